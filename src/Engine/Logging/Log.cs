@@ -1,0 +1,54 @@
+namespace Veltra.Engine.Logging;
+
+/// <summary>
+/// The console log. Lines go to every installed listener (standard output by default)
+/// and to every open <see cref="LogCapture"/>. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<LogCapture> Captures = new();
+
+    /// <summary>Writes lines to standard output; tests and headless runs may turn it off.</summary>
+    public static bool WriteToStandardOutput { get; set; } = true;
+
+    public static event Action<LogEntry> Written;
+
+    public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
+
+    public static void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
+
+    public static void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
+
+    public static void Exception(Exception exception) =>
+        Write(new LogEntry(LogLevel.Exception, exception?.Message ?? "null exception", exception));
+
+    public static void Write(LogEntry entry)
+    {
+        LogCapture[] captures;
+        lock (Gate)
+        {
+            captures = Captures.Count == 0 ? Array.Empty<LogCapture>() : Captures.ToArray();
+            if (WriteToStandardOutput)
+                Console.Out.WriteLine(entry.ToString());
+        }
+        foreach (var capture in captures)
+            capture.Add(entry);
+        Written?.Invoke(entry);
+    }
+
+    /// <summary>Starts collecting every line written until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(Release);
+        lock (Gate)
+            Captures.Add(capture);
+        return capture;
+    }
+
+    private static void Release(LogCapture capture)
+    {
+        lock (Gate)
+            Captures.Remove(capture);
+    }
+}

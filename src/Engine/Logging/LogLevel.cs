@@ -1,0 +1,9 @@
+namespace Veltra.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
