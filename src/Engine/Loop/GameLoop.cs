@@ -1,0 +1,168 @@
+using Veltra.Engine.Logging;
+using Veltra.Engine.Threading;
+using Veltra.Engine.Time;
+
+namespace Veltra.Engine;
+
+/// <summary>
+/// The frame loop. One <see cref="Tick"/> runs, in order: the main-thread queue, pending
+/// component starts and every component update, routines, timed calls, the added frame
+/// systems (tweens and the like), and then the destructions requested during the frame.
+/// The desktop backend draws after each tick; a test drives ticks itself with a <see cref="ManualClock"/>.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly List<Component> _components = new();
+    private readonly List<IFrameSystem> _systems = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private Component[] _snapshot = Array.Empty<Component>();
+    private bool _componentsChanged;
+
+    public GameLoop(IClockSource clockSource = null)
+    {
+        Clock = new FrameClock(clockSource ?? new StopwatchClock());
+        MainThread = new MainThreadContext();
+        Scene = new Scene();
+        Routines = new RoutineScheduler(this);
+        TimedCalls = new TimedCallScheduler(this);
+        Current = this;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    /// <summary>The loop the process runs on; set by the most recently created loop.</summary>
+    public static GameLoop Current { get; private set; }
+
+    /// <summary>A loop on a manual clock, for tests and headless tools.</summary>
+    public static GameLoop CreateManual(out ManualClock clock)
+    {
+        clock = new ManualClock();
+        return new GameLoop(clock);
+    }
+
+    public FrameClock Clock { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public Scene Scene { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal TimedCallScheduler TimedCalls { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    public event Action Quitting;
+
+    public bool IsTicking { get; private set; }
+
+    public void AddSystem(IFrameSystem system)
+    {
+        if (!_systems.Contains(system))
+            _systems.Add(system);
+    }
+
+    public T GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Asks the loop to stop; the owner of the loop ends the process after the current tick.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    public void Tick()
+    {
+        MainThread.AdoptCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        Current = this;
+        IsTicking = true;
+        try
+        {
+            Clock.BeginFrame();
+            MainThread.RunPending(Log.Exception);
+            UpdateComponents();
+            Routines.RunFrame();
+            TimedCalls.RunFrame();
+            foreach (var system in _systems.ToArray())
+            {
+                try { system.RunFrame(this); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            FlushDestroyed();
+        }
+        finally
+        {
+            IsTicking = false;
+        }
+    }
+
+    /// <summary>Manual clock only: moves time by <paramref name="seconds"/> and runs one tick.</summary>
+    public void Step(double seconds)
+    {
+        if (Clock.Source is not ManualClock manual)
+            throw new InvalidOperationException("Step needs a loop on a manual clock.");
+        manual.Advance(seconds);
+        Tick();
+    }
+
+    /// <summary>Manual clock only: runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> have passed.</summary>
+    public void RunFor(double seconds, double frameSeconds = 1.0 / 60)
+    {
+        var frames = (int)Math.Ceiling(seconds / frameSeconds - 1e-9);
+        for (var i = 0; i < frames; i++)
+            Step(frameSeconds);
+    }
+
+    internal void Register(Component component)
+    {
+        _components.Add(component);
+        _componentsChanged = true;
+    }
+
+    internal void Unregister(Component component)
+    {
+        _components.Remove(component);
+        _componentsChanged = true;
+        Routines.StopAll(component);
+        TimedCalls.Cancel(component, null);
+    }
+
+    internal void DestroyLater(EngineObject target)
+    {
+        if (!_destroyQueue.Contains(target))
+            _destroyQueue.Add(target);
+    }
+
+    private void UpdateComponents()
+    {
+        if (_componentsChanged)
+        {
+            _snapshot = _components.ToArray();
+            _componentsChanged = false;
+        }
+        foreach (var component in _snapshot)
+        {
+            if (!component.IsActiveAndEnabled)
+                continue;
+            if (!component.Started)
+            {
+                component.RunStart();
+                if (!component.IsActiveAndEnabled)
+                    continue;
+            }
+            component.Run(component.OnUpdate);
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_destroyQueue.Count == 0)
+            return;
+        var targets = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        foreach (var target in targets)
+            SceneObject.DestroyNow(target);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using Veltra.Engine.Logging;
+
+namespace Veltra.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The loop calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when the component first sits on an object that is active in the hierarchy
+/// (at once when added to an active object, otherwise when the object is first activated);</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled on an active object (right after <see cref="OnCreate"/> the first time);</item>
+/// <item><see cref="OnStart"/> once, just before its first <see cref="OnUpdate"/>;</item>
+/// <item><see cref="OnUpdate"/> every frame while enabled on an active object;</item>
+/// <item><see cref="OnDisable"/> when it is disabled, its object deactivated, or before destruction;</item>
+/// <item><see cref="OnDestroy"/> once, when it or its object is destroyed (only if it was created).</item>
+/// </list>
+/// Routines stop when the object is deactivated or the component destroyed; timed calls survive
+/// deactivation and end with the component.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    private bool _created;
+    private bool _live;
+
+    public SceneObject SceneObject { get; internal set; }
+
+    public override string Name
+    {
+        get => SceneObject?.Name;
+        set { if (SceneObject != null) SceneObject.Name = value; }
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (SceneObject is null || Destroyed || !SceneObject.ActiveInHierarchy)
+                return;
+            if (value) Activate();
+            else Deactivate();
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _live && !Destroyed;
+
+    internal bool Started { get; set; }
+
+    internal GameLoop Loop => SceneObject?.Loop;
+
+    protected virtual void OnCreate() { }
+
+    protected virtual void OnEnable() { }
+
+    protected virtual void OnStart() { }
+
+    protected internal virtual void OnUpdate() { }
+
+    protected virtual void OnDisable() { }
+
+    protected virtual void OnDestroy() { }
+
+    public T GetComponent<T>() where T : class => SceneObject?.GetComponent<T>();
+
+    public Routine StartRoutine(IEnumerator steps) => Loop.Routines.Start(this, steps);
+
+    public void StopRoutine(Routine routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Loop?.Routines.StopAll(this);
+
+    /// <summary>Calls the named method of this component once, <paramref name="delay"/> game seconds from now.</summary>
+    public void CallLater(string methodName, float delay) => Loop.TimedCalls.Schedule(this, methodName, delay, -1);
+
+    /// <summary>Calls the named method after <paramref name="delay"/> game seconds and then every <paramref name="interval"/> seconds.</summary>
+    public void CallRepeating(string methodName, float delay, float interval)
+    {
+        if (interval <= 0)
+            throw new ArgumentOutOfRangeException(nameof(interval), "A repeating call needs an interval above zero.");
+        Loop.TimedCalls.Schedule(this, methodName, delay, interval);
+    }
+
+    public void CancelCall(string methodName) => Loop?.TimedCalls.Cancel(this, methodName);
+
+    public void CancelAllCalls() => Loop?.TimedCalls.Cancel(this, null);
+
+    public bool IsCallPending(string methodName = null) => Loop?.TimedCalls.IsPending(this, methodName) ?? false;
+
+    internal void Activate()
+    {
+        if (Destroyed)
+            return;
+        if (!_created)
+        {
+            _created = true;
+            Run(OnCreate);
+            if (Destroyed || !SceneObject.ActiveInHierarchy)
+                return;
+        }
+        if (_enabled && !_live)
+        {
+            _live = true;
+            Run(OnEnable);
+        }
+    }
+
+    internal void Deactivate()
+    {
+        if (!_live)
+            return;
+        _live = false;
+        Run(OnDisable);
+        if (!SceneObject.ActiveInHierarchy)
+            Loop.Routines.StopAll(this);
+    }
+
+    internal void DestroyComponent()
+    {
+        if (Destroyed)
+            return;
+        Deactivate();
+        var loop = Loop;
+        if (_created)
+            Run(OnDestroy);
+        Destroyed = true;
+        loop?.Unregister(this);
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Run(OnStart);
+    }
+
+    internal void Run(Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}

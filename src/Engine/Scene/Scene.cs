@@ -1,0 +1,55 @@
+namespace Veltra.Engine;
+
+/// <summary>The root objects of the running scene, in drawing order.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> RootList = new();
+
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    public string Name { get; internal set; } = "Main";
+
+    /// <summary>The first object with that name, searched depth-first in sibling order (active objects only).</summary>
+    public SceneObject FindByName(string name)
+    {
+        foreach (var root in RootList.ToArray())
+        {
+            var found = Search(root);
+            if (found != null)
+                return found;
+        }
+        return null;
+
+        SceneObject Search(SceneObject node)
+        {
+            if (!node.ActiveInHierarchy)
+                return null;
+            if (node.Name == name)
+                return node;
+            foreach (var child in node.Children)
+            {
+                var hit = Search(child);
+                if (hit != null)
+                    return hit;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Destroys every root that is not kept across scenes and names the new scene.</summary>
+    public void Clear(string newName)
+    {
+        foreach (var root in RootList.ToArray())
+        {
+            if (!root.KeepAcrossScenes)
+                SceneObject.DestroyNow(root);
+        }
+        Name = newName;
+    }
+
+    internal void AddRoot(SceneObject o) => RootList.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => RootList.Remove(o);
+
+    internal int IndexOfRoot(SceneObject o) => RootList.IndexOf(o);
+}

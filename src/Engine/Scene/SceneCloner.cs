@@ -1,0 +1,69 @@
+using System.Reflection;
+
+namespace Veltra.Engine;
+
+/// <summary>
+/// Deep copy of a subtree. Component fields are copied one by one; a field that refers to an
+/// object or component inside the copied subtree is pointed at its copy.
+/// </summary>
+internal static class SceneCloner
+{
+    public static SceneObject Clone(SceneObject original, SceneObject parent)
+    {
+        if (EngineObject.IsMissing(original))
+            throw new ArgumentNullException(nameof(original));
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pending = new List<(Component Source, Component Copy)>();
+        var copy = CopyTree(original, parent, map, pending);
+        foreach (var (source, target) in pending)
+            CopyFields(source, target, map);
+        foreach (var (_, target) in pending)
+        {
+            if (target.SceneObject.ActiveInHierarchy)
+                target.Activate();
+        }
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, SceneObject parent, Dictionary<EngineObject, EngineObject> map,
+        List<(Component, Component)> pending)
+    {
+        var copy = new SceneObject(source.Name, parent)
+        {
+            LocalPosition = source.LocalPosition,
+            LocalEulerAngles = source.LocalEulerAngles,
+            LocalScale = source.LocalScale,
+        };
+        if (!source.ActiveSelf)
+            copy.SetActive(false);
+        map[source] = copy;
+        foreach (var component in source.Components)
+        {
+            if (component.Destroyed)
+                continue;
+            var clone = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true);
+            clone.SceneObject = copy;
+            clone.Enabled = component.Enabled;
+            map[component] = clone;
+            pending.Add((component, clone));
+        }
+        foreach (var child in source.Children)
+            CopyTree(child, copy, map, pending);
+        return copy;
+    }
+
+    private static void CopyFields(Component source, Component target, Dictionary<EngineObject, EngineObject> map)
+    {
+        for (var type = source.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var value = field.GetValue(source);
+                if (value is EngineObject reference && map.TryGetValue(reference, out var mapped))
+                    value = mapped;
+                field.SetValue(target, value);
+            }
+        }
+        target.SceneObject.AttachCloned(target);
+    }
+}

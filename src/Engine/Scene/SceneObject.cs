@@ -1,0 +1,313 @@
+using System.Numerics;
+
+namespace Veltra.Engine;
+
+/// <summary>
+/// A named node of the scene tree: parent, children in sibling order, an active flag,
+/// a local placement (position, rotation in Euler degrees, scale) and components.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private SceneObject _parent;
+    private bool _activeSelf = true;
+    private Scene _scene;
+
+    public SceneObject(string name = "Object", SceneObject parent = null)
+    {
+        var loop = GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.");
+        loop.MainThread.CheckAccess();
+        Name = name;
+        Loop = loop;
+        _scene = loop.Scene;
+        if (parent is null)
+            _scene.AddRoot(this);
+        else
+            AttachTo(parent);
+    }
+
+    internal GameLoop Loop { get; }
+
+    public SceneObject Parent => _parent;
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public Vector3 LocalPosition { get; set; }
+
+    /// <summary>Rotation in Euler degrees (x, y, z).</summary>
+    public Vector3 LocalEulerAngles { get; set; }
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Survives scene changes (see <see cref="Scene.Load"/>); only roots can be kept.</summary>
+    public bool KeepAcrossScenes { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => !Destroyed && _activeSelf && (_parent is null || _parent.ActiveInHierarchy);
+
+    public int SiblingIndex => _parent is null ? _scene.IndexOfRoot(this) : _parent._children.IndexOf(this);
+
+    /// <summary>Position in world space, from the local placements of this object and its ancestors.</summary>
+    public Vector3 WorldPosition
+    {
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorld);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, Invert(_parent.LocalToWorld));
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = LocalMatrix;
+            return _parent is null ? local : local * _parent.LocalToWorld;
+        }
+    }
+
+    private Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var r = LocalEulerAngles * (MathF.PI / 180f);
+            var rotation = Matrix4x4.CreateRotationZ(r.Z) * Matrix4x4.CreateRotationX(r.X) * Matrix4x4.CreateRotationY(r.Y);
+            return Matrix4x4.CreateScale(LocalScale) * rotation * Matrix4x4.CreateTranslation(LocalPosition);
+        }
+    }
+
+    private static Matrix4x4 Invert(Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    public void MarkKeepAcrossScenes()
+    {
+        if (_parent != null)
+            SetParent(null, true);
+        KeepAcrossScenes = true;
+    }
+
+    public void SetActive(bool active)
+    {
+        Loop.MainThread.CheckAccess();
+        if (_activeSelf == active || Destroyed)
+            return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        if (wasActive != ActiveInHierarchy)
+            PropagateActivation(ActiveInHierarchy);
+    }
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null: to the scene root), as the last sibling.</summary>
+    public void SetParent(SceneObject parent, bool worldPositionStays = true)
+    {
+        Loop.MainThread.CheckAccess();
+        if (ReferenceEquals(parent, _parent))
+            return;
+        for (var p = parent; p != null; p = p._parent)
+        {
+            if (ReferenceEquals(p, this))
+                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+        }
+        var world = WorldPosition;
+        var wasActive = ActiveInHierarchy;
+        Detach();
+        if (parent is null)
+            _scene.AddRoot(this);
+        else
+            AttachTo(parent);
+        if (worldPositionStays)
+            WorldPosition = world;
+        if (wasActive != ActiveInHierarchy)
+            PropagateActivation(ActiveInHierarchy);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent is null ? _scene.RootList : _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
+    public SceneObject Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return this;
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0)
+                continue;
+            current = current._children.FirstOrDefault(c => c.Name == part);
+            if (current is null)
+                return null;
+        }
+        return current;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        Loop.MainThread.CheckAccess();
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type} is not a concrete component type.", nameof(type));
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true);
+        Attach(component);
+        return component;
+    }
+
+    internal void AttachCloned(Component component)
+    {
+        _components.Add(component);
+        Loop.Register(component);
+    }
+
+    internal void Attach(Component component)
+    {
+        component.SceneObject = this;
+        _components.Add(component);
+        Loop.Register(component);
+        if (ActiveInHierarchy)
+            component.Activate();
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (!c.Destroyed && c is T match)
+                return match;
+        }
+        return null;
+    }
+
+    public Component GetComponent(Type type) =>
+        _components.FirstOrDefault(c => !c.Destroyed && type.IsInstanceOfType(c));
+
+    /// <summary>The first component whose type's short or full name equals <paramref name="typeName"/>.</summary>
+    public Component GetComponent(string typeName) =>
+        _components.FirstOrDefault(c => !c.Destroyed && IsOfTypeName(c.GetType(), typeName));
+
+    public T[] GetComponents<T>() where T : class => _components.Where(c => !c.Destroyed).OfType<T>().ToArray();
+
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return null;
+        var own = GetComponent<T>();
+        if (own != null)
+            return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Collect(this, found, includeInactive);
+        return found.ToArray();
+
+        static void Collect(SceneObject node, List<T> into, bool inactive)
+        {
+            if (!inactive && !node.ActiveInHierarchy)
+                return;
+            into.AddRange(node.GetComponents<T>());
+            foreach (var child in node._children)
+                Collect(child, into, inactive);
+        }
+    }
+
+    private static bool IsOfTypeName(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.Name == name || t.FullName == name)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Destroys the object at the end of the current frame.</summary>
+    public static void Destroy(EngineObject target)
+    {
+        if (IsMissing(target))
+            return;
+        var loop = target is SceneObject o ? o.Loop : ((Component)target).SceneObject?.Loop;
+        loop?.DestroyLater(target);
+    }
+
+    /// <summary>Destroys the object now, with its children and components.</summary>
+    public static void DestroyNow(EngineObject target)
+    {
+        switch (target)
+        {
+            case null:
+                return;
+            case SceneObject o when !o.Destroyed:
+                o.Loop.MainThread.CheckAccess();
+                o.DestroyTree();
+                o.Detach();
+                break;
+            case Component c when !c.Destroyed:
+                c.SceneObject?._components.Remove(c);
+                c.DestroyComponent();
+                break;
+        }
+    }
+
+    /// <summary>A deep copy of <paramref name="original"/> with its children and components, placed under <paramref name="parent"/>.</summary>
+    public static SceneObject Clone(SceneObject original, SceneObject parent = null) => SceneCloner.Clone(original, parent);
+
+    internal void DestroyTree()
+    {
+        if (ActiveInHierarchy)
+            PropagateActivation(false);
+        foreach (var child in _children.ToArray())
+            child.DestroyTree();
+        foreach (var component in _components.ToArray())
+            component.DestroyComponent();
+        _components.Clear();
+        Destroyed = true;
+    }
+
+    private void PropagateActivation(bool active)
+    {
+        foreach (var component in _components.ToArray())
+        {
+            if (active) component.Activate();
+            else component.Deactivate();
+        }
+        foreach (var child in _children.ToArray())
+        {
+            if (child._activeSelf)
+                child.PropagateActivation(active);
+        }
+    }
+
+    private void AttachTo(SceneObject parent)
+    {
+        _parent = parent;
+        _scene = parent._scene;
+        parent._children.Add(this);
+        KeepAcrossScenes = false;
+    }
+
+    private void Detach()
+    {
+        if (_parent != null)
+            _parent._children.Remove(this);
+        else
+            _scene.RemoveRoot(this);
+        _parent = null;
+    }
+}

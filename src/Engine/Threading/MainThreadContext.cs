@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+
+namespace Veltra.Engine.Threading;
+
+/// <summary>
+/// Runs posted work at the start of the next frame on the thread that drives the loop, so an
+/// <c>await</c> in engine code resumes on the main thread.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object State)> _queue = new();
+    private int _mainThreadId;
+
+    public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public int PendingCount => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object state)
+    {
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception failure = null;
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { failure = e; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (failure != null)
+            throw new AggregateException(failure);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Throws when called from a thread other than the one driving the loop.</summary>
+    public void CheckAccess()
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException("Scene changes must be made on the main thread.");
+    }
+
+    /// <summary>The thread that calls this becomes the main thread (the one that drives ticks).</summary>
+    internal void AdoptCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Runs what was queued before this call; work posted meanwhile waits for the next frame.</summary>
+    internal void RunPending(Action<Exception> onError)
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        {
+            try { item.Callback(item.State); }
+            catch (Exception e) { onError(e); }
+        }
+    }
+}

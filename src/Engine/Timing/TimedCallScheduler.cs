@@ -1,0 +1,83 @@
+using System.Reflection;
+using Veltra.Engine.Logging;
+
+namespace Veltra.Engine;
+
+/// <summary>
+/// Delayed and repeating calls of a component's methods by name, in game time. Calls fire in
+/// order of due time, at most once per entry per frame, also while the object is inactive.
+/// </summary>
+internal sealed class TimedCallScheduler
+{
+    private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private readonly GameLoop _loop;
+    private readonly List<Entry> _entries = new();
+    private long _sequence;
+
+    public TimedCallScheduler(GameLoop loop) => _loop = loop;
+
+    public void Schedule(Component owner, string methodName, float delay, float interval)
+    {
+        var method = FindMethod(owner.GetType(), methodName)
+            ?? throw new MissingMethodException(owner.GetType().Name, methodName);
+        _entries.Add(new Entry(owner, methodName, method, _loop.Clock.TimeExact + Math.Max(0, delay), interval, _sequence++));
+    }
+
+    public void Cancel(Component owner, string methodName)
+    {
+        foreach (var e in _entries)
+        {
+            if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.MethodName == methodName))
+                e.Cancelled = true;
+        }
+    }
+
+    public bool IsPending(Component owner, string methodName) =>
+        _entries.Any(e => !e.Cancelled && ReferenceEquals(e.Owner, owner) && (methodName is null || e.MethodName == methodName));
+
+    public void RunFrame()
+    {
+        var now = _loop.Clock.TimeExact;
+        var due = _entries.Where(e => !e.Cancelled && e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Sequence).ToList();
+        foreach (var entry in due)
+        {
+            if (entry.Cancelled)
+                continue;
+            if (EngineObject.IsMissing(entry.Owner))
+            {
+                entry.Cancelled = true;
+                continue;
+            }
+            if (entry.Interval > 0)
+                entry.Due += entry.Interval;
+            else
+                entry.Cancelled = true;
+            try { entry.Method.Invoke(entry.Owner, null); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
+        }
+        _entries.RemoveAll(e => e.Cancelled);
+    }
+
+    private static MethodInfo FindMethod(Type type, string name)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var method = t.GetMethod(name, AnyInstance | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (method != null)
+                return method;
+        }
+        return null;
+    }
+
+    private sealed class Entry(Component owner, string methodName, MethodInfo method, double due, float interval, long sequence)
+    {
+        public Component Owner { get; } = owner;
+        public string MethodName { get; } = methodName;
+        public MethodInfo Method { get; } = method;
+        public double Due { get; set; } = due;
+        public float Interval { get; } = interval;
+        public long Sequence { get; } = sequence;
+        public bool Cancelled { get; set; }
+    }
+}
