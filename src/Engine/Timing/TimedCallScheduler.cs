@@ -19,6 +19,7 @@ internal sealed class TimedCallScheduler
 
     public void Schedule(Component owner, string methodName, float delay, float interval)
     {
+        _loop.MainThread.CheckAccess();
         var method = FindMethod(owner.GetType(), methodName)
             ?? throw new MissingMethodException(owner.GetType().Name, methodName);
         _entries.Add(new Entry(owner, methodName, method, _loop.Clock.TimeExact + Math.Max(0, delay), interval, _sequence++));
@@ -26,6 +27,7 @@ internal sealed class TimedCallScheduler
 
     public void Cancel(Component owner, string methodName)
     {
+        _loop.MainThread.CheckAccess();
         foreach (var e in _entries)
         {
             if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.MethodName == methodName))
