@@ -15,8 +15,9 @@ namespace VeltraBase.AssetLoad.Interface
 
 namespace VeltraBase.AssetLoad
 {
-    internal sealed class AssetFileDownloader
+    public sealed class AssetFileDownloader
     {
+        public static AssetFileDownloader m_pAssetFileDownloader;
         public static AssetFileDownloader GetInstance() => throw new NotImplementedException();
         public void SetResourceUpdateExtraUrlPathMode(bool bSet, string strUpdateExtra) => throw new NotImplementedException();
         public void SetResourceUpdateVer(bool bSet, string strUpdateVer) => throw new NotImplementedException();
