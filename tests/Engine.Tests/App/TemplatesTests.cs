@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Veltra.Engine.App;
 using Veltra.Engine.App.Templates;
+using Veltra.Engine.Graphics;
 
 namespace Veltra.Engine.Tests.App;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
+using Veltra.Engine.Graphics;
 
 namespace Veltra.Engine.App.Templates;
 
@@ -79,8 +80,8 @@ public static class TemplateValues
         }
         if (type == typeof(Color))
         {
-            return value.ValueKind == JsonValueKind.String && Color.TryFromHex(value.GetString(), out var color)
-                ? color
+            return value.ValueKind == JsonValueKind.String
+                ? Color.Parse(value.GetString())
                 : throw new FormatException($"{value.GetRawText()} is not a colour; expected \"#RRGGBB\" or \"#RRGGBBAA\".");
         }
         if (ElementType(type) is { } elementType)
