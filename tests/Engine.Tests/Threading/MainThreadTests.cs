@@ -102,6 +102,26 @@ public sealed class MainThreadTests
     }
 
     [Fact]
+    public void Code_called_outside_a_tick_resumes_in_the_loop_while_the_context_is_installed()
+    {
+        var resumedOn = new List<int>();
+        async Task Work(Task gate)
+        {
+            await gate;
+            resumedOn.Add(_loop.Clock.FrameCount);
+        }
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task work;
+        using (_loop.MainThread.Install())
+            work = Work(gate.Task);
+        gate.SetResult();
+        Assert.Empty(resumedOn);
+        _loop.Step(0.1);
+        Assert.Equal(new[] { 1 }, resumedOn);
+        Assert.True(work.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void A_tick_cannot_be_started_from_inside_a_tick()
     {
         Exception error = null;
