@@ -113,7 +113,10 @@ public sealed class GameLoop
         }
     }
 
-    /// <summary>Manual clock only: moves time by <paramref name="seconds"/> and runs one tick.</summary>
+    /// <summary>
+    /// Manual clock only: moves time by <paramref name="seconds"/> and runs one tick. Game time moves by
+    /// at most <see cref="FrameClock.MaximumDeltaTime"/> per tick, as in a running game: use <see cref="RunFor"/> for longer spans.
+    /// </summary>
     public void Step(double seconds)
     {
         if (Clock.Source is not ManualClock manual)

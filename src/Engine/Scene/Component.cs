@@ -93,7 +93,8 @@ public abstract class Component : EngineObject
 
     internal void Activate()
     {
-        if (Destroyed)
+        // An earlier hook of this activation may have deactivated the object again.
+        if (Destroyed || !SceneObject.ActiveInHierarchy)
             return;
         if (!_created)
         {
