@@ -83,7 +83,9 @@ internal sealed class TemplateBuilder
         Type type;
         try { type = ComponentTypes.Find(typeName.GetString()); }
         catch (TemplateException e) { throw Fail(where, e.Message); }
-        var component = target.AddComponent(type);
+        Component component;
+        try { component = target.AddComponent(type); }
+        catch (MissingMethodException e) { throw Fail(where, $"{type.Name} has no parameterless constructor", e); }
         foreach (var member in template.EnumerateObject())
         {
             if (member.Name != "type")
