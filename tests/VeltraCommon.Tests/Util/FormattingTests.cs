@@ -189,3 +189,34 @@ public class TimeFormattingTests
         Assert.Equal(TimeSpan.FromHours(1), Tools.GetTimeSpan(new DateTime(2001, 1, 1), new DateTime(2001, 1, 1, 1, 0, 0)));
     }
 }
+
+public class ColorTagTests
+{
+    [Theory]
+    [InlineData("x[ff0000]red[-]", "[ff0000]")]
+    [InlineData("[-][00FF00]", "[00FF00]")]
+    [InlineData("[ab]", "")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void GetColorStr_finds_the_first_eight_character_tag(string text, string expected) =>
+        Assert.Equal(expected, Tools.GetColorStr(text));
+
+    [Fact]
+    public void GetColorValue_reads_the_channels_or_gives_white()
+    {
+        Assert.Equal(new Veltra.Engine.Graphics.Color(1f, 0f, 136 / 255f, 1f), Tools.GetColorValue("x[ff0088]y"));
+        Assert.Equal(Veltra.Engine.Graphics.Color.White, Tools.GetColorValue("plain"));
+        Assert.Throws<FormatException>(() => Tools.GetColorValue("[zz0000]"));
+        Assert.Equal(new Veltra.Engine.Graphics.Color(0.1f, 0.2f, 0.3f, 0.4f), Tools.GetColor(0.1f, 0.2f, 0.3f, 0.4f));
+    }
+
+    [Theory]
+    [InlineData("x[ff0000]red[-]", "xred")]
+    [InlineData("[a[b]c]", "c]")]
+    [InlineData("a[b", "a[b")]
+    [InlineData("a[b]c[d", "ac[d")]
+    [InlineData("plain", "plain")]
+    [InlineData("", "")]
+    [InlineData(null, null)]
+    public void clearBBCode_removes_bracketed_spans(string text, string expected) => Assert.Equal(expected, Tools.clearBBCode(text));
+}
