@@ -65,6 +65,19 @@ public class PathToolsTests : IDisposable
     }
 
     [Fact]
+    public void GetSDResPath_falls_back_to_the_folder_beside_the_data_path_when_creation_fails()
+    {
+        AppFolders.AssetFolder = _folder.PathOf("game/Assets/data");
+        _folder.Write("game/res", [1]); // a file where the first choice of folder would go
+        Tools.SetSDResPath(null);
+        Tools.SetSDResFolder("res");
+        using var log = Log.Capture();
+        Assert.Equal(_folder.PathOf("game/Assets/res/"), Tools.GetSDResPath());
+        Assert.True(Directory.Exists(_folder.PathOf("game/Assets/res")));
+        Assert.StartsWith("Exception=", Assert.Single(log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
     public void GetSDResPath_on_android_sits_beside_the_persistent_folder()
     {
         AppPlatform.Current = PlatformKind.Android;
