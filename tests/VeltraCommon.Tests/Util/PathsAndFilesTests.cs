@@ -369,11 +369,12 @@ public class LogAndServiceToolsTests : IDisposable
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("é", "d1457b72c3fb323a2671125aef3eab5d")] // "?" in ASCII
-    public void StrToMD5_digests_ascii_bytes_in_lower_case(string text, string digest)
+    public void StrToMD5_digests_ascii_bytes_in_lower_case_and_keeps_the_text_out_of_the_log(string text, string digest)
     {
         using var log = Log.Capture();
         Assert.Equal(digest, Tools.StrToMD5(text));
-        Assert.Contains("Tools " + text + " md5:" + digest, log.Messages(LogLevel.Info));
+        Assert.Equal(["Tools [" + text.Length + " characters] md5:" + digest], log.Messages(LogLevel.Info));
+        Assert.Null(Tools.StrToMD5(null));
     }
 
     [Fact]
