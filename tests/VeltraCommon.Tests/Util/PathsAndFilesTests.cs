@@ -277,6 +277,7 @@ public class FileHelperTests : IDisposable
     }
 
     [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void DeleteDirectory_failure_is_logged_and_false()
     {
         Skip.If(OperatingSystem.IsWindows() || Environment.UserName == "root", "folder permissions are not enforced for this user");
