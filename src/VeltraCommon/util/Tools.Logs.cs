@@ -18,6 +18,9 @@ public static partial class Tools
             return;
         try
         {
+            // Without a folder the line would land in a "logs" folder at the file-system root.
+            ArgumentException.ThrowIfNullOrEmpty(dirPath);
+            ArgumentException.ThrowIfNullOrEmpty(filename);
             var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", Invariant) + "\t" + content + "\r\n";
             var folder = dirPath + "/logs/";
             if (!Directory.Exists(folder))

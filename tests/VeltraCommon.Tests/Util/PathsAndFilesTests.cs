@@ -357,12 +357,15 @@ public class LogAndServiceToolsTests : IDisposable
         Assert.Equal(400, lines.Select(l => l.Split('\t')[1][..3]).Distinct().Count());
     }
 
-    [Fact]
-    public void writeLog_failures_are_logged_and_swallowed()
+    [Theory]
+    [InlineData("app", "run.log")]   // "logs" exists as a file
+    [InlineData(null, "run.log")]
+    [InlineData("app", "")]
+    public void writeLog_failures_are_logged_and_swallowed(string dir, string file)
     {
-        _folder.Write("app/logs", [1]); // a file where the folder should be
+        _folder.Write("app/logs", [1]);
         using var log = Log.Capture();
-        Tools.writeLog(_folder.PathOf("app"), "run.log", "x", true);
+        Tools.writeLog(dir is null ? null : _folder.PathOf(dir), file, "x", true);
         Assert.StartsWith("Tools writeLog()", Assert.Single(log.Messages(LogLevel.Error)));
     }
 
