@@ -57,14 +57,16 @@ public sealed class FrameEchoServer : IDisposable
 
     private async Task Serve(TcpClient client)
     {
+        if (_behaviour.CloseAtOnce || _behaviour.ResetAtOnce)
+        {
+            // Closing the socket itself (not a stream over it) lets a zero linger send a reset.
+            if (_behaviour.ResetAtOnce) client.Client.LingerState = new LingerOption(true, 0);
+            client.Client.Close();
+            return;
+        }
         var stream = client.GetStream();
         try
         {
-            if (_behaviour.CloseAtOnce)
-            {
-                client.Close();
-                return;
-            }
             if (_behaviour.Greeting != null) await stream.WriteAsync(_behaviour.Greeting, _stop.Token);
 
             var pending = new List<byte>();
@@ -148,6 +150,7 @@ public sealed class FrameServerBehaviour
 {
     public bool Echoes { get; init; }
     public bool CloseAtOnce { get; init; }
+    public bool ResetAtOnce { get; init; }
     public byte[] Greeting { get; init; }
     public FrameCutting Cutting { get; init; }
     public int Seed { get; init; } = 1;
@@ -157,6 +160,9 @@ public sealed class FrameServerBehaviour
 
     /// <summary>Accepts and closes at once.</summary>
     public static FrameServerBehaviour Closing() => new() { CloseAtOnce = true };
+
+    /// <summary>Accepts and aborts the connection at once (a reset instead of an orderly close).</summary>
+    public static FrameServerBehaviour Resetting() => new() { ResetAtOnce = true };
 
     /// <summary>Sends bytes that are no frame, then only listens.</summary>
     public static FrameServerBehaviour Garbage(byte[] garbage) => new() { Greeting = garbage };

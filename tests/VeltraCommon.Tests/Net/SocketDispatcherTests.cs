@@ -293,6 +293,26 @@ public class SocketDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_reset_before_any_data_falls_back_to_the_proxies()
+    {
+        var server = Own(FrameEchoServer.Start(FrameServerBehaviour.Resetting()));
+        int proxyPort = Net.ClosedPort();
+        var dispatcher = NewDispatcher();
+        dispatcher.SetProxyServerInfo(new List<ProxyInfo> { Proxy(proxyPort) }, Loopback, server.Port);
+        using var log = Log.Capture();
+        Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+
+        // The link notice may be taken first or be emptied away with the dropped socket.
+        var notice = dispatcher.NextStatus();
+        if (notice.m_strMsgType == SocketStatusInfo.SOCKET_LINK_SUCCESS) notice = dispatcher.NextStatus();
+        Assert.Equal("socketProxy 127.0.0.1:" + proxyPort, notice.ToString());
+        Assert.Equal("socketProxyNotLink 127.0.0.1:" + proxyPort, dispatcher.NextStatus().ToString());
+        Assert.Equal(SocketStatusInfo.SOCKET_NOT_LINK, dispatcher.NextStatus().m_strMsgType);
+        Assert.Contains("SocketDispatcher ReceiveCallBack() exception 2", log.Messages(LogLevel.Error));
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("SocketDispatcher Connect Error from=2,m_bProxy=False"));
+    }
+
+    [Fact]
     public void Garbage_from_the_server_yields_nothing_and_the_connection_stays_usable()
     {
         var garbage = new byte[] { 3, 1, 0, 2, 0xEE, 0xEE };
