@@ -27,4 +27,6 @@ public sealed class PointerEventData : UIEventData
     public double ClickTime { get; internal set; }
 
     public bool IsPressed { get; internal set; }
+
+    internal SceneObject LastClicked { get; set; }
 }

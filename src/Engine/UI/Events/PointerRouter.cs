@@ -80,8 +80,10 @@ public sealed class PointerRouter
         if (clickTarget != null && clickTarget == UIEvents.FindReceiver<IPointerClickReceiver>(pressed))
         {
             var now = _ui.Loop.Clock.RealTimeSinceStartupExact;
-            data.ClickCount = now - data.ClickTime < DoubleClickSeconds ? data.ClickCount + 1 : 1;
+            var again = clickTarget == data.LastClicked && now - data.ClickTime < DoubleClickSeconds;
+            data.ClickCount = again ? data.ClickCount + 1 : 1;
             data.ClickTime = now;
+            data.LastClicked = clickTarget;
             UIEvents.Execute<IPointerClickReceiver>(clickTarget, r => r.OnPointerClick(data));
         }
         data.Pressed = null;

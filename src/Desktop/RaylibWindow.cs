@@ -1,0 +1,60 @@
+using Raylib_cs;
+using Veltra.Engine.App;
+using Veltra.Engine.UI;
+
+namespace Veltra.Desktop;
+
+/// <summary>A Raylib window: keeps the screen size current, feeds the mouse to the UI and draws snapshots.</summary>
+internal sealed class RaylibWindow : IFrameOutput
+{
+    private static readonly PointerButton[] s_buttons = { PointerButton.Primary, PointerButton.Secondary, PointerButton.Middle };
+    private readonly SnapshotRenderer _renderer = new();
+    private System.Numerics.Vector2 _mouse = new(float.NaN);
+
+    public RaylibWindow(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // The runner paces frames itself, the same way as without a window.
+        Raylib.SetTargetFPS(0);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public void BeginFrame(PointerRouter pointer)
+    {
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = Native.MousePosition();
+        if (mouse != _mouse)
+        {
+            _mouse = mouse;
+            pointer.Move(mouse);
+        }
+        foreach (var button in s_buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(Native.ToNative(button)))
+                pointer.Press(mouse, button);
+            if (Raylib.IsMouseButtonReleased(Native.ToNative(button)))
+                pointer.Release(mouse, button);
+        }
+    }
+
+    public void Present(DrawSnapshot snapshot, string screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(snapshot);
+        if (screenshotPath != null)
+            Native.SaveScreen(screenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
