@@ -36,6 +36,7 @@ public abstract class Component : EngineObject
         get => _enabled;
         set
         {
+            SceneObject?.Loop.MainThread.CheckAccess();
             if (_enabled == value)
                 return;
             _enabled = value;

@@ -1,0 +1,38 @@
+namespace Veltra.Engine.Web;
+
+/// <summary>
+/// Streams the body to a file as it arrives. The file (and its folder) is created when absent;
+/// <see cref="FileWriteMode.Append"/> keeps what the file already holds.
+/// </summary>
+public sealed class FileResponseBody : ResponseBody
+{
+    private FileStream _stream;
+
+    public FileResponseBody(string path, FileWriteMode mode)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+        Mode = mode;
+    }
+
+    public string Path { get; }
+
+    public FileWriteMode Mode { get; }
+
+    protected internal override void Open(long? expectedLength)
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        _stream = new FileStream(Path, Mode == FileWriteMode.Append ? FileMode.Append : FileMode.Create,
+            FileAccess.Write, FileShare.Read, 1 << 16);
+    }
+
+    protected internal override void Write(ReadOnlySpan<byte> block) => _stream.Write(block);
+
+    protected internal override void Close()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
+}

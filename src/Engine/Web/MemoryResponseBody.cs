@@ -1,0 +1,22 @@
+using System.Text;
+
+namespace Veltra.Engine.Web;
+
+/// <summary>Keeps the body in memory; read <see cref="Data"/> or <see cref="Text"/> once the request is done.</summary>
+public sealed class MemoryResponseBody : ResponseBody
+{
+    private MemoryStream _buffer;
+
+    /// <summary>The body bytes; empty before a successful response.</summary>
+    public byte[] Data => _buffer?.ToArray() ?? Array.Empty<byte>();
+
+    /// <summary>The body as UTF-8 text.</summary>
+    public string Text => Encoding.UTF8.GetString(Data);
+
+    protected internal override void Open(long? expectedLength) =>
+        _buffer = expectedLength is > 0 and < int.MaxValue ? new MemoryStream((int)expectedLength) : new MemoryStream();
+
+    protected internal override void Write(ReadOnlySpan<byte> block) => _buffer.Write(block);
+
+    protected internal override void Close() { }
+}

@@ -1,0 +1,15 @@
+namespace Veltra.Engine.Web;
+
+/// <summary>
+/// Where a web request puts the body of a successful response. The request calls
+/// <see cref="Open"/> once the status is known to be a success, then <see cref="Write"/> for every
+/// block (on a worker thread), then <see cref="Close"/>; an error response never opens the body.
+/// </summary>
+public abstract class ResponseBody
+{
+    internal protected abstract void Open(long? expectedLength);
+
+    internal protected abstract void Write(ReadOnlySpan<byte> block);
+
+    internal protected abstract void Close();
+}

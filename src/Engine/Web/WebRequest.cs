@@ -1,0 +1,239 @@
+using System.Net.Http.Headers;
+
+namespace Veltra.Engine.Web;
+
+/// <summary>
+/// One HTTP exchange: GET, HEAD or POST with headers, an optional time-out and certificate check,
+/// and a response body kept in memory or streamed to a file. The transfer runs on worker threads;
+/// <see cref="IsDone"/>, <see cref="DownloadedBytes"/> and <see cref="DownloadProgress"/> can be polled
+/// every frame, a routine can yield the request, and <see cref="Completed"/> is raised on the thread
+/// that sent it (the main thread when sent from the loop).
+/// </summary>
+public sealed class WebRequest : IWaitable, IDisposable
+{
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private HttpContent _content;
+    private CancellationTokenSource _cancel;
+    private long _downloaded;
+    private long _expectedLength = -1;
+    private volatile bool _done;
+    private volatile bool _aborted;
+    private bool _timedOut;
+
+    private WebRequest(string url, HttpMethod method, ResponseBody body)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        Url = url;
+        Method = method;
+        Body = body;
+    }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, new MemoryResponseBody());
+
+    public static WebRequest Head(string url) => new(url, HttpMethod.Head, null);
+
+    /// <summary>A POST of form fields, sent as "application/x-www-form-urlencoded".</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+        new(url, HttpMethod.Post, new MemoryResponseBody()) { _content = new FormUrlEncodedContent(fields ?? []) };
+
+    /// <summary>A POST of raw bytes with the given content type.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        var content = new ByteArrayContent(body ?? Array.Empty<byte>());
+        if (!string.IsNullOrEmpty(contentType))
+            content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return new WebRequest(url, HttpMethod.Post, new MemoryResponseBody()) { _content = content };
+    }
+
+    public string Url { get; }
+
+    public HttpMethod Method { get; }
+
+    /// <summary>Receiver of the response body; null discards it. Set before <see cref="Send"/>.</summary>
+    public ResponseBody Body { get; set; }
+
+    /// <summary>Seconds the whole exchange may take; 0 means no limit of its own.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>Replaces the platform's certificate validation for this request when set.</summary>
+    public CertificateCheck CertificateCheck { get; set; }
+
+    public bool IsSent { get; private set; }
+
+    /// <summary>True when the request ended because its <see cref="TimeoutSeconds"/> ran out.</summary>
+    public bool TimedOut => _timedOut;
+
+    public bool IsDone => _done;
+
+    /// <summary>Null on success; otherwise the HTTP status line ("HTTP/1.1 404 Not Found") or the failure's message.</summary>
+    public string Error { get; private set; }
+
+    /// <summary>HTTP status code of the response; 0 before the headers arrived or when none came.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Body bytes received so far by this request.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>Fraction of the announced body received: 0 while the length is unknown, 1 once done without error.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done && Error == null)
+                return 1f;
+            var expected = Interlocked.Read(ref _expectedLength);
+            return expected > 0 ? Math.Min(1f, (float)DownloadedBytes / expected) : 0f;
+        }
+    }
+
+    /// <summary>Completes when the request is done, whatever the outcome.</summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
+    public event Action<WebRequest> Completed;
+
+    /// <summary>Body of a memory-backed request as bytes (empty for other bodies).</summary>
+    public byte[] Data => (Body as MemoryResponseBody)?.Data ?? Array.Empty<byte>();
+
+    /// <summary>Body of a memory-backed request as UTF-8 text.</summary>
+    public string Text => (Body as MemoryResponseBody)?.Text ?? "";
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new(name, value ?? ""));
+    }
+
+    public string GetRequestHeader(string name) =>
+        _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>A response header (values joined by ", "), or null when the response has none of that name.</summary>
+    public string GetResponseHeader(string name)
+    {
+        lock (_responseHeaders)
+            return _responseHeaders.TryGetValue(name, out var value) ? value : null;
+    }
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders
+    {
+        get
+        {
+            lock (_responseHeaders)
+                return new Dictionary<string, string>(_responseHeaders, StringComparer.OrdinalIgnoreCase);
+        }
+    }
+
+    /// <summary>Starts the exchange; returns the request so a routine can yield it.</summary>
+    public WebRequest Send()
+    {
+        if (IsSent)
+            throw new InvalidOperationException("A web request can be sent once.");
+        IsSent = true;
+        _cancel = new CancellationTokenSource();
+        if (TimeoutSeconds > 0)
+            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        var origin = SynchronizationContext.Current;
+        Completion = Task.Run(() => RunAsync(_cancel.Token)).ContinueWith(_ => Finish(origin), TaskScheduler.Default);
+        return this;
+    }
+
+    /// <summary>Stops the exchange; the request ends with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (_done || _cancel == null)
+            return;
+        _aborted = true;
+        try { _cancel.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        _content?.Dispose();
+    }
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        var client = WebClients.For(CertificateCheck, out var ownsClient);
+        try
+        {
+            using var message = new HttpRequestMessage(Method, Url) { Content = _content };
+            foreach (var (name, value) in _requestHeaders)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            ResponseCode = (int)response.StatusCode;
+            KeepHeaders(response);
+            var length = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _expectedLength, length ?? -1);
+            if (!response.IsSuccessStatusCode)
+            {
+                Error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                return;
+            }
+            if (Method == HttpMethod.Head || Body == null)
+                return;
+            await ReceiveBodyAsync(response, length, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            _timedOut = !_aborted;
+            Error = _aborted ? "Request aborted" : "Request timeout";
+        }
+        catch (Exception e)
+        {
+            Error = e.Message;
+        }
+        finally
+        {
+            if (ownsClient)
+                client.Dispose();
+        }
+    }
+
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
+    {
+        Body.Open(length);
+        try
+        {
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var buffer = new byte[1 << 16];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                Body.Write(buffer.AsSpan(0, read));
+                Interlocked.Add(ref _downloaded, read);
+            }
+        }
+        finally
+        {
+            Body.Close();
+        }
+    }
+
+    private void KeepHeaders(HttpResponseMessage response)
+    {
+        lock (_responseHeaders)
+        {
+            foreach (var header in response.Headers.Concat(response.Content.Headers))
+                _responseHeaders[header.Key] = string.Join(", ", header.Value);
+        }
+    }
+
+    private void Finish(SynchronizationContext origin)
+    {
+        _done = true;
+        _cancel.Dispose();
+        var completed = Completed;
+        if (completed == null)
+            return;
+        if (origin != null)
+            origin.Post(_ => completed(this), null);
+        else
+            completed(this);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Veltra.TestSupport;
+
+/// <summary>
+/// Kestrel on a free loopback port serving a folder (GET, HEAD, Range; 404 for missing files), with
+/// faults a test can arm per path: drop the connection part-way once, stall, answer without a length,
+/// or answer with an error status a number of times. A POST to any path echoes its body with its
+/// content type. Every request is recorded, with the body of a POST.
+/// </summary>
+public sealed class LoopbackFileServer : IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
+
+    private LoopbackFileServer(string folder, X509Certificate2 certificate)
+    {
+        Folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(Folder);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0, listen =>
+        {
+            if (certificate != null)
+                listen.UseHttps(certificate);
+        }));
+        _app = builder.Build();
+        _app.Use(HandleAsync);
+        _app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Folder),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = _app.Urls.First().TrimEnd('/');
+        Port = new Uri(BaseUrl).Port;
+    }
+
+    /// <summary>Starts serving <paramref name="folder"/> (created when missing); over HTTPS when a certificate is given.</summary>
+    public static LoopbackFileServer Start(string folder, X509Certificate2 certificate = null) => new(folder, certificate);
+
+    public string Folder { get; }
+
+    public string BaseUrl { get; }
+
+    public int Port { get; }
+
+    public IReadOnlyList<RecordedRequest> Requests => _requests.ToArray();
+
+    public string UrlOf(string relativePath) => BaseUrl + "/" + relativePath.TrimStart('/');
+
+    public IEnumerable<RecordedRequest> RequestsFor(string relativePath) =>
+        Requests.Where(r => r.Path == "/" + relativePath.TrimStart('/'));
+
+    /// <summary>Writes a file under the served folder and returns its bytes.</summary>
+    public byte[] AddFile(string relativePath, byte[] content)
+    {
+        var path = Path.Combine(Folder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+        return content;
+    }
+
+    /// <summary>The next GET of the path announces the whole length, sends <paramref name="bytes"/> bytes and drops the connection.</summary>
+    public void DropOnceAfter(string relativePath, long bytes) => Arm(relativePath, new Fault(FaultKind.Drop, bytes, 1));
+
+    /// <summary>GETs of the path send <paramref name="bytes"/> bytes and then send nothing more until the client gives up.</summary>
+    public void StallAfter(string relativePath, long bytes) => Arm(relativePath, new Fault(FaultKind.Stall, bytes, int.MaxValue));
+
+    /// <summary>GET and HEAD of the path answer without a Content-Length (chunked body).</summary>
+    public void ServeWithoutLength(string relativePath) => Arm(relativePath, new Fault(FaultKind.NoLength, 0, int.MaxValue));
+
+    /// <summary>The next <paramref name="times"/> requests of the path answer with <paramref name="status"/> and no body.</summary>
+    public void FailWith(string relativePath, int status, int times = int.MaxValue) =>
+        Arm(relativePath, new Fault(FaultKind.Status, status, times));
+
+    public void ClearFaults() => _faults.Clear();
+
+    private void Arm(string relativePath, Fault fault) => _faults["/" + relativePath.TrimStart('/')] = fault;
+
+    private async Task HandleAsync(HttpContext context, RequestDelegate next)
+    {
+        var request = context.Request;
+        var body = HttpMethods.IsPost(request.Method) ? await ReadBodyAsync(request) : null;
+        _requests.Enqueue(new RecordedRequest(request.Method, request.Path.Value, request.QueryString.Value,
+            request.Headers.Range.ToString(), request.Headers.Host.ToString(), request.Headers.UserAgent.ToString(),
+            request.Headers.Via.ToString(), body == null ? null : Encoding.UTF8.GetString(body), request.ContentType));
+        if (!_faults.TryGetValue(request.Path.Value ?? "", out var fault) || !fault.AppliesTo(request.Method) || !fault.TryUse())
+        {
+            if (body == null)
+            {
+                await next(context);
+                return;
+            }
+            context.Response.ContentType = request.ContentType ?? "application/octet-stream";
+            await context.Response.Body.WriteAsync(body);
+            return;
+        }
+        if (fault.Kind == FaultKind.Status)
+        {
+            context.Response.StatusCode = (int)fault.Amount;
+            return;
+        }
+        var file = Path.Combine(Folder, request.Path.Value!.TrimStart('/'));
+        if (!File.Exists(file))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        var content = await File.ReadAllBytesAsync(file);
+        context.Response.ContentType = "application/octet-stream";
+        switch (fault.Kind)
+        {
+            case FaultKind.NoLength:
+                if (HttpMethods.IsHead(request.Method))
+                    return;
+                await context.Response.Body.WriteAsync(content);
+                return;
+            case FaultKind.Drop:
+                context.Response.ContentLength = content.Length;
+                await context.Response.Body.WriteAsync(content.AsMemory(0, (int)Math.Min(fault.Amount, content.Length)));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            case FaultKind.Stall:
+                context.Response.ContentLength = content.Length;
+                await context.Response.Body.WriteAsync(content.AsMemory(0, (int)Math.Min(fault.Amount, content.Length)));
+                await context.Response.Body.FlushAsync();
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+                {
+                    try { await Task.Delay(Timeout.Infinite, both.Token); }
+                    catch (OperationCanceledException) { }
+                }
+                context.Abort();
+                return;
+        }
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
+    {
+        using var copy = new MemoryStream();
+        await request.Body.CopyToAsync(copy);
+        return copy.ToArray();
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            _app.StopAsync(limit.Token).GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _stopping.Dispose();
+    }
+
+    private enum FaultKind { Drop, Stall, NoLength, Status }
+
+    private sealed class Fault(FaultKind kind, long amount, int times)
+    {
+        private int _left = times;
+
+        public FaultKind Kind { get; } = kind;
+
+        public long Amount { get; } = amount;
+
+        /// <summary>Drops and stalls concern body transfers, so a HEAD passes through them.</summary>
+        public bool AppliesTo(string method) =>
+            !(HttpMethods.IsHead(method) && Kind is FaultKind.Drop or FaultKind.Stall);
+
+        public bool TryUse() => Interlocked.Decrement(ref _left) >= 0;
+    }
+}

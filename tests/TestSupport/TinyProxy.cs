@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Veltra.TestSupport;
+
+/// <summary>
+/// A real HTTP proxy (the Debian tinyproxy program) on a free loopback port with a generated config.
+/// Tests call <c>Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason)</c> before starting one.
+/// </summary>
+public sealed class TinyProxy : IDisposable
+{
+    public const string ProgramPath = "/usr/bin/tinyproxy";
+    public const string NotInstalledReason = "tinyproxy is not installed (" + ProgramPath + ")";
+
+    public static bool IsInstalled => File.Exists(ProgramPath);
+
+    private readonly string _folder;
+    private readonly Process _process;
+
+    public int Port { get; }
+    public string Url => "http://127.0.0.1:" + Port;
+    public string Host => "127.0.0.1";
+    public string LogPath { get; }
+
+    /// <summary>Starts the proxy and waits until it accepts connections.</summary>
+    /// <param name="connectPorts">Ports CONNECT may tunnel to; none means any port.</param>
+    public static TinyProxy Start(params int[] connectPorts) => new(connectPorts ?? Array.Empty<int>());
+
+    private TinyProxy(int[] connectPorts)
+    {
+        if (!IsInstalled) throw new InvalidOperationException(NotInstalledReason);
+        _folder = Path.Combine(Path.GetTempPath(), "tinyproxy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        LogPath = Path.Combine(_folder, "tinyproxy.log");
+        Port = FreePort.Next();
+
+        var config = new StringBuilder()
+            .AppendLine("Port " + Port)
+            .AppendLine("Listen 127.0.0.1")
+            .AppendLine("Timeout 30")
+            .AppendLine("MaxClients 64")
+            .AppendLine("LogLevel Info")
+            .AppendLine("LogFile \"" + LogPath + "\"")
+            .AppendLine("Allow 127.0.0.1");
+        foreach (var port in connectPorts) config.AppendLine("ConnectPort " + port);
+        var configPath = Path.Combine(_folder, "tinyproxy.conf");
+        File.WriteAllText(configPath, config.ToString());
+
+        var start = new ProcessStartInfo(ProgramPath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("-d");
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(configPath);
+        _process = Process.Start(start);
+        _process.OutputDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        WaitUntilListening(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Request lines the proxy has logged so far, e.g. "GET http://127.0.0.1:5000/a HTTP/1.1".</summary>
+    public IReadOnlyList<string> Requests()
+    {
+        if (!File.Exists(LogPath)) return Array.Empty<string>();
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var requests = new List<string>();
+        const string marker = "): ";
+        while (reader.ReadLine() is { } line)
+        {
+            if (!line.Contains("Request (file descriptor")) continue;
+            var at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0) requests.Add(line[(at + marker.Length)..]);
+        }
+        return requests;
+    }
+
+    private void WaitUntilListening(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_process.HasExited)
+                throw new InvalidOperationException("tinyproxy exited with code " + _process.ExitCode + "; see " + LogPath);
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(20);
+            }
+        }
+        throw new TimeoutException("tinyproxy did not listen on port " + Port + " within " + limit);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}
