@@ -1,20 +1,25 @@
-using Veltra.Engine.App;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 
 namespace Veltra.Desktop;
 
-/// <summary>No window: the screen keeps the configured size and snapshots are built but not drawn.</summary>
+/// <summary>No window: a virtual screen of the configured size; snapshots are built but not drawn.</summary>
 internal sealed class HeadlessOutput : IFrameOutput
 {
-    private readonly DesktopOptions _options;
+    private readonly ScreenSync _screen;
+    private (int Width, int Height) _size;
     private bool _warned;
 
-    public HeadlessOutput(DesktopOptions options) => _options = options;
+    public HeadlessOutput(DesktopOptions options)
+    {
+        _size = (options.Width, options.Height);
+        _screen = new ScreenSync(options.Width, options.Height);
+    }
 
     public bool CloseRequested => false;
 
-    public void BeginFrame(PointerRouter pointer) => Screen.SetSize(_options.Width, _options.Height);
+    // The virtual screen takes every size the game asks for at once.
+    public void BeginFrame(PointerRouter pointer) => _size = _screen.Update(_size.Width, _size.Height) ?? _size;
 
     public void Present(DrawSnapshot snapshot, string screenshotPath)
     {

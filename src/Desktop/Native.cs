@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineColor = Veltra.Engine.Graphics.Color;
+using ColorBytes = Veltra.Engine.Graphics.ColorBytes;
+using EngineColor = Veltra.Engine.Color;
 using EngineTexture = Veltra.Engine.Graphics.Texture;
 
 namespace Veltra.Desktop;
@@ -9,7 +10,7 @@ namespace Veltra.Desktop;
 internal static unsafe class Native
 {
     public static Color ToNative(EngineColor c) =>
-        new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
+        new(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A));
 
     public static TextureFilter ToNative(Engine.Graphics.TextureFilter filter) =>
         filter == Engine.Graphics.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Veltra.Engine.App;
 using Veltra.Engine.UI;
 
 namespace Veltra.Desktop;
@@ -9,6 +8,7 @@ internal sealed class RaylibWindow : IFrameOutput
 {
     private static readonly PointerButton[] s_buttons = { PointerButton.Primary, PointerButton.Secondary, PointerButton.Middle };
     private readonly SnapshotRenderer _renderer = new();
+    private readonly ScreenSync _screen;
     private System.Numerics.Vector2 _mouse = new(float.NaN);
 
     public RaylibWindow(DesktopOptions options)
@@ -21,13 +21,15 @@ internal sealed class RaylibWindow : IFrameOutput
         // The runner paces frames itself, the same way as without a window.
         Raylib.SetTargetFPS(0);
         Rlgl.DisableBackfaceCulling();
+        _screen = new ScreenSync(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     public void BeginFrame(PointerRouter pointer)
     {
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_screen.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is var (width, height))
+            Raylib.SetWindowSize(width, height);
         var mouse = Native.MousePosition();
         if (mouse != _mouse)
         {

@@ -1,3 +1,4 @@
+using Veltra.Engine;
 using System.Numerics;
 using Veltra.Desktop.Tests.UI;
 using Veltra.Engine.Graphics;
@@ -20,7 +21,7 @@ public sealed class WindowTests : IDisposable
         using var display = XvfbServer.Start();
         var scene = new UITestScene(320, 240);
         var picture = new Texture(8, 8) { Name = "orange" };
-        picture.Fill(Color.Parse("#FF8000"));
+        picture.Fill(Color.FromHex("#FF8000"));
         var image = scene.Image("Picture", 40, 40, 100, 80, Color.White);
         image.Sprite = Sprite.FromTexture(picture);
         var text = UITestScene.Box("Title", scene.CanvasObject, 160, 160, 160, 60).AddComponent<TextWidget>();
@@ -35,7 +36,7 @@ public sealed class WindowTests : IDisposable
         var shot = Texture.Decode(File.ReadAllBytes(path));
         Assert.Equal((320, 240), (shot.Width, shot.Height));
         // The image spans canvas (40..140, 40..120): screen x 40..140, y 120..200.
-        Graphics.TextureTests.AssertNear(Color.Parse("#FF8000"), shot.GetPixel(90, 160), 2);
+        Graphics.TextureTests.AssertNear(Color.FromHex("#FF8000"), shot.GetPixel(90, 160), 2);
         Graphics.TextureTests.AssertNear(Color.Black, shot.GetPixel(10, 10), 0);
         // The text's box is screen x 160..320, y 20..80; some of its pixels are lit.
         var lit = 0;

@@ -35,12 +35,12 @@ public sealed class UISystem
 
     public DrawSnapshot LastSnapshot { get; private set; } = DrawSnapshot.Empty;
 
-    /// <summary>Lays out every canvas for the current <see cref="Screen"/> size and collects what to draw.</summary>
+    /// <summary>Lays out every canvas for the current <see cref="ScreenSettings"/> size and collects what to draw.</summary>
     public DrawSnapshot BuildSnapshot()
     {
         Loop.MainThread.CheckAccess();
         var builder = new SnapshotBuilder();
-        var screen = new Vector2(Screen.Width, Screen.Height);
+        var screen = new Vector2(ScreenSettings.Width, ScreenSettings.Height);
         builder.Build(Loop.Scene, screen);
         _hitTargets = builder.HitTargets;
         LastSnapshot = new DrawSnapshot(Loop.Clock.FrameCount, screen, ClearColor, builder.Commands);

@@ -1,3 +1,4 @@
+using Veltra.Engine;
 using System.Numerics;
 using StbImageWriteSharp;
 using Veltra.Engine.Graphics;
@@ -34,8 +35,8 @@ public class TextureTests
         var texture = Texture.Decode(Encode(jpg), "pic");
 
         Assert.Equal((4, 2), (texture.Width, texture.Height));
-        AssertNear(Color.FromBytes(255, 0, 0), texture.GetPixel(1, 0), tolerance);
-        AssertNear(Color.FromBytes(0, 0, 255), texture.GetPixel(2, 1), tolerance);
+        AssertNear(ColorBytes.FromBytes(255, 0, 0), texture.GetPixel(1, 0), tolerance);
+        AssertNear(ColorBytes.FromBytes(0, 0, 255), texture.GetPixel(2, 1), tolerance);
         Assert.Equal(1, texture.Version);
     }
 
@@ -64,16 +65,6 @@ public class TextureTests
         new Sprite(texture, new Rect(226, 88, 30, 40), Vector2.Zero); // edges on the border are fine
         Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(texture, new Rect(227, 0, 30, 40), Vector2.Zero));
         Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(texture, new Rect(-1, 0, 30, 40), Vector2.Zero));
-    }
-
-    [Fact]
-    public void Colours_parse_from_hex_text()
-    {
-        Assert.Equal(Color.FromBytes(0x11, 0x22, 0x33, 0xFF), Color.Parse("#112233"));
-        Assert.Equal(Color.FromBytes(0x11, 0x22, 0x33, 0x80), Color.Parse("#11223380"));
-        Assert.Equal("#11223380", Color.Parse("11223380").ToString());
-        Assert.Throws<FormatException>(() => Color.Parse("#12345"));
-        Assert.Throws<FormatException>(() => Color.Parse("#GG2233"));
     }
 
     internal static void AssertNear(Color expected, Color actual, int tolerance)

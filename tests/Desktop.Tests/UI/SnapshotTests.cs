@@ -12,8 +12,8 @@ public class SnapshotTests
     [Fact]
     public void Widgets_are_drawn_in_hierarchy_order_in_screen_pixels()
     {
-        var back = _scene.Image("Back", 0, 0, 400, 300, Color.Parse("#202020"));
-        var red = _scene.Image("Red", 50, 100, 100, 50, Color.Parse("#FF0000"));
+        var back = _scene.Image("Back", 0, 0, 400, 300, Color.FromHex("#202020"));
+        var red = _scene.Image("Red", 50, 100, 100, 50, Color.FromHex("#FF0000"));
         var hidden = _scene.Image("Hidden", 0, 0, 10, 10, Color.White);
         hidden.SceneObject.SetActive(false);
         var text = UITestScene.Box("Title", _scene.CanvasObject, 0, 250, 400, 50).AddComponent<TextWidget>();
@@ -49,11 +49,11 @@ public class SnapshotTests
     {
         var upper = new SceneObject("Upper");
         upper.AddComponent<Canvas>().SortingOrder = 5;
-        UITestScene.Box("Top", upper, 0, 0, 10, 10).AddComponent<ImageWidget>().Color = Color.Parse("#00FF00");
-        _scene.Image("Bottom", 0, 0, 10, 10, Color.Parse("#0000FF"));
+        UITestScene.Box("Top", upper, 0, 0, 10, 10).AddComponent<ImageWidget>().Color = Color.FromHex("#00FF00");
+        _scene.Image("Bottom", 0, 0, 10, 10, Color.FromHex("#0000FF"));
         _scene.Image("Invisible", 0, 0, 10, 10, Color.Clear);
 
-        var colors = _scene.Frame().Commands.Cast<QuadsDraw>().Select(q => q.Vertices[0].Color.ToString());
+        var colors = _scene.Frame().Commands.Cast<QuadsDraw>().Select(q => q.Vertices[0].Color.ToHex());
 
         Assert.Equal(new[] { "#0000FFFF", "#00FF00FF" }, colors);
     }

@@ -14,7 +14,9 @@ internal sealed class UITestScene
     {
         Loop = GameLoop.CreateManual(out var clock);
         Clock = clock;
-        Screen.SetSize(width, height);
+        ScreenSettings.Reset();
+        ScreenSettings.Width = width;
+        ScreenSettings.Height = height;
         CanvasObject = new SceneObject("UI Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
         CanvasObject.AddComponent<UIRect>();
