@@ -20,7 +20,7 @@ public static class DesktopRunner
         var pacer = new FramePacer();
         for (var frame = 1; ; frame++)
         {
-            output.BeginFrame(ui.Pointer);
+            output.BeginFrame(ui);
             loop.Tick();
             var snapshot = ui.BuildSnapshot();
             var last = loop.QuitRequested || output.CloseRequested || frame >= options.Frames;

@@ -19,7 +19,7 @@ internal sealed class HeadlessOutput : IFrameOutput
     public bool CloseRequested => false;
 
     // The virtual screen takes every size the game asks for at once.
-    public void BeginFrame(PointerRouter pointer) => _size = _screen.Update(_size.Width, _size.Height) ?? _size;
+    public void BeginFrame(UISystem ui) => _size = _screen.Update(_size.Width, _size.Height) ?? _size;
 
     public void Present(DrawSnapshot snapshot, string screenshotPath)
     {

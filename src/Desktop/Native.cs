@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using ColorBytes = Veltra.Engine.Graphics.ColorBytes;
 using EngineColor = Veltra.Engine.Color;
@@ -80,6 +79,4 @@ internal static unsafe class Native
             Raylib.UnloadImage(image);
         }
     }
-
-    public static Vector2 MousePosition() => Raylib.GetMousePosition();
 }

@@ -1,6 +1,6 @@
-using Veltra.Engine;
 using System.Numerics;
 using Veltra.Desktop.Tests.UI;
+using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using Veltra.TestSupport;

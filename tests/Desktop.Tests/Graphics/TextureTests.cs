@@ -1,6 +1,6 @@
-using Veltra.Engine;
 using System.Numerics;
 using StbImageWriteSharp;
+using Veltra.Engine;
 using Veltra.Engine.Graphics;
 
 namespace Veltra.Desktop.Tests.Graphics;
