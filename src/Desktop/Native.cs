@@ -1,6 +1,6 @@
 using Raylib_cs;
 using ColorBytes = Veltra.Engine.Graphics.ColorBytes;
-using EngineColor = Veltra.Engine.Color;
+using EngineColor = Veltra.Engine.Graphics.Color;
 using EngineTexture = Veltra.Engine.Graphics.Texture;
 
 namespace Veltra.Desktop;
