@@ -1,7 +1,26 @@
-namespace Veltra.Host;
+using Veltra.Desktop;
+using Veltra.Engine;
+using Veltra.Engine.App.Templates;
+using Veltra.Host;
 
-// Placeholder entry point until the window host lands.
-internal static class Program
+HostOptions options;
+try
 {
-    private static int Main(string[] args) => 0;
+    options = HostOptions.Parse(args);
 }
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+
+PackageFolders.Use();
+var loop = new GameLoop();
+Templates.LoadScene(FirstScene.ResourceName);
+return DesktopRunner.Run(loop, options.Desktop);
