@@ -2,6 +2,7 @@ using System.Numerics;
 using Game_Logic.VeltraBase.Launcher;
 using Game_Logic.VeltraBase.Platform;
 using Veltra.Engine;
+using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using VeltraCommon.Util;
 

@@ -2,6 +2,7 @@ using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.App.Templates;
 using Veltra.Host;
+using Veltra.Host.Boot;
 
 HostOptions options;
 try
@@ -22,5 +23,8 @@ if (options.ShowHelp)
 
 PackageFolders.Use();
 var loop = new GameLoop();
+await using var boot = await BootSession.PrepareAsync(options.Boot, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
 Templates.LoadScene(FirstScene.ResourceName);
-return DesktopRunner.Run(loop, options.Desktop);
+boot.StartLauncher(loop);
+var exitCode = DesktopRunner.Run(loop, options.Desktop);
+return BootExit.Finish(boot, options, exitCode);

@@ -2,9 +2,9 @@ using System.Numerics;
 using Game_Logic.VeltraBase.Launcher;
 using Veltra.Engine;
 using Veltra.Engine.App;
+using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using VeltraCommon.Util;
-using Color = Veltra.Engine.Color;
 
 namespace Veltra.Host.Boot;
 

@@ -1,4 +1,4 @@
-// Temporary stand-ins for the download manager and the tween delayed call until they land on main.
+// Temporary stand-in for the download manager until it lands on main.
 namespace VeltraBase.AssetLoad.Interface
 {
     public interface IAssetFileDownloader
@@ -23,18 +23,5 @@ namespace VeltraBase.AssetLoad
         public void SetResourceUpdateVer(bool bSet, string strUpdateVer) => throw new NotImplementedException();
         public void ResourceUpdate(string url, string savePath, Interface.IAssetFileDownloader client, int threadID) => throw new NotImplementedException();
         public void SingleFileDownload(string url, string savePath, Interface.IAssetFileDownloader client, int threadID) => throw new NotImplementedException();
-    }
-}
-
-namespace Veltra.Tween
-{
-    internal abstract class TweenHandle
-    {
-        public abstract void Kill(bool complete = false);
-    }
-
-    internal static class Tweens
-    {
-        public static TweenHandle DelayedCall(float seconds, Action callback, bool ignoreTimeScale = false) => throw new NotImplementedException();
     }
 }

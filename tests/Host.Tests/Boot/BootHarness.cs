@@ -1,11 +1,11 @@
-using System.Numerics;
 using Game_Logic.VeltraBase.Launcher;
 using Microsoft.AspNetCore.Http;
 using Veltra.Engine;
 using Veltra.Engine.App;
+using Veltra.Engine.App.Templates;
+using Veltra.Host;
 using Veltra.Engine.HostBridge;
 using Veltra.Engine.Time;
-using Veltra.Engine.UI;
 using Veltra.Host.Boot;
 using Veltra.Host.Server;
 using Veltra.ResPack;
@@ -21,7 +21,7 @@ namespace Host.Tests.Boot;
 /// </summary>
 public sealed class BootHarness : IAsyncDisposable
 {
-    private BootHarness(string root)
+    private BootHarness(string root, bool realClock)
     {
         Root = root;
         AppFolders.UseRoot(root);
@@ -30,8 +30,13 @@ public sealed class BootHarness : IAsyncDisposable
         Tools.SetCacheResPath(Path.Combine(root, "cache-res") + "/");
         AssetFileDownloader.m_pAssetFileDownloader = null;
         ScreenSettings.Reset();
-        Loop = GameLoop.CreateManual(out var clock);
-        Clock = clock;
+        if (realClock)
+            Loop = new GameLoop();
+        else
+        {
+            Loop = GameLoop.CreateManual(out var clock);
+            Clock = clock;
+        }
     }
 
     public string Root { get; }
@@ -49,7 +54,9 @@ public sealed class BootHarness : IAsyncDisposable
 
     public bool ProcessEnded { get; private set; }
 
-    public static BootHarness Create(string root = null) => new(root ?? Directory.CreateTempSubdirectory("boot").FullName);
+    /// <param name="realClock">A loop on the real clock (for a window) instead of the manual one.</param>
+    public static BootHarness Create(string root = null, bool realClock = false) =>
+        new(root ?? Directory.CreateTempSubdirectory("boot").FullName, realClock);
 
     /// <summary>Builds the demo script set in the test server's folder; returns the set's folder for changes.</summary>
     public string BuildDemoSet(SigningKey key = null)
@@ -71,7 +78,7 @@ public sealed class BootHarness : IAsyncDisposable
             SigningKeyPath = KeyPath,
         };
         Session = await BootSession.PrepareAsync(settings, () => ProcessEnded = true);
-        BuildFirstScene();
+        Templates.LoadScene(FirstScene.ResourceName);
         Session.StartLauncher(Loop);
     }
 
@@ -96,16 +103,5 @@ public sealed class BootHarness : IAsyncDisposable
         BuiltInResources.Folder = null;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
-    }
-
-    private void BuildFirstScene()
-    {
-        var launcher = new SceneObject("Launcher");
-        var canvas = new SceneObject("UI Canvas", launcher);
-        canvas.AddComponent<Canvas>();
-        var layer = new SceneObject("100", canvas).AddComponent<UIRect>();
-        layer.AnchorMin = Vector2.Zero;
-        layer.AnchorMax = Vector2.One;
-        layer.Size = Vector2.Zero;
     }
 }
