@@ -71,9 +71,9 @@ public sealed class BootTests
         await using var boot = BootHarness.Create();
         await boot.BootAsync($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}", trustedKey: "unused");
 
-        boot.Loop.RunFor(59.5, 0.5);
+        boot.Loop.RunFor(59.5, 0.1);
         Assert.Equal(BootOutcome.Running, boot.Session.Outcome);
-        boot.Loop.RunFor(1.0, 0.5);
+        boot.Loop.RunFor(1.0, 0.1);
 
         Assert.Equal(BootOutcome.Failed, boot.Session.Outcome);
         Assert.Equal(Report("C1", "5472616E7366657220617373656D626C792074696D656F757421"), boot.Session.LobbyReport);
@@ -99,7 +99,7 @@ public sealed class BootTests
         });
         await boot.BootAsync();
 
-        Assert.Equal(expected, boot.RunUntilDone(frameSeconds: 0.05));
+        Assert.Equal(expected, boot.RunUntilDone());
         if (expected == BootOutcome.Failed)
             Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat,iErrorType = 104")), boot.Session.LobbyReport);
     }
