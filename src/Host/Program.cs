@@ -22,5 +22,13 @@ if (options.ShowHelp)
 
 PackageFolders.Use();
 var loop = new GameLoop();
-Templates.LoadScene(FirstScene.ResourceName);
+try
+{
+    Templates.LoadScene(FirstScene.ResourceName);
+}
+catch (TemplateException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 return DesktopRunner.Run(loop, options.Desktop);
