@@ -1,6 +1,7 @@
 using Veltra.Desktop.Tests.UI;
 using Veltra.Engine;
 using Veltra.Engine.App;
+using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 

@@ -78,16 +78,16 @@ public sealed class Texture
     public Color GetPixel(int x, int y)
     {
         var i = Offset(x, y);
-        return ColorBytes.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
         var i = Offset(x, y);
-        _pixels[i] = ColorBytes.ToByte(color.R);
-        _pixels[i + 1] = ColorBytes.ToByte(color.G);
-        _pixels[i + 2] = ColorBytes.ToByte(color.B);
-        _pixels[i + 3] = ColorBytes.ToByte(color.A);
+        _pixels[i] = Color.ToByte(color.R);
+        _pixels[i + 1] = Color.ToByte(color.G);
+        _pixels[i + 2] = Color.ToByte(color.B);
+        _pixels[i + 3] = Color.ToByte(color.A);
         Version++;
     }
 

@@ -2,7 +2,6 @@ using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
-using Color = Veltra.Engine.Color;
 
 namespace Veltra.Host.Boot;
 

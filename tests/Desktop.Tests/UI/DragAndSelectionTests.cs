@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltra.Engine;
+using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 
 namespace Veltra.Desktop.Tests.UI;
