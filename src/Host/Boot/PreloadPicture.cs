@@ -2,6 +2,7 @@ using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
+using Color = Veltra.Engine.Graphics.Color;
 
 namespace Veltra.Host.Boot;
 
