@@ -1,5 +1,4 @@
 using Raylib_cs;
-using ColorBytes = Veltra.Engine.Graphics.ColorBytes;
 using EngineColor = Veltra.Engine.Graphics.Color;
 using EngineTexture = Veltra.Engine.Graphics.Texture;
 
@@ -9,7 +8,7 @@ namespace Veltra.Desktop;
 internal static unsafe class Native
 {
     public static Color ToNative(EngineColor c) =>
-        new(ColorBytes.ToByte(c.R), ColorBytes.ToByte(c.G), ColorBytes.ToByte(c.B), ColorBytes.ToByte(c.A));
+        new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
 
     public static TextureFilter ToNative(Engine.Graphics.TextureFilter filter) =>
         filter == Engine.Graphics.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear;

@@ -21,6 +21,9 @@ internal sealed class SnapshotRenderer : IDisposable
                 case QuadsDraw quads:
                     DrawQuads(quads);
                     break;
+                case TrianglesDraw triangles:
+                    DrawTriangles(triangles);
+                    break;
                 case TextDraw text:
                     DrawText(text);
                     break;
@@ -30,10 +33,9 @@ internal sealed class SnapshotRenderer : IDisposable
 
     private void DrawQuads(QuadsDraw quads)
     {
-        var textureId = quads.Texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(quads.Texture).Id;
         var vertices = quads.Vertices;
         Rlgl.CheckRenderBatchLimit(vertices.Count);
-        Rlgl.SetTexture(textureId);
+        Rlgl.SetTexture(TextureId(quads.Texture));
         Rlgl.Begin(DrawMode.Quads);
         for (var q = 0; q + 3 < vertices.Count; q += 4)
         {
@@ -46,6 +48,24 @@ internal sealed class SnapshotRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private void DrawTriangles(TrianglesDraw triangles)
+    {
+        var vertices = triangles.Vertices;
+        Rlgl.CheckRenderBatchLimit(vertices.Count);
+        Rlgl.SetTexture(TextureId(triangles.Texture));
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i + 2 < vertices.Count; i += 3)
+        {
+            Vertex(vertices[i]);
+            Vertex(vertices[i + 1]);
+            Vertex(vertices[i + 2]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private uint TextureId(Engine.Graphics.Texture texture) => texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id;
 
     private static void Vertex(DrawVertex v)
     {

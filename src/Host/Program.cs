@@ -24,7 +24,15 @@ if (options.ShowHelp)
 PackageFolders.Use();
 var loop = new GameLoop();
 await using var boot = await BootSession.PrepareAsync(options.Boot, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
-Templates.LoadScene(FirstScene.ResourceName);
+try
+{
+    Templates.LoadScene(FirstScene.ResourceName);
+}
+catch (TemplateException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 boot.StartLauncher(loop);
 var exitCode = DesktopRunner.Run(loop, options.Desktop);
 return BootExit.Finish(boot, options, exitCode);

@@ -14,6 +14,22 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    /// <summary>A widget from outside the engine: a green triangle over the left half of its rectangle.</summary>
+    private sealed class TriangleWidget : UIGraphic
+    {
+        protected override void BuildMesh(MeshBuilder mesh, Rect rect)
+        {
+            var green = Color.FromHex("#00FF00");
+            mesh.AddVertex(new UIVertex(new Vector3(rect.X, rect.Y, 0), green, Vector2.Zero));
+            mesh.AddVertex(new UIVertex(new Vector3(rect.X, rect.Y + rect.Height, 0), green, Vector2.Zero));
+            mesh.AddVertex(new UIVertex(new Vector3(rect.X + rect.Width, rect.Y, 0), green, Vector2.Zero));
+        }
+
+        protected override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => new TrianglesDraw(null,
+            Enumerable.Range(0, mesh.VertexCount).Select(i => mesh.GetVertex(i))
+                .Select(v => new DrawVertex(Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), toScreen), v.Uv, v.Color)).ToArray());
+    }
+
     [SkippableFact]
     public void The_window_draws_an_image_and_a_text_into_the_screenshot()
     {
@@ -28,6 +44,7 @@ public sealed class WindowTests : IDisposable
         text.Text = "Veltra";
         text.FontSize = 40;
         text.Color = Color.White;
+        UITestScene.Box("Triangle", scene.CanvasObject, 200, 20, 100, 100).AddComponent<TriangleWidget>();
         var path = Path.Combine(_folder, "shot.png");
 
         var exitCode = DesktopRunner.Run(scene.Loop, new DesktopOptions { Width = 320, Height = 240, Frames = 3, ScreenshotPath = path });
@@ -44,6 +61,9 @@ public sealed class WindowTests : IDisposable
             for (var x = 160; x < 320; x++)
                 lit += shot.GetPixel(x, y).R > 0.5f ? 1 : 0;
         Assert.InRange(lit, 100, 160 * 60 / 2);
+        // The triangle's corner at canvas (200, 20) is screen (200, 220); its hypotenuse runs to (300, 220) and (200, 120).
+        Graphics.TextureTests.AssertNear(Color.FromHex("#00FF00"), shot.GetPixel(210, 210), 0);
+        Graphics.TextureTests.AssertNear(Color.Black, shot.GetPixel(290, 130), 0);
         Assert.Equal(3, scene.Loop.Clock.FrameCount);
     }
 }

@@ -41,7 +41,7 @@ public sealed class ImageWidget : UIGraphic
             mesh.AddQuad(rect, Color, uvMin, uvMax);
     }
 
-    internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
+    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
 
     private void AddSlices(MeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax)
     {

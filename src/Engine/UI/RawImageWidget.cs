@@ -25,5 +25,5 @@ public sealed class RawImageWidget : UIGraphic
     protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
         mesh.AddQuad(rect, Color, new Vector2(_uvRect.X, 1f - _uvRect.Y - _uvRect.Height), new Vector2(_uvRect.X + _uvRect.Width, 1f - _uvRect.Y));
 
-    internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_texture, mesh, toScreen);
+    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_texture, mesh, toScreen);
 }

@@ -66,7 +66,7 @@ public sealed class TextWidget : UIGraphic
     protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
         _codepoints = TextLayout.Build(mesh, _text, EffectiveFont.Metrics, _fontSize, _alignment, _wrap, _lineSpacing, rect, Color);
 
-    internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen)
+    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen)
     {
         var codepoints = _codepoints;
         var glyphs = new List<GlyphDraw>(mesh.QuadCount);

@@ -35,8 +35,8 @@ public class TextureTests
         var texture = Texture.Decode(Encode(jpg), "pic");
 
         Assert.Equal((4, 2), (texture.Width, texture.Height));
-        AssertNear(ColorBytes.FromBytes(255, 0, 0), texture.GetPixel(1, 0), tolerance);
-        AssertNear(ColorBytes.FromBytes(0, 0, 255), texture.GetPixel(2, 1), tolerance);
+        AssertNear(Color.FromBytes(255, 0, 0), texture.GetPixel(1, 0), tolerance);
+        AssertNear(Color.FromBytes(0, 0, 255), texture.GetPixel(2, 1), tolerance);
         Assert.Equal(1, texture.Version);
     }
 
