@@ -81,6 +81,37 @@ public sealed class BootTests
         Assert.True(boot.Loop.QuitRequested);
     }
 
+    [Fact]
+    public async Task A_hand_over_that_begins_at_59_seconds_cancels_the_time_out()
+    {
+        await using var boot = BootHarness.Create();
+        boot.BuildDemoSet();
+        using var release = new ManualResetEventSlim();
+        var held = 0;
+        await boot.StartServerAsync(context =>
+        {
+            if (context.Request.Path.Value!.EndsWith("/" + ScriptSetLayout.SignatureFileName, StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref held);
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+            return false;
+        });
+        await boot.BootAsync();
+
+        boot.Loop.TickUntil(() => Volatile.Read(ref held) > 0, TimeSpan.FromSeconds(20), 0.002);
+        while (boot.Clock.Now < 59)
+            boot.Loop.Step(0.1);
+        release.Set();
+        // Frames of no time: the hand-over begins while the clock stands just before 60 s.
+        boot.RunUntilDone(frameSeconds: 0);
+        Assert.True(boot.Clock.Now < 60);
+        boot.Loop.RunFor(5, 0.1);
+
+        Assert.Equal(BootOutcome.Started, boot.Session.Outcome);
+        Assert.Null(boot.Session.LobbyReport);
+    }
+
     [Theory]
     [InlineData(2, BootOutcome.Started)]
     [InlineData(3, BootOutcome.Failed)]
