@@ -21,13 +21,22 @@ namespace VeltraBase.AssetLoad
 {
     public sealed class AssetFileDownloader
     {
-        public static AssetFileDownloader m_pAssetFileDownloader;
+        private static AssetFileDownloader m_pAssetFileDownloader;
+        private static SceneObject s_holder;
         private static readonly HttpClient Http = new();
         private readonly Dictionary<int, Task> _workers = new();
         private bool _verMode;
         private string _ver = "";
 
-        public static AssetFileDownloader GetInstance() => m_pAssetFileDownloader ??= new AssetFileDownloader();
+        public static AssetFileDownloader GetInstance()
+        {
+            if (m_pAssetFileDownloader is null || s_holder == null)
+            {
+                s_holder = new SceneObject("AssetFileDownloader");
+                m_pAssetFileDownloader = new AssetFileDownloader();
+            }
+            return m_pAssetFileDownloader;
+        }
 
         public void SetResourceUpdateExtraUrlPathMode(bool bSet, string strUpdateExtra) { }
 

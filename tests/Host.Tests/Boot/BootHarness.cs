@@ -10,7 +10,6 @@ using Veltra.Host.Boot;
 using Veltra.Host.Server;
 using Veltra.ResPack;
 using Veltra.TestSupport;
-using VeltraBase.AssetLoad;
 using VeltraCommon.Util;
 
 namespace Host.Tests.Boot;
@@ -28,7 +27,6 @@ public sealed class BootHarness : IAsyncDisposable
         AppFolders.AssetFolder = Path.Combine(AppContext.BaseDirectory, "Package", "Assets");
         BuiltInResources.Folder = Path.Combine(AppContext.BaseDirectory, "Package", "Resources");
         Tools.SetCacheResPath(Path.Combine(root, "cache-res") + "/");
-        AssetFileDownloader.m_pAssetFileDownloader = null;
         ScreenSettings.Reset();
         if (realClock)
             Loop = new GameLoop();
@@ -93,6 +91,14 @@ public sealed class BootHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The download manager lives as long as its scene object; the next boot gets a fresh one.
+        Loop.MainThread.Post(_ =>
+        {
+            var manager = Loop.Scene.FindByName("AssetFileDownloader");
+            if (manager != null)
+                SceneObject.DestroyNow(manager);
+        }, null);
+        Loop.Tick();
         if (Session != null)
             await Session.DisposeAsync();
         if (Server != null)
