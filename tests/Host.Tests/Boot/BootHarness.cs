@@ -20,8 +20,12 @@ namespace Host.Tests.Boot;
 /// </summary>
 public sealed class BootHarness : IAsyncDisposable
 {
+    private readonly bool _ownsRoot;
+
     private BootHarness(string root, bool realClock)
     {
+        _ownsRoot = root is null;
+        root ??= Directory.CreateTempSubdirectory("boot").FullName;
         Root = root;
         AppFolders.UseRoot(root);
         AppFolders.AssetFolder = Path.Combine(AppContext.BaseDirectory, "Package", "Assets");
@@ -52,9 +56,9 @@ public sealed class BootHarness : IAsyncDisposable
 
     public bool ProcessEnded { get; private set; }
 
+    /// <param name="root">Folders of the test's own (kept afterwards), or null for a temporary one removed at the end.</param>
     /// <param name="realClock">A loop on the real clock (for a window) instead of the manual one.</param>
-    public static BootHarness Create(string root = null, bool realClock = false) =>
-        new(root ?? Directory.CreateTempSubdirectory("boot").FullName, realClock);
+    public static BootHarness Create(string root = null, bool realClock = false) => new(root, realClock);
 
     /// <summary>Builds the demo script set in the test server's folder; returns the set's folder for changes.</summary>
     public string BuildDemoSet(SigningKey key = null)
@@ -107,7 +111,7 @@ public sealed class BootHarness : IAsyncDisposable
         ScriptSetSignature.TrustedPublicKey = null;
         Tools.SetCacheResPath(null);
         BuiltInResources.Folder = null;
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
+        if (_ownsRoot)
+            Directory.Delete(Root, recursive: true);
     }
 }

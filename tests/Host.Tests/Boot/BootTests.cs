@@ -18,38 +18,47 @@ public sealed class BootTests
     private static string Hex(string text) => Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(text));
 
     private static int Count(BootHarness boot, string pathEnd) =>
-        boot.Server.Requests.Count(r => r.StartsWith("GET ", StringComparison.Ordinal) && r.Split(' ')[1].Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal) && r.EndsWith(" 200"));
+        boot.Server.Requests.Count(r => r.StartsWith("GET ", StringComparison.Ordinal) && r.Split(' ')[1].Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal) && (r.EndsWith(" 200") || r.EndsWith(" 206")));
 
     [Fact]
     public async Task A_cold_boot_downloads_everything_and_hands_over_then_a_warm_boot_downloads_nothing()
     {
-        await using var cold = BootHarness.Create();
-        cold.BuildDemoSet();
-        await cold.StartServerAsync();
-        await cold.BootAsync();
+        var root = Directory.CreateTempSubdirectory("boot-twice").FullName;
+        try
+        {
+            await using (var cold = BootHarness.Create(root))
+            {
+                cold.BuildDemoSet();
+                await cold.StartServerAsync();
+                await cold.BootAsync();
 
-        Assert.Equal(BootOutcome.Started, cold.RunUntilDone());
-        foreach (var bundle in ScriptSetLayout.Bundles)
-            Assert.Equal(1, Count(cold, "/" + bundle));
-        Assert.Equal(1, Count(cold, "/files.dat.sig"));
-        Assert.NotNull(cold.Layer.Find("FirstScreen"));
-        Assert.True(cold.Session.Host.Common.PreloadImageClosed);
-        Assert.Null(cold.Session.LobbyReport);
-        Assert.NotNull(GameLauncher.m_abGameResXml);
+                Assert.Equal(BootOutcome.Started, cold.RunUntilDone());
+                foreach (var bundle in ScriptSetLayout.Bundles)
+                    Assert.Equal(1, Count(cold, "/" + bundle));
+                Assert.Equal(1, Count(cold, "/files.dat.sig"));
+                Assert.NotNull(cold.Layer.Find("FirstScreen"));
+                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
+                Assert.Null(cold.Session.LobbyReport);
+                Assert.NotNull(GameLauncher.m_abGameResXml);
 
-        // The module asked for the splash to go; it goes once it has been shown for a second.
-        cold.Loop.RunFor(1.2, 0.05);
-        Assert.Null(cold.Layer.Find("SplashPanel"));
+                // The module asked for the splash to go; it goes once it has been shown for a second.
+                cold.Loop.RunFor(1.2, 0.05);
+                Assert.Null(cold.Layer.Find("SplashPanel"));
+            }
 
-        // Same folders and server, a new run: the local copy is current.
-        var root = cold.Root;
-        await using var warm = BootHarness.Create(root);
-        await warm.StartServerAsync();
-        await warm.BootAsync();
-        Assert.Equal(BootOutcome.Started, warm.RunUntilDone());
-        foreach (var bundle in ScriptSetLayout.Bundles)
-            Assert.Equal(0, Count(warm, "/" + bundle));
-        Assert.Equal(1, Count(warm, "/files.dat"));
+            // Same folders and script set, a new run: the local copy is current.
+            await using var warm = BootHarness.Create(root);
+            await warm.StartServerAsync();
+            await warm.BootAsync();
+            Assert.Equal(BootOutcome.Started, warm.RunUntilDone());
+            foreach (var bundle in ScriptSetLayout.Bundles)
+                Assert.Equal(0, Count(warm, "/" + bundle));
+            Assert.Equal(1, Count(warm, "/files.dat"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]
