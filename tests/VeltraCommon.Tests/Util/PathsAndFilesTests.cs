@@ -77,6 +77,18 @@ public class PathToolsTests : IDisposable
         Assert.StartsWith("Exception=", Assert.Single(log.Messages(LogLevel.Error)));
     }
 
+    [Theory]
+    [InlineData("game/Assets/data", "game/res/")]      // cut before "/Assets/"
+    [InlineData("game/Assets", "game/res/")]           // no "/Assets/": cut before the last "/"
+    [InlineData("game/AssetsOld/data", "game/AssetsOld/res/")]
+    public void GetSDResPath_on_the_desktop_cuts_the_data_path_before_the_assets_folder(string dataPath, string expected)
+    {
+        AppFolders.AssetFolder = _folder.PathOf(dataPath);
+        Tools.SetSDResPath(null);
+        Tools.SetSDResFolder("res");
+        Assert.Equal(_folder.PathOf(expected), Tools.GetSDResPath());
+    }
+
     [Fact]
     public void GetSDResPath_on_android_sits_beside_the_persistent_folder()
     {
