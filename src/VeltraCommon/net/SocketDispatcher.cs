@@ -264,6 +264,14 @@ public class SocketDispatcher : IDispatcher
 
     private void ReceiveCallback(IAsyncResult result)
     {
+        // A receive that completes at once calls back on the thread that started it, which may be
+        // this very callback; moving it to the pool keeps a fast stream from growing the stack.
+        if (result.CompletedSynchronously) ThreadPool.UnsafeQueueUserWorkItem(HandleReceive, result, preferLocal: false);
+        else HandleReceive(result);
+    }
+
+    private void HandleReceive(IAsyncResult result)
+    {
         var connection = (Connection)result.AsyncState;
         bool fallBack = false;
         try

@@ -91,6 +91,26 @@ public class SocketDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_small_frames_all_arrive()
+    {
+        var server = Own(FrameEchoServer.Start(FrameServerBehaviour.Echo(FrameCutting.Coalesced)));
+        var dispatcher = NewDispatcher();
+        Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+        const int count = 20000;
+        bool console = Log.WriteToStandardOutput;
+        Log.WriteToStandardOutput = false;
+        try
+        {
+            for (int i = 0; i < count; i++) Assert.Equal(8, dispatcher.SendMsg(new byte[4], i));
+        }
+        finally
+        {
+            Log.WriteToStandardOutput = console;
+        }
+        for (int i = 0; i < count; i++) Assert.Equal(i, dispatcher.NextMsg().iMsgType);
+    }
+
+    [Fact]
     public void Records_sent_through_the_registry_come_back_to_the_group_of_the_same_key()
     {
         var server = Own(FrameEchoServer.Start());
