@@ -36,6 +36,16 @@ public sealed class SigningKey : IDisposable
     /// <summary>The public key as base64 SubjectPublicKeyInfo, the form the Host's trusted-key setting takes.</summary>
     public string PublicKeyText => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
 
+    /// <summary>The public key of the key file at <paramref name="path"/> (the default path when null), or null when there is none.</summary>
+    public static string TryReadPublicKey(string path = null)
+    {
+        path ??= DefaultPath;
+        if (!File.Exists(path))
+            return null;
+        using var key = LoadOrCreate(path);
+        return key.PublicKeyText;
+    }
+
     /// <summary>Loads the key at <paramref name="path"/> (the default path when null), making a new one when there is none.</summary>
     public static SigningKey LoadOrCreate(string path = null)
     {

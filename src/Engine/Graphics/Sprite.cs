@@ -41,5 +41,8 @@ public sealed class Sprite
         (new Vector2(Rect.X / Texture.Width, 1f - (Rect.Y + Rect.Height) / Texture.Height),
          new Vector2((Rect.X + Rect.Width) / Texture.Width, 1f - Rect.Y / Texture.Height));
 
+    /// <summary>A new sprite over the same texture and rectangle, with its own name.</summary>
+    public Sprite Copy(string name) => new(Texture, Rect, Pivot, PixelsPerUnit, Border) { Name = name };
+
     public override string ToString() => Name;
 }

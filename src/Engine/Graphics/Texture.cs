@@ -11,13 +11,15 @@ public sealed class Texture
 {
     private byte[] _pixels;
 
-    public Texture(int width, int height)
+    public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipmaps = false)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive width and height.");
         Width = width;
         Height = height;
         _pixels = new byte[width * height * 4];
+        Format = format;
+        Mipmaps = mipmaps;
     }
 
     public string Name { get; set; } = "";
@@ -25,6 +27,11 @@ public sealed class Texture
     public int Width { get; private set; }
 
     public int Height { get; private set; }
+
+    public TextureFormat Format { get; private set; }
+
+    /// <summary>Whether smaller copies were asked for; the backend draws without them.</summary>
+    public bool Mipmaps { get; }
 
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
@@ -62,6 +69,7 @@ public sealed class Texture
         Width = image.Width;
         Height = image.Height;
         _pixels = image.Data;
+        Format = TextureFormat.Rgba32;
         Version++;
         return true;
     }

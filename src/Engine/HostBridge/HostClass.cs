@@ -15,7 +15,7 @@ public sealed class HostClass : IDisposable
     public HostClass(string className)
     {
         ClassName = className;
-        _implementation = HostClasses.Find(className);
+        _implementation = HostClassRegistry.Find(className);
     }
 
     public string ClassName { get; }

@@ -9,10 +9,10 @@ namespace Veltra.Engine;
 /// component starts and every component update, routines, timed calls, the added frame
 /// systems (tweens and the like), and then the destructions requested during the frame.
 /// The desktop backend draws after each tick; a test drives ticks itself with a <see cref="ManualClock"/>.
-/// During a tick <see cref="MainThread"/> is the current synchronization context, so an <c>await</c> in
-/// code the loop runs resumes on the main thread at the next tick. Outside a tick the caller's own
-/// context stays in place (a test's <c>await</c> never waits for a tick that nobody drives); a host
-/// whose main thread only ever drives the loop may install <see cref="MainThread"/> for good.
+/// During a tick, and in every component hook, <see cref="MainThread"/> is the current synchronization
+/// context, so an <c>await</c> in code the loop runs resumes on the main thread at the next tick.
+/// Otherwise the caller's own context stays in place (a test's <c>await</c> never waits for a tick
+/// that nobody drives); <see cref="MainThreadContext.Install"/> covers other code called outside a tick.
 /// </summary>
 public sealed class GameLoop
 {
@@ -113,7 +113,10 @@ public sealed class GameLoop
         }
     }
 
-    /// <summary>Manual clock only: moves time by <paramref name="seconds"/> and runs one tick.</summary>
+    /// <summary>
+    /// Manual clock only: moves time by <paramref name="seconds"/> and runs one tick. Game time moves by
+    /// at most <see cref="FrameClock.MaximumDeltaTime"/> per tick, as in a running game: use <see cref="RunFor"/> for longer spans.
+    /// </summary>
     public void Step(double seconds)
     {
         if (Clock.Source is not ManualClock manual)

@@ -32,7 +32,7 @@ public sealed class ImageWidget : UIGraphic
         SetMeshDirty();
     }
 
-    protected override void BuildMesh(MeshBuilder mesh, Graphics.Rect rect)
+    protected override void BuildMesh(MeshBuilder mesh, Rect rect)
     {
         var (uvMin, uvMax) = _sprite?.UvBounds ?? (Vector2.Zero, Vector2.One);
         if (_kind == ImageKind.Sliced && _sprite != null && _sprite.Border != Vector4.Zero)
@@ -41,9 +41,9 @@ public sealed class ImageWidget : UIGraphic
             mesh.AddQuad(rect, Color, uvMin, uvMax);
     }
 
-    internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
+    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
 
-    private void AddSlices(MeshBuilder mesh, Graphics.Rect rect, Vector2 uvMin, Vector2 uvMax)
+    private void AddSlices(MeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax)
     {
         var border = _sprite.Border; // left, bottom, right, top in pixels
         var size = _sprite.Rect.Size;
@@ -60,7 +60,7 @@ public sealed class ImageWidget : UIGraphic
         {
             for (var column = 0; column < 3; column++)
             {
-                var cell = Graphics.Rect.FromMinMax(new Vector2(xs[column], ys[row]), new Vector2(xs[column + 1], ys[row + 1]));
+                var cell = Rect.FromMinMax(new Vector2(xs[column], ys[row]), new Vector2(xs[column + 1], ys[row + 1]));
                 if (cell.Width > 0 && cell.Height > 0)
                     mesh.AddQuad(cell, Color, new Vector2(us[column], vs[row + 1]), new Vector2(us[column + 1], vs[row]));
             }

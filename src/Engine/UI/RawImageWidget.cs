@@ -7,7 +7,7 @@ namespace Veltra.Engine.UI;
 public sealed class RawImageWidget : UIGraphic
 {
     private Texture _texture;
-    private Graphics.Rect _uvRect = new(0, 0, 1, 1);
+    private Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture Texture
     {
@@ -16,14 +16,14 @@ public sealed class RawImageWidget : UIGraphic
     }
 
     /// <summary>The part of the texture shown, in 0..1 coordinates from the bottom-left corner.</summary>
-    public Graphics.Rect UvRect
+    public Rect UvRect
     {
         get => _uvRect;
         set => Change(ref _uvRect, value);
     }
 
-    protected override void BuildMesh(MeshBuilder mesh, Graphics.Rect rect) =>
+    protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
         mesh.AddQuad(rect, Color, new Vector2(_uvRect.X, 1f - _uvRect.Y - _uvRect.Height), new Vector2(_uvRect.X + _uvRect.Width, 1f - _uvRect.Y));
 
-    internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_texture, mesh, toScreen);
+    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_texture, mesh, toScreen);
 }

@@ -63,10 +63,10 @@ public sealed class TextWidget : UIGraphic
     /// <summary>Width of the widest line, in canvas units, without wrapping.</summary>
     public float PreferredWidth => TextLayout.Measure(_text, EffectiveFont.Metrics, _fontSize);
 
-    protected override void BuildMesh(MeshBuilder mesh, Graphics.Rect rect) =>
+    protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
         _codepoints = TextLayout.Build(mesh, _text, EffectiveFont.Metrics, _fontSize, _alignment, _wrap, _lineSpacing, rect, Color);
 
-    internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen)
+    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen)
     {
         var codepoints = _codepoints;
         var glyphs = new List<GlyphDraw>(mesh.QuadCount);

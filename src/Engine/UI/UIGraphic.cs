@@ -57,7 +57,7 @@ public abstract class UIGraphic : Component
     protected abstract void BuildMesh(MeshBuilder mesh, Rect rect);
 
     /// <summary>The draw command for <paramref name="mesh"/> placed on the screen by <paramref name="toScreen"/>, or null.</summary>
-    internal abstract DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen);
+    protected internal abstract DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen);
 
     /// <summary>Sets a field behind a property and marks the mesh for rebuilding when the value changed.</summary>
     protected void Change<T>(ref T field, T value)
@@ -69,7 +69,7 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>Textured quads of a four-per-quad mesh, for image widgets.</summary>
-    internal static DrawCommand QuadsOf(Texture texture, MeshBuilder mesh, Matrix3x2 toScreen)
+    protected static DrawCommand QuadsOf(Texture texture, MeshBuilder mesh, Matrix3x2 toScreen)
     {
         if (mesh.QuadCount == 0)
             return null;

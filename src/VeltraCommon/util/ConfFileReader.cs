@@ -58,9 +58,9 @@ public class ConfFileReader
 
     public string GetSerialString()
     {
-        var text = new StringBuilder();
         if (m_mapLines is null)
             return "";
+        var text = new StringBuilder();
         foreach (var (name, keys) in m_mapLines)
         {
             text.Append('[').Append(name).Append("]\n");

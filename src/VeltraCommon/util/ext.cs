@@ -6,7 +6,9 @@ namespace VeltraCommon.Util;
 /// Array operations for any element type over one-, two- and three-dimensional jagged arrays.
 /// Every operation that changes an array returns a new one and leaves its argument as it was.
 /// </summary>
+#pragma warning disable CS8981 // the lower-case name is the one the game logic calls
 public static class ext<T>
+#pragma warning restore CS8981
 {
     public static T[] AddOrMake(T[] inArray, T item) => inArray is null ? [item] : [.. inArray, item];
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Veltra.Engine.App;
 using Veltra.Engine.App.Templates;
+using Veltra.Engine.Graphics;
 
 namespace Veltra.Engine.Tests.App;
 
@@ -127,6 +128,25 @@ public sealed class TemplatesTests : IDisposable
         Assert.Equal(new[] { "a", "b" }, probe.Options);
         Assert.Equal(new[] { 1, 2, 3 }, probe.Steps);
         Assert.Null(probe.Maybe);
+    }
+
+    [Fact]
+    public void Builds_a_tree_of_real_widgets()
+    {
+        var canvas = Templates.InstantiateJson("""
+            { "name": "UI Canvas",
+              "components": [ { "type": "Canvas" }, { "type": "CanvasScaling", "Mode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 1 } ],
+              "children": [ { "name": "TextNum", "components": [
+                { "type": "UIRect", "AnchorMin": [0.5, 0.5], "Size": [400, 80], "AnchoredPosition": [0, -110] },
+                { "type": "TextWidget", "Text": "0%", "FontSize": 48, "Alignment": "MiddleCenter", "Color": "#FFFFFF80" } ] } ] }
+            """);
+        var text = canvas.Find("TextNum").GetComponent<Veltra.Engine.UI.TextWidget>();
+        Assert.Equal("0%", text.Text);
+        Assert.Equal(48, text.FontSize);
+        Assert.Equal(Veltra.Engine.UI.TextAlignment.MiddleCenter, text.Alignment);
+        Assert.Equal(128 / 255f, text.Color.A, 3);
+        Assert.Equal(new Vector2(400, 80), text.UIRect.Size);
+        Assert.Equal(new Vector2(1280, 720), canvas.GetComponent<Veltra.Engine.UI.CanvasScaling>().ReferenceResolution);
     }
 
     [Fact]

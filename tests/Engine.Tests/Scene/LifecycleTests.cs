@@ -69,6 +69,30 @@ public sealed class LifecycleTests
         Assert.True(silent == null);
     }
 
+    public sealed class HidesOnCreate : Component
+    {
+        protected override void OnCreate() => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void An_object_hidden_by_a_create_hook_creates_nothing_else_until_shown_again()
+    {
+        var obj = new SceneObject("a");
+        obj.SetActive(false);
+        obj.AddComponent<HidesOnCreate>();
+        var sibling = obj.AddComponent<Recorder>();
+        var child = new SceneObject("child", obj).AddComponent<Recorder>();
+
+        obj.SetActive(true);
+
+        Assert.False(obj.ActiveSelf);
+        Assert.Empty(sibling.Calls);
+        Assert.Empty(child.Calls);
+        obj.SetActive(true);
+        Assert.Equal(new[] { "create", "enable" }, sibling.Calls);
+        Assert.Equal(new[] { "create", "enable" }, child.Calls);
+    }
+
     [Fact]
     public void A_failing_hook_is_logged_and_neither_the_loop_nor_other_components_stop()
     {

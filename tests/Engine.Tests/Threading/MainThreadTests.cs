@@ -101,6 +101,51 @@ public sealed class MainThreadTests
         Assert.Same(delay, await Task.WhenAny(delay, Task.Delay(5000))); // hangs if the loop's context had been left installed
     }
 
+    public sealed class StartsWorkOnCreate : Component
+    {
+        public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int ResumedOnFrame = -1;
+
+        protected override async void OnCreate()
+        {
+            await Gate.Task;
+            ResumedOnFrame = Loop.Clock.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void Hooks_run_outside_a_tick_still_resume_their_awaits_in_the_loop()
+    {
+        var before = SynchronizationContext.Current;
+        var component = new SceneObject("built before the first tick").AddComponent<StartsWorkOnCreate>();
+        Assert.Same(before, SynchronizationContext.Current);
+
+        OnOtherThread(() => { component.Gate.SetResult(); return 0; });
+        Assert.Equal(-1, component.ResumedOnFrame);
+        _loop.Step(0.1);
+        Assert.Equal(1, component.ResumedOnFrame);
+    }
+
+    [Fact]
+    public void Code_called_outside_a_tick_resumes_in_the_loop_while_the_context_is_installed()
+    {
+        var resumedOn = new List<int>();
+        async Task Work(Task gate)
+        {
+            await gate;
+            resumedOn.Add(_loop.Clock.FrameCount);
+        }
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task work;
+        using (_loop.MainThread.Install())
+            work = Work(gate.Task);
+        gate.SetResult();
+        Assert.Empty(resumedOn);
+        _loop.Step(0.1);
+        Assert.Equal(new[] { 1 }, resumedOn);
+        Assert.True(work.IsCompletedSuccessfully);
+    }
+
     [Fact]
     public void A_tick_cannot_be_started_from_inside_a_tick()
     {

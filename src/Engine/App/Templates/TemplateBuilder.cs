@@ -22,9 +22,9 @@ internal sealed class TemplateBuilder
 
     public SceneObject Build(JsonElement template, SceneObject parent)
     {
-        var root = new SceneObject(NameOf(template), parent);
-        var active = root.ActiveSelf;
+        var root = new SceneObject(NameOf(template, "(root)"), parent);
         root.SetActive(false);
+        bool active;
         try
         {
             active = Fill(root, template, root.Name);
@@ -66,7 +66,7 @@ internal sealed class TemplateBuilder
         {
             foreach (var childTemplate in Items(children, path, "children"))
             {
-                var child = new SceneObject(NameOf(childTemplate), target);
+                var child = new SceneObject(NameOf(childTemplate, path), target);
                 child.SetActive(Fill(child, childTemplate, path + "/" + child.Name));
             }
         }
@@ -83,7 +83,9 @@ internal sealed class TemplateBuilder
         Type type;
         try { type = ComponentTypes.Find(typeName.GetString()); }
         catch (TemplateException e) { throw Fail(where, e.Message); }
-        var component = target.AddComponent(type);
+        Component component;
+        try { component = target.AddComponent(type); }
+        catch (MissingMethodException e) { throw Fail(where, $"{type.Name} has no parameterless constructor", e); }
         foreach (var member in template.EnumerateObject())
         {
             if (member.Name != "type")
@@ -124,9 +126,9 @@ internal sealed class TemplateBuilder
         return (null, null);
     }
 
-    private string NameOf(JsonElement template) =>
+    private string NameOf(JsonElement template, string path) =>
         template.ValueKind == JsonValueKind.Object && template.TryGetProperty("name", out var name)
-            ? Value<string>(name, "?", "name") ?? "Object"
+            ? Value<string>(name, path, "name") ?? "Object"
             : "Object";
 
     private T Value<T>(JsonElement value, string path, string key)

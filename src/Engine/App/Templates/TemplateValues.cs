@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
+using Veltra.Engine.Graphics;
 
 namespace Veltra.Engine.App.Templates;
 
@@ -30,14 +31,6 @@ public static class TemplateValues
     }
 
     public static void Unregister(Type type) => s_converters.TryRemove(type, out _);
-
-    public static bool CanConvert(Type type)
-    {
-        type = Nullable.GetUnderlyingType(type) ?? type;
-        return s_converters.ContainsKey(type) || type == typeof(string) || type == typeof(bool) || IsNumber(type)
-            || type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4)
-            || type == typeof(Color) || type == typeof(JsonElement) || (ElementType(type) is { } element && CanConvert(element));
-    }
 
     /// <summary>The value of <paramref name="value"/> as a <paramref name="type"/>; throws <see cref="FormatException"/> when it does not fit.</summary>
     public static object Convert(JsonElement value, Type type)
@@ -79,8 +72,8 @@ public static class TemplateValues
         }
         if (type == typeof(Color))
         {
-            return value.ValueKind == JsonValueKind.String && Color.TryFromHex(value.GetString(), out var color)
-                ? color
+            return value.ValueKind == JsonValueKind.String
+                ? Color.Parse(value.GetString())
                 : throw new FormatException($"{value.GetRawText()} is not a colour; expected \"#RRGGBB\" or \"#RRGGBBAA\".");
         }
         if (ElementType(type) is { } elementType)

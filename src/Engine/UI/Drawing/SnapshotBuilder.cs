@@ -32,9 +32,11 @@ internal sealed class SnapshotBuilder
         if (!node.ActiveInHierarchy)
             return;
         var canvas = node.GetComponent<Canvas>();
-        if (canvas != null && canvas.IsActiveAndEnabled)
+        if (canvas != null)
         {
-            into.Add(canvas);
+            // A switched-off canvas hides its whole tree, nested canvases included.
+            if (canvas.IsActiveAndEnabled)
+                into.Add(canvas);
             return;
         }
         foreach (var child in node.Children)

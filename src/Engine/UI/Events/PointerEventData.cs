@@ -27,4 +27,14 @@ public sealed class PointerEventData : UIEventData
     public double ClickTime { get; internal set; }
 
     public bool IsPressed { get; internal set; }
+
+    /// <summary>The object that receives the drag of the current press, or null.</summary>
+    public SceneObject Dragged { get; internal set; }
+
+    public bool IsDragging { get; internal set; }
+
+    /// <summary>Wheel movement of a scroll event (y: away from the user is positive).</summary>
+    public System.Numerics.Vector2 ScrollDelta { get; internal set; }
+
+    internal SceneObject LastClicked { get; set; }
 }

@@ -6,7 +6,7 @@ namespace Veltra.Engine.HostBridge;
 /// The host application's classes, by fully qualified name. The host registers an object per class;
 /// its public methods answer the static calls made through <see cref="HostClass"/>.
 /// </summary>
-public static class HostClasses
+public static class HostClassRegistry
 {
     private static readonly ConcurrentDictionary<string, object> s_classes = new(StringComparer.Ordinal);
 
