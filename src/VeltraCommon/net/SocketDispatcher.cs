@@ -415,9 +415,7 @@ public class SocketDispatcher : IDispatcher
     }
 
     private void LogSend(int type) =>
-        Debugger.Log("SocketDispatcher SendMsg() msgType=" + MsgTypeText(type) + ",m_strIp=" + Target + ",Proxy Mode=" + m_bProxy);
-
-    private static string MsgTypeText(int type) => "0x" + type.ToString("X");
+        Debugger.Log("SocketDispatcher SendMsg() msgType=" + Tools.IntTo0xStr(type) + ",m_strIp=" + Target + ",Proxy Mode=" + m_bProxy);
 
     private int SendBody(byte[] body, int type, int from)
     {

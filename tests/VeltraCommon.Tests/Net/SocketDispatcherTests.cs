@@ -344,8 +344,10 @@ public class SocketDispatcherTests : IDisposable
         Net.Until(() => log.Messages(LogLevel.Info).Any(m => m.StartsWith("NetConnection.OnRead, exp: ")), "framing error");
         Assert.Null(dispatcher.GetMsg());
         Assert.True(dispatcher.IsConnect());
-        Assert.Equal(44, dispatcher.SendMsg(Record(9), 9));
-        Assert.Equal(9, dispatcher.NextMsg().iMsgType);
+        Assert.Equal(44, dispatcher.SendMsg(Record(9), 0x7AB));
+        Assert.Equal(0x7AB, dispatcher.NextMsg().iMsgType);
+        Assert.Contains("SocketDispatcher Connect 127.0.0.1:" + server.Port, log.Messages(LogLevel.Info));
+        Assert.Contains("SocketDispatcher SendMsg() msgType=0x7AB,m_strIp=127.0.0.1:" + server.Port + ",Proxy Mode=False", log.Messages(LogLevel.Info));
         Assert.Equal(new[] { "socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False" }, dispatcher.Statuses());
     }
 
