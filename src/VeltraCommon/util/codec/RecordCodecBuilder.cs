@@ -24,6 +24,7 @@ internal static class RecordCodecBuilder
         public RecordCodec Nested;  // nested record or array element
         public string Error;        // text of the failure when the field is reached
         public string NumberName;   // suffix of the primitive helpers: Int32, Single, ...
+        public int Offset;          // from the record's start, when nothing before has failed
     }
 
     private static readonly Dictionary<Type, (string Name, int Size)> s_numbers = new()
@@ -91,7 +92,7 @@ internal static class RecordCodecBuilder
             if (pack <= 0) pack = 8;
             var fields = PublicFieldsInOrder(type).Select(f => Describe(type, f, pack)).ToList();
             int alignment = Math.Max(1, fields.Count == 0 ? 1 : fields.Max(f => f.Contribution));
-            int laidOut = CodecPrimitives.AlignUp(FieldsEnd(fields), Math.Min(alignment, pack));
+            int laidOut = CodecPrimitives.AlignUp(LayOut(fields), Math.Min(alignment, pack));
             var codec = new RecordCodec
             {
                 Type = type,
@@ -205,23 +206,29 @@ internal static class RecordCodecBuilder
         return layout;
     }
 
-    /// <summary>End offset of the fields laid out without failures; an upper bound of any encoding.</summary>
-    private static int FieldsEnd(List<FieldLayout> fields)
+    /// <summary>
+    /// Places the fields as an encoding without failures does, setting each field's offset (for an
+    /// array of records, where its first element's alignment starts); returns the end offset, an
+    /// upper bound of any encoding.
+    /// </summary>
+    private static int LayOut(List<FieldLayout> fields)
     {
         int pos = 0;
         foreach (var f in fields)
         {
+            if (f.Kind != Kind.RecordArray) pos = CodecPrimitives.AlignUp(pos, f.Unit);
+            f.Offset = pos;
             switch (f.Kind)
             {
                 case Kind.Number:
                 case Kind.String:
-                    pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.ElementSize;
+                    pos += f.ElementSize;
                     break;
                 case Kind.NumberArray:
-                    pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.ElementSize * f.Count;
+                    pos += f.ElementSize * f.Count;
                     break;
                 case Kind.Record:
-                    pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.Nested.LaidOutSize;
+                    pos += f.Nested.LaidOutSize;
                     break;
                 case Kind.RecordArray:
                     for (int i = 0; i < f.Count; i++) pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.Nested.LaidOutSize;
@@ -367,52 +374,44 @@ internal static class RecordCodecBuilder
         var start = Parameter(typeof(int), "start");
         var r = Variable(codec.Type, "r");
         var body = new List<Expression> { Assign(r, Convert(record, codec.Type)) };
-        int offset = 0;
-        Expression At() => Add(start, Constant(offset));
         Expression Fail(string text) => Throw(New(s_errorCtor, Constant(text)));
 
         foreach (var f in fields)
         {
             var value = Field(r, f.Field);
+            var at = Add(start, Constant(f.Offset));
             switch (f.Kind)
             {
                 case Kind.Number:
-                    offset = CodecPrimitives.AlignUp(offset, f.Unit);
-                    body.Add(SetField(r, f.Field, Call(Primitive("Read" + f.NumberName), buffer, At())));
-                    offset += f.ElementSize;
+                    body.Add(SetField(r, f.Field, Call(Primitive("Read" + f.NumberName), buffer, at)));
                     break;
                 case Kind.String:
                 {
                     var text = Variable(typeof(string), "text");
                     body.Add(Block(new[] { text },
-                        Assign(text, Call(Primitive(nameof(CodecPrimitives.ReadString)), buffer, At(), Constant(f.ElementSize))),
+                        Assign(text, Call(Primitive(nameof(CodecPrimitives.ReadString)), buffer, at, Constant(f.ElementSize))),
                         IfThen(NotEqual(text, Constant(null)), SetField(r, f.Field, text))));
-                    offset += f.ElementSize;
                     break;
                 }
                 case Kind.NumberArray:
                 {
                     var array = Variable(f.Field.FieldType, "array");
-                    offset = CodecPrimitives.AlignUp(offset, f.Unit);
                     body.Add(Block(new[] { array },
                         Assign(array, value),
                         IfThenElse(Equal(array, Constant(null)),
                             Block(Assign(array, NewArrayBounds(f.Field.FieldType.GetElementType(), Constant(f.Count))), SetField(r, f.Field, array)),
                             IfThen(NotEqual(ArrayLength(array), Constant(f.Count)), Fail(LengthError(codec, f)))),
-                        Call(Primitive("Read" + f.NumberName + "Array"), buffer, At(), array)));
-                    offset += f.ElementSize * f.Count;
+                        Call(Primitive("Read" + f.NumberName + "Array"), buffer, at, array)));
                     break;
                 }
                 case Kind.Record:
                 {
                     var nested = Variable(f.Field.FieldType, "nested");
-                    offset = CodecPrimitives.AlignUp(offset, f.Unit);
                     body.Add(Block(new[] { nested },
                         Assign(nested, value),
                         IfThen(Equal(nested, Constant(null)),
                             Block(Assign(nested, Convert(Invoke(Constant(f.Nested.Create)), f.Field.FieldType)), SetField(r, f.Field, nested))),
-                        Invoke(Constant(f.Nested.Read), Convert(nested, typeof(object)), buffer, At())));
-                    offset += f.Nested.LaidOutSize;
+                        Invoke(Constant(f.Nested.Read), Convert(nested, typeof(object)), buffer, at)));
                     break;
                 }
                 case Kind.RecordArray:
@@ -427,8 +426,7 @@ internal static class RecordCodecBuilder
                         Call(typeof(RecordCodec).GetMethod(nameof(RecordCodec.ReadRecordArray)),
                             Constant(f.Nested), Convert(array, typeof(object[])),
                             Constant(codec.Name + "::" + f.Field.Name + " array element is null !"),
-                            buffer, start, At(), Constant(f.Unit))));
-                    for (int i = 0; i < f.Count; i++) offset = CodecPrimitives.AlignUp(offset, f.Unit) + f.Nested.LaidOutSize;
+                            buffer, start, at, Constant(f.Unit))));
                     break;
                 }
                 case Kind.Error:
