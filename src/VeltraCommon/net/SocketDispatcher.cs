@@ -20,7 +20,6 @@ public class SocketDispatcher : IDispatcher
     /// <summary>Address-family hook shared by all TCP dispatchers: answers address "&amp;" family for a host.</summary>
     public static Func<string, string> GetIpAddrInfo;
 
-    private readonly ManualResetEvent connectDone = new(false);
     internal volatile bool m_bDefaultUseProxy;
     private volatile bool m_bReceiveSuccess;
     private volatile Socket m_socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -63,10 +62,14 @@ public class SocketDispatcher : IDispatcher
         public ILogicDataPack LogicData;
     }
 
-    /// <summary>One connect attempt; settles once, either by its completion or by the wait giving up.</summary>
+    /// <summary>
+    /// One connect attempt with its own completion signal, so that a completion of an earlier
+    /// attempt can never wake a later one. Settles once: by its completion or by the wait giving up.
+    /// </summary>
     private sealed class ConnectAttempt
     {
         public Socket Socket;
+        public readonly ManualResetEventSlim Done = new(false);
         public bool Completed;
         public bool Abandoned;
     }
@@ -128,14 +131,13 @@ public class SocketDispatcher : IDispatcher
     private bool TryConnect()
     {
         var (address, family) = AddressFamilyHook.Resolve(GetIpAddrInfo, m_strIp);
-        connectDone.Reset();
         if (m_socket.Connected) DropConnection();
 
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
         m_socket = socket;
         var attempt = new ConnectAttempt { Socket = socket };
         socket.BeginConnect(address, (int)m_iPort, ConnectCallback, attempt);
-        connectDone.WaitOne(ConnectTimeoutMilliseconds);
+        attempt.Done.Wait(ConnectTimeoutMilliseconds);
 
         lock (attempt)
         {
@@ -193,7 +195,7 @@ public class SocketDispatcher : IDispatcher
         }
         finally
         {
-            connectDone.Set();
+            attempt.Done.Set();
         }
     }
 
