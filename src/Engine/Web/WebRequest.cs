@@ -197,7 +197,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReceiveBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
     {
-        Body.Open(length);
+        Body.Open((int)response.StatusCode, length);
         try
         {
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
