@@ -93,6 +93,25 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(mode == FileWriteMode.Append ? "bytes=400-" : "", _server.Requests.Last().Range);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ResumeAppendsPartialContentButReplacesAWholeAnswer(bool serverIgnoresRange)
+    {
+        if (serverIgnoresRange)
+            _server.ServeWithoutLength("data/file.bin");
+        var target = _temp.Combine("resume.part");
+        File.WriteAllBytes(target, _content.AsSpan(0, 300).ToArray());
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        request.Body = new FileResponseBody(target, FileWriteMode.Resume);
+        request.SetRequestHeader("Range", "bytes=300-");
+
+        Run(request);
+
+        Assert.Equal(serverIgnoresRange ? 200 : 206, request.ResponseCode);
+        Assert.Equal(_content, File.ReadAllBytes(target));
+    }
+
     [Fact]
     public void FileBodyCreatesItsFolder()
     {

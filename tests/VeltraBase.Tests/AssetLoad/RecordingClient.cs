@@ -20,6 +20,24 @@ internal sealed class RecordingClient(GameLoop loop) : IAssetFileDownloader
     /// <summary>The calls without progress lines.</summary>
     public List<string> Events => Calls.Where(c => !c.StartsWith("Progress")).ToList();
 
+    /// <summary>
+    /// The calls must be exactly <paramref name="expected"/>, where an item ending in "*" (a progress line)
+    /// may be absent, as progress is reported zero or more times.
+    /// </summary>
+    public void AssertSequence(params string[] expected)
+    {
+        var j = 0;
+        foreach (var call in Calls)
+        {
+            while (j < expected.Length && expected[j].EndsWith('*') && expected[j].TrimEnd('*') != call)
+                j++;
+            Assert.True(j < expected.Length, $"unexpected call '{call}' in:\n{string.Join("\n", Calls)}");
+            Assert.True(expected[j].TrimEnd('*') == call, $"expected '{expected[j]}' but got '{call}' in:\n{string.Join("\n", Calls)}");
+            j++;
+        }
+        Assert.True(expected.Skip(j).All(e => e.EndsWith('*')), $"missing calls after:\n{string.Join("\n", Calls)}");
+    }
+
     private void Add(string call)
     {
         if (!loop.MainThread.IsMainThread)
