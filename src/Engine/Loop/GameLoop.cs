@@ -9,6 +9,10 @@ namespace Veltra.Engine;
 /// component starts and every component update, routines, timed calls, the added frame
 /// systems (tweens and the like), and then the destructions requested during the frame.
 /// The desktop backend draws after each tick; a test drives ticks itself with a <see cref="ManualClock"/>.
+/// During a tick, and in every component hook, <see cref="MainThread"/> is the current synchronization
+/// context, so an <c>await</c> in code the loop runs resumes on the main thread at the next tick.
+/// Otherwise the caller's own context stays in place (a test's <c>await</c> never waits for a tick
+/// that nobody drives); <see cref="MainThreadContext.Install"/> covers other code called outside a tick.
 /// </summary>
 public sealed class GameLoop
 {
@@ -22,11 +26,10 @@ public sealed class GameLoop
     {
         Clock = new FrameClock(clockSource ?? new StopwatchClock());
         MainThread = new MainThreadContext();
-        Scene = new Scene();
+        Scene = new Scene(this);
         Routines = new RoutineScheduler(this);
         TimedCalls = new TimedCallScheduler(this);
         Current = this;
-        SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
     /// <summary>The loop the process runs on; set by the most recently created loop.</summary>
@@ -57,8 +60,16 @@ public sealed class GameLoop
 
     public void AddSystem(IFrameSystem system)
     {
+        ArgumentNullException.ThrowIfNull(system);
+        MainThread.CheckAccess();
         if (!_systems.Contains(system))
             _systems.Add(system);
+    }
+
+    public void RemoveSystem(IFrameSystem system)
+    {
+        MainThread.CheckAccess();
+        _systems.Remove(system);
     }
 
     public T GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
@@ -74,7 +85,10 @@ public sealed class GameLoop
 
     public void Tick()
     {
+        if (IsTicking)
+            throw new InvalidOperationException("Tick cannot be called from inside a tick.");
         MainThread.AdoptCurrentThread();
+        var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         Current = this;
         IsTicking = true;
@@ -95,10 +109,14 @@ public sealed class GameLoop
         finally
         {
             IsTicking = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 
-    /// <summary>Manual clock only: moves time by <paramref name="seconds"/> and runs one tick.</summary>
+    /// <summary>
+    /// Manual clock only: moves time by <paramref name="seconds"/> and runs one tick. Game time moves by
+    /// at most <see cref="FrameClock.MaximumDeltaTime"/> per tick, as in a running game: use <see cref="RunFor"/> for longer spans.
+    /// </summary>
     public void Step(double seconds)
     {
         if (Clock.Source is not ManualClock manual)
@@ -131,6 +149,7 @@ public sealed class GameLoop
 
     internal void DestroyLater(EngineObject target)
     {
+        MainThread.CheckAccess();
         if (!_destroyQueue.Contains(target))
             _destroyQueue.Add(target);
     }
@@ -158,11 +177,13 @@ public sealed class GameLoop
 
     private void FlushDestroyed()
     {
-        if (_destroyQueue.Count == 0)
-            return;
-        var targets = _destroyQueue.ToArray();
-        _destroyQueue.Clear();
-        foreach (var target in targets)
-            SceneObject.DestroyNow(target);
+        // An OnDestroy may ask for more destructions; they still belong to this frame.
+        while (_destroyQueue.Count > 0)
+        {
+            var targets = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var target in targets)
+                SceneObject.DestroyNow(target);
+        }
     }
 }

@@ -1,15 +1,20 @@
 using System.Collections;
+using Veltra.Engine.Logging;
 
 namespace Veltra.Engine;
 
 /// <summary>
 /// A step-wise routine run by the loop on behalf of a component: each step runs until it
 /// yields, and the routine resumes when what it yielded is over (see <see cref="Wait"/>).
+/// A step or a wait condition that throws is logged and ends the routine.
 /// </summary>
 public sealed class Routine : IWaitable
 {
+    private static readonly object NextFrame = new();
+
     private readonly Stack<IEnumerator> _stack = new();
     private object _waitingOn;
+    private int _resumeFrame;
 
     internal Routine(Component owner, IEnumerator steps)
     {
@@ -30,62 +35,54 @@ public sealed class Routine : IWaitable
     {
         if (!IsRunning)
             return false;
-        if (_waitingOn != null && !IsOver(_waitingOn, loop))
-            return true;
-        _waitingOn = null;
-        while (IsRunning && _stack.Count > 0)
+        try
         {
-            var top = _stack.Peek();
-            bool more;
-            try { more = top.MoveNext(); }
-            catch (Exception e)
+            if (_waitingOn != null && !IsOver(_waitingOn, loop))
+                return true;
+            _waitingOn = null;
+            while (IsRunning && _stack.Count > 0)
             {
-                Logging.Log.Exception(e);
-                IsRunning = false;
-                return false;
-            }
-            if (!IsRunning)
-                return false;
-            if (!more)
-            {
-                _stack.Pop();
-                continue;
-            }
-            switch (top.Current)
-            {
-                case IEnumerator nested:
-                    _stack.Push(nested);
+                var top = _stack.Peek();
+                if (!top.MoveNext())
+                {
+                    _stack.Pop();
                     continue;
-                case Wait wait:
-                    wait.Begin(loop);
-                    _waitingOn = wait;
-                    return true;
-                default:
-                    _waitingOn = top.Current ?? NextFrame.Instance;
-                    if (_waitingOn is NextFrame)
-                        NextFrame.Arm(this, loop);
-                    return true;
+                }
+                if (!IsRunning)
+                    return false;
+                switch (top.Current)
+                {
+                    case IEnumerator nested:
+                        _stack.Push(nested);
+                        continue;
+                    case Wait wait:
+                        wait.Begin(loop);
+                        _waitingOn = wait;
+                        return true;
+                    case IWaitable or Task:
+                        _waitingOn = top.Current;
+                        return true;
+                    default:
+                        // null and anything else wait one frame.
+                        _waitingOn = NextFrame;
+                        _resumeFrame = loop.Clock.FrameCount + 1;
+                        return true;
+                }
             }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
         IsRunning = false;
         return false;
     }
 
-    private int _resumeFrame;
-
     private bool IsOver(object waitingOn, GameLoop loop) => waitingOn switch
     {
-        NextFrame => loop.Clock.FrameCount >= _resumeFrame,
         Wait wait => wait.IsOver(loop),
-        IWaitable op => op.IsDone,
+        IWaitable operation => operation.IsDone,
         Task task => task.IsCompleted,
         _ => loop.Clock.FrameCount >= _resumeFrame,
     };
-
-    private sealed class NextFrame
-    {
-        public static readonly NextFrame Instance = new();
-
-        public static void Arm(Routine routine, GameLoop loop) => routine._resumeFrame = loop.Clock.FrameCount + 1;
-    }
 }

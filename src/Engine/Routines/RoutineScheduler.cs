@@ -16,6 +16,7 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
+        _loop.MainThread.CheckAccess();
         if (EngineObject.IsMissing(owner) || !owner.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Routine cannot start: '{owner?.Name}' is not active.");
         var routine = new Routine(owner, steps);

@@ -1,3 +1,5 @@
+using Veltra.Engine.Time;
+
 namespace Veltra.Engine;
 
 /// <summary>
@@ -34,11 +36,11 @@ public abstract class Wait
 
     private sealed class SecondsWait(float seconds, bool real) : Wait
     {
-        private double _until;
+        private long _until;
 
-        private double Now(GameLoop loop) => real ? loop.Clock.RealTimeSinceStartupExact : loop.Clock.TimeExact;
+        private long Now(GameLoop loop) => real ? loop.Clock.RealTimeSinceStartupTicks : loop.Clock.TimeTicks;
 
-        internal override void Begin(GameLoop loop) => _until = Now(loop) + seconds;
+        internal override void Begin(GameLoop loop) => _until = Now(loop) + FrameClock.ToTicks(seconds);
 
         internal override bool IsOver(GameLoop loop) => Now(loop) >= _until;
     }

@@ -36,6 +36,7 @@ public abstract class Component : EngineObject
         get => _enabled;
         set
         {
+            SceneObject?.Loop.MainThread.CheckAccess();
             if (_enabled == value)
                 return;
             _enabled = value;
@@ -92,7 +93,8 @@ public abstract class Component : EngineObject
 
     internal void Activate()
     {
-        if (Destroyed)
+        // An earlier hook of this activation may have deactivated the object again.
+        if (Destroyed || !SceneObject.ActiveInHierarchy)
             return;
         if (!_created)
         {
@@ -136,9 +138,23 @@ public abstract class Component : EngineObject
         Run(OnStart);
     }
 
+    /// <summary>
+    /// Runs a hook with the loop's context current, also when the scene is built outside a tick
+    /// (a host loading the first scene, a test adding a component), so its awaits resume in the loop.
+    /// </summary>
     internal void Run(Action hook)
     {
+        var context = Loop?.MainThread;
+        var previous = SynchronizationContext.Current;
+        var swap = context != null && !ReferenceEquals(previous, context);
+        if (swap)
+            SynchronizationContext.SetSynchronizationContext(context);
         try { hook(); }
         catch (Exception e) { Log.Exception(e); }
+        finally
+        {
+            if (swap)
+                SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 }

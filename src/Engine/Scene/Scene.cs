@@ -4,6 +4,9 @@ namespace Veltra.Engine;
 public sealed class Scene
 {
     internal readonly List<SceneObject> RootList = new();
+    private readonly GameLoop _loop;
+
+    internal Scene(GameLoop loop) => _loop = loop;
 
     public IReadOnlyList<SceneObject> Roots => RootList;
 
@@ -36,9 +39,27 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The object at a path whose first name is a root's ("UI Canvas/100"), or null; inactive objects count.</summary>
+    public SceneObject Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var trimmed = path.TrimStart('/');
+        var slash = trimmed.IndexOf('/');
+        var rootName = slash < 0 ? trimmed : trimmed[..slash];
+        var rest = slash < 0 ? "" : trimmed[(slash + 1)..];
+        foreach (var root in RootList)
+        {
+            if (root.Name == rootName && root.Find(rest) is { } found)
+                return found;
+        }
+        return null;
+    }
+
     /// <summary>Destroys every root that is not kept across scenes and names the new scene.</summary>
     public void Clear(string newName)
     {
+        _loop.MainThread.CheckAccess();
         foreach (var root in RootList.ToArray())
         {
             if (!root.KeepAcrossScenes)

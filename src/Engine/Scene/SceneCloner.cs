@@ -4,7 +4,9 @@ namespace Veltra.Engine;
 
 /// <summary>
 /// Deep copy of a subtree. Component fields are copied one by one; a field that refers to an
-/// object or component inside the copied subtree is pointed at its copy.
+/// object or component inside the copied subtree is pointed at its copy. Arrays and lists get
+/// their own copy (elements remapped the same way), so the clone never shares them with the
+/// original; other objects are shared.
 /// </summary>
 internal static class SceneCloner
 {
@@ -58,12 +60,30 @@ internal static class SceneCloner
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                var value = field.GetValue(source);
-                if (value is EngineObject reference && map.TryGetValue(reference, out var mapped))
-                    value = mapped;
-                field.SetValue(target, value);
+                field.SetValue(target, CopyValue(field.GetValue(source), map));
             }
         }
         target.SceneObject.AttachCloned(target);
+    }
+
+    private static object CopyValue(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case EngineObject reference:
+                return map.TryGetValue(reference, out var mapped) ? mapped : reference;
+            case Array array when array.Rank == 1:
+                var copy = Array.CreateInstance(array.GetType().GetElementType(), array.Length);
+                for (var i = 0; i < array.Length; i++)
+                    copy.SetValue(CopyValue(array.GetValue(i), map), i);
+                return copy;
+            case System.Collections.IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var listCopy = (System.Collections.IList)Activator.CreateInstance(value.GetType());
+                foreach (var item in list)
+                    listCopy.Add(CopyValue(item, map));
+                return listCopy;
+            default:
+                return value;
+        }
     }
 }

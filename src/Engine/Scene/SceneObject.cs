@@ -18,6 +18,8 @@ public sealed class SceneObject : EngineObject
     {
         var loop = GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.");
         loop.MainThread.CheckAccess();
+        if (parent is not null && parent.Destroyed)
+            throw new ArgumentException("The parent has been destroyed.", nameof(parent));
         Name = name;
         Loop = loop;
         _scene = loop.Scene;
@@ -42,7 +44,7 @@ public sealed class SceneObject : EngineObject
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
-    /// <summary>Survives scene changes (see <see cref="Scene.Load"/>); only roots can be kept.</summary>
+    /// <summary>Survives scene changes (see <see cref="Scene.Clear"/>); only roots can be kept.</summary>
     public bool KeepAcrossScenes { get; private set; }
 
     public bool ActiveSelf => _activeSelf;
@@ -81,6 +83,7 @@ public sealed class SceneObject : EngineObject
 
     public void MarkKeepAcrossScenes()
     {
+        Loop.MainThread.CheckAccess();
         if (_parent != null)
             SetParent(null, true);
         KeepAcrossScenes = true;
@@ -101,8 +104,10 @@ public sealed class SceneObject : EngineObject
     public void SetParent(SceneObject parent, bool worldPositionStays = true)
     {
         Loop.MainThread.CheckAccess();
-        if (ReferenceEquals(parent, _parent))
+        if (ReferenceEquals(parent, _parent) || Destroyed)
             return;
+        if (parent is not null && parent.Destroyed)
+            throw new ArgumentException("The parent has been destroyed.", nameof(parent));
         for (var p = parent; p != null; p = p._parent)
         {
             if (ReferenceEquals(p, this))
@@ -123,6 +128,9 @@ public sealed class SceneObject : EngineObject
 
     public void SetSiblingIndex(int index)
     {
+        Loop.MainThread.CheckAccess();
+        if (Destroyed)
+            return;
         var list = _parent is null ? _scene.RootList : _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);

@@ -41,6 +41,23 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>
+    /// Makes this the calling thread's context until the result is disposed, so that code called
+    /// outside a tick (a test calling a component directly) also resumes its awaits in the next tick.
+    /// An <c>await</c> in the installing code itself then waits for a tick too.
+    /// </summary>
+    public IDisposable Install()
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        return new Restore(previous);
+    }
+
+    private sealed class Restore(SynchronizationContext previous) : IDisposable
+    {
+        public void Dispose() => SetSynchronizationContext(previous);
+    }
+
     /// <summary>Throws when called from a thread other than the one driving the loop.</summary>
     public void CheckAccess()
     {

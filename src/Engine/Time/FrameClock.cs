@@ -35,13 +35,26 @@ public sealed class FrameClock
 
     public double TimeExact => _ticks / (double)TimeSpan.TicksPerSecond;
 
-    /// <summary>Unscaled game seconds since start.</summary>
+    /// <summary>Game time since start in whole 100 ns ticks; schedulers compare due times in ticks so that they never drift.</summary>
+    public long TimeTicks => _ticks;
+
+    /// <summary>Unscaled game seconds since start: the sum of every frame's <see cref="UnscaledDeltaTime"/>.</summary>
     public double UnscaledTimeExact => _unscaledTicks / (double)TimeSpan.TicksPerSecond;
+
+    public long UnscaledTimeTicks => _unscaledTicks;
 
     /// <summary>Real seconds since the clock was created, read live from the source.</summary>
     public float RealTimeSinceStartup => (float)RealTimeSinceStartupExact;
 
     public double RealTimeSinceStartupExact => _source.Now - _origin;
+
+    public long RealTimeSinceStartupTicks => ToTicks(RealTimeSinceStartupExact);
+
+    /// <summary>
+    /// Seconds as whole ticks, rounded: a delay of 0.3f (a little above 0.3) is due on the frame
+    /// at which 0.3 s have passed, not one frame later.
+    /// </summary>
+    public static long ToTicks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
 
     public float TimeScale { get; set; } = 1f;
 
@@ -60,7 +73,7 @@ public sealed class FrameClock
     internal void BeginFrame()
     {
         // Totals are kept in whole ticks so that they add up without drift.
-        var realTicks = (long)Math.Round(RealTimeSinceStartupExact * TimeSpan.TicksPerSecond);
+        var realTicks = RealTimeSinceStartupTicks;
         var elapsed = Math.Max(0, realTicks - _lastRealTicks);
         _lastRealTicks = realTicks;
         var capped = Math.Min(elapsed, (long)(MaximumDeltaTime * TimeSpan.TicksPerSecond));

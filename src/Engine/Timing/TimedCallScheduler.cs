@@ -1,5 +1,6 @@
 using System.Reflection;
 using Veltra.Engine.Logging;
+using Veltra.Engine.Time;
 
 namespace Veltra.Engine;
 
@@ -19,13 +20,16 @@ internal sealed class TimedCallScheduler
 
     public void Schedule(Component owner, string methodName, float delay, float interval)
     {
+        _loop.MainThread.CheckAccess();
         var method = FindMethod(owner.GetType(), methodName)
             ?? throw new MissingMethodException(owner.GetType().Name, methodName);
-        _entries.Add(new Entry(owner, methodName, method, _loop.Clock.TimeExact + Math.Max(0, delay), interval, _sequence++));
+        var due = _loop.Clock.TimeTicks + FrameClock.ToTicks(Math.Max(0, delay));
+        _entries.Add(new Entry(owner, methodName, method, due, interval > 0 ? Math.Max(1, FrameClock.ToTicks(interval)) : 0, _sequence++));
     }
 
     public void Cancel(Component owner, string methodName)
     {
+        _loop.MainThread.CheckAccess();
         foreach (var e in _entries)
         {
             if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.MethodName == methodName))
@@ -38,7 +42,7 @@ internal sealed class TimedCallScheduler
 
     public void RunFrame()
     {
-        var now = _loop.Clock.TimeExact;
+        var now = _loop.Clock.TimeTicks;
         var due = _entries.Where(e => !e.Cancelled && e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Sequence).ToList();
         foreach (var entry in due)
         {
@@ -70,13 +74,13 @@ internal sealed class TimedCallScheduler
         return null;
     }
 
-    private sealed class Entry(Component owner, string methodName, MethodInfo method, double due, float interval, long sequence)
+    private sealed class Entry(Component owner, string methodName, MethodInfo method, long due, long interval, long sequence)
     {
         public Component Owner { get; } = owner;
         public string MethodName { get; } = methodName;
         public MethodInfo Method { get; } = method;
-        public double Due { get; set; } = due;
-        public float Interval { get; } = interval;
+        public long Due { get; set; } = due;
+        public long Interval { get; } = interval;
         public long Sequence { get; } = sequence;
         public bool Cancelled { get; set; }
     }

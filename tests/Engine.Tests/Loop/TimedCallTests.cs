@@ -16,6 +16,15 @@ public class TimedCallTests
             FiredOnFrame.Add(Loop.Clock.FrameCount);
         }
 
+        public int RoutineDoneOnFrame;
+
+        public IEnumerator WaitGame(float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            Fired++;
+            RoutineDoneOnFrame = Loop.Clock.FrameCount;
+        }
+
         public IEnumerator WaitReal(float seconds)
         {
             yield return Wait.RealSeconds(seconds);
@@ -46,6 +55,22 @@ public class TimedCallTests
         Assert.Equal(1, probe.Fired);
         _loop.RunFor(10);
         Assert.Equal(1, probe.Fired);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 3)]
+    [InlineData(0.7f, 7)]
+    [InlineData(0.05f, 1)]
+    [InlineData(0f, 1)]
+    public void A_float_delay_fires_on_the_frame_that_reaches_it_not_one_later(float delay, int frame)
+    {
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        probe.CallLater("Fire", delay);
+        probe.StartRoutine(probe.WaitGame(delay));
+        _loop.RunFor(1.0, 0.1);
+        Assert.Equal(new[] { frame }, probe.FiredOnFrame);
+        Assert.Equal(2, probe.Fired);
+        Assert.Equal(frame, probe.RoutineDoneOnFrame);
     }
 
     [Fact]

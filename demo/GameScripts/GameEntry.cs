@@ -1,0 +1,10 @@
+using Veltra.Engine.Logging;
+
+/// <summary>The module's entry point, called once by the launcher after loading.</summary>
+public static class GameEntry
+{
+    public static void Start()
+    {
+        Log.Info("GameEntry Start()");
+    }
+}

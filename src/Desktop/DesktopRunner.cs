@@ -1,0 +1,34 @@
+using Veltra.Engine;
+using Veltra.Engine.UI;
+
+namespace Veltra.Desktop;
+
+/// <summary>
+/// Runs a game loop on the desktop: per frame, input, <see cref="GameLoop.Tick"/>, the draw
+/// snapshot, drawing, then a wait for the target frame rate. Headless runs take the same path
+/// with an output that draws nothing.
+/// </summary>
+public static class DesktopRunner
+{
+    /// <summary>Runs until the window closes, the game quits, or the frame count of the options is reached; returns the exit code.</summary>
+    public static int Run(GameLoop loop, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(options);
+        using IFrameOutput output = options.Headless ? new HeadlessOutput(options) : new RaylibWindow(options);
+        var ui = UISystem.Of(loop);
+        var pacer = new FramePacer();
+        for (var frame = 1; ; frame++)
+        {
+            output.BeginFrame(ui);
+            loop.Tick();
+            var snapshot = ui.BuildSnapshot();
+            var last = loop.QuitRequested || output.CloseRequested || frame >= options.Frames;
+            output.Present(snapshot, last ? options.ScreenshotPath : null);
+            if (last)
+                return 0;
+            var target = loop.Clock.TargetFrameRate;
+            pacer.Wait(target > 0 ? target : options.DefaultFrameRate);
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Veltra.Engine.Graphics;
+
+namespace Veltra.Engine.UI;
+
+/// <summary>
+/// Lays out every canvas of a scene and collects its widgets' draw commands and hit targets.
+/// Canvas space has its origin at the bottom-left corner and grows upwards; screen space has it
+/// at the top-left corner and grows downwards.
+/// </summary>
+internal sealed class SnapshotBuilder
+{
+    private readonly List<DrawCommand> _commands = new();
+    private readonly List<HitTarget> _hits = new();
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    public IReadOnlyList<HitTarget> HitTargets => _hits;
+
+    public void Build(Scene scene, Vector2 screen)
+    {
+        var canvases = new List<Canvas>();
+        foreach (var root in scene.Roots)
+            FindCanvases(root, canvases);
+        // A stable sort: canvases of equal order stay in scene order.
+        foreach (var canvas in canvases.OrderBy(c => c.SortingOrder))
+            AddCanvas(canvas, screen);
+    }
+
+    private static void FindCanvases(SceneObject node, List<Canvas> into)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        var canvas = node.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            // A switched-off canvas hides its whole tree, nested canvases included.
+            if (canvas.IsActiveAndEnabled)
+                into.Add(canvas);
+            return;
+        }
+        foreach (var child in node.Children)
+            FindCanvases(child, into);
+    }
+
+    private void AddCanvas(Canvas canvas, Vector2 screen)
+    {
+        var scaling = canvas.SceneObject.GetComponent<CanvasScaling>();
+        var scale = scaling != null && scaling.IsActiveAndEnabled ? scaling.ComputeScale(screen) : 1f;
+        canvas.ScaleFactor = scale;
+        var rect = new Rect(0, 0, screen.X / scale, screen.Y / scale);
+        var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(0, screen.Y);
+        AddNode(canvas.SceneObject, rect, toScreen);
+    }
+
+    private void AddNode(SceneObject node, Rect rect, Matrix3x2 toScreen)
+    {
+        var ui = node.GetComponent<UIRect>();
+        if (ui != null)
+        {
+            ui.LocalRect = rect;
+            ui.LocalToScreen = toScreen;
+        }
+        foreach (var graphic in node.GetComponents<UIGraphic>())
+        {
+            if (graphic.IsActiveAndEnabled)
+                AddGraphic(graphic, rect, toScreen);
+        }
+        foreach (var child in node.Children)
+        {
+            if (!child.ActiveInHierarchy)
+                continue;
+            var (childRect, childToScreen) = Place(child, rect);
+            AddNode(child, childRect, childToScreen * toScreen);
+        }
+    }
+
+    /// <summary>The child's rectangle in its own space and the transform from there to the parent's space.</summary>
+    private static (Rect Rect, Matrix3x2 ToParent) Place(SceneObject child, Rect parentRect)
+    {
+        var scale = Matrix3x2.CreateScale(child.LocalScale.X, child.LocalScale.Y);
+        var rotation = Matrix3x2.CreateRotation(child.LocalEulerAngles.Z * (MathF.PI / 180f));
+        var ui = child.GetComponent<UIRect>();
+        if (ui is null)
+        {
+            // A plain object spans its parent's rectangle, placed by its local position.
+            var offset = new Vector2(child.LocalPosition.X, child.LocalPosition.Y);
+            return (parentRect, scale * rotation * Matrix3x2.CreateTranslation(offset));
+        }
+        var rect = ui.ComputeRect(parentRect);
+        var toParent = scale * rotation * Matrix3x2.CreateTranslation(ui.ComputePivotPosition(parentRect));
+        return (rect, toParent);
+    }
+
+    private void AddGraphic(UIGraphic graphic, Rect rect, Matrix3x2 toScreen)
+    {
+        if (graphic.ReceivesPointer && Matrix3x2.Invert(toScreen, out var toLocal))
+            _hits.Add(new HitTarget(graphic, toLocal, rect));
+        if (graphic.Color.A <= 0f)
+            return;
+        var command = graphic.CreateDrawCommand(graphic.GetMesh(rect), toScreen);
+        if (command != null)
+            _commands.Add(command);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Veltra.Engine.UI;
+
+/// <summary>The direction of a navigation key.</summary>
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Veltra.Engine.Graphics;
+using Veltra.Engine.Logging;
+
+namespace Veltra.Engine.UI;
+
+/// <summary>
+/// Base of the drawn widgets. A widget builds a mesh in its rectangle's own space, lets the
+/// <see cref="MeshEffect"/>s on its object change it, and keeps it until a setting or the
+/// rectangle's size changes. Widgets that <see cref="ReceivesPointer"/> take part in pointer hit tests.
+/// </summary>
+public abstract class UIGraphic : Component
+{
+    private Color _color = Color.White;
+    private bool _meshDirty = true;
+    private MeshBuilder _mesh;
+    private Rect _meshRect;
+
+    public Color Color
+    {
+        get => _color;
+        set => Change(ref _color, value);
+    }
+
+    /// <summary>Whether pointer input hits this widget (and so reaches its object).</summary>
+    public bool ReceivesPointer { get; set; } = true;
+
+    /// <summary>Optional drawing parameters for effects; the widget itself does not read them.</summary>
+    public Material Material { get; set; }
+
+    /// <summary>The rectangle of the widget's object, or null when it has none.</summary>
+    public UIRect UIRect => GetComponent<UIRect>();
+
+    public void SetMeshDirty() => _meshDirty = true;
+
+    /// <summary>The widget's mesh for its rectangle <paramref name="rect"/>, rebuilt when needed.</summary>
+    public MeshBuilder GetMesh(Rect rect)
+    {
+        if (!_meshDirty && _mesh != null && _meshRect == rect)
+            return _mesh;
+        // A fresh builder each time: a cloned widget may still share the old one.
+        var mesh = new MeshBuilder();
+        BuildMesh(mesh, rect);
+        foreach (var effect in SceneObject.GetComponents<MeshEffect>())
+        {
+            if (!effect.IsActiveAndEnabled)
+                continue;
+            try { effect.ModifyMesh(mesh); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _mesh = mesh;
+        _meshRect = rect;
+        _meshDirty = false;
+        return mesh;
+    }
+
+    protected abstract void BuildMesh(MeshBuilder mesh, Rect rect);
+
+    /// <summary>The draw command for <paramref name="mesh"/> placed on the screen by <paramref name="toScreen"/>, or null.</summary>
+    protected internal abstract DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen);
+
+    /// <summary>Sets a field behind a property and marks the mesh for rebuilding when the value changed.</summary>
+    protected void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        _meshDirty = true;
+    }
+
+    /// <summary>Textured quads of a four-per-quad mesh, for image widgets.</summary>
+    protected static DrawCommand QuadsOf(Texture texture, MeshBuilder mesh, Matrix3x2 toScreen)
+    {
+        if (mesh.QuadCount == 0)
+            return null;
+        var vertices = new DrawVertex[mesh.QuadCount * 4];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = mesh.GetVertex(i);
+            vertices[i] = new DrawVertex(Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), toScreen), v.Uv, v.Color);
+        }
+        return new QuadsDraw(texture, vertices);
+    }
+
+    protected override void OnEnable() => SetMeshDirty();
+}

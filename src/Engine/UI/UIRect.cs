@@ -1,0 +1,66 @@
+using System.Numerics;
+using Veltra.Engine.Graphics;
+
+namespace Veltra.Engine.UI;
+
+/// <summary>
+/// The rectangle of a UI object inside its parent's rectangle. Coordinates grow to the right and
+/// upwards. The anchors (0..1 of the parent rectangle) give a reference area; <see cref="Size"/> is
+/// added to the area's size, and the pivot (0..1 of the own rectangle) sits at the anchor
+/// reference point plus <see cref="AnchoredPosition"/> and the object's local position, which tweens
+/// may move. Rotation about the z axis and scale turn and scale the rectangle about its pivot.
+/// </summary>
+public sealed class UIRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Added to the size of the anchor area: the whole size when both anchors are equal.</summary>
+    public Vector2 Size { get; set; } = new(100f, 100f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    /// <summary>The rectangle in its own space (the pivot at the origin), from the last layout.</summary>
+    public Rect LocalRect { get; internal set; }
+
+    /// <summary>From the own space to screen pixels (origin top-left, y down), from the last layout.</summary>
+    public Matrix3x2 LocalToScreen { get; internal set; } = Matrix3x2.Identity;
+
+    public float Width => LocalRect.Width;
+
+    public float Height => LocalRect.Height;
+
+    /// <summary>Corners in screen pixels: top-left, top-right, bottom-right, bottom-left (as seen unrotated).</summary>
+    public Vector2[] GetScreenCorners()
+    {
+        var r = LocalRect;
+        return new[]
+        {
+            Vector2.Transform(new Vector2(r.X, r.Y + r.Height), LocalToScreen),
+            Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), LocalToScreen),
+            Vector2.Transform(new Vector2(r.X + r.Width, r.Y), LocalToScreen),
+            Vector2.Transform(new Vector2(r.X, r.Y), LocalToScreen),
+        };
+    }
+
+    /// <summary>The rectangle in its own space for a parent rectangle given in the parent's space.</summary>
+    public Rect ComputeRect(Rect parent)
+    {
+        var size = AnchorArea(parent).Size + Size;
+        return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>Where the pivot lies in the parent's space.</summary>
+    public Vector2 ComputePivotPosition(Rect parent)
+    {
+        var area = AnchorArea(parent);
+        var offset = new Vector2(SceneObject.LocalPosition.X, SceneObject.LocalPosition.Y);
+        return area.Min + area.Size * Pivot + AnchoredPosition + offset;
+    }
+
+    private Rect AnchorArea(Rect parent) =>
+        Rect.FromMinMax(parent.Min + parent.Size * AnchorMin, parent.Min + parent.Size * AnchorMax);
+}

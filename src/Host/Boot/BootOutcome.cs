@@ -1,0 +1,11 @@
+namespace Veltra.Host.Boot;
+
+public enum BootOutcome
+{
+    /// <summary>The boot has not ended yet.</summary>
+    Running,
+    /// <summary>The module's entry point was called and returned.</summary>
+    Started,
+    /// <summary>The boot failed for good and handed its report to the lobby.</summary>
+    Failed,
+}

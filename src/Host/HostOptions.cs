@@ -1,0 +1,59 @@
+using System.Globalization;
+using Veltra.Desktop;
+
+namespace Veltra.Host;
+
+/// <summary>The program's command line. Each option is one case in <see cref="Parse"/>.</summary>
+public sealed record HostOptions
+{
+    public const string Usage = """
+        Usage: Veltra [options]
+          --frames N         run N frames, then exit with code 0
+          --screenshot FILE  save the last frame as a PNG file
+          --headless         run the same loop without a window (nothing is drawn)
+          --width W          window width in pixels (default 1280)
+          --height H         window height in pixels (default 720)
+          --help             show this text
+        """;
+
+    public DesktopOptions Desktop { get; init; } = new();
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The options of <paramref name="args"/>; throws <see cref="FormatException"/> naming the bad argument.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            options = arg switch
+            {
+                "--frames" => options with { Desktop = options.Desktop with { Frames = PositiveNumber(args, ref i) } },
+                "--screenshot" => options with { Desktop = options.Desktop with { ScreenshotPath = Value(args, ref i) } },
+                "--headless" => options with { Desktop = options.Desktop with { Headless = true } },
+                "--width" => options with { Desktop = options.Desktop with { Width = PositiveNumber(args, ref i) } },
+                "--height" => options with { Desktop = options.Desktop with { Height = PositiveNumber(args, ref i) } },
+                "--help" or "-h" => options with { ShowHelp = true },
+                _ => throw new FormatException($"Unknown option '{arg}'."),
+            };
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new FormatException($"Option '{args[i]}' needs a value.");
+        return args[++i];
+    }
+
+    private static int PositiveNumber(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
+            throw new FormatException($"Option '{name}' needs a whole number above zero, not '{text}'.");
+        return number;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Collections;
+using System.Globalization;
+using System.Xml;
+using Game_Logic.VeltraBase.Launcher.Profiles;
+using Game_Logic.VeltraBase.Platform;
+using Veltra.Engine;
+using Veltra.Engine.App;
+using Veltra.Engine.App.Templates;
+using Veltra.Engine.Bundles;
+using Veltra.Engine.Logging;
+using Veltra.Engine.Scripting;
+using Veltra.Tween;
+using VeltraBase.AssetLoad;
+using VeltraBase.AssetLoad.Interface;
+using VeltraCommon.Util;
+
+namespace Game_Logic.VeltraBase.Launcher;
+
+/// <summary>
+/// The boot: splash panel, profiles, bringing the local script set up to date, and handing over to the
+/// game-logic module. A boot that fails for good hands an error report to the lobby application and quits.
+/// Downloaded code runs only when the file list's signature is valid and every bundle matches its signed digest.
+/// </summary>
+public class GameLauncher : Component, IAssetFileDownloader
+{
+    public static int m_iResVersion = ScriptSetLayout.DefaultResVersion;
+    public static string m_strLocalResDir;
+    private string m_strRemoteResUrl;
+    private int m_iTransferErrorNums;
+    private TweenHandle m_delayCall;
+    public static AssetBundle m_abGameResXml;
+    private static List<string> ms_listAOTMetaAssemblyFiles => ScriptSetLayout.MetadataLibraries.ToList();
+    private static string ms_strGameScriptsFiles = ScriptSetLayout.ModuleAssetName;
+    private static Dictionary<string, byte[]> ms_dicAssetDatas = new();
+
+    internal const string LobbyActivity = "com.zandrix.lobby.lobby";
+    internal const string ErrorSentence = "Koneksi jaringan bermasalah, harap coba ulang beberapa saat lagi.\n";
+    private const string UserDefaultFile = "Slot_UserDefault.xml";
+    private const int WorkerId = 1;
+
+    /// <summary>Raised once the module's entry point has been called and returned.</summary>
+    public static event Action GameEntryStarted;
+
+    /// <summary>The module handed over to, once loaded.</summary>
+    public static ScriptModule LoadedModule { get; private set; }
+
+    internal static string ErrorMessage(string code) => ErrorSentence + "[Err " + code + "]";
+
+    protected override void OnCreate()
+    {
+        var clock = GameLoop.Current.Clock;
+        clock.TargetFrameRate = 60;
+        clock.SyncCount = 0;
+        ScreenSettings.SleepTimeout = ScreenSettings.NeverSleep;
+
+        ShowSplashPanel();
+        TransferAssembly();
+    }
+
+    private void ShowSplashPanel()
+    {
+        var parent = TransformUtil.getChildTrans(SceneObject, "UI Canvas/100");
+        SceneObject panel;
+        try
+        {
+            panel = Templates.Instantiate("Prefabs/SplashPanel");
+        }
+        catch (Exception e)
+        {
+            // The boot goes on without a splash rather than stall behind a broken template.
+            Log.Error("GameLauncher SplashPanel template error " + e.Message);
+            return;
+        }
+        panel.AddComponent<SplashPanel>();
+        TransformUtil.setChildParent(parent, panel, false);
+        panel.SetAsLastSibling();
+        StartRoutine(SplashPanel.GetInstance().ShowSplashCoroutine(0));
+    }
+
+    private void TransferAssembly()
+    {
+        m_delayCall = Tweens.DelayedCall(60f, () => QuitGameWithErrMsg(ErrorMessage("C1"), "Transfer assembly timeout!"), false);
+
+        AgentProfiles.LoadAssetConfig("");
+        ServerProfiles.LoadAssetConfig("");
+        var updateVersion = GetClientResVersion().ToString(CultureInfo.InvariantCulture);
+        m_strRemoteResUrl = ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + ScriptSetLayout.FileListName;
+        m_strLocalResDir = Path.Combine(Tools.GetCacheResPath(), "Brivo_Unt_Res/assembly");
+
+        var downloader = AssetFileDownloader.GetInstance();
+        downloader.SetResourceUpdateExtraUrlPathMode(false, null);
+        downloader.SetResourceUpdateVer(true, updateVersion);
+        StartUpdate();
+    }
+
+    private void StartUpdate() => AssetFileDownloader.GetInstance().ResourceUpdate(m_strRemoteResUrl, m_strLocalResDir, this, WorkerId);
+
+    private int GetClientResVersion()
+    {
+        var path = Path.Combine(PlatformAPI.GetSDResPath() ?? "", UserDefaultFile);
+        var version = FileTools.Exists(path) ? ReadClientResVersion(path) : 0;
+        if (version != 0)
+            return version;
+        Log.Warning("Failed to get the client_res_version from xml");
+        return Tools.GetUTCTimeStamp() / 1000;
+    }
+
+    /// <summary>The first parsable "client_res_version" element below "userDefaultRoot"; 0 when there is none or the file is unreadable.</summary>
+    private static int ReadClientResVersion(string path)
+    {
+        try
+        {
+            var document = new XmlDocument { XmlResolver = null };
+            using (var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
+                document.Load(reader);
+            var root = document.SelectSingleNode("userDefaultRoot");
+            if (root is null)
+                return 0;
+            foreach (XmlNode child in root.ChildNodes)
+            {
+                if (child.Name == "client_res_version"
+                    && int.TryParse(child.InnerText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+                    return value;
+            }
+        }
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+        {
+        }
+        return 0;
+    }
+
+    public void CallBackDownloadVerFileDone() { }
+
+    public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum) { }
+
+    public void CallBackDownloadProcessSize(string strFileName, long iHaveDoneSize, long iTotalSize, int iHaveDoneNum, int iTotalFileNum)
+    {
+        if (iTotalSize >= 1)
+            SplashPanel.GetInstance()?.SetProcess((float)iHaveDoneSize / (float)iTotalSize * 0.5f);
+    }
+
+    public void CallBackDownloadError(string strFileName, int iErrorType)
+    {
+        m_iTransferErrorNums++;
+        if (m_iTransferErrorNums < 3)
+        {
+            Tweens.DelayedCall(3f, StartUpdate, true);
+            return;
+        }
+        QuitGameWithErrMsg(ErrorMessage("C2"),
+            string.Format(CultureInfo.InvariantCulture, "Transfer Game Scripts Error: strFileName = {0},iErrorType = {1}", strFileName, iErrorType));
+    }
+
+    public void CallBackDownloadUnZipBegin(string strFileName) { }
+
+    public void CallBackDownloadUnZipOK(string strFileName) { }
+
+    public void CallBackVerAllDownOK(string strFileName) => FetchSignature();
+
+    /// <summary>Fetches the file list's signature (always afresh) before the hand-over may begin.</summary>
+    private void FetchSignature()
+    {
+        var local = Path.Combine(m_strLocalResDir, ScriptSetLayout.SignatureFileName);
+        if (File.Exists(local))
+            File.Delete(local);
+        var remote = ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + ScriptSetLayout.SignatureFileName;
+        AssetFileDownloader.GetInstance().SingleFileDownload(remote, m_strLocalResDir, new SignatureFetch(this), WorkerId);
+    }
+
+    private void OnSignatureFetched(bool arrived)
+    {
+        if (arrived)
+            StartRoutine(CallBackTransferAssemblyOk());
+        else
+            QuitGameWithErrMsg(ErrorMessage("C6"), "Verify game scripts signature fail!");
+    }
+
+    private IEnumerator CallBackTransferAssemblyOk()
+    {
+        m_delayCall?.Kill();
+        m_delayCall = null;
+
+        var metaPath = m_strLocalResDir + "/" + ScriptSetLayout.MetadataBundle;
+        var scriptPath = m_strLocalResDir + "/" + ScriptSetLayout.ScriptBundle;
+        var resPath = m_strLocalResDir + "/" + ScriptSetLayout.ResourceBundle;
+
+        if (!IsTrusted(metaPath, scriptPath, resPath))
+        {
+            QuitGameWithErrMsg(ErrorMessage("C6"), "Verify game scripts signature fail!");
+            yield break;
+        }
+
+        var metaBundle = AssetBundle.LoadFromFile(metaPath, 0, (ulong)AssetAesDec.GetAssetOffset(metaPath));
+        if (metaBundle is null)
+        {
+            QuitGameWithErrMsg(ErrorMessage("C3"), "Load aot_meta_assembly fail!");
+            yield break;
+        }
+        foreach (var name in ms_listAOTMetaAssemblyFiles)
+            ms_dicAssetDatas[name] = metaBundle.LoadAsset<TextAsset>(name)?.Bytes;
+        metaBundle.Unload(false);
+
+        var scriptBundle = AssetBundle.LoadFromFile(scriptPath, 0, (ulong)AssetAesDec.GetAssetOffset(scriptPath));
+        if (scriptBundle is null)
+        {
+            QuitGameWithErrMsg(ErrorMessage("C4"), "Load game_script_assembly fail!");
+            yield break;
+        }
+        ms_dicAssetDatas[ms_strGameScriptsFiles] = scriptBundle.LoadAsset<TextAsset>(ms_strGameScriptsFiles)?.Bytes;
+        scriptBundle.Unload(false);
+
+        m_abGameResXml = AssetBundle.LoadFromFile(resPath, 0, (ulong)AssetAesDec.GetAssetOffset(resPath));
+        if (m_abGameResXml is null)
+        {
+            QuitGameWithErrMsg(ErrorMessage("C5"), "Load game_res_xml fail!");
+            yield break;
+        }
+
+        LoadMetadataForAOTAssemblies();
+        StartGameEntry();
+    }
+
+    /// <summary>The signed file list holds each bundle that is present with the digest of its bytes. Missing
+    /// bundles are left to the opening step, which reports them by their own codes.</summary>
+    private static bool IsTrusted(params string[] bundlePaths)
+    {
+        var list = SignedFileList.Load(m_strLocalResDir, ScriptSetSignature.TrustedPublicKey);
+        if (list is null)
+        {
+            Log.Error("GameLauncher file list signature missing or invalid");
+            return false;
+        }
+        foreach (var path in bundlePaths.Where(File.Exists))
+        {
+            if (!list.Matches(Path.GetFileName(path), path))
+            {
+                Log.Error("GameLauncher digest of " + Path.GetFileName(path) + " differs from the signed file list");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void StartGameEntry()
+    {
+        LoadedModule = ScriptRuntime.LoadModule(ReadBytesFromStreamingAssets(ms_strGameScriptsFiles));
+        if (LoadedModule?.TryCallStatic("GameEntry", "Start", out _) == true)
+            GameEntryStarted?.Invoke();
+    }
+
+    private static byte[] ReadBytesFromStreamingAssets(string dllName) =>
+        ms_dicAssetDatas.TryGetValue(dllName, out var bytes) ? bytes : null;
+
+    private static void LoadMetadataForAOTAssemblies()
+    {
+        foreach (var name in ms_listAOTMetaAssemblyFiles)
+            ScriptRuntime.LoadMetadataForLibrary(ReadBytesFromStreamingAssets(name), name, MetadataMode.SuperSet);
+    }
+
+    private void QuitGameWithErrMsg(string strErrMsg, string strExceptionMsg)
+    {
+        var report = new VeltraBackLobbyErrDataDef
+        {
+            iBackScene = 0,
+            iBackEventType = -1,
+            szBackEventValue = strErrMsg,
+            strExInfo = strExceptionMsg is null ? "" : HexUtil.ConvertStringToHex(strExceptionMsg),
+        };
+        try
+        {
+            var json = PlainJson.Serialize(report);
+            PlatformAPI.SetCallBack(null, null);
+            PlatformAPI.OpenActivity(LobbyActivity, json);
+            GameLoop.Current.Quit();
+        }
+        catch (Exception e)
+        {
+            Log.Error("OpenActivity error " + e.Message);
+        }
+    }
+
+    /// <summary>Tells the launcher whether the signature file arrived; it reports nothing else.</summary>
+    private sealed class SignatureFetch(GameLauncher launcher) : IAssetFileDownloader
+    {
+        public void CallBackDownloadVerFileDone() { }
+        public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum) => launcher.OnSignatureFetched(true);
+        public void CallBackDownloadProcessSize(string strFileName, long iHaveDoneSize, long iTotalSize, int iHaveDoneNum, int iTotalFileNum) { }
+        public void CallBackDownloadError(string strFileName, int iErrorType) => launcher.OnSignatureFetched(false);
+        public void CallBackDownloadUnZipBegin(string strFileName) { }
+        public void CallBackDownloadUnZipOK(string strFileName) { }
+        public void CallBackVerAllDownOK(string strFileName) { }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Game_Logic.VeltraBase.Launcher;
+
+/// <summary>
+/// The digests of a script set's file list, taken only when the list's signature is valid. Lines follow
+/// the file-list rules: path, the last space, 32 upper-case hex digits; shorter lines and lines without a
+/// space are skipped.
+/// </summary>
+public sealed class SignedFileList
+{
+    private readonly Dictionary<string, string> _digests;
+
+    private SignedFileList(Dictionary<string, string> digests) => _digests = digests;
+
+    /// <summary>Reads "files.dat" and "files.dat.sig" from <paramref name="folder"/>; null when either is missing or the signature fails.</summary>
+    public static SignedFileList Load(string folder, string trustedPublicKey)
+    {
+        var listPath = Path.Combine(folder, ScriptSetLayout.FileListName);
+        var signaturePath = Path.Combine(folder, ScriptSetLayout.SignatureFileName);
+        if (!File.Exists(listPath) || !File.Exists(signaturePath))
+            return null;
+        var list = File.ReadAllBytes(listPath);
+        if (!ScriptSetSignature.Verify(list, File.ReadAllBytes(signaturePath), trustedPublicKey))
+            return null;
+        return new SignedFileList(Parse(list));
+    }
+
+    /// <summary>True when the file's MD5 equals the signed digest of <paramref name="relativePath"/>.</summary>
+    public bool Matches(string relativePath, string filePath) =>
+        _digests.TryGetValue(relativePath, out var digest) && File.Exists(filePath) && Md5Hex(filePath) == digest;
+
+    public static string Md5Hex(string filePath)
+    {
+        using var stream = File.OpenRead(filePath);
+        return Convert.ToHexString(MD5.HashData(stream));
+    }
+
+    private static Dictionary<string, string> Parse(byte[] list)
+    {
+        var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var reader = new StringReader(Encoding.UTF8.GetString(list).TrimStart('\uFEFF'));
+        for (var line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        {
+            var space = line.LastIndexOf(' ');
+            if (line.Length <= 32 || space < 0)
+                continue;
+            digests.TryAdd(line[..space], line[(space + 1)..]);
+        }
+        return digests;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace VeltraCommon.Util;
+
+/// <summary>Small tests and conversions of texts.</summary>
+public static partial class Tools
+{
+    private static readonly Regex PhoneNumber = new(@"^[1]+[3,5,7,8]+\d{9}", RegexOptions.CultureInvariant);
+
+    /// <summary>True for missing or empty text and for "null" in any letter case.</summary>
+    public static bool isNull(string str) =>
+        string.IsNullOrEmpty(str) || string.Equals(str, "null", StringComparison.OrdinalIgnoreCase);
+
+    public static bool checkAllNumber(string str) => !isNull(str) && str.All(c => c is >= '0' and <= '9');
+
+    /// <summary>True when every character is a Unicode numeric character (decimal digit, letter number or other number).</summary>
+    public static bool IsNum(string str) => !string.IsNullOrEmpty(str) && str.All(char.IsNumber);
+
+    public static bool checkIsHaveChinese(string str) => !isNull(str) && str.Any(c => c >= 256);
+
+    public static bool isRightPhoneNumber(string value) => value != null && PhoneNumber.IsMatch(value);
+
+    /// <summary>The UTF-16 code units, low byte first.</summary>
+    public static byte[] string2bytes(string str) => str is null ? null : Encoding.Unicode.GetBytes(str);
+
+    public static string bytes2string(byte[] bytes) => bytes is null ? null : Encoding.Unicode.GetString(bytes);
+
+    public static int GetNumberLength(long intNum) => intNum.ToString(CultureInfo.InvariantCulture).Length;
+
+    /// <summary><paramref name="value"/> padded in front with <paramref name="pre"/> up to <paramref name="length"/> characters.</summary>
+    public static string addPrefix(long value, string pre, int length)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        var count = length - text.Length;
+        return count > 0 ? string.Concat(Enumerable.Repeat(pre, count)) + text : text;
+    }
+
+    /// <summary>The text up to its first U+0000.</summary>
+    public static string getStringWithoutZero(string source)
+    {
+        var end = source.IndexOf('\0');
+        return end < 0 ? source : source[..end];
+    }
+
+    public static string FormatStr(string format, params object[] args) => string.Format(format, args);
+}

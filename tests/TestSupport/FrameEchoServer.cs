@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Veltra.TestSupport;
+
+/// <summary>
+/// A loopback game server that speaks the TCP frame format (version 3, plain flag, big-endian
+/// 16-bit length including the 4-byte header). It cuts frames with its own code, independent of
+/// the client's, and answers according to its <see cref="FrameServerBehaviour"/>.
+/// </summary>
+public sealed class FrameEchoServer : IDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly FrameServerBehaviour _behaviour;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<byte[]> _received = new();
+    private readonly ConcurrentBag<TcpClient> _clients = new();
+    private int _accepted;
+
+    public IPAddress Address { get; }
+    public int Port { get; }
+    public string Host => Address.ToString();
+
+    /// <summary>Connections accepted so far.</summary>
+    public int Accepted => Volatile.Read(ref _accepted);
+
+    /// <summary>Bodies of every whole frame received, in arrival order.</summary>
+    public IReadOnlyList<byte[]> ReceivedBodies => _received.ToArray();
+
+    public static FrameEchoServer Start(FrameServerBehaviour behaviour = null, IPAddress address = null) =>
+        new(behaviour ?? FrameServerBehaviour.Echo(), address ?? IPAddress.Loopback);
+
+    private FrameEchoServer(FrameServerBehaviour behaviour, IPAddress address)
+    {
+        _behaviour = behaviour;
+        _listener = new TcpListener(address, 0);
+        _listener.Start();
+        Address = address;
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = AcceptLoop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref _accepted);
+            _clients.Add(client);
+            client.NoDelay = true;
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        if (_behaviour.CloseAtOnce || _behaviour.ResetAtOnce)
+        {
+            // Closing the socket itself (not a stream over it) lets a zero linger send a reset.
+            if (_behaviour.ResetAtOnce) client.Client.LingerState = new LingerOption(true, 0);
+            client.Client.Close();
+            return;
+        }
+        var stream = client.GetStream();
+        try
+        {
+            if (_behaviour.Greeting != null) await stream.WriteAsync(_behaviour.Greeting, _stop.Token);
+
+            var pending = new List<byte>();
+            var chunk = new byte[8192];
+            var random = new Random(_behaviour.Seed);
+            while (true)
+            {
+                int n = await stream.ReadAsync(chunk, _stop.Token);
+                if (n == 0) break;
+                pending.AddRange(chunk.AsSpan(0, n).ToArray());
+                var frames = new List<byte[]>();
+                while (pending.Count >= 4)
+                {
+                    int length = (pending[2] << 8) | pending[3];
+                    if (pending[0] != 3 || length < 4) throw new InvalidDataException("client sent a malformed frame header");
+                    if (pending.Count < length) break;
+                    var frame = pending.GetRange(0, length).ToArray();
+                    pending.RemoveRange(0, length);
+                    _received.Enqueue(frame[4..]);
+                    frames.Add(frame);
+                }
+                if (_behaviour.Echoes && frames.Count > 0) await WriteInPieces(stream, frames, random);
+            }
+        }
+        catch (Exception) when (_stop.IsCancellationRequested || !client.Connected)
+        {
+        }
+        catch (IOException)
+        {
+        }
+        finally
+        {
+            client.Close();
+        }
+    }
+
+    private async Task WriteInPieces(NetworkStream stream, List<byte[]> frames, Random random)
+    {
+        switch (_behaviour.Cutting)
+        {
+            case FrameCutting.OneWritePerFrame:
+                foreach (var frame in frames) await stream.WriteAsync(frame, _stop.Token);
+                break;
+            case FrameCutting.Coalesced:
+                await stream.WriteAsync(frames.SelectMany(f => f).ToArray(), _stop.Token);
+                break;
+            case FrameCutting.ByteByByte:
+                foreach (var b in frames.SelectMany(f => f)) await stream.WriteAsync(new[] { b }, _stop.Token);
+                break;
+            case FrameCutting.RandomPieces:
+                var all = frames.SelectMany(f => f).ToArray();
+                for (int at = 0; at < all.Length;)
+                {
+                    int size = Math.Min(all.Length - at, random.Next(1, 9) == 1 ? random.Next(1, 4) : random.Next(1, 600));
+                    await stream.WriteAsync(all.AsMemory(at, size), _stop.Token);
+                    at += size;
+                }
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        foreach (var client in _clients) client.Close();
+    }
+}
+
+/// <summary>How the echo of received frames is written back.</summary>
+public enum FrameCutting
+{
+    OneWritePerFrame,
+    Coalesced,
+    ByteByByte,
+    RandomPieces,
+}
+
+/// <summary>What a <see cref="FrameEchoServer"/> does with a connection.</summary>
+public sealed class FrameServerBehaviour
+{
+    public bool Echoes { get; init; }
+    public bool CloseAtOnce { get; init; }
+    public bool ResetAtOnce { get; init; }
+    public byte[] Greeting { get; init; }
+    public FrameCutting Cutting { get; init; }
+    public int Seed { get; init; } = 1;
+
+    public static FrameServerBehaviour Echo(FrameCutting cutting = FrameCutting.OneWritePerFrame, int seed = 1) =>
+        new() { Echoes = true, Cutting = cutting, Seed = seed };
+
+    /// <summary>Accepts and closes at once.</summary>
+    public static FrameServerBehaviour Closing() => new() { CloseAtOnce = true };
+
+    /// <summary>Accepts and aborts the connection at once (a reset instead of an orderly close).</summary>
+    public static FrameServerBehaviour Resetting() => new() { ResetAtOnce = true };
+
+    /// <summary>Sends bytes that are no frame, then only listens.</summary>
+    public static FrameServerBehaviour Garbage(byte[] garbage) => new() { Greeting = garbage };
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Veltra.TestSupport;
+
+/// <summary>
+/// A virtual X display for window tests: starts Xvfb on a free display number and points this
+/// process at it (the native DISPLAY too, so a window library opened afterwards uses it), with
+/// Mesa's software renderer. Check <see cref="IsInstalled"/> first and skip when it is false.
+/// </summary>
+public sealed class XvfbServer : IDisposable
+{
+    private const string Program = "Xvfb";
+    private readonly Process _process;
+
+    private XvfbServer(Process process, int number)
+    {
+        _process = process;
+        Display = ":" + number;
+    }
+
+    /// <summary>The display name, such as ":93".</summary>
+    public string Display { get; }
+
+    public static bool IsInstalled => FindProgram() != null;
+
+    /// <summary>One line that says why window tests are skipped.</summary>
+    public const string NotInstalledReason = "Xvfb is not installed (Debian package xvfb); window tests are skipped.";
+
+    /// <summary>Starts a server and waits until its socket exists; throws when it does not come up within the time-out.</summary>
+    public static XvfbServer Start(int width = 1280, int height = 720, TimeSpan? timeout = null)
+    {
+        var path = FindProgram() ?? throw new InvalidOperationException(NotInstalledReason);
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        for (var number = 90 + Environment.ProcessId % 50; ; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+                continue;
+            var info = new ProcessStartInfo(path)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+                info.ArgumentList.Add(arg);
+            var process = Process.Start(info)!;
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}"))
+                Thread.Sleep(20);
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                var server = new XvfbServer(process, number);
+                server.UseForThisProcess();
+                return server;
+            }
+            if (!process.HasExited)
+                process.Kill();
+            process.Dispose();
+            if (DateTime.UtcNow >= deadline)
+                throw new TimeoutException("Xvfb did not start in time.");
+        }
+    }
+
+    /// <summary>Sets DISPLAY and software rendering for managed code and for native libraries.</summary>
+    private void UseForThisProcess()
+    {
+        SetVariable("DISPLAY", Display);
+        SetVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+    }
+
+    private static void SetVariable(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        // The runtime keeps its own copy of the environment; native code reads the C library's.
+        if (OperatingSystem.IsLinux())
+            _ = setenv(name, value, 1);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    private static string FindProgram()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var folders = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin");
+        return folders.Select(f => Path.Combine(f, Program)).FirstOrDefault(File.Exists);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        finally
+        {
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Game_Logic.VeltraBase.Launcher;
+
+namespace Veltra.ResPack;
+
+/// <summary>Command line of the script-set packer.</summary>
+public static class Program
+{
+    private const string Usage = """
+        respack: builds signed script sets for the launcher.
+
+        Usage:
+          respack demo --out DIR [--key FILE] [--version N]
+              Writes the demo module's script set below DIR in the resource server's layout
+              (DIR/Veltra_Res_2019441/Version_N/assembly/...). Serve DIR with any HTTP server and
+              start the host with --resource-url http://HOST:PORT.
+          respack build --module FILE [--resources DIR] --out DIR [--key FILE]
+              Writes a script set for the module image FILE (with the files of the resource folder
+              in the resource bundle) directly into DIR.
+          respack public-key [--key FILE]
+              Prints the public key of the signing key, for the host's --trusted-key.
+          respack --help
+              Shows this text.
+
+        The signing key is an ECDSA P-256 key in a PEM file, made on first use. Without --key it is
+        the user's demo key, which the host trusts by default:
+          {0}
+        """;
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args, Console.Out);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("respack: " + e.Message);
+            Console.Error.WriteLine("Try 'respack --help'.");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine("respack: " + e.Message);
+            return 1;
+        }
+    }
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, Usage, SigningKey.DefaultPath));
+            return args.Length == 0 ? 2 : 0;
+        }
+        var options = ParseOptions(args.AsSpan(1));
+        switch (args[0])
+        {
+            case "demo":
+            {
+                var version = options.TryGetValue("version", out var text) ? ParseVersion(text) : ScriptSetLayout.DefaultResVersion;
+                using var key = SigningKey.LoadOrCreate(Optional(options, "key"));
+                var folder = DemoScriptSet.Build(Required(options, "out"), key, version);
+                output.WriteLine($"Script set written to {folder}");
+                output.WriteLine($"Signed with {key.Path}");
+                return 0;
+            }
+            case "build":
+            {
+                using var key = SigningKey.LoadOrCreate(Optional(options, "key"));
+                var source = ScriptSetSource.FromFiles(Required(options, "module"), Optional(options, "resources"));
+                var folder = Required(options, "out");
+                foreach (var line in ScriptSetBuilder.Build(source, folder, key))
+                    output.WriteLine(line);
+                output.WriteLine($"Script set written to {Path.GetFullPath(folder)}, signed with {key.Path}");
+                return 0;
+            }
+            case "public-key":
+            {
+                using var key = SigningKey.LoadOrCreate(Optional(options, "key"));
+                output.WriteLine(key.PublicKeyText);
+                return 0;
+            }
+            default:
+                throw new UsageException($"unknown command '{args[0]}'");
+        }
+    }
+
+    private static Dictionary<string, string> ParseOptions(ReadOnlySpan<string> args)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || args[i].Length == 2)
+                throw new UsageException($"unexpected argument '{args[i]}'");
+            if (i + 1 >= args.Length)
+                throw new UsageException($"option '{args[i]}' needs a value");
+            options[args[i][2..]] = args[++i];
+        }
+        return options;
+    }
+
+    private static string Required(Dictionary<string, string> options, string name) =>
+        options.TryGetValue(name, out var value) ? value : throw new UsageException($"missing option --{name}");
+
+    private static string Optional(Dictionary<string, string> options, string name) =>
+        options.TryGetValue(name, out var value) ? value : null;
+
+    private static int ParseVersion(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var version) && version > 0
+            ? version
+            : throw new UsageException($"--version needs a positive number, not '{text}'");
+
+    private sealed class UsageException(string message) : Exception(message);
+}

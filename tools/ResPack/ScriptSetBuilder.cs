@@ -1,0 +1,49 @@
+using System.Text;
+using Game_Logic.VeltraBase.Launcher;
+using Veltra.Engine.Bundles;
+using VeltraBase.AssetLoad;
+
+namespace Veltra.ResPack;
+
+/// <summary>
+/// Writes a script set: the three bundles, each behind the prefix of its own file name, the file list
+/// "files.dat" with upper-case MD5 digests, and the list's signature.
+/// </summary>
+public static class ScriptSetBuilder
+{
+    /// <summary>Writes the set into <paramref name="folder"/> (created when missing) and returns the file list's entries.</summary>
+    public static IReadOnlyList<string> Build(ScriptSetSource source, string folder, SigningKey key)
+    {
+        ArgumentNullException.ThrowIfNull(source?.ModuleImage, nameof(source));
+        Directory.CreateDirectory(folder);
+
+        var metadata = new BundleWriter();
+        foreach (var (name, image) in source.LibraryImages)
+            metadata.AddText(name, image);
+        var scripts = new BundleWriter().AddText(ScriptSetLayout.ModuleAssetName, source.ModuleImage);
+        var resources = new BundleWriter();
+        foreach (var (name, data) in source.Resources)
+            resources.AddText(name, data);
+
+        WriteBundle(folder, ScriptSetLayout.MetadataBundle, metadata);
+        WriteBundle(folder, ScriptSetLayout.ScriptBundle, scripts);
+        WriteBundle(folder, ScriptSetLayout.ResourceBundle, resources);
+        return WriteFileList(folder, ScriptSetLayout.Bundles, key);
+    }
+
+    /// <summary>Writes a bundle file: the prefix of its own name, then the bundle.</summary>
+    public static void WriteBundle(string folder, string fileName, BundleWriter bundle) =>
+        File.WriteAllBytes(Path.Combine(folder, fileName), AssetAesDec.Encrypt(bundle.ToArray(), fileName));
+
+    /// <summary>Lists the named files of <paramref name="folder"/> in "files.dat" and signs it; returns the lines.</summary>
+    public static IReadOnlyList<string> WriteFileList(string folder, IEnumerable<string> relativePaths, SigningKey key)
+    {
+        var lines = relativePaths
+            .Select(path => $"{path} {SignedFileList.Md5Hex(Path.Combine(folder, path))}")
+            .ToArray();
+        var list = Encoding.UTF8.GetBytes(string.Concat(lines.Select(line => line + "\n")));
+        File.WriteAllBytes(Path.Combine(folder, ScriptSetLayout.FileListName), list);
+        File.WriteAllBytes(Path.Combine(folder, ScriptSetLayout.SignatureFileName), key.Sign(list));
+        return lines;
+    }
+}

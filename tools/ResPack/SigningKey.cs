@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Veltra.ResPack;
+
+/// <summary>
+/// The ECDSA P-256 key that signs script sets. The private key lives in a PEM file readable by its
+/// owner only; it is made on first use and never leaves that file.
+/// </summary>
+public sealed class SigningKey : IDisposable
+{
+    private readonly ECDsa _key;
+
+    private SigningKey(ECDsa key, string path)
+    {
+        _key = key;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Where the demo key lives when no key file is named: the user's data folder.</summary>
+    public static string DefaultPath
+    {
+        get
+        {
+            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(data))
+                data = OperatingSystem.IsWindows()
+                    ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                    : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return System.IO.Path.Combine(data, "Veltra", "respack", "script-set-signing-key.pem");
+        }
+    }
+
+    /// <summary>The public key as base64 SubjectPublicKeyInfo, the form the Host's trusted-key setting takes.</summary>
+    public string PublicKeyText => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
+
+    /// <summary>The public key of the key file at <paramref name="path"/> (the default path when null), or null when there is none.</summary>
+    public static string TryReadPublicKey(string path = null)
+    {
+        path ??= DefaultPath;
+        if (!File.Exists(path))
+            return null;
+        using var key = LoadOrCreate(path);
+        return key.PublicKeyText;
+    }
+
+    /// <summary>Loads the key at <paramref name="path"/> (the default path when null), making a new one when there is none.</summary>
+    public static SigningKey LoadOrCreate(string path = null)
+    {
+        path = System.IO.Path.GetFullPath(path ?? DefaultPath);
+        var key = ECDsa.Create();
+        try
+        {
+            if (File.Exists(path))
+            {
+                key.ImportFromPem(File.ReadAllText(path));
+                if (key.KeySize != 256)
+                    throw new CryptographicException($"{path} does not hold a P-256 key.");
+            }
+            else
+            {
+                key.GenerateKey(ECCurve.NamedCurves.nistP256);
+                if (!TrySave(path, key.ExportPkcs8PrivateKeyPem()))
+                    key.ImportFromPem(File.ReadAllText(path));
+            }
+            return new SigningKey(key, path);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The signature file content for <paramref name="data"/>: base64 of the r||s signature, one line.</summary>
+    public byte[] Sign(byte[] data) =>
+        Encoding.ASCII.GetBytes(Convert.ToBase64String(
+            _key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n");
+
+    public void Dispose() => _key.Dispose();
+
+    /// <summary>Writes the key unless another process made one at the same time (then false: use theirs).</summary>
+    private static bool TrySave(string path, string pem)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        var temporary = $"{path}.{Guid.NewGuid():N}.new";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temporary, options))
+        using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
+            writer.Write(pem);
+        try
+        {
+            File.Move(temporary, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(temporary);
+            return false;
+        }
+    }
+}
