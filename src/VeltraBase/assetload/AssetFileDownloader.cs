@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Logging;
@@ -111,8 +110,16 @@ public class AssetFileDownloader : Component, IAssetDownloader
     {
         if (!File.Exists(path))
             return "123";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        return Convert.ToHexString(MD5.HashData(stream));
+        try
+        {
+            return Md5Digest.OfFile(path, upperCase: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable copy matches no digest, so it is fetched again.
+            Log.Error("AssetFileDownloader GetFileMD5() " + e.Message);
+            return "123";
+        }
     }
 
     public void CallBackAssetDownloaderDone(int threadID)
