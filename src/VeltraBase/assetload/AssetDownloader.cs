@@ -65,7 +65,7 @@ public class AssetDownloader : Component
         m_assetDownloader = listener;
         var serial = m_iTaskSerial;
         if (proxy != null)
-            _ = ProxyDownload(serial, url2, proxy, savePath, singleFile);
+            ProxyDownload(serial, url2, proxy, savePath, singleFile);
         else
             m_pRoutine = StartRoutine(routine(serial));
     }
@@ -151,7 +151,7 @@ public class AssetDownloader : Component
         Complete(serial, tempPath, finalPath);
     }
 
-    private async Task ProxyDownload(int serial, string url2, string proxy, string savePath, bool singleFile)
+    private void ProxyDownload(int serial, string url2, string proxy, string savePath, bool singleFile)
     {
         var cancel = m_pProxyCancel = new CancellationTokenSource();
         var errorText = (singleFile ? SingleProxyError : UpdateProxyError) + url2;
@@ -160,7 +160,17 @@ public class AssetDownloader : Component
                 out var finalPath, out var tempPath))
             return;
 
-        var body = await VeltraHttpClient.Get(url2, proxy, (long done, long total) => Process(serial, done, total), cancel.Token);
+        // Progress and the result come back on the main thread, also when the task was started outside a tick.
+        using (GameLoop.Current.MainThread.Install())
+        {
+            VeltraHttpClient.Get(url2, proxy, (long done, long total) => Process(serial, done, total), cancel.Token)
+                .ContinueWith(fetch => ProxyDownloadDone(serial, fetch.Result, savePath, tempPath, finalPath, errorText),
+                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.FromCurrentSynchronizationContext());
+        }
+    }
+
+    private void ProxyDownloadDone(int serial, byte[] body, string savePath, string tempPath, string finalPath, string errorText)
+    {
         if (serial != m_iTaskSerial)
             return;
         m_pProxyCancel = null;
@@ -174,7 +184,7 @@ public class AssetDownloader : Component
             if (File.Exists(tempPath))
                 File.Delete(tempPath);
             Directory.CreateDirectory(savePath);
-            await File.WriteAllBytesAsync(tempPath, body);
+            File.WriteAllBytes(tempPath, body);
         }
         catch (Exception e)
         {
@@ -183,8 +193,7 @@ public class AssetDownloader : Component
             Report(serial, listener => listener.CallBackAssetDownloaderError(m_threadID, errorText + " " + e.Message));
             return;
         }
-        if (serial == m_iTaskSerial)
-            Complete(serial, tempPath, finalPath);
+        Complete(serial, tempPath, finalPath);
     }
 
     /// <summary>Puts the finished temporary file in place of the final one and reports done, or the file error.</summary>
