@@ -69,25 +69,28 @@ public sealed class FrameEchoServer : IDisposable
         {
             if (_behaviour.Greeting != null) await stream.WriteAsync(_behaviour.Greeting, _stop.Token);
 
-            var pending = new List<byte>();
-            var chunk = new byte[8192];
+            var pending = new byte[1 << 16];
+            int have = 0;
             var random = new Random(_behaviour.Seed);
             while (true)
             {
-                int n = await stream.ReadAsync(chunk, _stop.Token);
+                int n = await stream.ReadAsync(pending.AsMemory(have), _stop.Token);
                 if (n == 0) break;
-                pending.AddRange(chunk.AsSpan(0, n).ToArray());
+                have += n;
                 var frames = new List<byte[]>();
-                while (pending.Count >= 4)
+                int at = 0;
+                while (have - at >= 4)
                 {
-                    int length = (pending[2] << 8) | pending[3];
-                    if (pending[0] != 3 || length < 4) throw new InvalidDataException("client sent a malformed frame header");
-                    if (pending.Count < length) break;
-                    var frame = pending.GetRange(0, length).ToArray();
-                    pending.RemoveRange(0, length);
+                    int length = (pending[at + 2] << 8) | pending[at + 3];
+                    if (pending[at] != 3 || length < 4) throw new InvalidDataException("client sent a malformed frame header");
+                    if (have - at < length) break;
+                    var frame = pending.AsSpan(at, length).ToArray();
+                    at += length;
                     _received.Enqueue(frame[4..]);
                     frames.Add(frame);
                 }
+                Array.Copy(pending, at, pending, 0, have - at);
+                have -= at;
                 if (_behaviour.Echoes && frames.Count > 0) await WriteInPieces(stream, frames, random);
             }
         }

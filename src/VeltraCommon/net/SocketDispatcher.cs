@@ -20,7 +20,6 @@ public class SocketDispatcher : IDispatcher
     /// <summary>Address-family hook shared by all TCP dispatchers: answers address "&amp;" family for a host.</summary>
     public static Func<string, string> GetIpAddrInfo;
 
-    private readonly ManualResetEvent connectDone = new(false);
     internal volatile bool m_bDefaultUseProxy;
     private volatile bool m_bReceiveSuccess;
     private volatile Socket m_socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -63,10 +62,14 @@ public class SocketDispatcher : IDispatcher
         public ILogicDataPack LogicData;
     }
 
-    /// <summary>One connect attempt; settles once, either by its completion or by the wait giving up.</summary>
+    /// <summary>
+    /// One connect attempt with its own completion signal, so that a completion of an earlier
+    /// attempt can never wake a later one. Settles once: by its completion or by the wait giving up.
+    /// </summary>
     private sealed class ConnectAttempt
     {
         public Socket Socket;
+        public readonly ManualResetEventSlim Done = new(false);
         public bool Completed;
         public bool Abandoned;
     }
@@ -128,14 +131,13 @@ public class SocketDispatcher : IDispatcher
     private bool TryConnect()
     {
         var (address, family) = AddressFamilyHook.Resolve(GetIpAddrInfo, m_strIp);
-        connectDone.Reset();
         if (m_socket.Connected) DropConnection();
 
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
         m_socket = socket;
         var attempt = new ConnectAttempt { Socket = socket };
         socket.BeginConnect(address, (int)m_iPort, ConnectCallback, attempt);
-        connectDone.WaitOne(ConnectTimeoutMilliseconds);
+        attempt.Done.Wait(ConnectTimeoutMilliseconds);
 
         lock (attempt)
         {
@@ -193,7 +195,7 @@ public class SocketDispatcher : IDispatcher
         }
         finally
         {
-            connectDone.Set();
+            attempt.Done.Set();
         }
     }
 
@@ -263,6 +265,14 @@ public class SocketDispatcher : IDispatcher
     }
 
     private void ReceiveCallback(IAsyncResult result)
+    {
+        // A receive that completes at once calls back on the thread that started it, which may be
+        // this very callback; moving it to the pool keeps a fast stream from growing the stack.
+        if (result.CompletedSynchronously) ThreadPool.UnsafeQueueUserWorkItem(HandleReceive, result, preferLocal: false);
+        else HandleReceive(result);
+    }
+
+    private void HandleReceive(IAsyncResult result)
     {
         var connection = (Connection)result.AsyncState;
         bool fallBack = false;
@@ -407,9 +417,7 @@ public class SocketDispatcher : IDispatcher
     }
 
     private void LogSend(int type) =>
-        Debugger.Log("SocketDispatcher SendMsg() msgType=" + MsgTypeText(type) + ",m_strIp=" + Target + ",Proxy Mode=" + m_bProxy);
-
-    private static string MsgTypeText(int type) => "0x" + type.ToString("X");
+        Debugger.Log("SocketDispatcher SendMsg() msgType=" + Tools.IntTo0xStr(type) + ",m_strIp=" + Target + ",Proxy Mode=" + m_bProxy);
 
     private int SendBody(byte[] body, int type, int from)
     {

@@ -51,3 +51,14 @@ public class PrivateAndStatic { public int a; private int hidden = 7; public sta
 public class WithNestedArrayError { public sbyte head; public ShortArray inner; public sbyte after; }
 
 public class WrongDefaultArray { [My(3)] public ushort[] values = new ushort[2]; }
+
+[StructLayout(LayoutKind.Sequential, Pack = 2)]
+public class MixedPack2
+{
+    public sbyte a;
+    [My(2)] public ByteIntPack1[] items;
+    public long tail;
+    public Inner inner;
+    [My(3)] public string s;
+    public short z;
+}

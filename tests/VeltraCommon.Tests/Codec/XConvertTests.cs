@@ -87,6 +87,25 @@ public class XConvertTests
         Assert.Equal(20, XConvert.ToByte(new RecordArray()).Length);
     }
 
+    [Fact]
+    public void Packing_limits_the_alignment_of_record_arrays_nested_records_and_numbers()
+    {
+        var value = new MixedPack2
+        {
+            a = 1,
+            items = new[] { new ByteIntPack1 { a = 2, b = 3 }, new ByteIntPack1 { a = 4, b = 5 } },
+            tail = 6, inner = new Inner { x = 7, y = 8 }, s = "xyz", z = 9,
+        };
+        var bytes = XConvert.ToByte(value);
+        Assert.Equal(
+            "0100" + "0203000000" + "00" + "0405000000" + "00" + "0600000000000000" + "0700000008000000" + "78797A" + "00" + "0900"
+            + "00000000", // laid out in 36 bytes, encoded to a multiple of the alignment 8
+            Hex(bytes));
+
+        var back = XConvert.ToObject<MixedPack2>(bytes);
+        Assert.Equivalent(value, back);
+    }
+
     [Theory]
     [InlineData("abcdefghij", "6162636465666768")]
     [InlineData("abc", "6162630000000000")]

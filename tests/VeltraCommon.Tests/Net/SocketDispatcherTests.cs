@@ -91,6 +91,26 @@ public class SocketDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_small_frames_all_arrive()
+    {
+        var server = Own(FrameEchoServer.Start(FrameServerBehaviour.Echo(FrameCutting.Coalesced)));
+        var dispatcher = NewDispatcher();
+        Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+        const int count = 20000;
+        bool console = Log.WriteToStandardOutput;
+        Log.WriteToStandardOutput = false;
+        try
+        {
+            for (int i = 0; i < count; i++) Assert.Equal(8, dispatcher.SendMsg(new byte[4], i));
+        }
+        finally
+        {
+            Log.WriteToStandardOutput = console;
+        }
+        for (int i = 0; i < count; i++) Assert.Equal(i, dispatcher.NextMsg().iMsgType);
+    }
+
+    [Fact]
     public void Records_sent_through_the_registry_come_back_to_the_group_of_the_same_key()
     {
         var server = Own(FrameEchoServer.Start());
@@ -324,8 +344,10 @@ public class SocketDispatcherTests : IDisposable
         Net.Until(() => log.Messages(LogLevel.Info).Any(m => m.StartsWith("NetConnection.OnRead, exp: ")), "framing error");
         Assert.Null(dispatcher.GetMsg());
         Assert.True(dispatcher.IsConnect());
-        Assert.Equal(44, dispatcher.SendMsg(Record(9), 9));
-        Assert.Equal(9, dispatcher.NextMsg().iMsgType);
+        Assert.Equal(44, dispatcher.SendMsg(Record(9), 0x7AB));
+        Assert.Equal(0x7AB, dispatcher.NextMsg().iMsgType);
+        Assert.Contains("SocketDispatcher Connect 127.0.0.1:" + server.Port, log.Messages(LogLevel.Info));
+        Assert.Contains("SocketDispatcher SendMsg() msgType=0x7AB,m_strIp=127.0.0.1:" + server.Port + ",Proxy Mode=False", log.Messages(LogLevel.Info));
         Assert.Equal(new[] { "socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False" }, dispatcher.Statuses());
     }
 

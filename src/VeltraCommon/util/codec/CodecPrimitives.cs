@@ -10,7 +10,8 @@ namespace VeltraCommon.Util;
 /// </summary>
 internal static class CodecPrimitives
 {
-    public static int AlignUp(int offset, int unit) => (offset + unit - 1) / unit * unit;
+    /// <summary>Raises <paramref name="offset"/> to a multiple of <paramref name="unit"/>, a power of two.</summary>
+    public static int AlignUp(int offset, int unit) => (offset + unit - 1) & -unit;
 
     public static void WriteInt8(byte[] b, int p, sbyte v) => b[p] = (byte)v;
     public static void WriteUInt8(byte[] b, int p, byte v) => b[p] = v;
@@ -37,17 +38,8 @@ internal static class CodecPrimitives
     {
         if (string.IsNullOrEmpty(s) || size == 0) return;
         var target = b.AsSpan(p, size);
-        if (Encoding.UTF8.GetMaxByteCount(s.Length) <= size)
-        {
-            Encoding.UTF8.GetBytes(s, target);
-            return;
-        }
+        if (Encoding.UTF8.TryGetBytes(s, target, out _)) return;
         int count = Encoding.UTF8.GetByteCount(s);
-        if (count <= size)
-        {
-            Encoding.UTF8.GetBytes(s, target);
-            return;
-        }
         byte[] rented = ArrayPool<byte>.Shared.Rent(count);
         Encoding.UTF8.GetBytes(s, rented);
         rented.AsSpan(0, size).CopyTo(target);

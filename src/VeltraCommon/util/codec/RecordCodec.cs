@@ -25,7 +25,10 @@ internal sealed class RecordCodec
     public int LaidOutSize { get; init; }
 
     /// <summary>Size at top level: the laid-out size raised to a multiple of the alignment.</summary>
-    public int EncodedSize => CodecPrimitives.AlignUp(LaidOutSize, Alignment);
+    public int EncodedSize { get; init; }
+
+    /// <summary>Whether an encoding may end early (a failing field), so a container cannot fix the offsets after it.</summary>
+    public bool CanShorten { get; init; }
 
     public Func<object> Create { get; set; }
     public Writer Write { get; set; }

@@ -24,6 +24,7 @@ internal static class RecordCodecBuilder
         public RecordCodec Nested;  // nested record or array element
         public string Error;        // text of the failure when the field is reached
         public string NumberName;   // suffix of the primitive helpers: Int32, Single, ...
+        public int Offset;          // from the record's start, when nothing before has failed
     }
 
     private static readonly Dictionary<Type, (string Name, int Size)> s_numbers = new()
@@ -48,9 +49,18 @@ internal static class RecordCodecBuilder
     private static readonly ConstructorInfo s_errorCtor = typeof(XConvertException).GetConstructor(new[] { typeof(string) });
     private static readonly MethodInfo s_setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), new[] { typeof(object), typeof(object) });
 
+    /// <summary>The codec used last: records of one type are often encoded in a row.</summary>
+    private static RecordCodec s_last;
+
     public static RecordCodec Get(Type type)
     {
-        if (s_cache.TryGetValue(type, out var codec)) return codec;
+        var last = s_last;
+        if (last != null && last.Type == type) return last;
+        if (s_cache.TryGetValue(type, out var codec))
+        {
+            s_last = codec;
+            return codec;
+        }
         lock (s_buildLock)
         {
             return GetOrBuild(type);
@@ -82,12 +92,15 @@ internal static class RecordCodecBuilder
             if (pack <= 0) pack = 8;
             var fields = PublicFieldsInOrder(type).Select(f => Describe(type, f, pack)).ToList();
             int alignment = Math.Max(1, fields.Count == 0 ? 1 : fields.Max(f => f.Contribution));
+            int laidOut = CodecPrimitives.AlignUp(LayOut(fields), Math.Min(alignment, pack));
             var codec = new RecordCodec
             {
                 Type = type,
                 Pack = pack,
                 Alignment = alignment,
-                LaidOutSize = CodecPrimitives.AlignUp(FieldsEnd(fields), Math.Min(alignment, pack)),
+                LaidOutSize = laidOut,
+                EncodedSize = CodecPrimitives.AlignUp(laidOut, alignment),
+                CanShorten = fields.Any(f => f.Kind is Kind.Error or Kind.NumberArray or Kind.RecordArray || f.Nested?.CanShorten == true),
                 Create = Lambda<Func<object>>(Convert(New(type), typeof(object))).Compile(),
             };
             codec.Write = BuildWriter(codec, fields);
@@ -193,23 +206,29 @@ internal static class RecordCodecBuilder
         return layout;
     }
 
-    /// <summary>End offset of the fields laid out without failures; an upper bound of any encoding.</summary>
-    private static int FieldsEnd(List<FieldLayout> fields)
+    /// <summary>
+    /// Places the fields as an encoding without failures does, setting each field's offset (for an
+    /// array of records, where its first element's alignment starts); returns the end offset, an
+    /// upper bound of any encoding.
+    /// </summary>
+    private static int LayOut(List<FieldLayout> fields)
     {
         int pos = 0;
         foreach (var f in fields)
         {
+            if (f.Kind != Kind.RecordArray) pos = CodecPrimitives.AlignUp(pos, f.Unit);
+            f.Offset = pos;
             switch (f.Kind)
             {
                 case Kind.Number:
                 case Kind.String:
-                    pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.ElementSize;
+                    pos += f.ElementSize;
                     break;
                 case Kind.NumberArray:
-                    pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.ElementSize * f.Count;
+                    pos += f.ElementSize * f.Count;
                     break;
                 case Kind.Record:
-                    pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.Nested.LaidOutSize;
+                    pos += f.Nested.LaidOutSize;
                     break;
                 case Kind.RecordArray:
                     for (int i = 0; i < f.Count; i++) pos = CodecPrimitives.AlignUp(pos, f.Unit) + f.Nested.LaidOutSize;
@@ -221,8 +240,57 @@ internal static class RecordCodecBuilder
 
     private static MethodInfo Primitive(string name) => typeof(CodecPrimitives).GetMethod(name);
 
-    private static Expression AlignPos(ParameterExpression pos, ParameterExpression start, int unit) =>
-        unit <= 1 ? Empty() : Assign(pos, Add(start, Call(s_alignUp, Subtract(pos, start), Constant(unit))));
+    /// <summary>
+    /// Tracks the write position while generating code: a constant offset from the record's start
+    /// as long as every field before has a fixed size, a variable once a nested record may have
+    /// ended early.
+    /// </summary>
+    private sealed class Position
+    {
+        private readonly ParameterExpression _start;
+        private readonly ParameterExpression _pos;
+        private bool _dynamic;
+        private int _offset;
+
+        public Position(ParameterExpression start, ParameterExpression pos)
+        {
+            _start = start;
+            _pos = pos;
+        }
+
+        /// <summary>The current position as an expression.</summary>
+        public Expression Current => _dynamic ? _pos : Add(_start, Constant(_offset));
+
+        public Expression Align(int unit)
+        {
+            if (!_dynamic)
+            {
+                _offset = CodecPrimitives.AlignUp(_offset, unit);
+                return Empty();
+            }
+            return unit <= 1 ? Empty() : Assign(_pos, Add(_start, Call(s_alignUp, Subtract(_pos, _start), Constant(unit))));
+        }
+
+        public Expression Advance(int bytes)
+        {
+            if (!_dynamic)
+            {
+                _offset += bytes;
+                return Empty();
+            }
+            return AddAssign(_pos, Constant(bytes));
+        }
+
+        /// <summary>From here on the position is whatever <paramref name="end"/> computes.</summary>
+        public Expression MoveTo(Expression end)
+        {
+            _dynamic = true;
+            return Assign(_pos, end);
+        }
+
+        public Expression AlignedEnd(int unit) =>
+            _dynamic ? Add(_start, Call(s_alignUp, Subtract(_pos, _start), Constant(unit))) : Add(_start, Constant(CodecPrimitives.AlignUp(_offset, unit)));
+    }
 
     private static RecordCodec.Writer BuildWriter(RecordCodec codec, List<FieldLayout> fields)
     {
@@ -231,9 +299,10 @@ internal static class RecordCodecBuilder
         var start = Parameter(typeof(int), "start");
         var r = Variable(codec.Type, "r");
         var pos = Variable(typeof(int), "pos");
+        var at = new Position(start, pos);
         var end = Label(typeof(int), "end");
-        var body = new List<Expression> { Assign(r, Convert(record, codec.Type)), Assign(pos, start) };
-        Expression Fail(string text) => Block(Call(s_log, Constant(text, typeof(object))), Return(end, pos));
+        var body = new List<Expression> { Assign(r, Convert(record, codec.Type)) };
+        Expression Fail(string text) => Block(Call(s_log, Constant(text, typeof(object))), Return(end, at.Current));
 
         foreach (var f in fields)
         {
@@ -241,45 +310,51 @@ internal static class RecordCodecBuilder
             switch (f.Kind)
             {
                 case Kind.Number:
-                    body.Add(AlignPos(pos, start, f.Unit));
-                    body.Add(Call(Primitive("Write" + f.NumberName), buffer, pos, value));
-                    body.Add(AddAssign(pos, Constant(f.ElementSize)));
+                    body.Add(at.Align(f.Unit));
+                    body.Add(Call(Primitive("Write" + f.NumberName), buffer, at.Current, value));
+                    body.Add(at.Advance(f.ElementSize));
                     break;
                 case Kind.String:
-                    body.Add(Call(Primitive(nameof(CodecPrimitives.WriteString)), buffer, pos, Constant(f.ElementSize), value));
-                    body.Add(AddAssign(pos, Constant(f.ElementSize)));
+                    body.Add(Call(Primitive(nameof(CodecPrimitives.WriteString)), buffer, at.Current, Constant(f.ElementSize), value));
+                    body.Add(at.Advance(f.ElementSize));
                     break;
                 case Kind.NumberArray:
                 {
                     var array = Variable(f.Field.FieldType, "array");
+                    var check = IfThen(AndAlso(NotEqual(array, Constant(null)), NotEqual(ArrayLength(array), Constant(f.Count))),
+                        Fail(LengthError(codec, f)));
+                    var align = at.Align(f.Unit);
                     body.Add(Block(new[] { array },
                         Assign(array, value),
-                        IfThen(AndAlso(NotEqual(array, Constant(null)), NotEqual(ArrayLength(array), Constant(f.Count))),
-                            Fail(LengthError(codec, f))),
-                        AlignPos(pos, start, f.Unit),
-                        IfThen(NotEqual(array, Constant(null)), Call(Primitive("Write" + f.NumberName + "Array"), buffer, pos, array)),
-                        AddAssign(pos, Constant(f.ElementSize * f.Count))));
+                        check,
+                        align,
+                        IfThen(NotEqual(array, Constant(null)), Call(Primitive("Write" + f.NumberName + "Array"), buffer, at.Current, array)),
+                        at.Advance(f.ElementSize * f.Count)));
                     break;
                 }
                 case Kind.Record:
                 {
                     var nested = Variable(typeof(object), "nested");
+                    var align = at.Align(f.Unit);
+                    var write = Invoke(Constant(f.Nested.Write), nested, buffer, at.Current);
                     body.Add(Block(new[] { nested },
                         Assign(nested, Convert(value, typeof(object))),
                         IfThen(Equal(nested, Constant(null)), Assign(nested, Invoke(Constant(f.Nested.Create)))),
-                        AlignPos(pos, start, f.Unit),
-                        Assign(pos, Invoke(Constant(f.Nested.Write), nested, buffer, pos))));
+                        align,
+                        f.Nested.CanShorten ? at.MoveTo(write) : Block(write, at.Advance(f.Nested.LaidOutSize))));
                     break;
                 }
                 case Kind.RecordArray:
                 {
                     var array = Variable(typeof(object[]), "array");
+                    var check = IfThen(AndAlso(NotEqual(array, Constant(null)), NotEqual(ArrayLength(array), Constant(f.Count))),
+                        Fail(LengthError(codec, f)));
+                    var write = Call(typeof(RecordCodec).GetMethod(nameof(RecordCodec.WriteRecordArray)),
+                        Constant(f.Nested), array, Constant(f.Count), buffer, start, at.Current, Constant(f.Unit));
                     body.Add(Block(new[] { array },
                         Assign(array, Convert(value, typeof(object[]))),
-                        IfThen(AndAlso(NotEqual(array, Constant(null)), NotEqual(ArrayLength(array), Constant(f.Count))),
-                            Fail(LengthError(codec, f))),
-                        Assign(pos, Call(typeof(RecordCodec).GetMethod(nameof(RecordCodec.WriteRecordArray)),
-                            Constant(f.Nested), array, Constant(f.Count), buffer, start, pos, Constant(f.Unit)))));
+                        check,
+                        at.MoveTo(write)));
                     break;
                 }
                 case Kind.Error:
@@ -287,38 +362,35 @@ internal static class RecordCodecBuilder
                     break;
             }
         }
-        int tail = Math.Min(codec.Alignment, codec.Pack);
-        body.Add(Label(end, Add(start, Call(s_alignUp, Subtract(pos, start), Constant(tail)))));
+        body.Add(Label(end, at.AlignedEnd(Math.Min(codec.Alignment, codec.Pack))));
         return Lambda<RecordCodec.Writer>(Block(new[] { r, pos }, body), record, buffer, start).Compile();
     }
 
+    /// <summary>Decoding never ends early (failures raise), so every field sits at a fixed offset.</summary>
     private static RecordCodec.Reader BuildReader(RecordCodec codec, List<FieldLayout> fields)
     {
         var record = Parameter(typeof(object), "record");
         var buffer = Parameter(typeof(byte[]), "buffer");
         var start = Parameter(typeof(int), "start");
         var r = Variable(codec.Type, "r");
-        var pos = Variable(typeof(int), "pos");
-        var body = new List<Expression> { Assign(r, Convert(record, codec.Type)), Assign(pos, start) };
+        var body = new List<Expression> { Assign(r, Convert(record, codec.Type)) };
         Expression Fail(string text) => Throw(New(s_errorCtor, Constant(text)));
 
         foreach (var f in fields)
         {
             var value = Field(r, f.Field);
+            var at = Add(start, Constant(f.Offset));
             switch (f.Kind)
             {
                 case Kind.Number:
-                    body.Add(AlignPos(pos, start, f.Unit));
-                    body.Add(SetField(r, f.Field, Call(Primitive("Read" + f.NumberName), buffer, pos)));
-                    body.Add(AddAssign(pos, Constant(f.ElementSize)));
+                    body.Add(SetField(r, f.Field, Call(Primitive("Read" + f.NumberName), buffer, at)));
                     break;
                 case Kind.String:
                 {
                     var text = Variable(typeof(string), "text");
                     body.Add(Block(new[] { text },
-                        Assign(text, Call(Primitive(nameof(CodecPrimitives.ReadString)), buffer, pos, Constant(f.ElementSize))),
-                        IfThen(NotEqual(text, Constant(null)), SetField(r, f.Field, text)),
-                        AddAssign(pos, Constant(f.ElementSize))));
+                        Assign(text, Call(Primitive(nameof(CodecPrimitives.ReadString)), buffer, at, Constant(f.ElementSize))),
+                        IfThen(NotEqual(text, Constant(null)), SetField(r, f.Field, text))));
                     break;
                 }
                 case Kind.NumberArray:
@@ -329,9 +401,7 @@ internal static class RecordCodecBuilder
                         IfThenElse(Equal(array, Constant(null)),
                             Block(Assign(array, NewArrayBounds(f.Field.FieldType.GetElementType(), Constant(f.Count))), SetField(r, f.Field, array)),
                             IfThen(NotEqual(ArrayLength(array), Constant(f.Count)), Fail(LengthError(codec, f)))),
-                        AlignPos(pos, start, f.Unit),
-                        Call(Primitive("Read" + f.NumberName + "Array"), buffer, pos, array),
-                        AddAssign(pos, Constant(f.ElementSize * f.Count))));
+                        Call(Primitive("Read" + f.NumberName + "Array"), buffer, at, array)));
                     break;
                 }
                 case Kind.Record:
@@ -341,9 +411,7 @@ internal static class RecordCodecBuilder
                         Assign(nested, value),
                         IfThen(Equal(nested, Constant(null)),
                             Block(Assign(nested, Convert(Invoke(Constant(f.Nested.Create)), f.Field.FieldType)), SetField(r, f.Field, nested))),
-                        AlignPos(pos, start, f.Unit),
-                        Invoke(Constant(f.Nested.Read), Convert(nested, typeof(object)), buffer, pos),
-                        AddAssign(pos, Constant(f.Nested.LaidOutSize))));
+                        Invoke(Constant(f.Nested.Read), Convert(nested, typeof(object)), buffer, at)));
                     break;
                 }
                 case Kind.RecordArray:
@@ -355,10 +423,10 @@ internal static class RecordCodecBuilder
                         IfThenElse(Equal(array, Constant(null)),
                             Block(Assign(array, Call(create, Constant(f.Nested), Constant(f.Count))), SetField(r, f.Field, array)),
                             IfThen(NotEqual(ArrayLength(array), Constant(f.Count)), Fail(LengthError(codec, f)))),
-                        Assign(pos, Call(typeof(RecordCodec).GetMethod(nameof(RecordCodec.ReadRecordArray)),
+                        Call(typeof(RecordCodec).GetMethod(nameof(RecordCodec.ReadRecordArray)),
                             Constant(f.Nested), Convert(array, typeof(object[])),
                             Constant(codec.Name + "::" + f.Field.Name + " array element is null !"),
-                            buffer, start, pos, Constant(f.Unit)))));
+                            buffer, start, at, Constant(f.Unit))));
                     break;
                 }
                 case Kind.Error:
@@ -367,7 +435,7 @@ internal static class RecordCodecBuilder
             }
         }
         body.Add(Empty());
-        return Lambda<RecordCodec.Reader>(Block(new[] { r, pos }, body), record, buffer, start).Compile();
+        return Lambda<RecordCodec.Reader>(Block(new[] { r }, body), record, buffer, start).Compile();
     }
 
     private static string LengthError(RecordCodec codec, FieldLayout f) => codec.Name + "::" + f.Field.Name + " not match array length !";

@@ -1,0 +1,97 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Veltra.Bench.Codec;
+using Veltra.TestSupport;
+using VeltraCommon.Net;
+using VeltraCommon.Net.Defaultimpl;
+
+namespace Veltra.Bench.Network;
+
+/// <summary>
+/// One framed message to a loopback echo server and back: through <see cref="SocketDispatcher"/>
+/// (encode, stamp, frame, receive on the completion thread, cut, queue, poll) against a raw
+/// blocking socket that encodes, frames and cuts the same message by hand.
+/// </summary>
+[Config(typeof(ShortRunConfig))]
+public class FramedEchoBenchmarks
+{
+    private const int MsgType = 0x1201;
+
+    private FrameEchoServer _server;
+    private SocketDispatcher _dispatcher;
+    private Socket _raw;
+    private readonly byte[] _header = new byte[4];
+    private BetRequest _request;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        VeltraCommon.Debugger.Init(new SilentDebugger());
+        _request = new BetRequest { iUserId = 42, lBalance = 1000, strNick = "player-one", arrBets = new[] { 1, 2, 3, 4, 5 } };
+        _server = FrameEchoServer.Start();
+        _dispatcher = new SocketDispatcher("bench", new AesDecDefault(), new DataPackDefault(), new TypeFirstDataPack());
+        if (!_dispatcher.Connect("127.0.0.1", (uint)_server.Port, null, false)) throw new InvalidOperationException("dispatcher did not connect");
+        _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _raw.Connect(IPAddress.Loopback, _server.Port);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _dispatcher.Close();
+        _raw.Dispose();
+        _server.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RawSocketByHand()
+    {
+        var body = HandWrittenBetRequest.Encode(_request);
+        BinaryPrimitives.WriteInt32LittleEndian(body, MsgType);
+        var frame = new byte[body.Length + 4];
+        frame[0] = 3;
+        frame[1] = 1;
+        BinaryPrimitives.WriteInt16BigEndian(frame.AsSpan(2), (short)frame.Length);
+        body.CopyTo(frame, 4);
+        _raw.Send(frame);
+
+        ReceiveExactly(_header);
+        var reply = new byte[BinaryPrimitives.ReadInt16BigEndian(_header.AsSpan(2)) - 4];
+        ReceiveExactly(reply);
+        return BinaryPrimitives.ReadInt32LittleEndian(reply);
+    }
+
+    [Benchmark]
+    public int ThroughSocketDispatcher()
+    {
+        _dispatcher.SendMsg(_request, MsgType);
+        var spin = new SpinWait();
+        VeltraCommon.Net.Interface.Decompression message;
+        while ((message = _dispatcher.GetMsg()) == null) spin.SpinOnce(-1);
+        return message.iMsgType;
+    }
+
+    private void ReceiveExactly(byte[] target)
+    {
+        for (int at = 0; at < target.Length;)
+        {
+            int n = _raw.Receive(target, at, target.Length - at, SocketFlags.None);
+            if (n == 0) throw new IOException("echo server closed");
+            at += n;
+        }
+    }
+
+    /// <summary>Keeps the per-send debug line out of the measurement.</summary>
+    private sealed class SilentDebugger : VeltraCommon.IDebugger
+    {
+        public void Log(object message) { }
+        public void LogFormat(string format, params object[] args) { }
+        public void LogWarning(object message) { }
+        public void LogWarningFormat(string format, params object[] args) { }
+        public void LogError(object message) { }
+        public void LogErrorFormat(string format, params object[] args) { }
+        public void LogException(Exception exception) { }
+    }
+}
