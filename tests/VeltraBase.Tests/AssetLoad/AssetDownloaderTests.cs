@@ -145,6 +145,18 @@ public sealed class AssetDownloaderTests : DownloadFixture
         Assert.Equal("old", File.ReadAllText(LocalFile("r.bin")));
     }
 
+    [Fact]
+    public void WriteFailureOfAWebRequestEndsWithAnError()
+    {
+        Server.AddFile("w.bin", Bytes(1000, 15));
+        Directory.CreateDirectory(LocalFile("w.bin.bak")); // a folder where the temporary file must go
+
+        RunUpdate(Server.UrlOf("w.bin"));
+
+        Assert.Single(_listener.Errors);
+        Assert.Empty(_listener.Done);
+    }
+
     [Theory]
     [InlineData("/pkg/game_res_xml.asset?v=3", "game_res_xml.asset", "game_res_xml.temp", "game_res_xml.asset.bak")]
     [InlineData("/assembly/files.dat?v=57", "files.dat", "files.temp", "files.dat.bak")]
