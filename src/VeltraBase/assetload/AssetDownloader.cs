@@ -57,6 +57,8 @@ public class AssetDownloader : Component
         m_pProxyCancel = null;
     }
 
+    protected override void OnDestroy() => StopTask();
+
     private void StartTask(int threadID, IAssetDownloader listener, string proxy, string url2, string savePath, bool singleFile,
         Func<int, IEnumerator> routine)
     {
