@@ -123,7 +123,10 @@ public class SocketDispatcher : IDispatcher
             HandleConnectError(2);
             return m_bConnect;
         }
-        if (attemptFailed) HandleConnectError(1);
+        // An attempt that connected answers true even if the receive thread has already seen the
+        // connection fail and moved on; only the fallback's outcome is read from the flag.
+        if (!attemptFailed) return true;
+        HandleConnectError(1);
         return m_bConnect;
     }
 
@@ -149,6 +152,8 @@ public class SocketDispatcher : IDispatcher
             socket.Close();
             return false;
         }
+        // The completion has begun just as the wait ran out: let it finish its notice or handshake.
+        attempt.Done.Wait();
         if (!socket.Connected) return false;
 
         var connection = new Connection { Socket = socket, Data = m_data, AesDec = m_aesDec, LogicData = m_logicData };

@@ -315,12 +315,14 @@ public class SocketDispatcherTests : IDisposable
     [Fact]
     public void A_connection_reset_before_any_data_falls_back_to_the_proxies()
     {
-        var server = Own(FrameEchoServer.Start(FrameServerBehaviour.Resetting()));
+        var server = Own(FrameEchoServer.Start(FrameServerBehaviour.Silent()));
         int proxyPort = Net.ClosedPort();
         var dispatcher = NewDispatcher();
         dispatcher.SetProxyServerInfo(new List<ProxyInfo> { Proxy(proxyPort) }, Loopback, server.Port);
         using var log = Log.Capture();
         Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+        Net.Until(() => server.Accepted == 1, "accepted connection");
+        server.ResetConnections();
 
         // The link notice may be taken first or be emptied away with the dropped socket.
         var notice = dispatcher.NextStatus();
