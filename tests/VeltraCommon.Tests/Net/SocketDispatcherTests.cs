@@ -225,11 +225,30 @@ public class SocketDispatcherTests : IDisposable
     public void Default_proxy_use_with_an_empty_list_connects_directly()
     {
         var server = Own(FrameEchoServer.Start());
+        SocketDispatcher.m_bLastUseProxy = true; // as after an earlier tunnel in this process
         var dispatcher = NewDispatcher();
+        using var log = Log.Capture();
         dispatcher.SetDefaultUseProxy(true);
+        Assert.Contains("SocketDispatcher DefaultUseProxy=True", log.Messages(LogLevel.Info));
         dispatcher.SetProxyServerInfo(new List<ProxyInfo>(), "", 0);
         Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
         Assert.Equal("socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False", dispatcher.NextStatus().ToString());
+
+        // The direct link is now the last one that succeeded: a proxy list no longer switches proxies on.
+        Assert.False(SocketDispatcher.m_bLastUseProxy);
+        var next = NewDispatcher();
+        next.SetProxyServerInfo(new List<ProxyInfo> { Proxy(Net.ClosedPort()) }, Loopback, server.Port);
+        Assert.False(next.m_bDefaultUseProxy);
+    }
+
+    [Fact]
+    public void A_port_above_65535_is_logged_and_the_attempt_fails()
+    {
+        using var log = Log.Capture();
+        var dispatcher = NewDispatcher();
+        Assert.False(dispatcher.Connect(Loopback, 70000, null, false));
+        Assert.Contains("SocketDispatcher m_iPort > 65535", log.Messages(LogLevel.Error));
+        Assert.Equal(new[] { "socketNotLink SocketDispatcher Proxy=False,connect fail,127.0.0.1:70000,intranetIp :0" }, dispatcher.Statuses());
     }
 
     [Fact]
