@@ -154,7 +154,11 @@ public class SocketDispatcher : IDispatcher
         }
         // The completion has begun just as the wait ran out: let it finish its notice or handshake.
         attempt.Done.Wait();
-        if (!socket.Connected) return false;
+        if (!socket.Connected)
+        {
+            socket.Close();
+            return false;
+        }
 
         var connection = new Connection { Socket = socket, Data = m_data, AesDec = m_aesDec, LogicData = m_logicData };
         m_connection = connection;
