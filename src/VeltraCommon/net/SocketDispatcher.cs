@@ -231,7 +231,14 @@ public class SocketDispatcher : IDispatcher
         m_bConnect = false;
         RaiseDetail(SocketStatusInfo.SOCKET_NOT_LINK,
             "SocketDispatcher Proxy=" + m_bProxy + ",connect fail," + Target + ",intranetIp " + AimTarget);
+        LeaveProxyModeAfterGivingUp();
     }
+
+    /// <summary>
+    /// Once every attempt has failed there is no tunnel to speak of: a later <see cref="Connect(string, uint, AsyncCallback, bool)"/>
+    /// must try its target directly rather than send it a proxy handshake. No notice: nothing was switched by the caller.
+    /// </summary>
+    private void LeaveProxyModeAfterGivingUp() => m_bProxy = false;
 
     private bool ProxyConnect()
     {
@@ -250,6 +257,7 @@ public class SocketDispatcher : IDispatcher
         m_bConnect = false;
         RaiseDetail(SocketStatusInfo.SOCKET_NOT_LINK,
             "SocketDispatcher ProxyConnect=" + m_bProxy + ",connect fail," + Target + ",intranetIp " + AimTarget);
+        LeaveProxyModeAfterGivingUp();
         return false;
     }
 

@@ -210,6 +210,25 @@ public class SocketDispatcherTests : IDisposable
             "socketNotLink SocketDispatcher Proxy=True,connect fail,127.0.0.1:" + second + ",intranetIp 127.0.0.1:7001",
         }, dispatcher.Statuses());
         Assert.Equal(-1, dispatcher.SendMsg(Record(1), 1));
+        Assert.False(dispatcher.IsProxy());
+    }
+
+    [Fact]
+    public void Connecting_again_after_the_proxies_failed_tries_the_target_directly()
+    {
+        var server = Own(FrameEchoServer.Start());
+        int proxyPort = Net.ClosedPort();
+        var dispatcher = NewDispatcher();
+        dispatcher.SetProxyServerInfo(new List<ProxyInfo> { Proxy(proxyPort) }, Loopback, server.Port);
+        Assert.False(dispatcher.Connect(Loopback, (uint)Net.ClosedPort(), null, false));
+        dispatcher.Statuses();
+
+        // A direct link: no proxy handshake goes to the game server, and frames flow at once.
+        Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+        Assert.Equal(new[] { "socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False" }, dispatcher.Statuses());
+        Assert.Equal(44, dispatcher.SendMsg(Record(3), 0x33));
+        Assert.Equal(0x33, dispatcher.NextMsg().iMsgType);
+        Assert.False(dispatcher.IsProxy());
     }
 
     [Fact]
