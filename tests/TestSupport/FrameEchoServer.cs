@@ -48,8 +48,8 @@ public sealed class FrameEchoServer : IDisposable
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
+            _clients.Add(client); // before the count, so a caller that saw the count can reach the client
             Interlocked.Increment(ref _accepted);
-            _clients.Add(client);
             client.NoDelay = true;
             _ = Serve(client);
         }
