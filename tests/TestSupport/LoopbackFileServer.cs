@@ -43,7 +43,8 @@ public sealed class LoopbackFileServer : IDisposable
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
-        _app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's context: a test's frame-loop context only runs continuations on ticks.
+        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
         BaseUrl = _app.Urls.First().TrimEnd('/');
         Port = new Uri(BaseUrl).Port;
     }
@@ -158,9 +159,12 @@ public sealed class LoopbackFileServer : IDisposable
     public void Dispose()
     {
         _stopping.Cancel();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
-            _app.StopAsync(limit.Token).GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(limit.Token);
+            await _app.DisposeAsync();
+        }).GetAwaiter().GetResult();
         _stopping.Dispose();
     }
 

@@ -2,7 +2,8 @@ namespace Veltra.Engine.Web;
 
 /// <summary>
 /// Streams the body to a file as it arrives. The file (and its folder) is created when absent;
-/// <see cref="FileWriteMode.Append"/> keeps what the file already holds.
+/// <see cref="FileWriteMode.Append"/> keeps what the file already holds, <see cref="FileWriteMode.Resume"/>
+/// keeps it only under a partial-content answer.
 /// </summary>
 public sealed class FileResponseBody : ResponseBody
 {
@@ -19,12 +20,13 @@ public sealed class FileResponseBody : ResponseBody
 
     public FileWriteMode Mode { get; }
 
-    protected internal override void Open(long? expectedLength)
+    protected internal override void Open(int statusCode, long? expectedLength)
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        _stream = new FileStream(Path, Mode == FileWriteMode.Append ? FileMode.Append : FileMode.Create,
+        var append = Mode == FileWriteMode.Append || (Mode == FileWriteMode.Resume && statusCode == 206);
+        _stream = new FileStream(Path, append ? FileMode.Append : FileMode.Create,
             FileAccess.Write, FileShare.Read, 1 << 16);
     }
 

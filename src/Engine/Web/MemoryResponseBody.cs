@@ -13,7 +13,7 @@ public sealed class MemoryResponseBody : ResponseBody
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Data);
 
-    protected internal override void Open(long? expectedLength) =>
+    protected internal override void Open(int statusCode, long? expectedLength) =>
         _buffer = expectedLength is > 0 and < int.MaxValue ? new MemoryStream((int)expectedLength) : new MemoryStream();
 
     protected internal override void Write(ReadOnlySpan<byte> block) => _buffer.Write(block);

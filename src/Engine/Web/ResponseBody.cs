@@ -7,7 +7,7 @@ namespace Veltra.Engine.Web;
 /// </summary>
 public abstract class ResponseBody
 {
-    internal protected abstract void Open(long? expectedLength);
+    internal protected abstract void Open(int statusCode, long? expectedLength);
 
     internal protected abstract void Write(ReadOnlySpan<byte> block);
 

@@ -6,8 +6,8 @@ namespace Veltra.Engine.Web;
 /// One HTTP exchange: GET, HEAD or POST with headers, an optional time-out and certificate check,
 /// and a response body kept in memory or streamed to a file. The transfer runs on worker threads;
 /// <see cref="IsDone"/>, <see cref="DownloadedBytes"/> and <see cref="DownloadProgress"/> can be polled
-/// every frame, a routine can yield the request, and <see cref="Completed"/> is raised on the thread
-/// that sent it (the main thread when sent from the loop).
+/// every frame, a routine can yield the request, and <see cref="Completed"/> is raised on the loop's
+/// main thread at the start of a tick.
 /// </summary>
 public sealed class WebRequest : IWaitable, IDisposable
 {
@@ -133,7 +133,8 @@ public sealed class WebRequest : IWaitable, IDisposable
         _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0)
             _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        var origin = SynchronizationContext.Current;
+        var origin = SynchronizationContext.Current as Threading.MainThreadContext
+            ?? GameLoop.Current?.MainThread ?? SynchronizationContext.Current;
         Completion = Task.Run(() => RunAsync(_cancel.Token)).ContinueWith(_ => Finish(origin), TaskScheduler.Default);
         return this;
     }
@@ -197,7 +198,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReceiveBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
     {
-        Body.Open(length);
+        Body.Open((int)response.StatusCode, length);
         try
         {
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);

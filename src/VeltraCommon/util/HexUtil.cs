@@ -30,26 +30,19 @@ public static class HexUtil
     }
 
     /// <summary>Bytes decoded from ASCII upper-case hex digits; an odd last digit is ignored.</summary>
-    public static byte[] ConvertHexToString(byte[] hexs)
-    {
-        if (hexs is null)
-            return null;
-        var bytes = new byte[hexs.Length / 2];
-        for (var i = 0; i < bytes.Length; i++)
-            bytes[i] = (byte)(TableDigit(hexs[2 * i]) * 16 + TableDigit(hexs[2 * i + 1]));
-        return bytes;
-    }
+    public static byte[] ConvertHexToString(byte[] hexs) => hexs is null ? null : DecodePairs(hexs.Length, i => TableDigit(hexs[i]));
 
     public static string Bytes2HexString(byte[] bytes) => bytes is null ? null : Convert.ToHexString(bytes);
 
     /// <summary>Bytes decoded from hex text of either letter case; an odd last character is ignored.</summary>
-    public static byte[] HexString2Bytes(string strHex)
+    public static byte[] HexString2Bytes(string strHex) => strHex is null ? null : DecodePairs(strHex.Length, i => AnyCaseDigit(strHex[i]));
+
+    /// <summary>One byte per pair of digits, high digit first; an odd last digit is ignored.</summary>
+    private static byte[] DecodePairs(int digitCount, Func<int, int> digitAt)
     {
-        if (strHex is null)
-            return null;
-        var bytes = new byte[strHex.Length / 2];
+        var bytes = new byte[digitCount / 2];
         for (var i = 0; i < bytes.Length; i++)
-            bytes[i] = (byte)(AnyCaseDigit(strHex[2 * i]) * 16 + AnyCaseDigit(strHex[2 * i + 1]));
+            bytes[i] = (byte)(digitAt(2 * i) * 16 + digitAt(2 * i + 1));
         return bytes;
     }
 

@@ -24,7 +24,8 @@ public static partial class Tools
 
     /// <summary>
     /// Empties a folder tree and, with <paramref name="isDelSelf"/>, removes the folder. False, after a log,
-    /// when the folder is missing or a deletion fails (what was deleted before stays deleted).
+    /// when the folder is missing or a deletion fails: a failing file stops this folder, a failing sub-folder
+    /// does not stop its siblings, and what was deleted stays deleted.
     /// </summary>
     public static bool DeleteDirectory(string target_dir, bool isDelSelf)
     {
@@ -39,17 +40,19 @@ public static partial class Tools
                 File.SetAttributes(file, FileAttributes.Normal);
                 File.Delete(file);
             }
+            var complete = true;
             foreach (var sub in Directory.GetDirectories(target_dir))
             {
                 // A linked folder is removed as a link: what it points to lies outside this tree.
                 if (new DirectoryInfo(sub).LinkTarget != null)
                     Directory.Delete(sub);
-                else if (!DeleteDirectory(sub, true))
-                    return false;
+                else
+                    complete &= DeleteDirectory(sub, true); // a failed sub-folder logs itself; its siblings still go
             }
-            if (isDelSelf)
+            // What a sub-folder left behind would fail this deletion again: its failure is already logged.
+            if (isDelSelf && complete)
                 Directory.Delete(target_dir, recursive: true);
-            return true;
+            return complete;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -22,7 +22,7 @@ public static partial class Tools
     {
         PlatformKind.Android => CutBefore(PersistentDataPath, "/Android/data/"),
         PlatformKind.IOS => PersistentDataPath,
-        _ => CutBeforeAssets(DataPath),
+        _ => CutBeforeMarker(DataPath, "/Assets"),
     };
 
     public static string GetInnerPath() =>
@@ -41,7 +41,7 @@ public static partial class Tools
         if (m_strSDResPath != null)
             return m_strSDResPath;
         var basePath = AppPlatform.Current == PlatformKind.Desktop ? DataPath : PersistentDataPath;
-        var firstCut = AppPlatform.Current == PlatformKind.Desktop ? CutBeforeAssets(basePath) : CutBeforeLastSlash(basePath);
+        var firstCut = AppPlatform.Current == PlatformKind.Desktop ? CutBeforeMarker(basePath, "/Assets/") : CutBeforeLastSlash(basePath);
         m_strSDResPath = SDResPathBelow(firstCut);
         try
         {
@@ -76,10 +76,11 @@ public static partial class Tools
     private static string SDResPathBelow(string parent) =>
         parent + "/" + (string.IsNullOrEmpty(m_strSDResFolder) ? "" : m_strSDResFolder + "/");
 
-    private static string CutBeforeAssets(string path)
+    /// <summary>The path before its last <paramref name="marker"/>, or before its last "/" when it has none.</summary>
+    private static string CutBeforeMarker(string path, string marker)
     {
-        var marker = path.LastIndexOf("/Assets", StringComparison.Ordinal);
-        return marker > 0 ? path[..marker] : CutBeforeLastSlash(path);
+        var at = path.LastIndexOf(marker, StringComparison.Ordinal);
+        return at > 0 ? path[..at] : CutBeforeLastSlash(path);
     }
 
     private static string CutBefore(string path, string marker)

@@ -1,5 +1,5 @@
+using System.Buffers.Binary;
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace VeltraCommon.Util;
@@ -22,10 +22,31 @@ public static partial class Tools
 
     public static bool isRightPhoneNumber(string value) => value != null && PhoneNumber.IsMatch(value);
 
-    /// <summary>The UTF-16 code units, low byte first.</summary>
-    public static byte[] string2bytes(string str) => str is null ? null : Encoding.Unicode.GetBytes(str);
+    /// <summary>
+    /// The UTF-16 code units, low byte first, copied as they are: an encoder would replace a lone
+    /// surrogate, and the bytes would no longer give the same string back.
+    /// </summary>
+    public static byte[] string2bytes(string str)
+    {
+        if (str is null)
+            return null;
+        var bytes = new byte[str.Length * 2];
+        for (var i = 0; i < str.Length; i++)
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(2 * i), str[i]);
+        return bytes;
+    }
 
-    public static string bytes2string(byte[] bytes) => bytes is null ? null : Encoding.Unicode.GetString(bytes);
+    /// <summary>The string of the UTF-16 code units (low byte first), copied as they are; the byte count must be even.</summary>
+    public static string bytes2string(byte[] bytes)
+    {
+        if (bytes is null)
+            return null;
+        return string.Create(bytes.Length / 2, bytes, static (text, source) =>
+        {
+            for (var i = 0; i < text.Length; i++)
+                text[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(source.AsSpan(2 * i));
+        });
+    }
 
     public static int GetNumberLength(long intNum) => intNum.ToString(CultureInfo.InvariantCulture).Length;
 

@@ -251,4 +251,21 @@ public class TextTestTests
         Assert.Equal("abc", Tools.getStringWithoutZero("abc"));
         Assert.Equal("1-x", Tools.FormatStr("{0}-{1}", 1, "x"));
     }
+
+    public static TheoryData<string, byte[]> CodeUnitTexts => new()
+    {
+        { "A中", new byte[] { 0x41, 0, 0x2D, 0x4E } },
+        { "", new byte[0] },
+        // code units, not characters: lone surrogates are copied as they are
+        { "\uD800x", new byte[] { 0x00, 0xD8, 0x78, 0 } },
+        { "\uDFFF", new byte[] { 0xFF, 0xDF } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CodeUnitTexts), DisableDiscoveryEnumeration = true)] // lone surrogates do not survive discovery serialisation
+    public void string2bytes_copies_every_code_unit_low_byte_first(string text, byte[] bytes)
+    {
+        Assert.Equal(bytes, Tools.string2bytes(text));
+        Assert.Equal(text, Tools.bytes2string(bytes));
+    }
 }

@@ -119,6 +119,22 @@ public class ConfFileReaderTests
     }
 
     [Fact]
+    public void Empty_named_section_is_written_as_a_bracket_pair_that_reloads_into_the_current_section()
+    {
+        var reader = new ConfFileReader();
+        reader.SetString("s", "a", "1");
+        reader.SetString("", "b", "2");
+        Assert.Equal("[s]\na=1\n[]\nb=2\n", reader.GetSerialString());
+
+        using var log = Log.Capture();
+        var copy = new ConfFileReader();
+        copy.Load(reader.GetSerialBytes());
+        Assert.Contains("conf in bad format: []", log.Messages(LogLevel.Info));
+        Assert.Equal("2", copy.GetString("s", "b", null));
+        Assert.Null(copy.GetString("", "b", null));
+    }
+
+    [Fact]
     public void Headers_without_keys_create_no_section_and_nothing_loaded_gives_no_names()
     {
         Assert.Empty(Read("[empty]").GetConfAllSecName());

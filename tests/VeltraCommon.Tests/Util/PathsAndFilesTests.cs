@@ -77,6 +77,18 @@ public class PathToolsTests : IDisposable
         Assert.StartsWith("Exception=", Assert.Single(log.Messages(LogLevel.Error)));
     }
 
+    [Theory]
+    [InlineData("game/Assets/data", "game/res/")]      // cut before "/Assets/"
+    [InlineData("game/Assets", "game/res/")]           // no "/Assets/": cut before the last "/"
+    [InlineData("game/AssetsOld/data", "game/AssetsOld/res/")]
+    public void GetSDResPath_on_the_desktop_cuts_the_data_path_before_the_assets_folder(string dataPath, string expected)
+    {
+        AppFolders.AssetFolder = _folder.PathOf(dataPath);
+        Tools.SetSDResPath(null);
+        Tools.SetSDResFolder("res");
+        Assert.Equal(_folder.PathOf(expected), Tools.GetSDResPath());
+    }
+
     [Fact]
     public void GetSDResPath_on_android_sits_beside_the_persistent_folder()
     {
@@ -294,6 +306,59 @@ public class FileHelperTests : IDisposable
         {
             File.SetUnixFileMode(inner, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void DeleteDirectory_goes_on_with_the_siblings_of_a_failing_folder_and_reports_false()
+    {
+        var locked = _folder.Write("tree/locked/f.txt", [1]);
+        for (var i = 0; i < 5; i++)
+            _folder.Write($"tree/free{i}/g.txt", [1]);
+        using (LockAgainstDeletion(locked))
+        {
+            using var log = Log.Capture();
+            Assert.False(Tools.DeleteDirectory(_folder.PathOf("tree"), false));
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Tools DeleteDirectory()", StringComparison.Ordinal));
+        }
+        Assert.Equal([_folder.PathOf("tree/locked")], Directory.GetDirectories(_folder.PathOf("tree")).Select(d => d.Replace('\\', '/')));
+    }
+
+    /// <summary>Makes the file undeletable until disposed: immutable for root, a read-only folder for anyone else.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static IDisposable LockAgainstDeletion(string file)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file locking here needs a Unix system");
+        if (Environment.UserName == "root")
+        {
+            Skip.IfNot(RunQuietly("chattr", "+i", file), "chattr cannot make files immutable here");
+            return new Unlock(() => RunQuietly("chattr", "-i", file));
+        }
+        var folder = Path.GetDirectoryName(file);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return new Unlock(() => File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute));
+    }
+
+    private static bool RunQuietly(string program, params string[] args)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            });
+            return process.WaitForExit(10_000) && process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private sealed class Unlock(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     [Theory]

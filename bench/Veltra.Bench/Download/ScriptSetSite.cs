@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Veltra.Engine;
+using Veltra.Engine.Logging;
+using Veltra.TestSupport;
+using VeltraBase.AssetLoad;
+using VeltraBase.AssetLoad.Interface;
+using VeltraCommon.Util;
+
+namespace Veltra.Bench.Download;
+
+/// <summary>
+/// A resource set of 200 files totalling 50 MB (with its "files.dat") served by loopback Kestrel,
+/// a local folder, a game loop on the real clock and the download manager, shared by the download benchmarks.
+/// </summary>
+internal sealed class ScriptSetSite : IDisposable
+{
+    public const int FileCount = 200;
+    public const int FileSize = 50 * 1024 * 1024 / FileCount;
+
+    private readonly TempFolder _temp = new("bench-download");
+    private readonly LoopbackFileServer _server;
+    private readonly GameLoop _loop = new();
+
+    public ScriptSetSite()
+    {
+        Log.WriteToStandardOutput = false;
+        _server = LoopbackFileServer.Start(_temp.Combine("site"));
+        var random = new Random(2024);
+        var lines = new List<string>();
+        for (var i = 0; i < FileCount; i++)
+        {
+            var relative = $"part{i % 10}/file{i:D3}.bin";
+            var content = new byte[FileSize];
+            random.NextBytes(content);
+            _server.AddFile("assembly/" + relative, content);
+            RelativePaths.Add(relative);
+            lines.Add(relative + " " + Md5Digest.OfBytes(content, upperCase: true));
+        }
+        _server.AddFile("assembly/files.dat", System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"));
+        Local = _temp.Combine("local");
+        Directory.CreateDirectory(Local);
+    }
+
+    public List<string> RelativePaths { get; } = new();
+
+    public string Local { get; }
+
+    public string ServedFolder => Path.Combine(_server.Folder, "assembly");
+
+    public string ListUrl => _server.UrlOf("assembly/files.dat");
+
+    public string UrlOf(string relative) => _server.UrlOf("assembly/" + relative);
+
+    public void ClearLocal()
+    {
+        Directory.Delete(Local, recursive: true);
+        Directory.CreateDirectory(Local);
+    }
+
+    /// <summary>One whole resource update through the download manager; returns the number of files fetched.</summary>
+    public int RunUpdate()
+    {
+        var client = new CountingClient();
+        AssetFileDownloader.GetInstance().ResourceUpdate(ListUrl, Local, client, 1);
+        var watch = Stopwatch.StartNew();
+        while (!client.Finished)
+        {
+            _loop.Tick();
+            if (watch.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException("resource update did not finish");
+        }
+        if (client.Failed)
+            throw new InvalidOperationException("resource update failed");
+        return client.Files;
+    }
+
+    /// <summary>Runs a program to its end and checks its exit code.</summary>
+    public static void Run(string program, string arguments, string workingFolder)
+    {
+        using var process = Process.Start(new ProcessStartInfo(program, arguments)
+        {
+            WorkingDirectory = workingFolder,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException(program + " exited with " + process.ExitCode);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _temp.Dispose();
+    }
+
+    private sealed class CountingClient : IAssetFileDownloader
+    {
+        public bool Finished { get; private set; }
+        public bool Failed { get; private set; }
+        public int Files { get; private set; }
+
+        public void CallBackDownloadVerFileDone() { }
+        public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum) => Files = iHaveDoneNum;
+        public void CallBackDownloadProcessSize(string strFileName, long iHaveDoneSize, long iTotalSize, int iHaveDoneNum, int iTotalFileNum) { }
+        public void CallBackDownloadError(string strFileName, int iErrorType) => Finished = Failed = true;
+        public void CallBackDownloadUnZipBegin(string strFileName) { }
+        public void CallBackDownloadUnZipOK(string strFileName) { }
+        public void CallBackVerAllDownOK(string strFileName) => Finished = true;
+    }
+}

@@ -1,0 +1,35 @@
+namespace VeltraBase.AssetLoad;
+
+/// <summary>
+/// Lines of a "files.dat" file list: a relative path (which may hold "/" and spaces), the last space,
+/// and the MD5 digest. Lines of 32 characters or fewer and lines without a space are not entries.
+/// </summary>
+internal static class ResourceFileList
+{
+    public readonly record struct Entry(string RelativePath, string Md5)
+    {
+        /// <summary>The path without its last segment ("" at the top level).</summary>
+        public string Folder
+        {
+            get
+            {
+                var cut = RelativePath.LastIndexOf('/');
+                return cut < 0 ? "" : RelativePath[..cut];
+            }
+        }
+    }
+
+    /// <summary>Reads the list as UTF-8 (a byte order mark is allowed).</summary>
+    public static IEnumerable<Entry> Read(string path)
+    {
+        foreach (var line in File.ReadLines(path))
+        {
+            if (line.Length <= 32)
+                continue;
+            var space = line.LastIndexOf(' ');
+            if (space < 0)
+                continue;
+            yield return new Entry(line[..space], line[(space + 1)..]);
+        }
+    }
+}

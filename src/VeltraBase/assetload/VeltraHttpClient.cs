@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace VeltraBase.AssetLoad;
+
+/// <summary>
+/// A small HTTP GET client that reads the whole body into memory, directly or through an HTTP proxy
+/// ("host:port"). Each call builds and releases its own client. Network reads run on worker threads;
+/// progress reports and the completion come back on the caller's context (the main thread in the game).
+/// </summary>
+public static class VeltraHttpClient
+{
+    public const string UserAgent =
+        "Mozilla/4.0 (compatible; MSIE 6.0; Windows NT 5.2; SV1; .NET CLR 1.1.4322; .NET CLR 2.0.50727)";
+
+    /// <summary>The body, or null on any failure (no response, error status, no or zero length, short body).</summary>
+    public static Task<byte[]> Get(string url, string proxy, Action<long, long> progress, CancellationToken cancel = default) =>
+        GetCore(url, proxy, progress, cancel);
+
+    /// <summary>As the other form, with progress as downloaded / total computed in 32-bit float.</summary>
+    public static Task<byte[]> Get(string url, string proxy, Action<float> progress, CancellationToken cancel = default) =>
+        GetCore(url, proxy, progress == null ? null : (done, total) => progress((float)done / total), cancel);
+
+    /// <summary>True exactly when the platform's standard validation (chain and host name) found no error.</summary>
+    public static bool CheckValidationResult(object sender, X509Certificate certificate, X509Chain chain, SslPolicyErrors errors) =>
+        errors == SslPolicyErrors.None;
+
+    private static async Task<byte[]> GetCore(string url, string proxy, Action<long, long> progress, CancellationToken cancel)
+    {
+        var origin = SynchronizationContext.Current;
+        try
+        {
+            // Reads continue on worker threads; only reports are posted back, so one frame is not spent per block.
+            return await Task.Run(() => Fetch(url, proxy, Report, cancel), cancel);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+
+        void Report(long done, long total)
+        {
+            if (progress == null)
+                return;
+            if (origin == null)
+                progress(done, total);
+            else
+                origin.Post(_ => progress(done, total), null);
+        }
+    }
+
+    private static async Task<byte[]> Fetch(string url, string proxy, Action<long, long> report, CancellationToken cancel)
+    {
+        var target = new Uri(url);
+        using var handler = new HttpClientHandler
+        {
+            ClientCertificateOptions = ClientCertificateOption.Automatic,
+            ServerCertificateCustomValidationCallback = (message, certificate, chain, errors) =>
+                CheckValidationResult(message, certificate, chain, errors),
+            UseProxy = proxy != null,
+            Proxy = proxy == null ? null : new WebProxy("http://" + proxy),
+        };
+        using var client = new HttpClient(handler);
+        client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", UserAgent);
+        client.DefaultRequestHeaders.Host = target.Host;
+        using var response = await client.GetAsync(target, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            return null;
+        var length = response.Content.Headers.ContentLength ?? 0;
+        if (length <= 0)
+            return null;
+        var result = new byte[length];
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var offset = 0;
+        while (offset < length)
+        {
+            var read = await stream.ReadAsync(result.AsMemory(offset), cancel).ConfigureAwait(false);
+            if (read == 0)
+                return null;
+            offset += read;
+            report(offset, length);
+        }
+        return result;
+    }
+}

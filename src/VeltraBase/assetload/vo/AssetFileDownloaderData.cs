@@ -1,0 +1,32 @@
+using VeltraBase.AssetLoad.Interface;
+
+namespace VeltraBase.AssetLoad.VO;
+
+/// <summary>One download-manager task. The three download lists always have the same length and are indexed together.</summary>
+public class AssetFileDownloaderData
+{
+    /// <summary>True for a resource update, false for a single file.</summary>
+    public bool bVersionUpdate = false;
+    public bool bResourceUpdateExtraUrlPathMode = false;
+    public string strUpdateExtra = null;
+    public bool bResourceUpdateVerMode = false;
+    public string strUpdateVer = "";
+    /// <summary>URL of the file list or of the single file, as the client passed it.</summary>
+    public string strURL = "";
+    /// <summary>The URL used instead of <see cref="strURL"/> when going through a proxy.</summary>
+    public string strIntranetURL = "";
+    public string strLocalSaveDir = "";
+    /// <summary>The client; null marks the task as abandoned.</summary>
+    public IAssetFileDownloader assetFileDownloader = null;
+    public int iThreadID = 0;
+    /// <summary>Index of the listed file being fetched, equal to the number already fetched.</summary>
+    public int iHaveDoneNum = 0;
+    public List<string> lisDownloadFile = new();
+    public List<string> lisDownloadFile2 = new();
+    /// <summary>Folder of each listed file relative to <see cref="strLocalSaveDir"/> ("" for the top level).</summary>
+    public List<string> lisDownloadFileSaveDic = new();
+    /// <summary>Proxy in use; null means direct.</summary>
+    public string strProxy = null;
+    /// <summary>Proxies not yet tried, in order.</summary>
+    public List<string> listProxy = new();
+}

@@ -1,0 +1,205 @@
+using System.Net.Security;
+using Veltra.Engine.Web;
+using Veltra.TestSupport;
+
+namespace Veltra.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly GameLoop _loop = GameLoop.CreateManual(out _);
+    private readonly TempFolder _temp = new("webrequest");
+    private readonly LoopbackFileServer _server;
+    private readonly byte[] _content = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+
+    public WebRequestTests()
+    {
+        _server = LoopbackFileServer.Start(_temp.Combine("site"));
+        _server.AddFile("data/file.bin", _content);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _temp.Dispose();
+    }
+
+    private WebRequest Run(WebRequest request)
+    {
+        request.Send();
+        _loop.TickUntil(() => request.IsDone, Limit);
+        return request;
+    }
+
+    [Fact]
+    public void GetKeepsBodyInMemoryAndHeadAnnouncesLengthOnly()
+    {
+        var get = Run(WebRequest.Get(_server.UrlOf("data/file.bin")));
+        Assert.Null(get.Error);
+        Assert.Equal(200, get.ResponseCode);
+        Assert.Equal(_content, get.Data);
+        Assert.Equal(1000, get.DownloadedBytes);
+        Assert.Equal(1f, get.DownloadProgress);
+
+        var head = Run(WebRequest.Head(_server.UrlOf("data/file.bin")));
+        Assert.Null(head.Error);
+        Assert.Equal("1000", head.GetResponseHeader("Content-Length"));
+        Assert.Equal(0, head.DownloadedBytes);
+        Assert.Equal("HEAD", _server.Requests.Last().Method);
+    }
+
+    [Fact]
+    public void ErrorStatusGivesStatusLineAndLeavesTheFileAlone()
+    {
+        var target = _temp.Combine("out", "kept.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old");
+        var request = WebRequest.Get(_server.UrlOf("missing.bin"));
+        request.Body = new FileResponseBody(target, FileWriteMode.Replace);
+
+        Run(request);
+
+        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("old", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void RefusedConnectionEndsWithTheFailureText()
+    {
+        var request = Run(WebRequest.Get("http://127.0.0.1:" + FreePort.Next() + "/x"));
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Theory]
+    [InlineData(FileWriteMode.Append)]
+    [InlineData(FileWriteMode.Replace)]
+    public void FileBodyAppendsOrReplaces(FileWriteMode mode)
+    {
+        var target = _temp.Combine("new", "folder", "file.part");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, _content.AsSpan(0, 400).ToArray());
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        request.Body = new FileResponseBody(target, mode);
+        if (mode == FileWriteMode.Append)
+            request.SetRequestHeader("Range", "bytes=400-");
+
+        Run(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal(mode == FileWriteMode.Append ? 206 : 200, request.ResponseCode);
+        Assert.Equal(_content, File.ReadAllBytes(target));
+        Assert.Equal(mode == FileWriteMode.Append ? "bytes=400-" : "", _server.Requests.Last().Range);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ResumeAppendsPartialContentButReplacesAWholeAnswer(bool serverIgnoresRange)
+    {
+        if (serverIgnoresRange)
+            _server.ServeWithoutLength("data/file.bin");
+        var target = _temp.Combine("resume.part");
+        File.WriteAllBytes(target, _content.AsSpan(0, 300).ToArray());
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        request.Body = new FileResponseBody(target, FileWriteMode.Resume);
+        request.SetRequestHeader("Range", "bytes=300-");
+
+        Run(request);
+
+        Assert.Equal(serverIgnoresRange ? 200 : 206, request.ResponseCode);
+        Assert.Equal(_content, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void FileBodyCreatesItsFolder()
+    {
+        var target = _temp.Combine("a", "b", "c.bin");
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        request.Body = new FileResponseBody(target, FileWriteMode.Append);
+        Run(request);
+        Assert.Equal(_content, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void FormPostSendsEncodedFieldsAndHeaders()
+    {
+        var request = WebRequest.PostForm(_server.UrlOf("form"), new Dictionary<string, string> { ["name"] = "a b&c", ["n"] = "1" });
+        request.SetRequestHeader("X-Token", "t1");
+        request.SetRequestHeader("User-Agent", "VeltraTest/1");
+
+        Run(request);
+
+        Assert.Null(request.Error);
+        var seen = _server.RequestsFor("form").Single();
+        Assert.Equal("name=a+b%26c&n=1", seen.Body);
+        Assert.Equal("application/x-www-form-urlencoded", seen.ContentType);
+        Assert.Equal("VeltraTest/1", seen.UserAgent);
+        Assert.Equal("name=a+b%26c&n=1", request.Text);
+    }
+
+    [Fact]
+    public void StalledTransferEndsAtItsTimeOutWithProgressSoFar()
+    {
+        _server.StallAfter("data/file.bin", 250);
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        request.TimeoutSeconds = 1;
+        request.Send();
+
+        _loop.TickUntil(() => request.DownloadedBytes == 250, Limit);
+        Assert.False(request.IsDone);
+        Assert.Equal(0.25f, request.DownloadProgress);
+        _loop.TickUntil(() => request.IsDone, Limit);
+
+        Assert.True(request.TimedOut);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Fact]
+    public void AbortEndsTheRequestAndCompletedArrivesOnTheMainThread()
+    {
+        _server.StallAfter("data/file.bin", 10);
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        var completedOnMain = false;
+        var completions = 0;
+        request.Completed += _ =>
+        {
+            completions++;
+            completedOnMain = _loop.MainThread.IsMainThread && _loop.IsTicking;
+        };
+        request.Send();
+        _loop.TickUntil(() => request.DownloadedBytes == 10, Limit);
+
+        request.Abort();
+        _loop.TickUntil(() => completions == 1, Limit);
+
+        Assert.Equal("Request aborted", request.Error);
+        Assert.False(request.TimedOut);
+        Assert.True(completedOnMain);
+    }
+
+    [Fact]
+    public void CertificateHookDecidesOverThePlatformVerdict()
+    {
+        using var https = LoopbackFileServer.Start(_temp.Combine("secure"), TestCertificates.SelfSignedLoopback());
+        https.AddFile("s.txt", "secret"u8.ToArray());
+        var url = https.UrlOf("s.txt");
+
+        var platform = Run(WebRequest.Get(url));
+        Assert.NotNull(platform.Error);
+
+        SslPolicyErrors seen = SslPolicyErrors.None;
+        var hooked = WebRequest.Get(url);
+        hooked.CertificateCheck = (certificate, _, errors) =>
+        {
+            seen = errors;
+            return certificate.Subject == "CN=localhost";
+        };
+        Run(hooked);
+
+        Assert.Null(hooked.Error);
+        Assert.Equal("secret", hooked.Text);
+        Assert.True(seen.HasFlag(SslPolicyErrors.RemoteCertificateChainErrors));
+    }
+}

@@ -1,0 +1,251 @@
+using Veltra.Engine;
+using Veltra.TestSupport;
+using VeltraBase.AssetLoad;
+
+namespace VeltraBase.Tests.AssetLoad;
+
+public sealed class AssetDownloaderTests : DownloadFixture
+{
+    private const int Worker = 7;
+    private readonly AssetDownloader _downloader;
+    private readonly RecordingListener _listener;
+
+    public AssetDownloaderTests()
+    {
+        _downloader = new SceneObject("downloads").AddComponent<AssetDownloader>();
+        _listener = new RecordingListener(Loop);
+    }
+
+    private void RunSingle(string url, string proxy = null, string url2 = null)
+    {
+        var before = _listener.Reports;
+        _downloader.RequestSingleFileDownloadTask(Worker, url, url2 ?? url, proxy, Local, _listener);
+        Loop.TickUntil(() => _listener.Reports > before, Limit);
+    }
+
+    private void RunUpdate(string url, string proxy = null)
+    {
+        var before = _listener.Reports;
+        _downloader.RequestResourceUpdateTask(Worker, url, proxy, Local, _listener);
+        Loop.TickUntil(() => _listener.Reports > before, Limit);
+    }
+
+    [Fact]
+    public void ResumesFromTheTempFileWithARangeRequest()
+    {
+        var content = Server.AddFile("pkg/data.bin", Bytes(1000, 1));
+        File.WriteAllBytes(LocalFile("data.temp"), content[..400]);
+
+        RunSingle(Server.UrlOf("pkg/data.bin?v=3"));
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("data.bin")));
+        Assert.False(File.Exists(LocalFile("data.temp")));
+        var get = Server.RequestsFor("pkg/data.bin").Single(r => r.Method == "GET");
+        Assert.Equal("bytes=400-", get.Range);
+        Assert.All(_listener.Progress, p => Assert.Equal((Worker, 1000L), (p.Thread, p.Total)));
+        Assert.All(_listener.Progress, p => Assert.InRange(p.Done, 400, 1000));
+        Assert.Equal(0, _listener.OffMainThreadCalls);
+    }
+
+    [Fact]
+    public void DownloadStoppedHalfWayResumesFromItsTempFile()
+    {
+        var content = Server.AddFile("big.bin", Bytes(1_000_000, 2));
+        File.WriteAllText(LocalFile("big.bin"), "old version");
+        Server.DropOnceAfter("big.bin", 300_000);
+
+        RunSingle(Server.UrlOf("big.bin"));
+
+        Assert.Single(_listener.Errors);
+        Assert.Equal("old version", File.ReadAllText(LocalFile("big.bin")));
+        var partial = new FileInfo(LocalFile("big.temp")).Length;
+        Assert.InRange(partial, 1, 999_999);
+        Assert.Equal(content[..(int)partial], File.ReadAllBytes(LocalFile("big.temp")));
+
+        RunSingle(Server.UrlOf("big.bin"));
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("big.bin")));
+        Assert.Equal("bytes=" + partial + "-", Server.RequestsFor("big.bin").Last(r => r.Method == "GET").Range);
+    }
+
+    [Fact]
+    public void CompleteTempFileIsRenamedWithoutAGet()
+    {
+        var content = Server.AddFile("whole.bin", Bytes(500, 3));
+        File.WriteAllBytes(LocalFile("whole.temp"), content);
+
+        RunSingle(Server.UrlOf("whole.bin"));
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("whole.bin")));
+        Assert.DoesNotContain(Server.Requests, r => r.Method == "GET");
+    }
+
+    [Fact]
+    public void TempFileLongerThanTheRemoteFileIsFetchedAgain()
+    {
+        var content = Server.AddFile("shrunk.bin", Bytes(300, 4));
+        File.WriteAllBytes(LocalFile("shrunk.temp"), Bytes(900, 5));
+
+        RunSingle(Server.UrlOf("shrunk.bin"));
+
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("shrunk.bin")));
+        Assert.Equal("bytes=0-", Server.RequestsFor("shrunk.bin").Single(r => r.Method == "GET").Range);
+    }
+
+    [Fact]
+    public void NotFoundOnHeadGivesOneErrorAndNoGet()
+    {
+        RunSingle(Server.UrlOf("missing.bin"));
+        Loop.RunFor(0.2);
+
+        Assert.Equal("HTTP/1.1 404 Not Found", Assert.Single(_listener.Errors).Error);
+        Assert.Empty(_listener.Done);
+        Assert.DoesNotContain(Server.Requests, r => r.Method == "GET");
+    }
+
+    [Fact]
+    public void HeadWithoutLengthEndsWithAnErrorInsteadOfSilence()
+    {
+        Server.AddFile("chunked.bin", Bytes(100, 6));
+        Server.ServeWithoutLength("chunked.bin");
+
+        RunSingle(Server.UrlOf("chunked.bin"));
+
+        Assert.Contains("Content-Length", Assert.Single(_listener.Errors).Error);
+        Assert.DoesNotContain(Server.Requests, r => r.Method == "GET");
+    }
+
+    [Fact]
+    public void ResourceUpdateRewritesItsBakFile()
+    {
+        var content = Server.AddFile("res/game_res_xml.asset", Bytes(200_000, 7));
+        File.WriteAllBytes(LocalFile("game_res_xml.asset.bak"), Bytes(500_000, 8));
+
+        RunUpdate(Server.UrlOf("res/game_res_xml.asset?v=3"));
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("game_res_xml.asset")));
+        Assert.False(File.Exists(LocalFile("game_res_xml.asset.bak")));
+        Assert.Equal("", Server.RequestsFor("res/game_res_xml.asset").Single().Range);
+    }
+
+    [Fact]
+    public void FailedResourceUpdateKeepsTheOldFile()
+    {
+        Server.AddFile("r.bin", Bytes(100_000, 9));
+        File.WriteAllText(LocalFile("r.bin"), "old");
+        Server.DropOnceAfter("r.bin", 1000);
+
+        RunUpdate(Server.UrlOf("r.bin"));
+
+        Assert.Single(_listener.Errors);
+        Assert.Equal("old", File.ReadAllText(LocalFile("r.bin")));
+    }
+
+    [Fact]
+    public void WriteFailureOfAWebRequestEndsWithAnError()
+    {
+        Server.AddFile("w.bin", Bytes(1000, 15));
+        Directory.CreateDirectory(LocalFile("w.bin.bak")); // a folder where the temporary file must go
+
+        RunUpdate(Server.UrlOf("w.bin"));
+
+        Assert.Single(_listener.Errors);
+        Assert.Empty(_listener.Done);
+    }
+
+    [Theory]
+    [InlineData("/pkg/game_res_xml.asset?v=3", "game_res_xml.asset", "game_res_xml.temp", "game_res_xml.asset.bak")]
+    [InlineData("/assembly/files.dat?v=57", "files.dat", "files.temp", "files.dat.bak")]
+    [InlineData("/a/noext", "noext", "noext.temp", "noext.bak")]
+    public void FileNamesFollowTheUrl(string url, string final, string singleTemp, string updateTemp)
+    {
+        var names = DownloadFileNames.From("http://127.0.0.1" + url);
+        Assert.Equal((final, singleTemp, updateTemp), (names.Final, names.SingleFileTemp, names.ResourceUpdateTemp));
+    }
+
+    [Theory]
+    [InlineData("dir/")]
+    [InlineData("dir/..")]
+    public void UrlWithoutAUsableFileNameIsAnError(string path)
+    {
+        RunSingle(Server.BaseUrl + "/" + path);
+        Assert.Single(_listener.Errors);
+    }
+
+    [Fact]
+    public void StopTaskAbandonsAStalledTransferWithoutAReport()
+    {
+        Server.AddFile("stall.bin", Bytes(100_000, 10));
+        Server.StallAfter("stall.bin", 5000);
+        _downloader.RequestResourceUpdateTask(Worker, Server.UrlOf("stall.bin"), null, Local, _listener);
+        Loop.TickUntil(() => _listener.Progress.Any(p => p.Done == 5000), Limit);
+
+        _downloader.StopTask();
+        Loop.RunFor(0.5);
+
+        Assert.Equal(0, _listener.Reports);
+        Assert.False(File.Exists(LocalFile("stall.bin")));
+    }
+
+    [SkippableFact]
+    public void ProxyDownloadsFetchTheSecondUrlThroughTheProxy()
+    {
+        Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = TinyProxy.Start();
+        var content = Server.AddFile("via/p.bin", Bytes(300_000, 11));
+        File.WriteAllBytes(LocalFile("p.temp"), Bytes(10, 12));
+
+        RunSingle(Server.UrlOf("direct/p.bin"), "127.0.0.1:" + proxy.Port, Server.UrlOf("via/p.bin?v=1"));
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("p.bin")));
+        Assert.False(File.Exists(LocalFile("p.temp")));
+        var seen = Server.RequestsFor("via/p.bin").Single();
+        Assert.Contains("tinyproxy", seen.Via);
+        Assert.Equal("", seen.Range);
+        Assert.Equal(VeltraHttpClient.UserAgent, seen.UserAgent);
+        Assert.Empty(Server.RequestsFor("direct/p.bin"));
+        Assert.Equal(300_000, _listener.Progress[^1].Done);
+        Assert.Equal(0, _listener.OffMainThreadCalls);
+
+        RunUpdate(Server.UrlOf("via/p.bin"), "127.0.0.1:" + proxy.Port);
+        Assert.Equal([Worker, Worker], _listener.Done);
+    }
+
+    [SkippableTheory]
+    [InlineData(true, "Request Single File Download With Proxy Exception:")]
+    [InlineData(false, "Request Resource Update With Proxy Exception:")]
+    public void ProxyAnswerWithoutLengthIsTheProxyError(bool single, string prefix)
+    {
+        Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = TinyProxy.Start();
+        Server.AddFile("nolen.bin", Bytes(1000, 13));
+        Server.ServeWithoutLength("nolen.bin");
+        var url = Server.UrlOf("nolen.bin");
+
+        if (single) RunSingle(url, "127.0.0.1:" + proxy.Port);
+        else RunUpdate(url, "127.0.0.1:" + proxy.Port);
+
+        Assert.Equal(prefix + url, Assert.Single(_listener.Errors).Error);
+        Assert.False(File.Exists(LocalFile("nolen.bin")));
+    }
+
+    [SkippableFact]
+    public void ProxyWriteFailureEndsWithAnError()
+    {
+        Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = TinyProxy.Start();
+        Server.AddFile("w.bin", Bytes(1000, 14));
+        var blocked = LocalFile("w.bin.bak");
+        Directory.CreateDirectory(blocked); // a folder where the temporary file must go
+
+        RunUpdate(Server.UrlOf("w.bin"), "127.0.0.1:" + proxy.Port);
+
+        Assert.StartsWith("Request Resource Update With Proxy Exception:", Assert.Single(_listener.Errors).Error);
+        Assert.Empty(_listener.Done);
+    }
+}

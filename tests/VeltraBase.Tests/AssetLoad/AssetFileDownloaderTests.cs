@@ -1,0 +1,388 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Veltra.TestSupport;
+using VeltraBase.AssetLoad;
+
+namespace VeltraBase.Tests.AssetLoad;
+
+public sealed class AssetFileDownloaderTests : DownloadFixture
+{
+    private readonly AssetFileDownloader _manager;
+    private readonly RecordingClient _client;
+
+    public AssetFileDownloaderTests()
+    {
+        _manager = AssetFileDownloader.GetInstance();
+        _client = new RecordingClient(Loop);
+    }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+
+    /// <summary>Puts files and a "files.dat" listing them under "assembly/" on the server.</summary>
+    private void Publish(params (string Path, byte[] Content)[] files) =>
+        PublishList(files.Select(f => f.Path + " " + Md5(Server.AddFile("assembly/" + f.Path, f.Content))).ToArray());
+
+    private void PublishList(params string[] lines) =>
+        Server.AddFile("assembly/files.dat", System.Text.Encoding.UTF8.GetPreamble().Concat(
+            System.Text.Encoding.UTF8.GetBytes(string.Join("\r\n", lines) + "\r\n")).ToArray());
+
+    private string ListUrl => Server.UrlOf("assembly/files.dat");
+
+    private void Update(RecordingClient client = null, int worker = 1, string url = null, string url2 = null)
+    {
+        client ??= _client;
+        _manager.ResourceUpdate(url ?? ListUrl, url2 ?? url ?? ListUrl, Local, client, worker);
+        Loop.TickUntil(() => client.Finished, Limit);
+    }
+
+    [Fact]
+    public void UpdateFetchesChangedFilesInListOrderIntoSubFolders()
+    {
+        var same = Bytes(100, 1);
+        var lowerCase = Bytes(100, 2);
+        Server.AddFile("assembly/same.bin", same);
+        Server.AddFile("assembly/lower.bin", lowerCase);
+        var deep = Server.AddFile("assembly/sub/dir/a.bin", Bytes(50_000, 3));
+        var spaced = Server.AddFile("assembly/name with space.txt", Bytes(10, 4));
+        File.WriteAllBytes(LocalFile("same.bin"), same);
+        File.WriteAllBytes(LocalFile("lower.bin"), lowerCase);
+        PublishList(
+            "same.bin " + Md5(same),
+            "short line",
+            "no-space-in-this-line-that-is-long-enough-to-count",
+            "lower.bin " + Md5(lowerCase).ToLowerInvariant(),
+            "sub/dir/a.bin " + Md5(deep),
+            "name with space.txt " + Md5(spaced));
+        _manager.SetResourceUpdateVer(true, "57");
+
+        Update();
+
+        _client.AssertSequence(
+            "Progress files.dat 1 1*", "VerFileDone",
+            "Progress lower.bin 0 3*", "FileDone lower.bin 1 3",
+            "Progress a.bin 1 3*", "FileDone a.bin 2 3",
+            "Progress name with space.txt 2 3*", "FileDone name with space.txt 3 3",
+            "AllOK name with space.txt");
+        Assert.Equal(deep, File.ReadAllBytes(LocalFile("sub/dir/a.bin")));
+        Assert.Equal(spaced, File.ReadAllBytes(LocalFile("name with space.txt")));
+        Assert.Empty(Server.RequestsFor("assembly/same.bin"));
+        Assert.All(Server.Requests, r => Assert.Equal("?v=57", r.Query));
+        Assert.Equal(0, _client.OffMainThreadCalls);
+        Assert.Empty(Directory.GetFiles(Local, "*.bak", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void UpdateWithNothingChangedEndsRightAfterTheFileList()
+    {
+        var content = Bytes(1000, 5);
+        Publish(("a.bin", content));
+        File.WriteAllBytes(LocalFile("a.bin"), content);
+
+        Update();
+
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "AllOK files.dat");
+        Assert.Empty(Server.RequestsFor("assembly/a.bin"));
+    }
+
+    [Fact]
+    public void CorruptedLocalFileIsFetchedAgainAndThenVerifies()
+    {
+        var content = Bytes(20_000, 6);
+        Publish(("a.bin", content), ("b.bin", Bytes(10, 7)));
+        Update();
+        var corrupted = (byte[])content.Clone();
+        corrupted[5000] ^= 0xFF;
+        File.WriteAllBytes(LocalFile("a.bin"), corrupted);
+        var second = new RecordingClient(Loop);
+
+        Update(second);
+
+        second.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "FileDone a.bin 1 1", "AllOK a.bin");
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("a.bin")));
+        Assert.Equal(AssetFileDownloader.GetFileMD5(LocalFile("a.bin")), Md5(content));
+        Assert.Single(Server.RequestsFor("assembly/b.bin"));
+    }
+
+    [Fact]
+    public void MissingFileListIsError104()
+    {
+        Update();
+        _client.AssertSequence("Error files.dat 104");
+    }
+
+    [Fact]
+    public void MissingListedFileIsError101AfterTheFilesBeforeIt()
+    {
+        Publish(("a.bin", Bytes(10, 8)), ("b.bin", Bytes(10, 9)));
+        File.Delete(Path.Combine(Server.Folder, "assembly", "b.bin"));
+
+        Update();
+
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 2*", "FileDone a.bin 1 2",
+            "Progress b.bin 1 2*", "Error b.bin 101");
+    }
+
+    [Theory]
+    [InlineData("../evil.bin")]
+    [InlineData("sub/../../evil.bin")]
+    [InlineData("..\\evil.bin")]
+    [InlineData("/tmp/evil.bin")]
+    public void ListEntryOutsideTheLocalFolderIsRefusedAsThatFilesFailure(string hostile)
+    {
+        var good = Server.AddFile("assembly/good.bin", Bytes(10, 10));
+        Server.AddFile("evil.bin", Bytes(10, 11));
+        PublishList("good.bin " + Md5(good), hostile + " " + Md5(Bytes(10, 11)));
+
+        Update();
+
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Error evil.bin 101");
+        Assert.False(File.Exists(Path.Combine(Temp.Path, "evil.bin")));
+        Assert.False(File.Exists("/tmp/evil.bin"));
+        Assert.False(File.Exists(LocalFile("good.bin")));
+        Assert.Empty(Server.RequestsFor("evil.bin"));
+    }
+
+    [Fact]
+    public void ExtraSuffixIsRequestedAndRemovedFromTheStoredNames()
+    {
+        var content = Server.AddFile("assembly/a.bin_x", Bytes(100, 12));
+        Server.AddFile("assembly/files.dat_x", System.Text.Encoding.UTF8.GetBytes("a.bin " + Md5(content) + "\n"));
+        _manager.SetResourceUpdateExtraUrlPathMode(true, "_x");
+        _manager.SetResourceUpdateVer(true, "9");
+
+        Update();
+
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "FileDone a.bin 1 1", "AllOK a.bin");
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("a.bin")));
+        Assert.True(File.Exists(LocalFile("files.dat")));
+        Assert.False(File.Exists(LocalFile("a.bin_x")));
+        Assert.Equal("?v=9", Server.RequestsFor("assembly/a.bin_x").Single().Query);
+    }
+
+    [Theory]
+    [InlineData("http://h/a", "http://h/a?v=57")]
+    [InlineData("http://h/a?b=1", "http://h/a?b=1&v=57")]
+    [InlineData("http://h/a?v=3", "http://h/a?v=3")]
+    [InlineData("http://h/a?b=1&v=3", "http://h/a?b=1&v=3")]
+    public void VersionQueryIsAddedOnce(string url, string expected)
+    {
+        var task = new VeltraBase.AssetLoad.VO.AssetFileDownloaderData { bResourceUpdateVerMode = true, strUpdateVer = "57" };
+        Assert.Equal(expected, AssetFileDownloader.GetNewUrl(task, url));
+    }
+
+    [Fact]
+    public void SettingsAreCopiedIntoATaskWhenItIsQueued()
+    {
+        _manager.SetProxyInfo("10.0.0.1", 80);
+        _manager.SetProxyInfo("10.0.0.1", 80);
+        _manager.SetResourceUpdateVer(true, null);
+        _manager.SetResourceUpdateExtraUrlPathMode(true, null);
+        Server.StallAfter("assembly/files.dat123", 0);
+        Server.AddFile("assembly/files.dat123", Bytes(10, 20));
+
+        _manager.ResourceUpdate(ListUrl, Local, _client, 4);
+        _manager.SetProxyInfo(["10.0.0.2:81"]);
+        _manager.SetResourceUpdateVer(false, "1");
+
+        var task = Assert.Single(_manager.m_lisAssetFileDownloaderData);
+        Assert.Equal(["10.0.0.1:80"], task.listProxy);
+        Assert.Equal((true, "", true, "123"), (task.bResourceUpdateVerMode, task.strUpdateVer, task.bResourceUpdateExtraUrlPathMode, task.strUpdateExtra));
+        Assert.Null(task.strProxy);
+        Assert.Equal(ListUrl, task.strURL);
+    }
+
+    [Fact]
+    public void Md5OfFiles()
+    {
+        File.WriteAllBytes(LocalFile("empty"), []);
+        Assert.Equal("D41D8CD98F00B204E9800998ECF8427E", AssetFileDownloader.GetFileMD5(LocalFile("empty")));
+        Assert.Equal("123", AssetFileDownloader.GetFileMD5(LocalFile("none")));
+    }
+
+    [SkippableFact]
+    public void SingleZipIsExtractedThenDeleted()
+    {
+        Skip.If(!File.Exists("/usr/bin/zip"), "the zip program is not installed");
+        var source = Temp.Combine("zipsrc");
+        Directory.CreateDirectory(Path.Combine(source, "inner"));
+        File.WriteAllText(Path.Combine(source, "inner", "x.txt"), "x");
+        File.WriteAllText(Path.Combine(source, "y.txt"), "y");
+        Directory.CreateDirectory(Path.Combine(Server.Folder, "pkg"));
+        var zip = Process.Start(new ProcessStartInfo("zip", "-q -r " + Path.Combine(Server.Folder, "pkg", "bundle.zip") + " inner y.txt")
+            { WorkingDirectory = source })!;
+        zip.WaitForExit();
+
+        _manager.SingleFileDownload(Server.UrlOf("pkg/bundle.zip"), Local, _client, 2);
+        Loop.TickUntil(() => _client.Finished, Limit);
+
+        _client.AssertSequence("Progress bundle.zip 1 1*", "FileDone bundle.zip 1 1", "UnZipBegin bundle.zip", "UnZipOK bundle.zip",
+            "AllOK bundle.zip");
+        Assert.Equal("x", File.ReadAllText(LocalFile("inner/x.txt")));
+        Assert.Equal("y", File.ReadAllText(LocalFile("y.txt")));
+        Assert.False(File.Exists(LocalFile("bundle.zip")));
+        Assert.Null(_manager.m_pZipFileHelper);
+    }
+
+    [Theory]
+    [InlineData("hostile")]
+    [InlineData("truncated")]
+    public void ArchiveThatCannotBeExtractedIsError105(string kind)
+    {
+        var path = Path.Combine(Server.Folder, "bad.zip");
+        using (var archive = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            archive.CreateEntry("ok.txt").Open().Dispose();
+            archive.CreateEntry(kind == "hostile" ? "../../escaped.txt" : "plain.txt").Open().Dispose();
+        }
+        if (kind == "truncated")
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..40]);
+
+        _manager.SingleFileDownload(Server.UrlOf("bad.zip"), Local, _client, 2);
+        Loop.TickUntil(() => _client.Finished, Limit);
+
+        _client.AssertSequence("Progress bad.zip 1 1*", "FileDone bad.zip 1 1", "UnZipBegin bad.zip", "Error bad.zip 105");
+        Assert.False(File.Exists(Path.Combine(Temp.Path, "escaped.txt")));
+        Assert.False(File.Exists(LocalFile("ok.txt")));
+        Assert.Null(Loop.Scene.FindByName("ZipFileHelper"));
+    }
+
+    [Fact]
+    public void SameWorkerRunsTasksInOrderAndDifferentWorkersSideBySide()
+    {
+        Publish(("a.bin", Bytes(10, 13)));
+        Server.AddFile("slow.bin", Bytes(100_000, 14));
+        Server.StallAfter("slow.bin", 1000);
+        var stalled = new RecordingClient(Loop);
+        var sameWorker = new RecordingClient(Loop);
+        var otherWorker = new RecordingClient(Loop);
+
+        _manager.SingleFileDownload(Server.UrlOf("slow.bin"), Local, stalled, 1);
+        _manager.ResourceUpdate(ListUrl, Local, sameWorker, 1);
+        _manager.ResourceUpdate(ListUrl, Local, otherWorker, 2);
+        Loop.TickUntil(() => otherWorker.Finished, Limit);
+
+        Assert.Empty(sameWorker.Calls);
+        Assert.Equal("AllOK a.bin", otherWorker.Calls[^1]);
+        Assert.Equal(2, _manager.m_dicAssetDownloader.Count);
+
+        // Abandoning the stalled task frees its worker id at once: the queued task starts.
+        _manager.DestoryAssetFileDownloader(stalled);
+        Loop.TickUntil(() => sameWorker.Finished, Limit);
+
+        Assert.Equal("AllOK files.dat", sameWorker.Calls[^1]);
+        Assert.DoesNotContain(stalled.Calls, c => !c.StartsWith("Progress"));
+        Assert.Empty(_manager.m_lisAssetFileDownloaderData);
+    }
+
+    [Fact]
+    public void AbandonedClientGetsNothingMoreWhileOthersGoOn()
+    {
+        Publish(("a.bin", Bytes(300_000, 15)), ("b.bin", Bytes(10, 16)));
+        var quitter = new DestroyingClient(Loop, () => _manager);
+        var other = new RecordingClient(Loop);
+
+        _manager.ResourceUpdate(ListUrl, Local, quitter, 1);
+        _manager.SingleFileDownload(Server.UrlOf("assembly/b.bin"), Temp.Combine("other"), other, 1);
+        Loop.TickUntil(() => other.Events.Count > 0, Limit);
+        Loop.RunFor(0.2);
+
+        Assert.Equal(["VerFileDone"], quitter.Calls);
+        Assert.Equal("FileDone b.bin 1 1", other.Events.Single());
+    }
+
+    [SkippableFact]
+    public void FailedTransfersMoveThroughTheProxiesInOrder()
+    {
+        Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = TinyProxy.Start();
+        using var deadProxy = new RefusingProxy();
+        var content = Bytes(40_000, 17);
+        Server.AddFile("intranet/a.bin", content);
+        Server.AddFile("intranet/files.dat", System.Text.Encoding.UTF8.GetBytes("a.bin " + Md5(content) + "\n"));
+        _manager.SetProxyInfo("127.0.0.1", deadProxy.Port);
+        _manager.SetProxyInfo("127.0.0.1", proxy.Port);
+
+        Update(url: Server.UrlOf("direct/files.dat"), url2: Server.UrlOf("intranet/files.dat"));
+
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "FileDone a.bin 1 1", "AllOK a.bin");
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("a.bin")));
+        Assert.Single(Server.RequestsFor("direct/files.dat"));
+        Assert.True(deadProxy.Connections >= 1);
+        // Once a proxy works it stays in use: the listed file also comes through it.
+        Assert.All(Server.Requests.Where(r => r.Path.StartsWith("/intranet/")), r => Assert.Contains("tinyproxy", r.Via));
+        Assert.Equal(2, proxy.Requests().Count);
+        Assert.Empty(Server.RequestsFor("direct/a.bin"));
+    }
+
+    [SkippableFact]
+    public void OneErrorOnlyAfterDirectAndEveryProxyFailed()
+    {
+        Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = TinyProxy.Start();
+        using var deadProxy = new RefusingProxy();
+        _manager.SetProxyInfo("127.0.0.1", deadProxy.Port);
+        _manager.SetProxyInfo("127.0.0.1", proxy.Port);
+
+        Update(url: Server.UrlOf("direct/files.dat"), url2: Server.UrlOf("intranet/files.dat"));
+        Loop.RunFor(0.2);
+
+        _client.AssertSequence("Error files.dat 104");
+        Assert.Single(Server.RequestsFor("direct/files.dat"));
+        Assert.True(deadProxy.Connections >= 1);
+        Assert.Contains("tinyproxy", Server.RequestsFor("intranet/files.dat").Single().Via);
+    }
+
+    /// <summary>A client that abandons its tasks from inside its first callback.</summary>
+    private sealed class DestroyingClient(Veltra.Engine.GameLoop loop, Func<AssetFileDownloader> manager)
+        : VeltraBase.AssetLoad.Interface.IAssetFileDownloader
+    {
+        public List<string> Calls { get; } = new();
+
+        public void CallBackDownloadVerFileDone()
+        {
+            Calls.Add("VerFileDone");
+            manager().DestoryAssetFileDownloader(this);
+        }
+
+        public void CallBackDownloadFileDone(string n, int d, int t) => Calls.Add("FileDone");
+        public void CallBackDownloadProcessSize(string n, long a, long b, int d, int t) { }
+        public void CallBackDownloadError(string n, int k) => Calls.Add("Error");
+        public void CallBackDownloadUnZipBegin(string n) => Calls.Add("UnZipBegin");
+        public void CallBackDownloadUnZipOK(string n) => Calls.Add("UnZipOK");
+        public void CallBackVerAllDownOK(string n) => Calls.Add("AllOK");
+    }
+
+    /// <summary>A "proxy" on loopback that accepts connections and closes them at once, counting them.</summary>
+    private sealed class RefusingProxy : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private int _connections;
+
+        public RefusingProxy()
+        {
+            _listener.Start();
+            _ = AcceptAsync();
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        public int Connections => Volatile.Read(ref _connections);
+
+        private async Task AcceptAsync()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var socket = await _listener.AcceptSocketAsync().ConfigureAwait(false);
+                    Interlocked.Increment(ref _connections);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
+
+        public void Dispose() => _listener.Stop();
+    }
+}
