@@ -20,10 +20,11 @@ internal sealed class DirectBoot
 
     public DirectBoot(byte[] moduleImage) => _moduleImage = moduleImage;
 
-    public async Task Run(string remoteFolder, string localFolder)
+    /// <summary>Synchronous throughout, so the module's entry point runs on the loop's main thread.</summary>
+    public void Run(string remoteFolder, string localFolder)
     {
-        var list = await Http.GetByteArrayAsync(remoteFolder + "/" + ScriptSetLayout.FileListName);
-        var signature = await Http.GetByteArrayAsync(remoteFolder + "/" + ScriptSetLayout.SignatureFileName);
+        var list = Http.GetByteArrayAsync(remoteFolder + "/" + ScriptSetLayout.FileListName).GetAwaiter().GetResult();
+        var signature = Http.GetByteArrayAsync(remoteFolder + "/" + ScriptSetLayout.SignatureFileName).GetAwaiter().GetResult();
         if (signature.Length == 0)
             throw new InvalidOperationException("empty signature");
         var digests = Digests(list);

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Game_Logic.VeltraBase.Launcher;
 using Veltra.Bench.Download;
 using Veltra.Engine;
+using Veltra.Engine.HostBridge;
 using Veltra.ResPack;
 
 namespace Veltra.Bench.Boot;
@@ -32,28 +33,37 @@ public class WarmBootBenchmarks
 
     // The module builds its first screen in the current loop's scene; each direct boot gets a fresh one.
     [IterationSetup(Target = nameof(Direct))]
-    public void FreshLoop() => GameLoop.CreateManual(out _);
+    public void FreshLoop()
+    {
+        GameLoop.CreateManual(out _);
+        WarmBootSite.RegisterHostClasses();
+    }
 
     [IterationCleanup(Target = nameof(Direct))]
-    public void UnloadModules() => _direct.UnloadAll();
+    public void UnloadModules()
+    {
+        _direct.UnloadAll();
+        HostClassRegistry.Clear();
+    }
 
     [IterationCleanup(Target = nameof(WarmBoot))]
     public void EndBoot() => _site.EndBoot();
 
     [Benchmark(Baseline = true, Description = "Direct: 2 fetches, 3 MD5s, load + call")]
-    public Task Direct() => _direct.Run(_site.RemoteFolder, _site.LocalFolder);
+    public void Direct() => _direct.Run(_site.RemoteFolder, _site.LocalFolder);
 
     [Benchmark(Description = "Warm boot, loop to GameEntry.Start")]
-    public Task WarmBoot() => _site.Boot();
+    public void WarmBoot() => _site.Boot();
 
     private void CheckWarmBootFetchesOnlyTheList()
     {
         var before = _site.Requests.Count;
-        _site.Boot().GetAwaiter().GetResult();
+        _site.Boot();
         _site.EndBoot();
-        var fetched = _site.Requests.Skip(before).Select(r => r.Split(' ')[1].Split('?')[0]).Select(Path.GetFileName).OrderBy(n => n).ToArray();
+        var requests = _site.WaitForRequests(before);
+        var fetched = requests.Where(r => r.StartsWith("GET ", StringComparison.Ordinal)).Select(r => r.Split(' ')[1].Split('?')[0]).Select(Path.GetFileName).OrderBy(n => n).ToArray();
         var expected = new[] { ScriptSetLayout.FileListName, ScriptSetLayout.SignatureFileName };
         if (!fetched.SequenceEqual(expected))
-            throw new InvalidOperationException("a warm boot fetched " + string.Join(", ", fetched));
+            throw new InvalidOperationException("a warm boot asked for " + string.Join(", ", requests));
     }
 }

@@ -7,6 +7,7 @@ using Veltra.Engine.HostBridge;
 using Veltra.Engine.Logging;
 using Veltra.Host;
 using Veltra.Host.Boot;
+using Veltra.Host.HostClasses;
 using Veltra.Host.Server;
 using Veltra.ResPack;
 using Veltra.TestSupport;
@@ -50,21 +51,38 @@ internal sealed class WarmBootSite : IAsyncDisposable
         using (var key = SigningKey.LoadOrCreate(KeyPath))
             DemoScriptSet.Build(ServerFolder, key);
         _server = await ResourceServer.StartAsync(ServerFolder);
-        await Boot();
+        Boot();
         EndBoot();
+        WaitForRequests(0);
+    }
+
+    /// <summary>The server's records of requests after the first <paramref name="skip"/>, once the last boot's
+    /// signature fetch is among them (the server records a request after its answer went out).</summary>
+    public string[] WaitForRequests(int skip)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var requests = _server.Requests.Skip(skip).ToArray();
+            if (requests.Any(r => r.Contains("/" + ScriptSetLayout.SignatureFileName + " ", StringComparison.Ordinal)) || watch.Elapsed > TimeSpan.FromSeconds(5))
+                return requests;
+            Thread.Sleep(10);
+        }
     }
 
     /// <summary>
     /// One boot as the Host runs it: a loop, the boot session against the server, the first scene, the
     /// launcher; the loop ticks without pacing until the module's entry point has returned.
     /// </summary>
-    public async Task Boot()
+    public void Boot()
     {
         // The previous boot pointed the asset folder at its own copy; each run starts from the package.
         AppFolders.AssetFolder = Path.Combine(PackageFolders.Root, "Assets");
         ScreenSettings.Reset();
-        _loop = GameLoop.CreateManual(out _);
-        _session = await BootSession.PrepareAsync(new BootSettings { ResourceUrl = _server.BaseUrl, SigningKeyPath = KeyPath }, () => { });
+        // The real clock: the loop ticks as fast as it can and game time is real time, as in the Host.
+        _loop = new GameLoop();
+        // Against a running server the preparation completes at once, on this (the loop's) thread.
+        _session = BootSession.PrepareAsync(new BootSettings { ResourceUrl = _server.BaseUrl, SigningKeyPath = KeyPath }, () => { }).GetAwaiter().GetResult();
         Templates.LoadScene(FirstScene.ResourceName);
         _session.StartLauncher(_loop);
         var watch = Stopwatch.StartNew();
@@ -72,8 +90,7 @@ internal sealed class WarmBootSite : IAsyncDisposable
         {
             if (watch.Elapsed > BootLimit)
                 throw new TimeoutException("the boot did not end");
-            // Frames of 2 ms of game time keep the launcher's 60-second time-out far away.
-            _loop.Step(0.002);
+            _loop.Tick();
         }
         if (_session.Outcome != BootOutcome.Started)
             throw new InvalidOperationException("the boot failed: " + _session.LobbyReport);
@@ -93,6 +110,10 @@ internal sealed class WarmBootSite : IAsyncDisposable
         _session = null;
         HostClassRegistry.Clear();
     }
+
+    /// <summary>The host classes the module asks for device facts, as a boot session registers them.</summary>
+    public static void RegisterHostClasses() =>
+        new DesktopHostClasses(BootSession.SharedResourceFolder, BootSession.LobbyReportFile, () => { }).Register();
 
     public async ValueTask DisposeAsync()
     {
