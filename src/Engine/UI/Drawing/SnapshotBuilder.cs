@@ -110,7 +110,7 @@ internal sealed class SnapshotBuilder
             _hits.Add(new HitTarget(graphic, toLocal, rect));
         if (graphic.Color.A <= 0f)
             return;
-        var command = graphic.CreateDrawCommand(graphic.GetMesh(rect), toScreen);
+        var command = graphic.GetDrawCommand(rect, toScreen);
         if (command != null)
             _commands.Add(command);
     }
