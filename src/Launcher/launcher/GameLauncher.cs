@@ -41,8 +41,6 @@ public class GameLauncher : Component, IAssetFileDownloader
     /// <summary>Raised once the module's entry point has been called and returned.</summary>
     public static event Action GameEntryStarted;
 
-    internal static string ErrorMessage(string code) => ErrorSentence + "[Err " + code + "]";
-
     protected override void OnCreate()
     {
         var clock = GameLoop.Current.Clock;
@@ -76,7 +74,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private void TransferAssembly()
     {
-        m_delayCall = Tweens.DelayedCall(60f, () => QuitGameWithErrMsg(ErrorMessage("C1"), "Transfer assembly timeout!"), false);
+        m_delayCall = Tweens.DelayedCall(60f, () => QuitGameWithErrMsg(ErrorSentence + "[Err C1]", "Transfer assembly timeout!"), false);
 
         AgentProfiles.LoadAssetConfig("");
         ServerProfiles.LoadAssetConfig("");
@@ -102,7 +100,10 @@ public class GameLauncher : Component, IAssetFileDownloader
         return Tools.GetUTCTimeStamp() / 1000;
     }
 
-    /// <summary>The first parsable "client_res_version" element below "userDefaultRoot"; 0 when there is none or the file is unreadable.</summary>
+    /// <summary>
+    /// The first parsable "client_res_version" element below "userDefaultRoot"; 0 when there is none, when
+    /// the file is unreadable, or when a child other than an element (a comment, text) comes before it.
+    /// </summary>
     private static int ReadClientResVersion(string path)
     {
         try
@@ -115,8 +116,10 @@ public class GameLauncher : Component, IAssetFileDownloader
                 return 0;
             foreach (XmlNode child in root.ChildNodes)
             {
-                if (child.Name == "client_res_version"
-                    && int.TryParse(child.InnerText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+                if (child is not XmlElement element)
+                    return 0;
+                if (element.Name == "client_res_version"
+                    && int.TryParse(element.InnerText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
                     return value;
             }
         }
@@ -144,7 +147,7 @@ public class GameLauncher : Component, IAssetFileDownloader
             Tweens.DelayedCall(3f, StartUpdate, true);
             return;
         }
-        QuitGameWithErrMsg(ErrorMessage("C2"),
+        QuitGameWithErrMsg(ErrorSentence + "[Err C2]",
             string.Format(CultureInfo.InvariantCulture, "Transfer Game Scripts Error: strFileName = {0},iErrorType = {1}", strFileName, iErrorType));
     }
 
@@ -169,7 +172,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         if (arrived)
             StartRoutine(CallBackTransferAssemblyOk());
         else
-            QuitGameWithErrMsg(ErrorMessage("C6"), "Verify game scripts signature fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
     }
 
     private IEnumerator CallBackTransferAssemblyOk()
@@ -183,14 +186,14 @@ public class GameLauncher : Component, IAssetFileDownloader
 
         if (!IsTrusted(metaPath, scriptPath, resPath))
         {
-            QuitGameWithErrMsg(ErrorMessage("C6"), "Verify game scripts signature fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
             yield break;
         }
 
         var metaBundle = AssetBundle.LoadFromFile(metaPath, 0, (ulong)AssetAesDec.GetAssetOffset(metaPath));
         if (metaBundle is null)
         {
-            QuitGameWithErrMsg(ErrorMessage("C3"), "Load aot_meta_assembly fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C3]", "Load aot_meta_assembly fail!");
             yield break;
         }
         foreach (var name in ms_listAOTMetaAssemblyFiles)
@@ -200,7 +203,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         var scriptBundle = AssetBundle.LoadFromFile(scriptPath, 0, (ulong)AssetAesDec.GetAssetOffset(scriptPath));
         if (scriptBundle is null)
         {
-            QuitGameWithErrMsg(ErrorMessage("C4"), "Load game_script_assembly fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C4]", "Load game_script_assembly fail!");
             yield break;
         }
         ms_dicAssetDatas[ms_strGameScriptsFiles] = scriptBundle.LoadAsset<TextAsset>(ms_strGameScriptsFiles)?.Bytes;
@@ -209,7 +212,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         m_abGameResXml = AssetBundle.LoadFromFile(resPath, 0, (ulong)AssetAesDec.GetAssetOffset(resPath));
         if (m_abGameResXml is null)
         {
-            QuitGameWithErrMsg(ErrorMessage("C5"), "Load game_res_xml fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C5]", "Load game_res_xml fail!");
             yield break;
         }
 
