@@ -163,6 +163,20 @@ public sealed class LauncherTests : IDisposable
             boot.Session.LobbyReport);
     }
 
+    [Fact]
+    public async Task The_time_out_counts_game_time_so_a_time_scale_stretches_it()
+    {
+        await using var boot = await BootSilentAsync(SilentUrl);
+        boot.Loop.Clock.TimeScale = 0.5f;
+
+        boot.Loop.RunFor(119.5, 0.25);
+        Assert.Equal(BootOutcome.Running, boot.Session.Outcome);
+        boot.Loop.RunFor(1, 0.25);
+
+        Assert.Equal(BootOutcome.Failed, boot.Session.Outcome);
+        Assert.Contains("[Err C1]", boot.Session.LobbyReport);
+    }
+
     /// <summary>A lobby that cannot be opened.</summary>
     public sealed class BrokenLobby
     {
