@@ -124,6 +124,39 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
             "Progress b.bin 1 2*", "Error b.bin 101");
     }
 
+    [Fact]
+    public void BackslashEntryIsStoredInItsSubFolderAndMatchesThere()
+    {
+        var content = Server.AddFile("assembly/sub/b.bin", Bytes(100, 30));
+        PublishList("sub\\b.bin " + Md5(content));
+
+        Update();
+
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress b.bin 0 1*", "FileDone b.bin 1 1", "AllOK b.bin");
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("sub/b.bin")));
+        Assert.Equal(["sub/b.bin"], Directory.GetFiles(Local, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Local, f)).Where(f => f != "files.dat"));
+
+        var second = new RecordingClient(Loop);
+        Update(second);
+
+        second.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "AllOK files.dat");
+        Assert.Single(Server.RequestsFor("assembly/sub/b.bin"));
+    }
+
+    [Theory]
+    [InlineData("missing.bin")]
+    [InlineData("missing.zip")]
+    public void SingleFileThatFailsIsError101AndNothingAfter(string name)
+    {
+        _manager.SingleFileDownload(Server.UrlOf("pkg/" + name), Local, _client, 3);
+        Loop.TickUntil(() => _client.Finished, Limit);
+        Loop.RunFor(0.2);
+
+        _client.AssertSequence("Error " + name + " 101");
+        Assert.Empty(_manager.m_lisAssetFileDownloaderData);
+    }
+
     [Theory]
     [InlineData("../evil.bin")]
     [InlineData("sub/../../evil.bin")]
@@ -175,19 +208,19 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     [Fact]
     public void SettingsAreCopiedIntoATaskWhenItIsQueued()
     {
-        _manager.SetProxyInfo("10.0.0.1", 80);
-        _manager.SetProxyInfo("10.0.0.1", 80);
+        _manager.SetProxyInfo("127.0.0.1", 80);
+        _manager.SetProxyInfo("127.0.0.1", 80);
         _manager.SetResourceUpdateVer(true, null);
         _manager.SetResourceUpdateExtraUrlPathMode(true, null);
         Server.StallAfter("assembly/files.dat123", 0);
         Server.AddFile("assembly/files.dat123", Bytes(10, 20));
 
         _manager.ResourceUpdate(ListUrl, Local, _client, 4);
-        _manager.SetProxyInfo(["10.0.0.2:81"]);
+        _manager.SetProxyInfo(["127.0.0.2:81"]);
         _manager.SetResourceUpdateVer(false, "1");
 
         var task = Assert.Single(_manager.m_lisAssetFileDownloaderData);
-        Assert.Equal(["10.0.0.1:80"], task.listProxy);
+        Assert.Equal(["127.0.0.1:80"], task.listProxy);
         Assert.Equal((true, "", true, "123"), (task.bResourceUpdateVerMode, task.strUpdateVer, task.bResourceUpdateExtraUrlPathMode, task.strUpdateExtra));
         Assert.Null(task.strProxy);
         Assert.Equal(ListUrl, task.strURL);
