@@ -1,3 +1,4 @@
+using Game_Logic.VeltraBase.Launcher;
 using Veltra.Engine.Logging;
 
 /// <summary>The module's entry point, called once by the launcher after loading.</summary>
@@ -6,5 +7,7 @@ public static class GameEntry
     public static void Start()
     {
         Log.Info("GameEntry Start()");
+        GameScripts.FirstScreen.Show(GameScripts.FirstScreenText.Load(GameLauncher.m_abGameResXml));
+        SplashPanel.GetInstance()?.RemoveSplash();
     }
 }

@@ -13,10 +13,17 @@ public sealed record HostOptions
           --headless         run the same loop without a window (nothing is drawn)
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
+          --resource-url URL boot from the script set of this resource server instead of the
+                             embedded one (any HTTP server that serves a script set folder)
+          --trusted-key KEY  public key that script sets must be signed with: base64 text, or a
+                             file holding it or its PEM form; by default the user's demo signing key
+          --exit-after-boot  exit once the game logic has started (0) or the boot has failed (3)
           --help             show this text
         """;
 
     public DesktopOptions Desktop { get; init; } = new();
+
+    public Boot.BootSettings Boot { get; init; } = new();
 
     public bool ShowHelp { get; init; }
 
@@ -34,6 +41,9 @@ public sealed record HostOptions
                 "--headless" => options with { Desktop = options.Desktop with { Headless = true } },
                 "--width" => options with { Desktop = options.Desktop with { Width = PositiveNumber(args, ref i) } },
                 "--height" => options with { Desktop = options.Desktop with { Height = PositiveNumber(args, ref i) } },
+                "--resource-url" => options with { Boot = options.Boot with { ResourceUrl = Url(args, ref i) } },
+                "--trusted-key" => options with { Boot = options.Boot with { TrustedKey = Value(args, ref i) } },
+                "--exit-after-boot" => options with { Boot = options.Boot with { ExitAfterBoot = true } },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option '{arg}'."),
             };
@@ -46,6 +56,15 @@ public sealed record HostOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new FormatException($"Option '{args[i]}' needs a value.");
         return args[++i];
+    }
+
+    private static string Url(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException($"Option '{name}' needs an http or https URL, not '{text}'.");
+        return text.TrimEnd('/');
     }
 
     private static int PositiveNumber(IReadOnlyList<string> args, ref int i)

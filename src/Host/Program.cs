@@ -2,6 +2,7 @@ using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.App.Templates;
 using Veltra.Host;
+using Veltra.Host.Boot;
 
 HostOptions options;
 try
@@ -22,6 +23,7 @@ if (options.ShowHelp)
 
 PackageFolders.Use();
 var loop = new GameLoop();
+await using var boot = await BootSession.PrepareAsync(options.Boot, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
 try
 {
     Templates.LoadScene(FirstScene.ResourceName);
@@ -31,4 +33,6 @@ catch (TemplateException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
-return DesktopRunner.Run(loop, options.Desktop);
+boot.StartLauncher(loop);
+var exitCode = DesktopRunner.Run(loop, options.Desktop);
+return BootExit.Finish(boot, options, exitCode);

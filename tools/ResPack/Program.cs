@@ -54,6 +54,11 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         var options = ParseOptions(args.AsSpan(1));
+        if (!AllowedOptions.TryGetValue(args[0], out var allowed))
+            throw new UsageException($"unknown command '{args[0]}'");
+        var unknown = options.Keys.FirstOrDefault(name => !allowed.Contains(name));
+        if (unknown != null)
+            throw new UsageException($"'{args[0]}' has no option --{unknown}");
         switch (args[0])
         {
             case "demo":
@@ -85,6 +90,13 @@ public static class Program
                 throw new UsageException($"unknown command '{args[0]}'");
         }
     }
+
+    private static readonly Dictionary<string, string[]> AllowedOptions = new()
+    {
+        ["demo"] = new[] { "out", "key", "version" },
+        ["build"] = new[] { "module", "resources", "out", "key" },
+        ["public-key"] = new[] { "key" },
+    };
 
     private static Dictionary<string, string> ParseOptions(ReadOnlySpan<string> args)
     {

@@ -50,14 +50,15 @@ public sealed class BootSession : IAsyncDisposable
         return session;
     }
 
-    /// <summary>Puts the preload picture up and the launcher on the first scene's "Launcher" object.</summary>
-    public void StartLauncher(GameLoop loop)
+    /// <summary>On the loop's first frame (when the window is up, so the splash's minimum showing time is
+    /// seen), puts the preload picture up and the launcher on the first scene's "Launcher" object.</summary>
+    public void StartLauncher(GameLoop loop) => loop.MainThread.Post(_ =>
     {
         _preloadPicture = PreloadPicture.Show();
         var launcherObject = loop.Scene.FindByName("Launcher") ?? new SceneObject("Launcher");
         launcherObject.AddComponent<CodeStrippingManager>();
         launcherObject.AddComponent<GameLauncher>();
-    }
+    }, null);
 
     public async ValueTask DisposeAsync()
     {

@@ -41,9 +41,6 @@ public class GameLauncher : Component, IAssetFileDownloader
     /// <summary>Raised once the module's entry point has been called and returned.</summary>
     public static event Action GameEntryStarted;
 
-    /// <summary>The module handed over to, once loaded.</summary>
-    public static ScriptModule LoadedModule { get; private set; }
-
     internal static string ErrorMessage(string code) => ErrorSentence + "[Err " + code + "]";
 
     protected override void OnCreate()
@@ -243,8 +240,8 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private static void StartGameEntry()
     {
-        LoadedModule = ScriptRuntime.LoadModule(ReadBytesFromStreamingAssets(ms_strGameScriptsFiles));
-        if (LoadedModule?.TryCallStatic("GameEntry", "Start", out _) == true)
+        var module = ScriptRuntime.LoadModule(ReadBytesFromStreamingAssets(ms_strGameScriptsFiles));
+        if (module?.TryCallStatic("GameEntry", "Start", out _) == true)
             GameEntryStarted?.Invoke();
     }
 

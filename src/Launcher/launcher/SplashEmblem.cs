@@ -24,9 +24,6 @@ public sealed class SplashEmblem : Component
 
     public bool IsPlaying => CurrentAnimation != null;
 
-    /// <summary>How many times an animation was started.</summary>
-    public int StartCount { get; private set; }
-
     /// <summary>Starts <paramref name="animationName"/> on <paramref name="trackIndex"/>; false (with an error line) for an animation or track it does not have.</summary>
     public bool SetAnimation(int trackIndex, string animationName, bool loop)
     {
@@ -38,7 +35,6 @@ public sealed class SplashEmblem : Component
         CurrentAnimation = animationName;
         Loop = loop;
         _time = 0;
-        StartCount++;
         return true;
     }
 

@@ -35,6 +35,30 @@ public static class PlatformAPI
         return string.IsNullOrEmpty(address) ? "null" : address;
     }
 
+    /// <summary>"0" turns the screen to landscape and lets it rotate between the two landscapes, "1" the same
+    /// for portrait; anything else changes nothing.</summary>
+    public static void SetScreenOrientation(string strOrientation)
+    {
+        var landscape = strOrientation == "0";
+        if (!landscape && strOrientation != "1")
+            return;
+        m_iCurrentScreenOrientation = landscape ? 0 : 1;
+        ScreenSettings.Orientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        ScreenSettings.Orientation = ScreenOrientation.Automatic;
+        ScreenSettings.AllowPortrait = !landscape;
+        ScreenSettings.AllowPortraitUpsideDown = !landscape;
+        ScreenSettings.AllowLandscapeLeft = landscape;
+        ScreenSettings.AllowLandscapeRight = landscape;
+    }
+
+    /// <summary>The orientation set last, or else the screen's shape: 1 when it is at least as high as wide, else 0.</summary>
+    public static int GetScreenOrientation()
+    {
+        if (m_iCurrentScreenOrientation != -1)
+            return m_iCurrentScreenOrientation;
+        return ScreenSettings.Height >= ScreenSettings.Width ? 1 : 0;
+    }
+
     public static void OpenWebView(string strURL, string strTitleName, bool bPortraitb, string extraInfo) =>
         PlatformAPI_Android.OpenWebView(strURL, strTitleName + extraInfo, bPortraitb ? "1" : "0");
 

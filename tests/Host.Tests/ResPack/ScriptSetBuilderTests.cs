@@ -95,5 +95,6 @@ public sealed class ScriptSetBuilderTests : IDisposable
         Assert.Contains(SigningKey.TryReadPublicKey(KeyPath), output.ToString());
         Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "demo" }));
         Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "frobnicate" }));
+        Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "demo", "--out", server, "--colour", "red" }));
     }
 }

@@ -140,6 +140,50 @@ public sealed class PlatformAPITests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_orientation_turns_the_screen_and_limits_its_rotation()
+    {
+        var turns = new List<ScreenOrientation>();
+        void Record() => turns.Add(ScreenSettings.Orientation);
+        ScreenSettings.Reset();
+        ScreenSettings.Changed += Record;
+        try
+        {
+            PlatformAPI.SetScreenOrientation("1");
+        }
+        finally
+        {
+            ScreenSettings.Changed -= Record;
+        }
+
+        Assert.Equal(1, PlatformAPI.GetScreenOrientation());
+        Assert.Equal(new[] { ScreenOrientation.Portrait, ScreenOrientation.Automatic }, turns.Distinct());
+        Assert.True(ScreenSettings.Allows(ScreenOrientation.Portrait) && ScreenSettings.Allows(ScreenOrientation.PortraitUpsideDown));
+        Assert.False(ScreenSettings.Allows(ScreenOrientation.LandscapeLeft) || ScreenSettings.Allows(ScreenOrientation.LandscapeRight));
+
+        PlatformAPI.SetScreenOrientation("0");
+        Assert.Equal(0, PlatformAPI.GetScreenOrientation());
+        Assert.True(ScreenSettings.Allows(ScreenOrientation.LandscapeLeft) && !ScreenSettings.Allows(ScreenOrientation.Portrait));
+        ScreenSettings.Reset();
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(720, 1280, 1)]
+    [InlineData(800, 800, 1)]
+    public void Without_a_set_orientation_the_screen_shape_tells(int width, int height, int expected)
+    {
+        ScreenSettings.Reset();
+        ScreenSettings.Width = width;
+        ScreenSettings.Height = height;
+        PlatformAPI.SetScreenOrientation("2");
+        PlatformAPI.SetScreenOrientation(null);
+
+        Assert.Equal(-1, PlatformAPI.m_iCurrentScreenOrientation);
+        Assert.Equal(expected, PlatformAPI.GetScreenOrientation());
+        ScreenSettings.Reset();
+    }
+
+    [Fact]
     public void A_missing_host_class_surfaces_to_the_caller()
     {
         HostClassRegistry.Clear();

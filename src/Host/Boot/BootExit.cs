@@ -1,0 +1,32 @@
+using Veltra.Desktop;
+using Veltra.Engine;
+
+namespace Veltra.Host.Boot;
+
+/// <summary>How a run ends after its frame loop stopped: exit codes, the printed report, the lobby window.</summary>
+public static class BootExit
+{
+    public const int Started = 0;
+    public const int Failed = 3;
+    public const int NotFinished = 1;
+
+    public static int Finish(BootSession boot, HostOptions options, int loopExitCode)
+    {
+        if (boot.Outcome == BootOutcome.Failed)
+        {
+            Console.Out.WriteLine(boot.LobbyReport);
+            Console.Out.Flush();
+            // The game quit and the lobby activity takes over, with a window of its own.
+            if (!options.Boot.ExitAfterBoot && !options.Desktop.Headless && options.Desktop.Frames is null)
+            {
+                var lobby = new GameLoop();
+                LobbyReportView.Show(boot.LobbyReport);
+                DesktopRunner.Run(lobby, options.Desktop with { Title = "Veltra lobby" });
+            }
+            return Failed;
+        }
+        if (options.Boot.ExitAfterBoot)
+            return boot.Outcome == BootOutcome.Started ? Started : NotFinished;
+        return loopExitCode;
+    }
+}

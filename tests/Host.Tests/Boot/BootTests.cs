@@ -1,0 +1,240 @@
+using System.Net;
+using System.Net.Sockets;
+using Game_Logic.VeltraBase.Launcher;
+using Veltra.Host.Boot;
+using Veltra.Host.HostClasses;
+using Veltra.ResPack;
+using Veltra.TestSupport;
+
+namespace Host.Tests.Boot;
+
+public sealed class BootTests
+{
+    private const string Sentence = "Koneksi jaringan bermasalah, harap coba ulang beberapa saat lagi.\\n";
+
+    private static string Report(string code, string exceptionHex) =>
+        "{\"iBackScene\":0,\"iBackEventType\":-1,\"szBackEventValue\":\"" + Sentence + "[Err " + code + "]\",\"strExInfo\":\"" + exceptionHex + "\"}";
+
+    private static string Hex(string text) => Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static int Count(BootHarness boot, string pathEnd) =>
+        boot.Server.Requests.Count(r => r.StartsWith("GET ", StringComparison.Ordinal) && r.Split(' ')[1].Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal) && (r.EndsWith(" 200") || r.EndsWith(" 206")));
+
+    [Fact]
+    public async Task A_cold_boot_downloads_everything_and_hands_over_then_a_warm_boot_downloads_nothing()
+    {
+        var root = Directory.CreateTempSubdirectory("boot-twice").FullName;
+        try
+        {
+            await using (var cold = BootHarness.Create(root))
+            {
+                cold.BuildDemoSet();
+                await cold.StartServerAsync();
+                await cold.BootAsync();
+
+                Assert.Equal(BootOutcome.Started, cold.RunUntilDone());
+                foreach (var bundle in ScriptSetLayout.Bundles)
+                    Assert.Equal(1, Count(cold, "/" + bundle));
+                Assert.Equal(1, Count(cold, "/files.dat.sig"));
+                Assert.NotNull(cold.Layer.Find("FirstScreen"));
+                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
+                Assert.Null(cold.Session.LobbyReport);
+                Assert.NotNull(GameLauncher.m_abGameResXml);
+
+                // The module asked for the splash to go; it goes once it has been shown for a second.
+                cold.Loop.RunFor(1.2, 0.05);
+                Assert.Null(cold.Layer.Find("SplashPanel"));
+            }
+
+            // Same folders and script set, a new run: the local copy is current.
+            await using var warm = BootHarness.Create(root);
+            await warm.StartServerAsync();
+            await warm.BootAsync();
+            Assert.Equal(BootOutcome.Started, warm.RunUntilDone());
+            foreach (var bundle in ScriptSetLayout.Bundles)
+                Assert.Equal(0, Count(warm, "/" + bundle));
+            Assert.Equal(1, Count(warm, "/files.dat"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_default_session_serves_its_own_demo_set()
+    {
+        await using var boot = BootHarness.Create();
+        await boot.BootAsync(ownServer: true);
+
+        Assert.StartsWith("http://127.0.0.1:", boot.Session.ResourceUrl);
+        Assert.Equal(BootOutcome.Started, boot.RunUntilDone());
+        Assert.Contains(boot.Session.Server.Requests, r => r.StartsWith("GET /Veltra_Res_2019441/Version_1003/assembly/files.dat?v=", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task No_answer_within_sixty_seconds_quits_with_C1()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        await using var boot = BootHarness.Create();
+        await boot.BootAsync($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}", trustedKey: "unused");
+
+        boot.Loop.RunFor(59.5, 0.1);
+        Assert.Equal(BootOutcome.Running, boot.Session.Outcome);
+        boot.Loop.RunFor(1.0, 0.1);
+
+        Assert.Equal(BootOutcome.Failed, boot.Session.Outcome);
+        Assert.Equal(Report("C1", "5472616E7366657220617373656D626C792074696D656F757421"), boot.Session.LobbyReport);
+        Assert.Equal(boot.Session.LobbyReport + "\n", File.ReadAllText(BootSession.LobbyReportFile));
+        Assert.True(boot.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public async Task A_hand_over_that_begins_at_59_seconds_cancels_the_time_out()
+    {
+        await using var boot = BootHarness.Create();
+        boot.BuildDemoSet();
+        using var release = new ManualResetEventSlim();
+        var held = 0;
+        await boot.StartServerAsync(context =>
+        {
+            if (context.Request.Path.Value!.EndsWith("/" + ScriptSetLayout.SignatureFileName, StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref held);
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+            return false;
+        });
+        await boot.BootAsync();
+
+        boot.Loop.TickUntil(() => Volatile.Read(ref held) > 0, TimeSpan.FromSeconds(20), 0.002);
+        while (boot.Clock.Now < 59)
+            boot.Loop.Step(0.1);
+        release.Set();
+        // Frames of no time: the hand-over begins while the clock stands just before 60 s.
+        boot.RunUntilDone(frameSeconds: 0);
+        Assert.True(boot.Clock.Now < 60);
+        boot.Loop.RunFor(5, 0.1);
+
+        Assert.Equal(BootOutcome.Started, boot.Session.Outcome);
+        Assert.Null(boot.Session.LobbyReport);
+    }
+
+    [Theory]
+    [InlineData(2, BootOutcome.Started)]
+    [InlineData(3, BootOutcome.Failed)]
+    public async Task Two_download_errors_are_survived_and_the_third_quits_with_C2(int failures, BootOutcome expected)
+    {
+        await using var boot = BootHarness.Create();
+        boot.BuildDemoSet();
+        var failed = 0;
+        await boot.StartServerAsync(context =>
+        {
+            if (!context.Request.Path.Value!.EndsWith("/files.dat", StringComparison.Ordinal) || failed >= failures)
+                return false;
+            failed++;
+            context.Response.StatusCode = 500;
+            return true;
+        });
+        await boot.BootAsync();
+
+        Assert.Equal(expected, boot.RunUntilDone());
+        if (expected == BootOutcome.Failed)
+            Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat,iErrorType = 104")), boot.Session.LobbyReport);
+    }
+
+    [Theory]
+    [InlineData(ScriptSetLayout.MetadataBundle, "C3", "Load aot_meta_assembly fail!")]
+    [InlineData(ScriptSetLayout.ScriptBundle, "C4", "Load game_script_assembly fail!")]
+    [InlineData(ScriptSetLayout.ResourceBundle, "C5", "Load game_res_xml fail!")]
+    public async Task A_signed_bundle_that_cannot_be_opened_quits_with_its_code(string bundle, string code, string exception)
+    {
+        await using var boot = BootHarness.Create();
+        var folder = boot.BuildDemoSet();
+        File.WriteAllText(Path.Combine(folder, bundle), bundle + "this is not a bundle");
+        using (var key = SigningKey.LoadOrCreate(boot.KeyPath))
+            ScriptSetBuilder.WriteFileList(folder, ScriptSetLayout.Bundles, key);
+        await boot.StartServerAsync();
+        await boot.BootAsync();
+
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.Equal(Report(code, Hex(exception)), boot.Session.LobbyReport);
+    }
+
+    public enum Tampering { NoSignature, OtherKey, ChangedBundle, NoTrustedKey }
+
+    [Theory]
+    [InlineData(Tampering.NoSignature)]
+    [InlineData(Tampering.OtherKey)]
+    [InlineData(Tampering.ChangedBundle)]
+    [InlineData(Tampering.NoTrustedKey)]
+    public async Task Unsigned_or_changed_code_is_refused_with_C6(Tampering tampering)
+    {
+        await using var boot = BootHarness.Create();
+        var folder = boot.BuildDemoSet();
+        switch (tampering)
+        {
+            case Tampering.NoSignature:
+                File.Delete(Path.Combine(folder, ScriptSetLayout.SignatureFileName));
+                break;
+            case Tampering.OtherKey:
+                using (var other = SigningKey.LoadOrCreate(Path.Combine(boot.Root, "other.pem")))
+                    ScriptSetBuilder.WriteFileList(folder, ScriptSetLayout.Bundles, other);
+                break;
+            case Tampering.ChangedBundle:
+                // A valid bundle, but not the one the signed list describes.
+                File.Copy(Path.Combine(folder, ScriptSetLayout.ResourceBundle), Path.Combine(folder, ScriptSetLayout.ScriptBundle), overwrite: true);
+                break;
+            case Tampering.NoTrustedKey:
+                File.Delete(boot.KeyPath);
+                break;
+        }
+        await boot.StartServerAsync();
+        await boot.BootAsync();
+
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.Equal(Report("C6", Hex("Verify game scripts signature fail!")), boot.Session.LobbyReport);
+    }
+
+    public static TheoryData<string, int?> UserDefaults => new()
+    {
+        { "<userDefaultRoot><client_res_version>abc</client_res_version><client_res_version>57</client_res_version></userDefaultRoot>", 57 },
+        { "<userDefaultRoot><client_res_version> -12 </client_res_version></userDefaultRoot>", -12 },
+        { "<userDefaultRoot><client_res_version>0</client_res_version></userDefaultRoot>", null },
+        { "<userDefaultRoot><other>5</other></userDefaultRoot>", null },
+        { "<wrongRoot><client_res_version>5</client_res_version></wrongRoot>", null },
+        { "not xml <", null },
+        { null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserDefaults))]
+    public async Task The_update_version_comes_from_the_user_default_file_or_the_clock(string userDefault, int? expected)
+    {
+        await using var boot = BootHarness.Create();
+        boot.BuildDemoSet();
+        await boot.StartServerAsync();
+        if (userDefault != null)
+        {
+            Directory.CreateDirectory(BootSession.SharedResourceFolder);
+            File.WriteAllText(Path.Combine(BootSession.SharedResourceFolder, "Slot_UserDefault.xml"), userDefault);
+        }
+        using var log = Veltra.Engine.Logging.Log.Capture();
+        var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 1000;
+        await boot.BootAsync();
+        var after = (DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1) / 1000;
+        boot.RunUntilDone();
+
+        var request = boot.Server.Requests.First(r => r.Contains("/files.dat?", StringComparison.Ordinal));
+        Assert.Contains("/Version_1003/assembly/files.dat?v=", request);
+        var version = long.Parse(request.Split("?v=")[1].Split(' ')[0]);
+        if (expected is { } value)
+            Assert.Equal(value, version);
+        else
+        {
+            Assert.InRange(version, before, after);
+            Assert.True(log.Contains(Veltra.Engine.Logging.LogLevel.Warning, "Failed to get the client_res_version from xml"));
+        }
+    }
+}
