@@ -136,12 +136,9 @@ public class AssetDownloader : Component
         Send(get);
         while (!get.IsDone)
         {
-            var progress = get.DownloadProgress;
+            var (received, progress) = get.DownloadState;
             if (progress > 0)
-            {
-                var received = get.DownloadedBytes;
                 Process(serial, received, (long)(received / progress));
-            }
             yield return null;
         }
         if (get.Error != null)
