@@ -111,8 +111,10 @@ public class AssetDownloader : Component
             while (!get.IsDone)
             {
                 // A server that ignores the range sends the whole file, which then replaces the partial one.
+                // Bytes first: once any have arrived, the status is known.
+                var received = get.DownloadedBytes;
                 var already = get.ResponseCode == 200 ? 0 : offset;
-                Process(serial, get.DownloadedBytes + already, total);
+                Process(serial, received + already, total);
                 yield return null;
             }
             if (get.Error != null)
