@@ -88,15 +88,7 @@ public class ZipFileHelper : Component
         try
         {
             StopAllRoutines();
-            onExtractProgress = null;
-            if (m_pExtractThread != null)
-            {
-                m_pCancel.Cancel();
-                m_pExtractThread.Join(TimeSpan.FromSeconds(5));
-                m_pExtractThread = null;
-            }
-            m_pZipFile?.Dispose();
-            m_pZipFile = null;
+            Release();
             if (SceneObject != null)
                 SceneObject.Destroy(SceneObject);
         }
@@ -104,6 +96,32 @@ public class ZipFileHelper : Component
         {
             Log.Exception(e);
         }
+    }
+
+    /// <summary>Destroyed with its object (a scene change, say) without <see cref="Dispose"/>: stop the worker and close the archive all the same.</summary>
+    protected override void OnDestroy()
+    {
+        try
+        {
+            Release();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void Release()
+    {
+        onExtractProgress = null;
+        if (m_pExtractThread != null)
+        {
+            m_pCancel.Cancel();
+            m_pExtractThread.Join(TimeSpan.FromSeconds(5));
+            m_pExtractThread = null;
+        }
+        m_pZipFile?.Dispose();
+        m_pZipFile = null;
     }
 
     private void _extractImp(object parameter)

@@ -258,6 +258,24 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         Assert.Null(_manager.m_pZipFileHelper);
     }
 
+    [Fact]
+    public void ExtractionGoesOnAcrossASceneChange()
+    {
+        var big = Bytes(8_000_000, 31);
+        using (var archive = System.IO.Compression.ZipFile.Open(Path.Combine(Server.Folder, "big.zip"), System.IO.Compression.ZipArchiveMode.Create))
+        using (var entry = archive.CreateEntry("big.bin", System.IO.Compression.CompressionLevel.NoCompression).Open())
+            entry.Write(big);
+
+        _manager.SingleFileDownload(Server.UrlOf("big.zip"), Local, _client, 2);
+        Loop.TickUntil(() => _client.Calls.Contains("UnZipBegin big.zip"), Limit);
+        Loop.Scene.Clear("next");
+        Loop.TickUntil(() => _client.Finished, Limit);
+
+        _client.AssertSequence("Progress big.zip 1 1*", "FileDone big.zip 1 1", "UnZipBegin big.zip", "UnZipOK big.zip", "AllOK big.zip");
+        Assert.Equal(big, File.ReadAllBytes(LocalFile("big.bin")));
+        Assert.False(File.Exists(LocalFile("big.zip")));
+    }
+
     [Theory]
     [InlineData("hostile")]
     [InlineData("truncated")]
