@@ -227,6 +227,22 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
+    public void SingletonLivesOnItsOwnObjectAcrossScenes()
+    {
+        Assert.Same(_manager, AssetFileDownloader.GetInstance());
+        Assert.Equal(AssetFileDownloader.ObjectName, _manager.SceneObject.Name);
+
+        Loop.Scene.Clear("next");
+
+        Assert.Same(_manager, AssetFileDownloader.GetInstance());
+        Veltra.Engine.SceneObject.DestroyNow(_manager.SceneObject);
+        var placed = new Veltra.Engine.SceneObject(AssetFileDownloader.ObjectName);
+        var fresh = AssetFileDownloader.GetInstance();
+        Assert.NotSame(_manager, fresh);
+        Assert.Same(placed, fresh.SceneObject);
+    }
+
+    [Fact]
     public void Md5OfFiles()
     {
         File.WriteAllBytes(LocalFile("empty"), []);
