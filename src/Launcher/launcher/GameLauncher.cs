@@ -38,8 +38,9 @@ public class GameLauncher : Component, IAssetFileDownloader
     private const string UserDefaultFile = "Slot_UserDefault.xml";
     private const int WorkerId = 1;
 
-    /// <summary>Raised once the module's entry point has been called and returned.</summary>
-    public static event Action GameEntryStarted;
+    /// <summary>Raised when the hand-over has ended: true once the module's entry point has been called and
+    /// returned; false when the module did not load, has no GameEntry.Start, or its Start failed.</summary>
+    public static event Action<bool> HandOverEnded;
 
     protected override void OnCreate()
     {
@@ -243,9 +244,16 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private static void StartGameEntry()
     {
-        var module = ScriptRuntime.LoadModule(ReadBytesFromStreamingAssets(ms_strGameScriptsFiles));
-        if (module?.TryCallStatic("GameEntry", "Start", out _) == true)
-            GameEntryStarted?.Invoke();
+        var started = false;
+        try
+        {
+            var module = ScriptRuntime.LoadModule(ReadBytesFromStreamingAssets(ms_strGameScriptsFiles));
+            started = module?.TryCallStatic("GameEntry", "Start", out _) == true;
+        }
+        finally
+        {
+            HandOverEnded?.Invoke(started);
+        }
     }
 
     private static byte[] ReadBytesFromStreamingAssets(string dllName) =>

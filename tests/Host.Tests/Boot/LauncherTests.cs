@@ -213,17 +213,15 @@ public sealed class LauncherTests : IDisposable
         using var log = Log.Capture();
         await boot.BootAsync();
 
-        boot.Loop.TickUntil(() => Count(boot, "/files.dat.sig") == 1 && ActiveTweens(boot) == 0, TimeSpan.FromSeconds(20), 0.002);
+        Assert.Equal(BootOutcome.NotStarted, boot.RunUntilDone());
+        Assert.Equal(0, ActiveTweens(boot));
         boot.Loop.RunFor(61, 0.5);
 
         Assert.NotNull(GameLauncher.m_abGameResXml);
-        Assert.Equal(BootOutcome.Running, boot.Session.Outcome);
+        Assert.Equal(BootOutcome.NotStarted, boot.Session.Outcome);
         Assert.Null(boot.Session.LobbyReport);
         Assert.Empty(log.Messages(LogLevel.Error));
     }
-
-    private static int Count(BootHarness boot, string pathEnd) =>
-        boot.Server.Requests.Count(r => r.Split(' ')[1].Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal) && r.EndsWith(" 200"));
 
     /// <summary>A module image with a type GameEntry whose only method is not Start.</summary>
     private static byte[] ModuleWithoutStart()
