@@ -163,6 +163,7 @@ public sealed class PlatformAPITests : IDisposable
     [Theory]
     [InlineData(0.015f, 1)]
     [InlineData(0.5f, 50)]
+    [InlineData(0.29f, 29)]
     [InlineData(0.999f, 99)]
     [InlineData(1f, 100)]
     [InlineData(-1f, 1)]
