@@ -9,9 +9,9 @@ public sealed record FirstScreenText(string Title, string Subtitle)
 {
     public const string AssetName = "first_screen.xml";
 
-    public static FirstScreenText Load(AssetBundle resources)
+    public static FirstScreenText Load(Bundle resources)
     {
-        var asset = resources?.LoadAsset<TextAsset>(AssetName);
+        var asset = resources?.LoadAsset<BundleText>(AssetName);
         if (asset is null)
         {
             Log.Warning("FirstScreenText: " + AssetName + " missing from the resource bundle");

@@ -12,8 +12,8 @@ public static class BundleAssetTypes
 
     static BundleAssetTypes()
     {
-        Register<TextAsset>("TextAsset", (name, bytes) => new TextAsset(name, bytes));
-        Register<AssetBundleManifest>(AssetBundleManifest.TypeName, (_, bytes) => AssetBundleManifest.FromJsonBytes(bytes));
+        Register<BundleText>("BundleText", (name, bytes) => new BundleText(name, bytes));
+        Register<BundleManifest>(BundleManifest.TypeName, (_, bytes) => BundleManifest.FromJsonBytes(bytes));
     }
 
     /// <summary>Registers (or replaces) the decoder of a type name.</summary>

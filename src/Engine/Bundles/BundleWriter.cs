@@ -23,12 +23,12 @@ public sealed class BundleWriter
         return this;
     }
 
-    public BundleWriter AddText(string assetName, byte[] data) => Add(assetName, "TextAsset", data);
+    public BundleWriter AddText(string assetName, byte[] data) => Add(assetName, "BundleText", data);
 
     public BundleWriter AddText(string assetName, string text) => AddText(assetName, Encoding.UTF8.GetBytes(text));
 
-    public BundleWriter AddManifest(AssetBundleManifest manifest) =>
-        Add(AssetBundleManifest.AssetName, AssetBundleManifest.TypeName, manifest.ToJsonBytes());
+    public BundleWriter AddManifest(BundleManifest manifest) =>
+        Add(BundleManifest.AssetName, BundleManifest.TypeName, manifest.ToJsonBytes());
 
     public byte[] ToArray()
     {

@@ -28,7 +28,7 @@ public class GameLauncher : Component, IAssetFileDownloader
     private string m_strRemoteResUrl;
     private int m_iTransferErrorNums;
     private TweenHandle m_delayCall;
-    public static AssetBundle m_abGameResXml;
+    public static Bundle m_abGameResXml;
     private static List<string> ms_listAOTMetaAssemblyFiles => ScriptSetLayout.MetadataLibraries.ToList();
     private static string ms_strGameScriptsFiles = ScriptSetLayout.ModuleAssetName;
     private static Dictionary<string, byte[]> ms_dicAssetDatas = new();
@@ -191,26 +191,26 @@ public class GameLauncher : Component, IAssetFileDownloader
             yield break;
         }
 
-        var metaBundle = AssetBundle.LoadFromFile(metaPath, 0, (ulong)AssetAesDec.GetAssetOffset(metaPath));
+        var metaBundle = Bundle.LoadFromFile(metaPath, 0, (ulong)AssetAesDec.GetAssetOffset(metaPath));
         if (metaBundle is null)
         {
             QuitGameWithErrMsg(ErrorSentence + "[Err C3]", "Load aot_meta_assembly fail!");
             yield break;
         }
         foreach (var name in ms_listAOTMetaAssemblyFiles)
-            ms_dicAssetDatas[name] = metaBundle.LoadAsset<TextAsset>(name)?.Bytes;
+            ms_dicAssetDatas[name] = metaBundle.LoadAsset<BundleText>(name)?.Bytes;
         metaBundle.Unload(false);
 
-        var scriptBundle = AssetBundle.LoadFromFile(scriptPath, 0, (ulong)AssetAesDec.GetAssetOffset(scriptPath));
+        var scriptBundle = Bundle.LoadFromFile(scriptPath, 0, (ulong)AssetAesDec.GetAssetOffset(scriptPath));
         if (scriptBundle is null)
         {
             QuitGameWithErrMsg(ErrorSentence + "[Err C4]", "Load game_script_assembly fail!");
             yield break;
         }
-        ms_dicAssetDatas[ms_strGameScriptsFiles] = scriptBundle.LoadAsset<TextAsset>(ms_strGameScriptsFiles)?.Bytes;
+        ms_dicAssetDatas[ms_strGameScriptsFiles] = scriptBundle.LoadAsset<BundleText>(ms_strGameScriptsFiles)?.Bytes;
         scriptBundle.Unload(false);
 
-        m_abGameResXml = AssetBundle.LoadFromFile(resPath, 0, (ulong)AssetAesDec.GetAssetOffset(resPath));
+        m_abGameResXml = Bundle.LoadFromFile(resPath, 0, (ulong)AssetAesDec.GetAssetOffset(resPath));
         if (m_abGameResXml is null)
         {
             QuitGameWithErrMsg(ErrorSentence + "[Err C5]", "Load game_res_xml fail!");

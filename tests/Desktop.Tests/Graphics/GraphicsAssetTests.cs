@@ -15,7 +15,7 @@ public class GraphicsAssetTests
             ("left", new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), Vector4.Zero),
             ("right", new Rect(2, 0, 2, 2), Vector2.Zero, new Vector4(1, 0, 0, 0)),
         });
-        var bundle = AssetBundle.LoadFromMemory(new BundleWriter()
+        var bundle = Bundle.LoadFromMemory(new BundleWriter()
             .Add("pic", "Texture", picture)
             .Add("icon", "Sprite", picture)
             .Add("ui", "SpriteAtlas", atlasBytes)

@@ -32,18 +32,18 @@ public sealed class ScriptSetBuilderTests : IDisposable
             var path = Path.Combine(folder, name);
             Assert.Equal(SignedFileList.Md5Hex(path), digest);
             Assert.Equal(Encoding.UTF8.GetBytes(name), File.ReadAllBytes(path)[..AssetAesDec.GetAssetOffset(path)]);
-            Assert.Null(AssetBundle.LoadFromFile(path));
+            Assert.Null(Bundle.LoadFromFile(path));
         }
         Assert.NotNull(SignedFileList.Load(folder, key.PublicKeyText));
 
-        var scripts = AssetBundle.LoadFromFile(Path.Combine(folder, ScriptSetLayout.ScriptBundle), 0, (ulong)AssetAesDec.GetAssetOffset(ScriptSetLayout.ScriptBundle));
-        var module = ScriptRuntime.LoadModule(scripts.LoadAsset<TextAsset>(ScriptSetLayout.ModuleAssetName).Bytes);
+        var scripts = Bundle.LoadFromFile(Path.Combine(folder, ScriptSetLayout.ScriptBundle), 0, (ulong)AssetAesDec.GetAssetOffset(ScriptSetLayout.ScriptBundle));
+        var module = ScriptRuntime.LoadModule(scripts.LoadAsset<BundleText>(ScriptSetLayout.ModuleAssetName).Bytes);
         Assert.NotNull(module.FindType("GameEntry"));
         scripts.Unload(false);
 
-        var metadata = AssetBundle.LoadFromFile(Path.Combine(folder, ScriptSetLayout.MetadataBundle), 0, (ulong)AssetAesDec.GetAssetOffset(ScriptSetLayout.MetadataBundle));
+        var metadata = Bundle.LoadFromFile(Path.Combine(folder, ScriptSetLayout.MetadataBundle), 0, (ulong)AssetAesDec.GetAssetOffset(ScriptSetLayout.MetadataBundle));
         foreach (var library in ScriptSetLayout.MetadataLibraries)
-            Assert.Equal(MetadataCheckResult.Ok, ScriptRuntime.LoadMetadataForLibrary(metadata.LoadAsset<TextAsset>(library).Bytes, library, MetadataMode.SuperSet));
+            Assert.Equal(MetadataCheckResult.Ok, ScriptRuntime.LoadMetadataForLibrary(metadata.LoadAsset<BundleText>(library).Bytes, library, MetadataMode.SuperSet));
         metadata.Unload(false);
     }
 

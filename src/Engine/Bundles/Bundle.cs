@@ -8,7 +8,7 @@ namespace Veltra.Engine.Bundles;
 /// opened from. Opening fails (null, with an error line) for a missing file, a wrong checksum or data
 /// that is not a bundle. Loaded assets stay usable after <see cref="Unload"/>.
 /// </summary>
-public sealed class AssetBundle
+public sealed class Bundle
 {
     private readonly object _gate = new();
     private readonly BundleSource _source;
@@ -16,7 +16,7 @@ public sealed class AssetBundle
     private readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
 
-    private AssetBundle(string name, BundleSource source, BundleIndex index)
+    private Bundle(string name, BundleSource source, BundleIndex index)
     {
         Name = name;
         _source = source;
@@ -31,7 +31,7 @@ public sealed class AssetBundle
 
     /// <summary>Opens the bundle that begins <paramref name="offset"/> bytes into the file.
     /// A non-zero <paramref name="crc"/> must equal the CRC-32 of the bundle bytes.</summary>
-    public static AssetBundle LoadFromFile(string path, uint crc = 0, ulong offset = 0)
+    public static Bundle LoadFromFile(string path, uint crc = 0, ulong offset = 0)
     {
         try
         {
@@ -39,7 +39,7 @@ public sealed class AssetBundle
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"AssetBundle LoadFromFile failed: {path}: {e.Message}");
+            Log.Error($"Bundle LoadFromFile failed: {path}: {e.Message}");
             return null;
         }
     }
@@ -49,7 +49,7 @@ public sealed class AssetBundle
         new(Task.Run(() => LoadFromFile(path, crc, offset)));
 
     /// <summary>Opens a bundle held in memory, beginning <paramref name="offset"/> bytes into <paramref name="data"/>.</summary>
-    public static AssetBundle LoadFromMemory(byte[] data, uint crc = 0, int offset = 0, string name = "memory")
+    public static Bundle LoadFromMemory(byte[] data, uint crc = 0, int offset = 0, string name = "memory")
     {
         try
         {
@@ -60,7 +60,7 @@ public sealed class AssetBundle
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
-            Log.Error($"AssetBundle LoadFromMemory failed: {name}: {e.Message}");
+            Log.Error($"Bundle LoadFromMemory failed: {name}: {e.Message}");
             return null;
         }
     }
@@ -74,7 +74,7 @@ public sealed class AssetBundle
         assetName != null && _byName.TryGetValue(assetName, out var entry) ? entry.TypeName : null;
 
     /// <summary>The named asset as <typeparamref name="T"/>, or null when it is missing or of another type.
-    /// Any asset can be taken as a <see cref="TextAsset"/>: its stored bytes.</summary>
+    /// Any asset can be taken as a <see cref="BundleText"/>: its stored bytes.</summary>
     public T LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
 
     public object LoadAsset(string assetName, Type type)
@@ -82,7 +82,7 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (assetName is null || !_byName.TryGetValue(assetName, out var entry))
             return null;
-        var asRawBytes = type == typeof(TextAsset) && entry.TypeName != "TextAsset";
+        var asRawBytes = type == typeof(BundleText) && entry.TypeName != "BundleText";
         var cacheKey = asRawBytes ? "raw:" + assetName : assetName;
         lock (_gate)
         {
@@ -90,18 +90,18 @@ public sealed class AssetBundle
                 return type.IsInstanceOfType(cached) ? cached : null;
             if (IsUnloaded)
             {
-                Log.Error($"AssetBundle LoadAsset: {Name} is unloaded, cannot load {assetName}");
+                Log.Error($"Bundle LoadAsset: {Name} is unloaded, cannot load {assetName}");
                 return null;
             }
             object asset;
             try
             {
                 var bytes = _source.Read(_index.DataStart + entry.Offset, (int)entry.Length);
-                asset = asRawBytes ? new TextAsset(assetName, bytes) : BundleAssetTypes.Decode(entry.TypeName, assetName, bytes);
+                asset = asRawBytes ? new BundleText(assetName, bytes) : BundleAssetTypes.Decode(entry.TypeName, assetName, bytes);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
-                Log.Error($"AssetBundle LoadAsset failed: {Name}/{assetName}: {e.Message}");
+                Log.Error($"Bundle LoadAsset failed: {Name}/{assetName}: {e.Message}");
                 return null;
             }
             _loaded[cacheKey] = asset;
@@ -131,7 +131,7 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle Open(string path, uint crc, ulong offset)
+    private static Bundle Open(string path, uint crc, ulong offset)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
@@ -149,7 +149,7 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle Open(string name, BundleSource source, uint crc)
+    private static Bundle Open(string name, BundleSource source, uint crc)
     {
         if (crc != 0)
         {
@@ -158,7 +158,7 @@ public sealed class AssetBundle
                 throw new InvalidDataException($"CRC mismatch: expected {crc}, found {actual}.");
         }
         var index = BundleFormat.ReadIndex(source.Read, source.Length);
-        return new AssetBundle(name, source, index);
+        return new Bundle(name, source, index);
     }
 
     private abstract class BundleSource : IDisposable

@@ -7,10 +7,10 @@ namespace Veltra.Engine.Bundles;
 /// as the asset <see cref="AssetName"/> of type <see cref="TypeName"/> inside the set's manifest bundle,
 /// stored as JSON: <c>{"bundles":[{"name":"ui/login","hash":"…32 hex…","dependencies":["common"]}]}</c>.
 /// </summary>
-public sealed class AssetBundleManifest
+public sealed class BundleManifest
 {
-    public const string AssetName = "AssetBundleManifest";
-    public const string TypeName = "AssetBundleManifest";
+    public const string AssetName = "BundleManifest";
+    public const string TypeName = "BundleManifest";
 
     private readonly List<string> _names = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -75,10 +75,10 @@ public sealed class AssetBundleManifest
         return stream.ToArray();
     }
 
-    public static AssetBundleManifest FromJsonBytes(byte[] json)
+    public static BundleManifest FromJsonBytes(byte[] json)
     {
         using var document = JsonDocument.Parse(json);
-        var manifest = new AssetBundleManifest();
+        var manifest = new BundleManifest();
         foreach (var bundle in document.RootElement.GetProperty("bundles").EnumerateArray())
         {
             var dependencies = bundle.TryGetProperty("dependencies", out var list)

@@ -31,29 +31,29 @@ public sealed class AssetBundleTests : IDisposable
     {
         var path = WriteFile("set.asset", Enumerable.Repeat((byte)0x5A, prefixLength).ToArray(), SampleBundle());
 
-        var bundle = AssetBundle.LoadFromFile(path, 0, (ulong)prefixLength);
+        var bundle = Bundle.LoadFromFile(path, 0, (ulong)prefixLength);
 
         Assert.NotNull(bundle);
         Assert.Equal(new[] { "hello.txt", "ünïcode/名前.bytes", "empty" }, bundle.GetAllAssetNames());
-        Assert.Equal("Hello, world", bundle.LoadAsset<TextAsset>("hello.txt").Text);
-        Assert.Equal(new byte[] { 0, 1, 2, 255 }, bundle.LoadAsset<TextAsset>("ünïcode/名前.bytes").Bytes);
-        Assert.Equal(0, bundle.LoadAsset<TextAsset>("empty").Length);
-        Assert.Null(bundle.LoadAsset<TextAsset>("missing"));
-        Assert.Null(bundle.LoadAsset<AssetBundleManifest>("hello.txt"));
+        Assert.Equal("Hello, world", bundle.LoadAsset<BundleText>("hello.txt").Text);
+        Assert.Equal(new byte[] { 0, 1, 2, 255 }, bundle.LoadAsset<BundleText>("ünïcode/名前.bytes").Bytes);
+        Assert.Equal(0, bundle.LoadAsset<BundleText>("empty").Length);
+        Assert.Null(bundle.LoadAsset<BundleText>("missing"));
+        Assert.Null(bundle.LoadAsset<BundleManifest>("hello.txt"));
         bundle.Unload(false);
     }
 
     [Fact]
     public void Loaded_assets_survive_unloading_and_later_loads_fail()
     {
-        var bundle = AssetBundle.LoadFromFile(WriteFile("a.asset", Array.Empty<byte>(), SampleBundle()));
-        var text = bundle.LoadAsset<TextAsset>("hello.txt");
+        var bundle = Bundle.LoadFromFile(WriteFile("a.asset", Array.Empty<byte>(), SampleBundle()));
+        var text = bundle.LoadAsset<BundleText>("hello.txt");
 
         bundle.Unload(false);
 
         Assert.Equal("Hello, world", text.Text);
         using var log = Log.Capture();
-        Assert.Null(bundle.LoadAsset<TextAsset>("empty"));
+        Assert.Null(bundle.LoadAsset<BundleText>("empty"));
         Assert.True(bundle.IsUnloaded);
     }
 
@@ -73,15 +73,15 @@ public sealed class AssetBundleTests : IDisposable
         var path = WriteFile("bad.asset", Array.Empty<byte>(), content);
         using var log = Log.Capture();
 
-        Assert.Null(AssetBundle.LoadFromFile(path, 0, offset));
-        Assert.True(log.Contains(LogLevel.Error, "AssetBundle LoadFromFile failed"));
+        Assert.Null(Bundle.LoadFromFile(path, 0, offset));
+        Assert.True(log.Contains(LogLevel.Error, "Bundle LoadFromFile failed"));
     }
 
     [Fact]
     public void A_missing_file_gives_null()
     {
         using var log = Log.Capture();
-        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_folder, "nope.asset")));
+        Assert.Null(Bundle.LoadFromFile(Path.Combine(_folder, "nope.asset")));
         Assert.True(log.Contains(LogLevel.Error, "nope.asset"));
     }
 
@@ -93,8 +93,8 @@ public sealed class AssetBundleTests : IDisposable
         var crc = Crc32.Compute(data);
         using var log = Log.Capture();
 
-        Assert.NotNull(AssetBundle.LoadFromFile(path, crc, 2));
-        Assert.Null(AssetBundle.LoadFromFile(path, crc ^ 1, 2));
+        Assert.NotNull(Bundle.LoadFromFile(path, crc, 2));
+        Assert.Null(Bundle.LoadFromFile(path, crc ^ 1, 2));
         Assert.True(log.Contains(LogLevel.Error, "CRC mismatch"));
     }
 
@@ -105,29 +105,29 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public async Task Opens_and_loads_asynchronously()
     {
-        var request = AssetBundle.LoadFromFileAsync(WriteFile("async.asset", new byte[] { 1 }, SampleBundle()), 0, 1);
+        var request = Bundle.LoadFromFileAsync(WriteFile("async.asset", new byte[] { 1 }, SampleBundle()), 0, 1);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!request.IsDone && DateTime.UtcNow < deadline)
             await Task.Delay(5);
-        Assert.NotNull(request.AssetBundle);
+        Assert.NotNull(request.Bundle);
 
-        var assetRequest = request.AssetBundle.LoadAssetAsync<TextAsset>("hello.txt");
+        var assetRequest = request.Bundle.LoadAssetAsync<BundleText>("hello.txt");
         while (!assetRequest.IsDone && DateTime.UtcNow < deadline)
             await Task.Delay(5);
-        Assert.Equal("Hello, world", ((TextAsset)assetRequest.Asset).Text);
+        Assert.Equal("Hello, world", ((BundleText)assetRequest.Asset).Text);
     }
 
     [Fact]
     public void Manifest_round_trips_names_dependencies_and_hashes()
     {
-        var manifest = new AssetBundleManifest();
+        var manifest = new BundleManifest();
         var hash = BundleHash.Parse("0123456789abcdef0123456789ABCDEF");
         manifest.Add("ui/login", hash, new[] { "common", "fonts" });
         manifest.Add("common", BundleHash.Parse("ffffffffffffffffffffffffffffffff"), new[] { "fonts" });
         manifest.Add("fonts", default);
-        var bundle = AssetBundle.LoadFromMemory(new BundleWriter().AddManifest(manifest).ToArray());
+        var bundle = Bundle.LoadFromMemory(new BundleWriter().AddManifest(manifest).ToArray());
 
-        var loaded = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        var loaded = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
 
         Assert.Equal(new[] { "ui/login", "common", "fonts" }, loaded.GetAllAssetBundles());
         Assert.Equal(new[] { "common", "fonts" }, loaded.GetDirectDependencies("ui/login"));
@@ -135,7 +135,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal("0123456789abcdef0123456789abcdef", loaded.GetAssetBundleHash("ui/login").ToString());
         Assert.False(loaded.GetAssetBundleHash("unknown").IsValid);
         Assert.Empty(loaded.GetDirectDependencies("unknown"));
-        Assert.NotNull(bundle.LoadAsset<TextAsset>(AssetBundleManifest.AssetName));
+        Assert.NotNull(bundle.LoadAsset<BundleText>(BundleManifest.AssetName));
     }
 
     [Fact]

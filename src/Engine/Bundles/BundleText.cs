@@ -3,11 +3,11 @@ using System.Text;
 namespace Veltra.Engine.Bundles;
 
 /// <summary>An asset that is plain bytes: text files, data files, library images.</summary>
-public sealed class TextAsset
+public sealed class BundleText
 {
     private readonly byte[] _bytes;
 
-    public TextAsset(string name, byte[] bytes)
+    public BundleText(string name, byte[] bytes)
     {
         Name = name;
         _bytes = bytes ?? Array.Empty<byte>();
