@@ -120,6 +120,23 @@ public sealed class SceneTreeTests
     }
 
     [Fact]
+    public void Collections_still_tell_destroyed_objects_apart()
+    {
+        var first = new SceneObject("first");
+        var second = new SceneObject("second");
+        var list = new List<SceneObject> { first, second };
+        SceneObject.DestroyNow(first);
+        SceneObject.DestroyNow(second);
+
+        Assert.True(first == second); // both read as missing
+        Assert.False(first.Equals(second));
+        list.Remove(second);
+        Assert.Same(first, Assert.Single(list));
+        Assert.DoesNotContain(second, list);
+        Assert.Equal(2, new HashSet<SceneObject> { first, second }.Count);
+    }
+
+    [Fact]
     public void Kept_objects_survive_a_scene_clear_and_others_are_destroyed()
     {
         var kept = new SceneObject("kept");
