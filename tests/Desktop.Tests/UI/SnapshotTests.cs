@@ -59,6 +59,24 @@ public class SnapshotTests
     }
 
     [Fact]
+    public void A_switched_off_canvas_hides_its_tree_also_inside_another_canvas()
+    {
+        var panel = UITestScene.Box("Panel", _scene.CanvasObject, 0, 0, 100, 100);
+        var inner = panel.AddComponent<Canvas>();
+        _scene.Image("Inside", 0, 0, 10, 10, Color.FromHex("#FF0000"), panel);
+        _scene.Image("Beside", 20, 20, 10, 10, Color.FromHex("#00FF00"));
+
+        inner.Enabled = false;
+        var snapshot = _scene.Frame();
+
+        Assert.Equal(new[] { "#00FF00FF" }, snapshot.Commands.Cast<QuadsDraw>().Select(q => q.Vertices[0].Color.ToHex()));
+        Assert.Null(_scene.UI.HitTest(new Vector2(5, 295)));
+        inner.Enabled = true;
+        Assert.Equal(2, _scene.Frame().Commands.Count);
+        Assert.Equal("Inside", _scene.UI.HitTest(new Vector2(5, 295)).Name);
+    }
+
+    [Fact]
     public void Sprites_give_texture_coordinates_and_sliced_images_keep_their_corners()
     {
         var texture = new Texture(100, 100);

@@ -34,7 +34,6 @@ internal sealed class SnapshotBuilder
         var canvas = node.GetComponent<Canvas>();
         if (canvas != null)
         {
-            // A switched-off canvas hides its whole tree, nested canvases included.
             if (canvas.IsActiveAndEnabled)
                 into.Add(canvas);
             return;
@@ -68,12 +67,15 @@ internal sealed class SnapshotBuilder
         }
         foreach (var child in node.Children)
         {
-            if (!child.ActiveInHierarchy)
+            if (!child.ActiveInHierarchy || IsSwitchedOffCanvas(child))
                 continue;
             var (childRect, childToScreen) = Place(child, rect);
             AddNode(child, childRect, childToScreen * toScreen);
         }
     }
+
+    /// <summary>A switched-off canvas hides its whole tree, nested canvases included, wherever it sits.</summary>
+    private static bool IsSwitchedOffCanvas(SceneObject node) => node.GetComponent<Canvas>() is { Enabled: false };
 
     /// <summary>The child's rectangle in its own space and the transform from there to the parent's space.</summary>
     private static (Rect Rect, Matrix3x2 ToParent) Place(SceneObject child, Rect parentRect)
