@@ -22,6 +22,7 @@ public abstract class Component : EngineObject
     private bool _enabled = true;
     private bool _created;
     private bool _live;
+    private bool _destroying;
 
     public SceneObject SceneObject { get; internal set; }
 
@@ -94,7 +95,7 @@ public abstract class Component : EngineObject
     internal void Activate()
     {
         // An earlier hook of this activation may have deactivated the object again.
-        if (Destroyed || !SceneObject.ActiveInHierarchy)
+        if (Destroyed || _destroying || !SceneObject.ActiveInHierarchy)
             return;
         if (!_created)
         {
@@ -122,8 +123,10 @@ public abstract class Component : EngineObject
 
     internal void DestroyComponent()
     {
-        if (Destroyed)
+        // A disable or destroy hook that destroys this component again must not run the hooks twice.
+        if (Destroyed || _destroying)
             return;
+        _destroying = true;
         Deactivate();
         var loop = Loop;
         if (_created)
