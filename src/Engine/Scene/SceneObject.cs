@@ -300,13 +300,18 @@ public sealed class SceneObject : EngineObject
 
     private void PropagateActivation(bool active)
     {
+        // A hook may turn the object back; the change that did so has already brought the rest in line.
         foreach (var component in _components.ToArray())
         {
+            if (ActiveInHierarchy != active)
+                return;
             if (active) component.Activate();
             else component.Deactivate();
         }
         foreach (var child in _children.ToArray())
         {
+            if (ActiveInHierarchy != active)
+                return;
             if (child._activeSelf)
                 child.PropagateActivation(active);
         }

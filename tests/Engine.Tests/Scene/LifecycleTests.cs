@@ -93,6 +93,37 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "create", "enable" }, child.Calls);
     }
 
+    public sealed class ShowsAgainOnDisable : Component
+    {
+        public bool Once = true;
+
+        protected override void OnDisable()
+        {
+            if (!Once)
+                return;
+            Once = false;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void An_object_shown_again_by_a_disable_hook_ends_with_every_component_enabled()
+    {
+        var obj = new SceneObject("a");
+        obj.AddComponent<ShowsAgainOnDisable>();
+        var sibling = obj.AddComponent<Recorder>();
+        var child = new SceneObject("child", obj).AddComponent<Recorder>();
+
+        obj.SetActive(false);
+        _loop.Step(0.1);
+
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.True(sibling.IsActiveAndEnabled);
+        Assert.True(child.IsActiveAndEnabled);
+        Assert.Equal(new[] { "create", "enable", "start", "update" }, sibling.Calls);
+        Assert.Equal(new[] { "create", "enable", "start", "update" }, child.Calls);
+    }
+
     public sealed class BuildsOnTheWayOut : Component
     {
         public Recorder Added;
