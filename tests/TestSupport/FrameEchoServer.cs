@@ -48,8 +48,8 @@ public sealed class FrameEchoServer : IDisposable
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
+            _clients.Add(client); // before the count, so a caller that saw the count can reach the client
             Interlocked.Increment(ref _accepted);
-            _clients.Add(client);
             client.NoDelay = true;
             _ = Serve(client);
         }
@@ -57,10 +57,8 @@ public sealed class FrameEchoServer : IDisposable
 
     private async Task Serve(TcpClient client)
     {
-        if (_behaviour.CloseAtOnce || _behaviour.ResetAtOnce)
+        if (_behaviour.CloseAtOnce)
         {
-            // Closing the socket itself (not a stream over it) lets a zero linger send a reset.
-            if (_behaviour.ResetAtOnce) client.Client.LingerState = new LingerOption(true, 0);
             client.Client.Close();
             return;
         }
@@ -131,6 +129,26 @@ public sealed class FrameEchoServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Aborts every accepted connection with a reset instead of an orderly close. Done on the test's
+    /// word rather than at accept time, so the reset cannot overtake the client's own connect.
+    /// </summary>
+    public void ResetConnections()
+    {
+        foreach (var client in _clients)
+        {
+            // Closing the socket itself (not a stream over it) lets a zero linger send a reset.
+            try
+            {
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Client.Close();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -153,7 +171,6 @@ public sealed class FrameServerBehaviour
 {
     public bool Echoes { get; init; }
     public bool CloseAtOnce { get; init; }
-    public bool ResetAtOnce { get; init; }
     public byte[] Greeting { get; init; }
     public FrameCutting Cutting { get; init; }
     public int Seed { get; init; } = 1;
@@ -164,8 +181,8 @@ public sealed class FrameServerBehaviour
     /// <summary>Accepts and closes at once.</summary>
     public static FrameServerBehaviour Closing() => new() { CloseAtOnce = true };
 
-    /// <summary>Accepts and aborts the connection at once (a reset instead of an orderly close).</summary>
-    public static FrameServerBehaviour Resetting() => new() { ResetAtOnce = true };
+    /// <summary>Accepts, reads and never answers (see <see cref="FrameEchoServer.ResetConnections"/>).</summary>
+    public static FrameServerBehaviour Silent() => new();
 
     /// <summary>Sends bytes that are no frame, then only listens.</summary>
     public static FrameServerBehaviour Garbage(byte[] garbage) => new() { Greeting = garbage };

@@ -34,8 +34,26 @@ public sealed class TinyProxy : IDisposable
         _folder = Path.Combine(Path.GetTempPath(), "tinyproxy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         LogPath = Path.Combine(_folder, "tinyproxy.log");
-        Port = FreePort.Next();
+        // The free port is picked before tinyproxy binds it, so another process may take it first:
+        // tinyproxy then exits at once, and a fresh port is tried.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort.Next();
+            _process = Launch(connectPorts);
+            try
+            {
+                WaitUntilListening(TimeSpan.FromSeconds(10));
+                return;
+            }
+            catch (ProxyExitedException) when (attempt < 3)
+            {
+                _process.Dispose();
+            }
+        }
+    }
 
+    private Process Launch(int[] connectPorts)
+    {
         var config = new StringBuilder()
             .AppendLine("Port " + Port)
             .AppendLine("Listen 127.0.0.1")
@@ -57,12 +75,12 @@ public sealed class TinyProxy : IDisposable
         start.ArgumentList.Add("-d");
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(configPath);
-        _process = Process.Start(start);
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        WaitUntilListening(TimeSpan.FromSeconds(10));
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     /// <summary>Request lines the proxy has logged so far, e.g. "GET http://127.0.0.1:5000/a HTTP/1.1".</summary>
@@ -88,7 +106,7 @@ public sealed class TinyProxy : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             if (_process.HasExited)
-                throw new InvalidOperationException("tinyproxy exited with code " + _process.ExitCode + "; see " + LogPath);
+                throw new ProxyExitedException("tinyproxy exited with code " + _process.ExitCode + "; see " + LogPath);
             try
             {
                 using var probe = new TcpClient();
@@ -117,4 +135,6 @@ public sealed class TinyProxy : IDisposable
         _process.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
+
+    private sealed class ProxyExitedException(string message) : InvalidOperationException(message);
 }

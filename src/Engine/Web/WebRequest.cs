@@ -76,14 +76,23 @@ public sealed class WebRequest : IWaitable, IDisposable
     public long DownloadedBytes => Interlocked.Read(ref _downloaded);
 
     /// <summary>Fraction of the announced body received: 0 while the length is unknown, 1 once done without error.</summary>
-    public float DownloadProgress
+    public float DownloadProgress => DownloadState.Progress;
+
+    /// <summary>
+    /// <see cref="DownloadedBytes"/> and <see cref="DownloadProgress"/> read together, so that figures derived
+    /// from both (such as an estimated total) agree while the transfer goes on.
+    /// </summary>
+    public (long Bytes, float Progress) DownloadState
     {
         get
         {
-            if (_done && Error == null)
-                return 1f;
+            // Done is set only after the last block, so bytes read after it are final.
+            var done = _done;
+            var bytes = DownloadedBytes;
+            if (done && Error == null)
+                return (bytes, 1f);
             var expected = Interlocked.Read(ref _expectedLength);
-            return expected > 0 ? Math.Min(1f, (float)DownloadedBytes / expected) : 0f;
+            return (bytes, expected > 0 ? Math.Min(1f, (float)bytes / expected) : 0f);
         }
     }
 

@@ -111,8 +111,10 @@ public class AssetDownloader : Component
             while (!get.IsDone)
             {
                 // A server that ignores the range sends the whole file, which then replaces the partial one.
+                // Bytes first: once any have arrived, the status is known.
+                var received = get.DownloadedBytes;
                 var already = get.ResponseCode == 200 ? 0 : offset;
-                Process(serial, get.DownloadedBytes + already, total);
+                Process(serial, received + already, total);
                 yield return null;
             }
             if (get.Error != null)
@@ -136,12 +138,9 @@ public class AssetDownloader : Component
         Send(get);
         while (!get.IsDone)
         {
-            var progress = get.DownloadProgress;
+            var (received, progress) = get.DownloadState;
             if (progress > 0)
-            {
-                var received = get.DownloadedBytes;
                 Process(serial, received, (long)(received / progress));
-            }
             yield return null;
         }
         if (get.Error != null)

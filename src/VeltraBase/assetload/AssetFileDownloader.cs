@@ -411,6 +411,8 @@ public class AssetFileDownloader : Component, IAssetDownloader
         try
         {
             helper = ZipFileHelper.create(Path.Combine(task.strLocalSaveDir, name));
+            // Under the manager's object the extraction survives scene changes, as the manager does.
+            helper.SceneObject.SetParent(SceneObject, false);
             m_pZipFileHelper = helper;
             helper.onExtractProgress = (_, _, status) => OnExtractProgress(task, helper, name, status);
             helper.extract(task.strLocalSaveDir);

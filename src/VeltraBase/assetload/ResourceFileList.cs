@@ -3,6 +3,7 @@ namespace VeltraBase.AssetLoad;
 /// <summary>
 /// Lines of a "files.dat" file list: a relative path (which may hold "/" and spaces), the last space,
 /// and the MD5 digest. Lines of 32 characters or fewer and lines without a space are not entries.
+/// A "\" in a path is read as "/", so the file is compared, fetched and stored under the same sub-folder.
 /// </summary>
 internal static class ResourceFileList
 {
@@ -29,7 +30,7 @@ internal static class ResourceFileList
             var space = line.LastIndexOf(' ');
             if (space < 0)
                 continue;
-            yield return new Entry(line[..space], line[(space + 1)..]);
+            yield return new Entry(line[..space].Replace('\\', '/'), line[(space + 1)..]);
         }
     }
 }

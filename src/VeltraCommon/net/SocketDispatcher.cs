@@ -123,7 +123,10 @@ public class SocketDispatcher : IDispatcher
             HandleConnectError(2);
             return m_bConnect;
         }
-        if (attemptFailed) HandleConnectError(1);
+        // An attempt that connected answers true even if the receive thread has already seen the
+        // connection fail and moved on; only the fallback's outcome is read from the flag.
+        if (!attemptFailed) return true;
+        HandleConnectError(1);
         return m_bConnect;
     }
 
@@ -149,7 +152,13 @@ public class SocketDispatcher : IDispatcher
             socket.Close();
             return false;
         }
-        if (!socket.Connected) return false;
+        // The completion has begun just as the wait ran out: let it finish its notice or handshake.
+        attempt.Done.Wait();
+        if (!socket.Connected)
+        {
+            socket.Close();
+            return false;
+        }
 
         var connection = new Connection { Socket = socket, Data = m_data, AesDec = m_aesDec, LogicData = m_logicData };
         m_connection = connection;
@@ -222,7 +231,14 @@ public class SocketDispatcher : IDispatcher
         m_bConnect = false;
         RaiseDetail(SocketStatusInfo.SOCKET_NOT_LINK,
             "SocketDispatcher Proxy=" + m_bProxy + ",connect fail," + Target + ",intranetIp " + AimTarget);
+        LeaveProxyModeAfterGivingUp();
     }
+
+    /// <summary>
+    /// Once every attempt has failed there is no tunnel to speak of: a later <see cref="Connect(string, uint, AsyncCallback, bool)"/>
+    /// must try its target directly rather than send it a proxy handshake. No notice: nothing was switched by the caller.
+    /// </summary>
+    private void LeaveProxyModeAfterGivingUp() => m_bProxy = false;
 
     private bool ProxyConnect()
     {
@@ -241,6 +257,7 @@ public class SocketDispatcher : IDispatcher
         m_bConnect = false;
         RaiseDetail(SocketStatusInfo.SOCKET_NOT_LINK,
             "SocketDispatcher ProxyConnect=" + m_bProxy + ",connect fail," + Target + ",intranetIp " + AimTarget);
+        LeaveProxyModeAfterGivingUp();
         return false;
     }
 

@@ -25,6 +25,8 @@ public class ZipFileHelper : Component
     private string m_sErrorReason;
     private object m_lock;
     private CancellationTokenSource m_pCancel;
+    // The worker starts only after the first report, so that report always shows 0 of 1 entries.
+    private ManualResetEventSlim m_pFirstReportMade;
 
     public const int StatusCreated = 0;
     public const int StatusExtracting = 1;
@@ -73,6 +75,7 @@ public class ZipFileHelper : Component
     public void extract(string destPath)
     {
         m_pCancel = new CancellationTokenSource();
+        m_pFirstReportMade = new ManualResetEventSlim(false);
         m_pExtractThread = new Thread(_extractImp) { IsBackground = true, Name = "ZipFileHelper" };
         lock (m_lock)
             m_iStatus = StatusExtracting;
@@ -85,15 +88,7 @@ public class ZipFileHelper : Component
         try
         {
             StopAllRoutines();
-            onExtractProgress = null;
-            if (m_pExtractThread != null)
-            {
-                m_pCancel.Cancel();
-                m_pExtractThread.Join(TimeSpan.FromSeconds(5));
-                m_pExtractThread = null;
-            }
-            m_pZipFile?.Dispose();
-            m_pZipFile = null;
+            Release();
             if (SceneObject != null)
                 SceneObject.Destroy(SceneObject);
         }
@@ -103,11 +98,41 @@ public class ZipFileHelper : Component
         }
     }
 
+    /// <summary>Destroyed with its object (a scene change, say) without <see cref="Dispose"/>: stop the worker and close the archive all the same.</summary>
+    protected override void OnDestroy()
+    {
+        try
+        {
+            Release();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void Release()
+    {
+        onExtractProgress = null;
+        if (m_pExtractThread != null)
+        {
+            m_pCancel.Cancel();
+            m_pExtractThread.Join(TimeSpan.FromSeconds(5));
+            m_pExtractThread = null;
+        }
+        m_pZipFile?.Dispose();
+        m_pZipFile = null;
+    }
+
     private void _extractImp(object parameter)
     {
         try
         {
+            m_pFirstReportMade.Wait(m_pCancel.Token);
             m_pZipFile.ExtractAll((string)parameter, m_pCancel.Token);
+        }
+        catch (OperationCanceledException) when (m_pCancel.IsCancellationRequested)
+        {
         }
         catch (Exception e)
         {
@@ -154,7 +179,14 @@ public class ZipFileHelper : Component
                 current = m_iCurrentEntries;
                 status = m_iStatus;
             }
-            onExtractProgress?.Invoke(current, total < 1 ? 1 : total, status);
+            try
+            {
+                onExtractProgress?.Invoke(current, total < 1 ? 1 : total, status);
+            }
+            finally
+            {
+                m_pFirstReportMade.Set();
+            }
             if (status != StatusExtracting)
                 yield break;
             yield return null;

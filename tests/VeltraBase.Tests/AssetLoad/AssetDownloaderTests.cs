@@ -133,6 +133,21 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
+    public void ResourceUpdateProgressEstimatesTheTotalFromTheFraction()
+    {
+        Server.AddFile("est.bin", Bytes(200_000, 16));
+        Server.StallAfter("est.bin", 70_000);
+        _downloader.RequestResourceUpdateTask(Worker, Server.UrlOf("est.bin"), null, Local, _listener);
+        Loop.TickUntil(() => _listener.Progress.Any(p => p.Done == 70_000), Limit);
+        _downloader.StopTask();
+
+        Assert.All(_listener.Progress, p => Assert.InRange(p.Done, 1, 70_000));
+        // received / (received / length) in 32-bit float, truncated: the length, give or take float rounding.
+        Assert.All(_listener.Progress, p => Assert.InRange(p.Total, 199_990, 200_010));
+        Assert.Equal(0, _listener.Reports);
+    }
+
+    [Fact]
     public void FailedResourceUpdateKeepsTheOldFile()
     {
         Server.AddFile("r.bin", Bytes(100_000, 9));

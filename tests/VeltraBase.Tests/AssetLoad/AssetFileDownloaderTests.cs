@@ -124,6 +124,39 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
             "Progress b.bin 1 2*", "Error b.bin 101");
     }
 
+    [Fact]
+    public void BackslashEntryIsStoredInItsSubFolderAndMatchesThere()
+    {
+        var content = Server.AddFile("assembly/sub/b.bin", Bytes(100, 30));
+        PublishList("sub\\b.bin " + Md5(content));
+
+        Update();
+
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress b.bin 0 1*", "FileDone b.bin 1 1", "AllOK b.bin");
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("sub/b.bin")));
+        Assert.Equal(["sub/b.bin"], Directory.GetFiles(Local, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Local, f)).Where(f => f != "files.dat"));
+
+        var second = new RecordingClient(Loop);
+        Update(second);
+
+        second.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "AllOK files.dat");
+        Assert.Single(Server.RequestsFor("assembly/sub/b.bin"));
+    }
+
+    [Theory]
+    [InlineData("missing.bin")]
+    [InlineData("missing.zip")]
+    public void SingleFileThatFailsIsError101AndNothingAfter(string name)
+    {
+        _manager.SingleFileDownload(Server.UrlOf("pkg/" + name), Local, _client, 3);
+        Loop.TickUntil(() => _client.Finished, Limit);
+        Loop.RunFor(0.2);
+
+        _client.AssertSequence("Error " + name + " 101");
+        Assert.Empty(_manager.m_lisAssetFileDownloaderData);
+    }
+
     [Theory]
     [InlineData("../evil.bin")]
     [InlineData("sub/../../evil.bin")]
@@ -175,22 +208,38 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     [Fact]
     public void SettingsAreCopiedIntoATaskWhenItIsQueued()
     {
-        _manager.SetProxyInfo("10.0.0.1", 80);
-        _manager.SetProxyInfo("10.0.0.1", 80);
+        _manager.SetProxyInfo("127.0.0.1", 80);
+        _manager.SetProxyInfo("127.0.0.1", 80);
         _manager.SetResourceUpdateVer(true, null);
         _manager.SetResourceUpdateExtraUrlPathMode(true, null);
         Server.StallAfter("assembly/files.dat123", 0);
         Server.AddFile("assembly/files.dat123", Bytes(10, 20));
 
         _manager.ResourceUpdate(ListUrl, Local, _client, 4);
-        _manager.SetProxyInfo(["10.0.0.2:81"]);
+        _manager.SetProxyInfo(["127.0.0.2:81"]);
         _manager.SetResourceUpdateVer(false, "1");
 
         var task = Assert.Single(_manager.m_lisAssetFileDownloaderData);
-        Assert.Equal(["10.0.0.1:80"], task.listProxy);
+        Assert.Equal(["127.0.0.1:80"], task.listProxy);
         Assert.Equal((true, "", true, "123"), (task.bResourceUpdateVerMode, task.strUpdateVer, task.bResourceUpdateExtraUrlPathMode, task.strUpdateExtra));
         Assert.Null(task.strProxy);
         Assert.Equal(ListUrl, task.strURL);
+    }
+
+    [Fact]
+    public void SingletonLivesOnItsOwnObjectAcrossScenes()
+    {
+        Assert.Same(_manager, AssetFileDownloader.GetInstance());
+        Assert.Equal(AssetFileDownloader.ObjectName, _manager.SceneObject.Name);
+
+        Loop.Scene.Clear("next");
+
+        Assert.Same(_manager, AssetFileDownloader.GetInstance());
+        Veltra.Engine.SceneObject.DestroyNow(_manager.SceneObject);
+        var placed = new Veltra.Engine.SceneObject(AssetFileDownloader.ObjectName);
+        var fresh = AssetFileDownloader.GetInstance();
+        Assert.NotSame(_manager, fresh);
+        Assert.Same(placed, fresh.SceneObject);
     }
 
     [Fact]
@@ -223,6 +272,24 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         Assert.Equal("y", File.ReadAllText(LocalFile("y.txt")));
         Assert.False(File.Exists(LocalFile("bundle.zip")));
         Assert.Null(_manager.m_pZipFileHelper);
+    }
+
+    [Fact]
+    public void ExtractionGoesOnAcrossASceneChange()
+    {
+        var big = Bytes(8_000_000, 31);
+        using (var archive = System.IO.Compression.ZipFile.Open(Path.Combine(Server.Folder, "big.zip"), System.IO.Compression.ZipArchiveMode.Create))
+        using (var entry = archive.CreateEntry("big.bin", System.IO.Compression.CompressionLevel.NoCompression).Open())
+            entry.Write(big);
+
+        _manager.SingleFileDownload(Server.UrlOf("big.zip"), Local, _client, 2);
+        Loop.TickUntil(() => _client.Calls.Contains("UnZipBegin big.zip"), Limit);
+        Loop.Scene.Clear("next");
+        Loop.TickUntil(() => _client.Finished, Limit);
+
+        _client.AssertSequence("Progress big.zip 1 1*", "FileDone big.zip 1 1", "UnZipBegin big.zip", "UnZipOK big.zip", "AllOK big.zip");
+        Assert.Equal(big, File.ReadAllBytes(LocalFile("big.bin")));
+        Assert.False(File.Exists(LocalFile("big.zip")));
     }
 
     [Theory]

@@ -20,6 +20,8 @@ public class FloatText { public float f; [My(16)] public string s; }
 
 public class Text8 { [My(8)] public string s = "keep"; }
 
+public class Text0 { public int a; [My(0)] public string s = "keep"; }
+
 public class ShortArray { public int head; [My(3)] public ushort[] values; public int tail; }
 
 public class AllNumbers

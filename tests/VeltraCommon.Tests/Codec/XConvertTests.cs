@@ -125,6 +125,9 @@ public class XConvertTests
         var cut = XConvert.ToByte(new Text8 { s = "abcdefgé" });
         Assert.Equal("61626364656667C3", Hex(cut));
         Assert.Equal("abcdefg\uFFFD", XConvert.ToObject<Text8>(cut).s);
+
+        // A field of size zero decodes to nothing, which keeps the default too.
+        Assert.Equal("keep", XConvert.ToObject<Text0>(new byte[4]).s);
     }
 
     [Fact]

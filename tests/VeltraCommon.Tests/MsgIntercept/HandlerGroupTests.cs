@@ -56,6 +56,23 @@ public class HandlerGroupTests
     }
 
     [Fact]
+    public void Clearing_the_group_during_delivery_ends_it_and_nested_messages_go_first()
+    {
+        var first = Handler("C1");
+        var group = Group("k", new[] { Handler("M1") }, new[] { first, Handler("C2") });
+        InsideMsgUtil.RegisterHandleMsgDispatcher(group);
+        first.OnNetMsg = () =>
+        {
+            first.OnNetMsg = null;
+            InsideMsgUtil.SendInsideMsg("nested", 1, "k");
+            group.ClearGameLogic();
+        };
+
+        group.HandleMsgDispatcher(7, Array.Empty<byte>(), 0);
+        Assert.Equal(new[] { "C1 nested 1", "C2 nested 1", "M1 nested 1", "C1 0x7 k" }, _journal);
+    }
+
+    [Fact]
     public void Inside_messages_reach_the_group_of_a_key_or_log_a_missing_key()
     {
         using var log = Log.Capture();

@@ -210,6 +210,25 @@ public class SocketDispatcherTests : IDisposable
             "socketNotLink SocketDispatcher Proxy=True,connect fail,127.0.0.1:" + second + ",intranetIp 127.0.0.1:7001",
         }, dispatcher.Statuses());
         Assert.Equal(-1, dispatcher.SendMsg(Record(1), 1));
+        Assert.False(dispatcher.IsProxy());
+    }
+
+    [Fact]
+    public void Connecting_again_after_the_proxies_failed_tries_the_target_directly()
+    {
+        var server = Own(FrameEchoServer.Start());
+        int proxyPort = Net.ClosedPort();
+        var dispatcher = NewDispatcher();
+        dispatcher.SetProxyServerInfo(new List<ProxyInfo> { Proxy(proxyPort) }, Loopback, server.Port);
+        Assert.False(dispatcher.Connect(Loopback, (uint)Net.ClosedPort(), null, false));
+        dispatcher.Statuses();
+
+        // A direct link: no proxy handshake goes to the game server, and frames flow at once.
+        Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+        Assert.Equal(new[] { "socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False" }, dispatcher.Statuses());
+        Assert.Equal(44, dispatcher.SendMsg(Record(3), 0x33));
+        Assert.Equal(0x33, dispatcher.NextMsg().iMsgType);
+        Assert.False(dispatcher.IsProxy());
     }
 
     [Fact]
@@ -225,11 +244,30 @@ public class SocketDispatcherTests : IDisposable
     public void Default_proxy_use_with_an_empty_list_connects_directly()
     {
         var server = Own(FrameEchoServer.Start());
+        SocketDispatcher.m_bLastUseProxy = true; // as after an earlier tunnel in this process
         var dispatcher = NewDispatcher();
+        using var log = Log.Capture();
         dispatcher.SetDefaultUseProxy(true);
+        Assert.Contains("SocketDispatcher DefaultUseProxy=True", log.Messages(LogLevel.Info));
         dispatcher.SetProxyServerInfo(new List<ProxyInfo>(), "", 0);
         Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
         Assert.Equal("socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False", dispatcher.NextStatus().ToString());
+
+        // The direct link is now the last one that succeeded: a proxy list no longer switches proxies on.
+        Assert.False(SocketDispatcher.m_bLastUseProxy);
+        var next = NewDispatcher();
+        next.SetProxyServerInfo(new List<ProxyInfo> { Proxy(Net.ClosedPort()) }, Loopback, server.Port);
+        Assert.False(next.m_bDefaultUseProxy);
+    }
+
+    [Fact]
+    public void A_port_above_65535_is_logged_and_the_attempt_fails()
+    {
+        using var log = Log.Capture();
+        var dispatcher = NewDispatcher();
+        Assert.False(dispatcher.Connect(Loopback, 70000, null, false));
+        Assert.Contains("SocketDispatcher m_iPort > 65535", log.Messages(LogLevel.Error));
+        Assert.Equal(new[] { "socketNotLink SocketDispatcher Proxy=False,connect fail,127.0.0.1:70000,intranetIp :0" }, dispatcher.Statuses());
     }
 
     [Fact]
@@ -315,12 +353,14 @@ public class SocketDispatcherTests : IDisposable
     [Fact]
     public void A_connection_reset_before_any_data_falls_back_to_the_proxies()
     {
-        var server = Own(FrameEchoServer.Start(FrameServerBehaviour.Resetting()));
+        var server = Own(FrameEchoServer.Start(FrameServerBehaviour.Silent()));
         int proxyPort = Net.ClosedPort();
         var dispatcher = NewDispatcher();
         dispatcher.SetProxyServerInfo(new List<ProxyInfo> { Proxy(proxyPort) }, Loopback, server.Port);
         using var log = Log.Capture();
         Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+        Net.Until(() => server.Accepted == 1, "accepted connection");
+        server.ResetConnections();
 
         // The link notice may be taken first or be emptied away with the dropped socket.
         var notice = dispatcher.NextStatus();

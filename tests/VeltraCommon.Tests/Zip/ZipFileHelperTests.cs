@@ -102,8 +102,10 @@ public sealed class ZipFileHelperTests : IDisposable
         Assert.Equal("new", File.ReadAllText(Path.Combine(dest, "f.txt")));
     }
 
-    [Fact]
-    public void DisposeDuringExtractionStopsReportsAndRemovesTheObject()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DisposeOrDestroyDuringExtractionStopsReportsAndRemovesTheObject(bool dispose)
     {
         var big = new byte[40_000_000];
         new Random(1).NextBytes(big);
@@ -111,7 +113,10 @@ public sealed class ZipFileHelperTests : IDisposable
         var holder = helper.SceneObject;
         _loop.Step(1.0 / 60);
 
-        helper.Dispose();
+        if (dispose)
+            helper.Dispose();
+        else
+            SceneObject.DestroyNow(holder);
         var count = _reports.Count;
         _loop.RunFor(0.1);
 

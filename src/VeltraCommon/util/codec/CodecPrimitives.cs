@@ -51,8 +51,8 @@ internal static class CodecPrimitives
     {
         var source = b.AsSpan(p, size);
         int end = source.IndexOf((byte)0);
-        if (end == 0) return null;
-        return Encoding.UTF8.GetString(end < 0 ? source : source[..end]);
+        if (end < 0) end = source.Length;
+        return end == 0 ? null : Encoding.UTF8.GetString(source[..end]);
     }
 
     public static void WriteInt8Array(byte[] b, int p, sbyte[] a) => ((ReadOnlySpan<sbyte>)a).CopyTo(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, sbyte>(b.AsSpan(p)));
