@@ -166,4 +166,37 @@ public class SnapshotTests
         text.GetMesh(new Rect(0, 0, 100, 20)).GetTriangleStream(stream);
         Assert.Equal(18, stream.Count);
     }
+
+    private sealed class BrokenWidget : UIGraphic
+    {
+        public int Builds;
+
+        protected override void BuildMesh(MeshBuilder mesh, Rect rect)
+        {
+            Builds++;
+            mesh.AddQuad(rect, Color, Vector2.Zero, Vector2.One);
+            throw new InvalidOperationException("widget failed");
+        }
+
+        protected override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) =>
+            mesh.QuadCount == 0 ? null : throw new InvalidOperationException("half-built mesh drawn");
+    }
+
+    [Fact]
+    public void A_widget_that_fails_to_build_is_logged_once_and_drawn_as_nothing_while_the_rest_is_drawn()
+    {
+        using var log = Veltra.Engine.Logging.Log.Capture();
+        var broken = UITestScene.Box("Broken", _scene.CanvasObject, 0, 0, 10, 10).AddComponent<BrokenWidget>();
+        _scene.Image("Fine", 0, 0, 10, 10, Color.FromHex("#00FF00"));
+
+        _scene.Frame();
+        var snapshot = _scene.Frame();
+
+        Assert.Equal("#00FF00FF", ((QuadsDraw)snapshot.Commands.Single()).Vertices[0].Color.ToHex());
+        Assert.Equal(1, broken.Builds);
+        Assert.Equal(new[] { "widget failed" }, log.Messages(Veltra.Engine.Logging.LogLevel.Exception));
+        broken.Color = Color.FromHex("#FF0000");
+        _scene.Frame();
+        Assert.Equal(2, broken.Builds);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltra.Engine.Graphics;
+using Veltra.Engine.Logging;
 
 namespace Veltra.Engine.UI;
 
@@ -100,7 +101,13 @@ internal sealed class SnapshotBuilder
             _hits.Add(new HitTarget(graphic, toLocal, rect));
         if (graphic.Color.A <= 0f)
             return;
-        var command = graphic.CreateDrawCommand(graphic.GetMesh(rect), toScreen);
+        DrawCommand command;
+        try { command = graphic.CreateDrawCommand(graphic.GetMesh(rect), toScreen); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return;
+        }
         if (command != null)
             _commands.Add(command);
     }
