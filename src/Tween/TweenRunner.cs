@@ -48,7 +48,11 @@ public sealed class TweenRunner : IFrameSystem
     {
         _loop.MainThread.CheckAccess();
         foreach (var tween in _tweens.ToArray())
-            tween.Kill(complete);
+        {
+            // A completion that throws must not leave the tweens after it running.
+            try { tween.Kill(complete); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         _tweens.Clear();
     }
 

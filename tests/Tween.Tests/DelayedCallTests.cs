@@ -105,6 +105,20 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
+    public void Killing_every_tween_with_completion_completes_the_rest_when_one_throws()
+    {
+        using var log = Log.Capture();
+        Tweens.DelayedCall(1f, () => throw new InvalidOperationException("completion failed"));
+        Tweens.DelayedCall(1f, Fired);
+
+        TweenRunner.Current.KillAll(complete: true);
+
+        Assert.Equal(new[] { 0 }, _firedOnFrame);
+        Assert.Equal(0, TweenRunner.Current.ActiveCount);
+        Assert.True(log.Contains(LogLevel.Exception, "completion failed"));
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_others_still_fire()
     {
         using var log = Log.Capture();
