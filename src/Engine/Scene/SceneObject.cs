@@ -273,6 +273,7 @@ public sealed class SceneObject : EngineObject
                 o.Detach();
                 break;
             case Component c when !c.Destroyed:
+                c.SceneObject?.Loop.MainThread.CheckAccess();
                 c.SceneObject?._components.Remove(c);
                 c.DestroyComponent();
                 break;

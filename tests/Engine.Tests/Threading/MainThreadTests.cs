@@ -80,6 +80,7 @@ public sealed class MainThreadTests
             () => component.Enabled = false,
             () => component.CallLater("Note", 1),
             () => _loop.Scene.Clear("x"),
+            () => SceneObject.DestroyNow(component),
         };
         for (var i = 0; i < attempts.Length; i++)
         {
@@ -88,6 +89,7 @@ public sealed class MainThreadTests
             Assert.Contains("main thread", error.Message);
         }
         Assert.True(obj.ActiveSelf);
+        Assert.True(component.IsActiveAndEnabled);
         Assert.Single(_loop.Scene.Roots);
     }
 
