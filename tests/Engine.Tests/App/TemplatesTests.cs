@@ -231,4 +231,20 @@ public sealed class TemplatesTests : IDisposable
         var e = Assert.Throws<TemplateException>(() => Templates.LoadSceneJson("""{ "name": "X", "roots": [] }"""));
         Assert.Contains("\"objects\"", e.Message);
     }
+
+    [Fact]
+    public void A_scene_that_fails_part_way_leaves_only_the_kept_objects()
+    {
+        var kept = new SceneObject("Kept");
+        kept.MarkKeepAcrossScenes();
+
+        var e = Assert.Throws<TemplateException>(() => Templates.LoadSceneJson("""
+            { "name": "Broken", "objects": [
+                { "name": "Fine", "components": [ { "type": "TemplateProbe", "Label": "fine" } ] },
+                { "name": "Bad", "components": [ { "type": "NoSuchWidget" } ] } ] }
+            """));
+
+        Assert.Contains("NoSuchWidget", e.Message);
+        Assert.Equal(new[] { "Kept" }, _loop.Scene.Roots.Select(r => r.Name));
+    }
 }
