@@ -17,7 +17,8 @@ public sealed record HostOptions
                              embedded one (any HTTP server that serves a script set folder)
           --trusted-key KEY  public key that script sets must be signed with: base64 text, or a
                              file holding it or its PEM form; by default the user's demo signing key
-          --exit-after-boot  exit once the game logic has started (0) or the boot has failed (3)
+          --exit-after-boot  exit once the game logic has started (0), the boot has failed (3),
+                             or the module had no entry point to start (1)
           --help             show this text
         """;
 

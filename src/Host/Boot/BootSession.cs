@@ -12,7 +12,8 @@ namespace Veltra.Host.Boot;
 /// <summary>
 /// Everything a boot needs around the launcher: the resource server (its own, with the demo script set,
 /// unless another is named), the trusted key, the run's server profile, the host classes and the native
-/// preload picture. It watches the boot's outcome: the module started, or the lobby got the error report.
+/// preload picture. It watches the boot's outcome: the module started, the hand-over ended without a
+/// running module, or the lobby got the error report.
 /// </summary>
 public sealed class BootSession : IAsyncDisposable
 {
@@ -46,7 +47,7 @@ public sealed class BootSession : IAsyncDisposable
         session.Host = new DesktopHostClasses(SharedResourceFolder, LobbyReportFile, endProcess, openUrl).Register();
         session.Host.Common.ActivityOpened += session.OnActivityOpened;
         session.Host.Common.PreloadImageClosing += _ => PreloadPicture.Close(session._preloadPicture);
-        GameLauncher.GameEntryStarted += session.OnGameEntryStarted;
+        GameLauncher.HandOverEnded += session.OnHandOverEnded;
         return session;
     }
 
@@ -62,7 +63,7 @@ public sealed class BootSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        GameLauncher.GameEntryStarted -= OnGameEntryStarted;
+        GameLauncher.HandOverEnded -= OnHandOverEnded;
         if (Server != null)
             await Server.DisposeAsync();
     }
@@ -100,9 +101,9 @@ public sealed class BootSession : IAsyncDisposable
         Outcome = BootOutcome.Failed;
     }
 
-    private void OnGameEntryStarted()
+    private void OnHandOverEnded(bool started)
     {
-        Outcome = BootOutcome.Started;
+        Outcome = started ? BootOutcome.Started : BootOutcome.NotStarted;
         if (_settings.ExitAfterBoot)
             GameLoop.Current.Quit();
     }

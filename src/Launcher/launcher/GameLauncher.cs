@@ -38,10 +38,9 @@ public class GameLauncher : Component, IAssetFileDownloader
     private const string UserDefaultFile = "Slot_UserDefault.xml";
     private const int WorkerId = 1;
 
-    /// <summary>Raised once the module's entry point has been called and returned.</summary>
-    public static event Action GameEntryStarted;
-
-    internal static string ErrorMessage(string code) => ErrorSentence + "[Err " + code + "]";
+    /// <summary>Raised when the hand-over has ended: true once the module's entry point has been called and
+    /// returned; false when the module did not load, has no GameEntry.Start, or its Start failed.</summary>
+    public static event Action<bool> HandOverEnded;
 
     protected override void OnCreate()
     {
@@ -76,7 +75,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private void TransferAssembly()
     {
-        m_delayCall = Tweens.DelayedCall(60f, () => QuitGameWithErrMsg(ErrorMessage("C1"), "Transfer assembly timeout!"), false);
+        m_delayCall = Tweens.DelayedCall(60f, () => QuitGameWithErrMsg(ErrorSentence + "[Err C1]", "Transfer assembly timeout!"), false);
 
         AgentProfiles.LoadAssetConfig("");
         ServerProfiles.LoadAssetConfig("");
@@ -102,7 +101,10 @@ public class GameLauncher : Component, IAssetFileDownloader
         return Tools.GetUTCTimeStamp() / 1000;
     }
 
-    /// <summary>The first parsable "client_res_version" element below "userDefaultRoot"; 0 when there is none or the file is unreadable.</summary>
+    /// <summary>
+    /// The first parsable "client_res_version" element below "userDefaultRoot"; 0 when there is none, when
+    /// the file is unreadable, or when a child other than an element (a comment, text) comes before it.
+    /// </summary>
     private static int ReadClientResVersion(string path)
     {
         try
@@ -115,8 +117,10 @@ public class GameLauncher : Component, IAssetFileDownloader
                 return 0;
             foreach (XmlNode child in root.ChildNodes)
             {
-                if (child.Name == "client_res_version"
-                    && int.TryParse(child.InnerText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+                if (child is not XmlElement element)
+                    return 0;
+                if (element.Name == "client_res_version"
+                    && int.TryParse(element.InnerText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
                     return value;
             }
         }
@@ -144,7 +148,7 @@ public class GameLauncher : Component, IAssetFileDownloader
             Tweens.DelayedCall(3f, StartUpdate, true);
             return;
         }
-        QuitGameWithErrMsg(ErrorMessage("C2"),
+        QuitGameWithErrMsg(ErrorSentence + "[Err C2]",
             string.Format(CultureInfo.InvariantCulture, "Transfer Game Scripts Error: strFileName = {0},iErrorType = {1}", strFileName, iErrorType));
     }
 
@@ -169,7 +173,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         if (arrived)
             StartRoutine(CallBackTransferAssemblyOk());
         else
-            QuitGameWithErrMsg(ErrorMessage("C6"), "Verify game scripts signature fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
     }
 
     private IEnumerator CallBackTransferAssemblyOk()
@@ -183,14 +187,14 @@ public class GameLauncher : Component, IAssetFileDownloader
 
         if (!IsTrusted(metaPath, scriptPath, resPath))
         {
-            QuitGameWithErrMsg(ErrorMessage("C6"), "Verify game scripts signature fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
             yield break;
         }
 
         var metaBundle = AssetBundle.LoadFromFile(metaPath, 0, (ulong)AssetAesDec.GetAssetOffset(metaPath));
         if (metaBundle is null)
         {
-            QuitGameWithErrMsg(ErrorMessage("C3"), "Load aot_meta_assembly fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C3]", "Load aot_meta_assembly fail!");
             yield break;
         }
         foreach (var name in ms_listAOTMetaAssemblyFiles)
@@ -200,7 +204,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         var scriptBundle = AssetBundle.LoadFromFile(scriptPath, 0, (ulong)AssetAesDec.GetAssetOffset(scriptPath));
         if (scriptBundle is null)
         {
-            QuitGameWithErrMsg(ErrorMessage("C4"), "Load game_script_assembly fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C4]", "Load game_script_assembly fail!");
             yield break;
         }
         ms_dicAssetDatas[ms_strGameScriptsFiles] = scriptBundle.LoadAsset<TextAsset>(ms_strGameScriptsFiles)?.Bytes;
@@ -209,7 +213,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         m_abGameResXml = AssetBundle.LoadFromFile(resPath, 0, (ulong)AssetAesDec.GetAssetOffset(resPath));
         if (m_abGameResXml is null)
         {
-            QuitGameWithErrMsg(ErrorMessage("C5"), "Load game_res_xml fail!");
+            QuitGameWithErrMsg(ErrorSentence + "[Err C5]", "Load game_res_xml fail!");
             yield break;
         }
 
@@ -240,9 +244,16 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private static void StartGameEntry()
     {
-        var module = ScriptRuntime.LoadModule(ReadBytesFromStreamingAssets(ms_strGameScriptsFiles));
-        if (module?.TryCallStatic("GameEntry", "Start", out _) == true)
-            GameEntryStarted?.Invoke();
+        var started = false;
+        try
+        {
+            var module = ScriptRuntime.LoadModule(ReadBytesFromStreamingAssets(ms_strGameScriptsFiles));
+            started = module?.TryCallStatic("GameEntry", "Start", out _) == true;
+        }
+        finally
+        {
+            HandOverEnded?.Invoke(started);
+        }
     }
 
     private static byte[] ReadBytesFromStreamingAssets(string dllName) =>

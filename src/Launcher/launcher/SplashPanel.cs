@@ -47,7 +47,8 @@ public class SplashPanel : Component
         if (!(fProcess > m_fCurProcess))
             return;
         m_fCurProcess = fProcess;
-        SetFigure(((int)(fProcess * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
+        // The cast keeps the product a 32-bit float before truncation: 0.29 shows "29%", not "28%".
+        SetFigure(((int)(float)(fProcess * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
     }
 
     public IEnumerator ShowSplashCoroutine(int iScreenOrientation)

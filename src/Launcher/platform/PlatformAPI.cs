@@ -103,7 +103,7 @@ public static class PlatformAPI
     /// <summary>Battery level in percent; below 2 (or unknown) reads as 1.</summary>
     public static int GetBatteryLevel()
     {
-        var percent = (int)(DeviceFacts.BatteryLevel * 100f);
+        var percent = (int)(float)(DeviceFacts.BatteryLevel * 100f);
         return percent < 2 ? 1 : percent;
     }
 

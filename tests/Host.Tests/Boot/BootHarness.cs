@@ -73,6 +73,14 @@ public sealed class BootHarness : IAsyncDisposable
     /// <summary>Prepares the session (against <paramref name="resourceUrl"/>, or the test server, or the session's own) and starts the launcher.</summary>
     public async Task BootAsync(string resourceUrl = null, string trustedKey = null, bool ownServer = false)
     {
+        await PrepareAsync(resourceUrl, trustedKey, ownServer);
+        Templates.LoadScene(FirstScene.ResourceName);
+        Session.StartLauncher(Loop);
+    }
+
+    /// <summary>Prepares the session and the host classes only; the test puts the launcher where it wants.</summary>
+    public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownServer = false)
+    {
         var settings = new BootSettings
         {
             ResourceUrl = ownServer ? null : resourceUrl ?? Server?.BaseUrl,
@@ -80,9 +88,10 @@ public sealed class BootHarness : IAsyncDisposable
             SigningKeyPath = KeyPath,
         };
         Session = await BootSession.PrepareAsync(settings, () => ProcessEnded = true);
-        Templates.LoadScene(FirstScene.ResourceName);
-        Session.StartLauncher(Loop);
     }
+
+    /// <summary>The launcher component, once the first frame has put it on the scene.</summary>
+    public GameLauncher Launcher => Loop.Scene.FindByName("Launcher")?.GetComponent<GameLauncher>();
 
     /// <summary>Ticks until the boot ends; frames of 2 ms keep the 60-second time-out far away.</summary>
     public BootOutcome RunUntilDone(double frameSeconds = 0.002, int limitSeconds = 30)

@@ -201,6 +201,9 @@ public sealed class BootTests
     {
         { "<userDefaultRoot><client_res_version>abc</client_res_version><client_res_version>57</client_res_version></userDefaultRoot>", 57 },
         { "<userDefaultRoot><client_res_version> -12 </client_res_version></userDefaultRoot>", -12 },
+        { "<userDefaultRoot>\n  <client_res_version>+57</client_res_version>\n  <!-- after the value -->\n</userDefaultRoot>", 57 },
+        { "<userDefaultRoot><!-- before the value --><client_res_version>57</client_res_version></userDefaultRoot>", null },
+        { "<userDefaultRoot>text<client_res_version>57</client_res_version></userDefaultRoot>", null },
         { "<userDefaultRoot><client_res_version>0</client_res_version></userDefaultRoot>", null },
         { "<userDefaultRoot><other>5</other></userDefaultRoot>", null },
         { "<wrongRoot><client_res_version>5</client_res_version></wrongRoot>", null },

@@ -56,6 +56,7 @@ public sealed class SplashPanelTests : IDisposable
     [Theory]
     [InlineData(new[] { 0.5f, 0.25f }, "50%")]
     [InlineData(new[] { 0.999f }, "99%")]
+    [InlineData(new[] { 0.29f }, "29%")]
     [InlineData(new[] { 0.5f, 1.5f }, "150%")]
     [InlineData(new[] { 0.0f }, "0%")]
     public void The_figure_only_rises_and_truncates(float[] values, string expected)

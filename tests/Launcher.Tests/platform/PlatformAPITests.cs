@@ -32,6 +32,28 @@ public sealed class PlatformAPITests : IDisposable
         public int myPid() => 4242;
 
         public void killProcess(int pid) => Calls.Add($"killProcess({pid})");
+
+        public void SetCallBack(string strGO, string strFunc) => Calls.Add($"SetCallBack({strGO ?? "null"},{strFunc ?? "null"})");
+
+        public void OpenBrowser(string url) => Calls.Add($"OpenBrowser({url})");
+
+        public int GetPrivacyState(int type) => type * 10;
+
+        public string GetSelfAppVersion() => "answer of GetSelfAppVersion";
+
+        public string GetSysLanguageName() => "answer of GetSysLanguageName";
+
+        public string GetCountryName() => "answer of GetCountryName";
+
+        public string GetDeviceManufacturer() => "answer of GetDeviceManufacturer";
+
+        public string GetDeviceUserName() => "answer of GetDeviceUserName";
+
+        public string GetSDResPath() => "answer of GetSDResPath";
+
+        public void SetupBilling(string order, string product) => Calls.Add($"SetupBilling({order},{product})");
+
+        public void StopBilling(string result) => Calls.Add($"StopBilling({result})");
     }
 
     private readonly RecordingHost _host = new();
@@ -42,6 +64,7 @@ public sealed class PlatformAPITests : IDisposable
         HostClassRegistry.Register(PlatformAPI_Android.g_strPackageName, _host);
         HostClassRegistry.Register("com.veltra3d.player.CommonApi", _host);
         HostClassRegistry.Register("android.os.Process", _host);
+        HostClassRegistry.Register("com.purchases.InAppPurchasesApi", _host);
     }
 
     public void Dispose()
@@ -95,6 +118,38 @@ public sealed class PlatformAPITests : IDisposable
         }, _host.Calls);
     }
 
+    public static TheoryData<Func<string>, string> HostAnswers => new()
+    {
+        { PlatformAPI.GetSelfAppVersion, "GetSelfAppVersion" },
+        { PlatformAPI.GetSysLanguageName, "GetSysLanguageName" },
+        { PlatformAPI.GetCountryName, "GetCountryName" },
+        { PlatformAPI.GetDeviceManufacturer, "GetDeviceManufacturer" },
+        { PlatformAPI.GetDeviceUserName, "GetDeviceUserName" },
+        { PlatformAPI.GetSDResPath, "GetSDResPath" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostAnswers))]
+    public void Device_facts_are_the_answers_of_the_host_methods_of_the_same_name(Func<string> operation, string hostMethod) =>
+        Assert.Equal("answer of " + hostMethod, operation());
+
+    [Fact]
+    public void Registration_browser_privacy_and_billing_reach_their_host_classes()
+    {
+        PlatformAPI.SetCallBack("GameRoot", "OnHostMessage");
+        PlatformAPI.SetCallBack(null, null);
+        PlatformAPI.OpenBrowser("https://example.invalid/");
+        Assert.Equal(30, PlatformAPI.GetPrivacyState(3));
+        PlatformAPI.SetupBilling("order-1", "product-2");
+        PlatformAPI.StopBilling("ok");
+
+        Assert.Equal(new[]
+        {
+            "SetCallBack(GameRoot,OnHostMessage)", "SetCallBack(null,null)", "OpenBrowser(https://example.invalid/)",
+            "SetupBilling(order-1,product-2)", "StopBilling(ok)",
+        }, _host.Calls);
+    }
+
     [Theory]
     [InlineData("", "null")]
     [InlineData(null, "null")]
@@ -108,6 +163,7 @@ public sealed class PlatformAPITests : IDisposable
     [Theory]
     [InlineData(0.015f, 1)]
     [InlineData(0.5f, 50)]
+    [InlineData(0.29f, 29)]
     [InlineData(0.999f, 99)]
     [InlineData(1f, 100)]
     [InlineData(-1f, 1)]
@@ -139,8 +195,10 @@ public sealed class PlatformAPITests : IDisposable
         Assert.Equal(0, PlatformAPI.GetBatteryCharging());
     }
 
-    [Fact]
-    public void Setting_the_orientation_turns_the_screen_and_limits_its_rotation()
+    [Theory]
+    [InlineData("1", 1, ScreenOrientation.Portrait)]
+    [InlineData("0", 0, ScreenOrientation.LandscapeLeft)]
+    public void Setting_the_orientation_turns_the_screen_and_limits_its_rotation(string argument, int stored, ScreenOrientation first)
     {
         var turns = new List<ScreenOrientation>();
         void Record() => turns.Add(ScreenSettings.Orientation);
@@ -148,21 +206,20 @@ public sealed class PlatformAPITests : IDisposable
         ScreenSettings.Changed += Record;
         try
         {
-            PlatformAPI.SetScreenOrientation("1");
+            PlatformAPI.SetScreenOrientation(argument);
         }
         finally
         {
             ScreenSettings.Changed -= Record;
         }
 
-        Assert.Equal(1, PlatformAPI.GetScreenOrientation());
-        Assert.Equal(new[] { ScreenOrientation.Portrait, ScreenOrientation.Automatic }, turns.Distinct());
-        Assert.True(ScreenSettings.Allows(ScreenOrientation.Portrait) && ScreenSettings.Allows(ScreenOrientation.PortraitUpsideDown));
-        Assert.False(ScreenSettings.Allows(ScreenOrientation.LandscapeLeft) || ScreenSettings.Allows(ScreenOrientation.LandscapeRight));
-
-        PlatformAPI.SetScreenOrientation("0");
-        Assert.Equal(0, PlatformAPI.GetScreenOrientation());
-        Assert.True(ScreenSettings.Allows(ScreenOrientation.LandscapeLeft) && !ScreenSettings.Allows(ScreenOrientation.Portrait));
+        var portrait = stored == 1;
+        Assert.Equal(stored, PlatformAPI.GetScreenOrientation());
+        Assert.Equal(new[] { first, ScreenOrientation.Automatic }, turns.Distinct());
+        Assert.Equal(portrait, ScreenSettings.Allows(ScreenOrientation.Portrait));
+        Assert.Equal(portrait, ScreenSettings.Allows(ScreenOrientation.PortraitUpsideDown));
+        Assert.Equal(!portrait, ScreenSettings.Allows(ScreenOrientation.LandscapeLeft));
+        Assert.Equal(!portrait, ScreenSettings.Allows(ScreenOrientation.LandscapeRight));
         ScreenSettings.Reset();
     }
 

@@ -347,7 +347,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     public void AbandonedClientGetsNothingMoreWhileOthersGoOn()
     {
         Publish(("a.bin", Bytes(300_000, 15)), ("b.bin", Bytes(10, 16)));
-        var quitter = new DestroyingClient(Loop, () => _manager);
+        var quitter = new DestroyingClient(() => _manager);
         var other = new RecordingClient(Loop);
 
         _manager.ResourceUpdate(ListUrl, Local, quitter, 1);
@@ -402,7 +402,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     /// <summary>A client that abandons its tasks from inside its first callback.</summary>
-    private sealed class DestroyingClient(Veltra.Engine.GameLoop loop, Func<AssetFileDownloader> manager)
+    private sealed class DestroyingClient(Func<AssetFileDownloader> manager)
         : VeltraBase.AssetLoad.Interface.IAssetFileDownloader
     {
         public List<string> Calls { get; } = new();
