@@ -29,7 +29,11 @@ internal sealed class SnapshotRenderer : IDisposable
                     break;
             }
         }
+        _textures.EndFrame();
     }
+
+    /// <summary>How many textures have a GPU copy.</summary>
+    public int UploadedTextureCount => _textures.Count;
 
     // Raylib's quads run counter-clockwise on the screen: top-left, bottom-left, bottom-right, top-right.
     private static readonly int[] s_quadOrder = { 0, 3, 2, 1 };
