@@ -15,7 +15,8 @@ namespace Veltra.Engine;
 /// <item><see cref="OnDestroy"/> once, when it or its object is destroyed (only if it was created).</item>
 /// </list>
 /// Routines stop when the object is deactivated or the component destroyed; timed calls survive
-/// deactivation and end with the component.
+/// deactivation and end with the component. From the start of an object's destruction it reads as
+/// inactive and takes no new components or children, and destroying it again from a hook does nothing.
 /// </summary>
 public abstract class Component : EngineObject
 {
