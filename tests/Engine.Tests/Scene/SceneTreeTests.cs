@@ -195,4 +195,22 @@ public sealed class SceneTreeTests
         Assert.Equal(2, copiedChild.GetComponent<LinkedWidget>().Created);
         Assert.Equal(1, widget.Created);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("child")]
+    [InlineData("child/grandchild")]
+    public void A_clone_placed_inside_its_original_copies_the_tree_as_it_was(string parentPath)
+    {
+        var original = new SceneObject("panel");
+        new SceneObject("grandchild", new SceneObject("child", original));
+        new SceneObject("sibling", original);
+
+        var copy = SceneObject.Clone(original, original.Find(parentPath));
+
+        Assert.Same(original.Find(parentPath), copy.Parent);
+        Assert.Equal(new[] { "child", "sibling" }, copy.Children.Select(c => c.Name));
+        Assert.Equal("grandchild", copy.Find("child").Children.Single().Name);
+        Assert.Empty(copy.Find("child/grandchild").Children);
+    }
 }
