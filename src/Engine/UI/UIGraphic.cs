@@ -15,6 +15,9 @@ public abstract class UIGraphic : Component
     private bool _meshDirty = true;
     private MeshBuilder _mesh;
     private Rect _meshRect;
+    private DrawCommand _command;
+    private MeshBuilder _commandMesh;
+    private Matrix3x2 _commandToScreen;
 
     public Color Color
     {
@@ -61,6 +64,23 @@ public abstract class UIGraphic : Component
         _meshRect = rect;
         _meshDirty = false;
         return mesh;
+    }
+
+    /// <summary>
+    /// The draw command for the mesh in <paramref name="rect"/> placed by <paramref name="toScreen"/>, or null.
+    /// Made again only when the mesh was rebuilt or the placement changed: an unchanged widget hands the
+    /// backend the same (never modified) command each frame instead of new vertices.
+    /// </summary>
+    internal DrawCommand GetDrawCommand(Rect rect, Matrix3x2 toScreen)
+    {
+        var mesh = GetMesh(rect);
+        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen)
+        {
+            _command = CreateDrawCommand(mesh, toScreen);
+            _commandMesh = mesh;
+            _commandToScreen = toScreen;
+        }
+        return _command;
     }
 
     protected abstract void BuildMesh(MeshBuilder mesh, Rect rect);

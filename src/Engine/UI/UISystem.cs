@@ -14,7 +14,8 @@ namespace Veltra.Engine.UI;
 public sealed class UISystem : IFrameSystem
 {
     private static readonly ConditionalWeakTable<GameLoop, UISystem> s_systems = new();
-    private IReadOnlyList<HitTarget> _hitTargets = Array.Empty<HitTarget>();
+    // Refilled by each snapshot; only read between snapshots, on the main thread.
+    private readonly List<HitTarget> _hitTargets = new();
 
     private UISystem(GameLoop loop)
     {
@@ -74,10 +75,9 @@ public sealed class UISystem : IFrameSystem
     public DrawSnapshot BuildSnapshot()
     {
         Loop.MainThread.CheckAccess();
-        var builder = new SnapshotBuilder();
+        var builder = new SnapshotBuilder(LastSnapshot.Commands.Count, _hitTargets);
         var screen = new Vector2(ScreenSettings.Width, ScreenSettings.Height);
         builder.Build(Loop.Scene, screen);
-        _hitTargets = builder.HitTargets;
         LastSnapshot = new DrawSnapshot(Loop.Clock.FrameCount, screen, ClearColor, builder.Commands);
         return LastSnapshot;
     }

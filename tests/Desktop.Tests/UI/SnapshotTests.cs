@@ -45,6 +45,25 @@ public class SnapshotTests
     }
 
     [Fact]
+    public void An_unchanged_widget_keeps_its_command_while_a_moved_or_recoloured_one_is_drawn_anew()
+    {
+        var still = _scene.Image("Still", 0, 0, 10, 10, Color.White);
+        var moved = _scene.Image("Moved", 0, 0, 10, 10, Color.White);
+        var recoloured = _scene.Image("Recoloured", 0, 0, 10, 10, Color.White);
+        var first = _scene.Frame().Commands.Cast<QuadsDraw>().ToArray();
+
+        // Moving keeps the rectangle's size, so only the placement changes, not the mesh.
+        moved.UIRect.AnchoredPosition = new Vector2(20, 0);
+        recoloured.Color = Color.FromHex("#FF0000");
+        var second = _scene.Frame().Commands.Cast<QuadsDraw>().ToArray();
+
+        Assert.Same(first[0], second[0]);
+        Assert.Equal(first[1].Vertices.Select(v => v.Position + new Vector2(20, 0)), second[1].Vertices.Select(v => v.Position));
+        Assert.All(second[2].Vertices, v => Assert.Equal("#FF0000FF", v.Color.ToHex()));
+        Assert.Equal(first[2].Vertices.Select(v => v.Position), second[2].Vertices.Select(v => v.Position));
+    }
+
+    [Fact]
     public void Canvases_draw_by_sorting_order_and_transparent_widgets_draw_nothing()
     {
         var upper = new SceneObject("Upper");

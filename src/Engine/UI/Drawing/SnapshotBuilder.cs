@@ -11,12 +11,19 @@ namespace Veltra.Engine.UI;
 /// </summary>
 internal sealed class SnapshotBuilder
 {
-    private readonly List<DrawCommand> _commands = new();
-    private readonly List<HitTarget> _hits = new();
+    private readonly List<DrawCommand> _commands;
+    private readonly List<HitTarget> _hits;
+
+    /// <param name="expectedCommands">Room for this many commands up front (the last frame's count), so a full screen does not regrow the list.</param>
+    /// <param name="hits">The hit targets to fill; cleared first, so the caller can keep one list across frames.</param>
+    public SnapshotBuilder(int expectedCommands, List<HitTarget> hits)
+    {
+        _commands = new List<DrawCommand>(expectedCommands);
+        _hits = hits;
+        _hits.Clear();
+    }
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
-
-    public IReadOnlyList<HitTarget> HitTargets => _hits;
 
     public void Build(Scene scene, Vector2 screen)
     {
@@ -61,13 +68,18 @@ internal sealed class SnapshotBuilder
             ui.LocalRect = rect;
             ui.LocalToScreen = toScreen;
         }
-        foreach (var graphic in node.GetComponents<UIGraphic>())
+        // Indexed loops: this runs for every object of every canvas each frame, and enumerators
+        // through the read-only interfaces would allocate once per object.
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (graphic.IsActiveAndEnabled)
+            if (components[i] is UIGraphic graphic && !graphic.Destroyed && graphic.IsActiveAndEnabled)
                 AddGraphic(graphic, rect, toScreen);
         }
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveInHierarchy || IsSwitchedOffCanvas(child))
                 continue;
             var (childRect, childToScreen) = Place(child, rect);
@@ -102,7 +114,7 @@ internal sealed class SnapshotBuilder
         if (graphic.Color.A <= 0f)
             return;
         DrawCommand command;
-        try { command = graphic.CreateDrawCommand(graphic.GetMesh(rect), toScreen); }
+        try { command = graphic.GetDrawCommand(rect, toScreen); }
         catch (Exception e)
         {
             Log.Exception(e);
