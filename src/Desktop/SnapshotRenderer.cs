@@ -29,37 +29,30 @@ internal sealed class SnapshotRenderer : IDisposable
                     break;
             }
         }
+        _textures.EndFrame();
     }
 
-    private void DrawQuads(QuadsDraw quads)
-    {
-        var vertices = quads.Vertices;
-        Rlgl.CheckRenderBatchLimit(vertices.Count);
-        Rlgl.SetTexture(TextureId(quads.Texture));
-        Rlgl.Begin(DrawMode.Quads);
-        for (var q = 0; q + 3 < vertices.Count; q += 4)
-        {
-            // Raylib's quads run counter-clockwise on the screen: top-left, bottom-left, bottom-right, top-right.
-            Vertex(vertices[q]);
-            Vertex(vertices[q + 3]);
-            Vertex(vertices[q + 2]);
-            Vertex(vertices[q + 1]);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    /// <summary>How many textures have a GPU copy.</summary>
+    public int UploadedTextureCount => _textures.Count;
 
-    private void DrawTriangles(TrianglesDraw triangles)
+    // Raylib's quads run counter-clockwise on the screen: top-left, bottom-left, bottom-right, top-right.
+    private static readonly int[] s_quadOrder = { 0, 3, 2, 1 };
+    private static readonly int[] s_triangleOrder = { 0, 1, 2 };
+
+    private void DrawQuads(QuadsDraw quads) => DrawShapes(quads.Texture, DrawMode.Quads, quads.Vertices, s_quadOrder);
+
+    private void DrawTriangles(TrianglesDraw triangles) => DrawShapes(triangles.Texture, DrawMode.Triangles, triangles.Vertices, s_triangleOrder);
+
+    /// <summary>Sends the vertices shape by shape, each shape's corners in <paramref name="order"/>.</summary>
+    private void DrawShapes(Engine.Graphics.Texture texture, DrawMode mode, IReadOnlyList<DrawVertex> vertices, int[] order)
     {
-        var vertices = triangles.Vertices;
         Rlgl.CheckRenderBatchLimit(vertices.Count);
-        Rlgl.SetTexture(TextureId(triangles.Texture));
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i + 2 < vertices.Count; i += 3)
+        Rlgl.SetTexture(TextureId(texture));
+        Rlgl.Begin(mode);
+        for (var first = 0; first + order.Length <= vertices.Count; first += order.Length)
         {
-            Vertex(vertices[i]);
-            Vertex(vertices[i + 1]);
-            Vertex(vertices[i + 2]);
+            foreach (var corner in order)
+                Vertex(vertices[first + corner]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -48,16 +48,20 @@ public sealed class TweenRunner : IFrameSystem
     {
         _loop.MainThread.CheckAccess();
         foreach (var tween in _tweens.ToArray())
-            tween.Kill(complete);
+        {
+            // A completion that throws must not leave the tweens after it running.
+            try { tween.Kill(complete); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         _tweens.Clear();
     }
 
     void IFrameSystem.RunFrame(GameLoop loop)
     {
-        var count = _tweens.Count;
-        for (var i = 0; i < count; i++)
+        // A callback may start tweens or kill them all, so the pass runs over the tweens it began with.
+        foreach (var tween in _tweens.ToArray())
         {
-            try { _tweens[i].Advance(loop.Clock); }
+            try { tween.Advance(loop.Clock); }
             catch (Exception e) { Log.Exception(e); }
         }
         _tweens.RemoveAll(t => !t.IsActive);

@@ -66,4 +66,43 @@ public sealed class WindowTests : IDisposable
         Graphics.TextureTests.AssertNear(Color.Black, shot.GetPixel(290, 130), 0);
         Assert.Equal(3, scene.Loop.Clock.FrameCount);
     }
+
+    [SkippableFact]
+    public void Textures_left_undrawn_give_their_gpu_copies_back()
+    {
+        Skip.IfNot(XvfbServer.IsInstalled, XvfbServer.NotInstalledReason);
+        using var display = XvfbServer.Start();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(64, 64, "texture cache");
+        try
+        {
+            using var renderer = new SnapshotRenderer();
+            var kept = new Texture(2, 2) { Name = "kept" };
+            var dropped = new Texture(2, 2) { Name = "dropped" };
+            void Draw(params Texture[] textures)
+            {
+                var quads = textures.Select(t => new QuadsDraw(t, new[]
+                {
+                    new DrawVertex(new Vector2(0, 0), Vector2.Zero, Color.White), new DrawVertex(new Vector2(8, 0), Vector2.UnitX, Color.White),
+                    new DrawVertex(new Vector2(8, 8), Vector2.One, Color.White), new DrawVertex(new Vector2(0, 8), Vector2.UnitY, Color.White),
+                }));
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw(new DrawSnapshot(0, new Vector2(64, 64), Color.Black, quads.ToArray()));
+                Raylib_cs.Raylib.EndDrawing();
+            }
+
+            Draw(kept, dropped);
+            for (var frame = 1; frame < TextureCache.IdleFramesBeforeRelease; frame++)
+                Draw(kept);
+            Assert.Equal(2, renderer.UploadedTextureCount);
+            Draw(kept);
+            Assert.Equal(1, renderer.UploadedTextureCount);
+            Draw(kept, dropped);
+            Assert.Equal(2, renderer.UploadedTextureCount);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
 }

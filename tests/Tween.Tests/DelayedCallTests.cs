@@ -84,6 +84,41 @@ public sealed class DelayedCallTests
     }
 
     [Fact]
+    public void Killing_every_tween_from_inside_a_callback_ends_the_frame_quietly()
+    {
+        using var log = Log.Capture();
+        var order = new List<string>();
+        Tweens.DelayedCall(0.1f, () =>
+        {
+            order.Add("clearing");
+            TweenRunner.Current.KillAll();
+            Tweens.DelayedCall(0f, () => order.Add("started after the clear"));
+        });
+        Tweens.DelayedCall(0.1f, () => order.Add("killed"));
+        Tweens.DelayedCall(0.1f, () => order.Add("killed too"));
+
+        _loop.Step(0.1);
+        Assert.Equal(new[] { "clearing" }, order);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
+        _loop.Step(0.1);
+        Assert.Equal(new[] { "clearing", "started after the clear" }, order);
+    }
+
+    [Fact]
+    public void Killing_every_tween_with_completion_completes_the_rest_when_one_throws()
+    {
+        using var log = Log.Capture();
+        Tweens.DelayedCall(1f, () => throw new InvalidOperationException("completion failed"));
+        Tweens.DelayedCall(1f, Fired);
+
+        TweenRunner.Current.KillAll(complete: true);
+
+        Assert.Equal(new[] { 0 }, _firedOnFrame);
+        Assert.Equal(0, TweenRunner.Current.ActiveCount);
+        Assert.True(log.Contains(LogLevel.Exception, "completion failed"));
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_others_still_fire()
     {
         using var log = Log.Capture();

@@ -13,7 +13,7 @@ public static class BuiltInResources
     private static readonly ConcurrentDictionary<string, byte[]> s_entries = new(StringComparer.Ordinal);
     private static string s_folder;
 
-    /// <summary>Folder that holds the resource files; a name is looked up as "name.*" below it.</summary>
+    /// <summary>Folder that holds the resource files; a name is the file of that name, with or without its extension, below it.</summary>
     public static string Folder
     {
         get => s_folder ??= Path.Combine(AppContext.BaseDirectory, "Package", "Resources");
@@ -62,7 +62,12 @@ public static class BuiltInResources
         var exact = Path.Combine(Folder, relative);
         if (File.Exists(exact))
             return exact;
+        // Compared by name rather than a search pattern: "name.*" would also take "name.old.txt", and
+        // wildcards in the name would match other files.
         var stem = Path.GetFileName(relative);
-        return Directory.EnumerateFiles(folder, stem + ".*").OrderBy(p => p, StringComparer.Ordinal).FirstOrDefault();
+        return Directory.EnumerateFiles(folder)
+            .Where(p => string.Equals(Path.GetFileNameWithoutExtension(p), stem, StringComparison.Ordinal))
+            .OrderBy(p => p, StringComparer.Ordinal)
+            .FirstOrDefault();
     }
 }

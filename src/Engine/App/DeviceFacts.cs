@@ -1,23 +1,5 @@
 namespace Veltra.Engine.App;
 
-/// <summary>How the device reaches the internet.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ViaCarrierDataNetwork = 1,
-    ViaLocalAreaNetwork = 2,
-}
-
-/// <summary>What the battery is doing.</summary>
-public enum BatteryStatus
-{
-    Unknown = 0,
-    Charging = 1,
-    Discharging = 2,
-    NotCharging = 3,
-    Full = 4,
-}
-
 /// <summary>
 /// Facts about the device the program runs on. The host installs the sources that read them from the
 /// machine; without a source a fact reads as unknown (battery level -1, status unknown, not reachable).

@@ -28,7 +28,11 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject value) => !IsMissing(value);
 
-    public override bool Equals(object obj) => obj is EngineObject other ? this == other : obj is null && Destroyed;
+    /// <summary>
+    /// Identity, except that a destroyed object equals null like <c>==</c> says. Two destroyed objects stay
+    /// unequal, so lists and sets (which use this, not <c>==</c>) never mistake one for the other.
+    /// </summary>
+    public override bool Equals(object obj) => ReferenceEquals(this, obj) || (obj is null && Destroyed);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 

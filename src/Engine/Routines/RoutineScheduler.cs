@@ -10,8 +10,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(GameLoop loop) => _loop = loop;
 
-    public int Count => _routines.Count;
-
     /// <summary>Starts a routine and runs its first step at once, as the caller would expect.</summary>
     public Routine Start(Component owner, IEnumerator steps)
     {

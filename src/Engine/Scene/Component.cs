@@ -15,13 +15,15 @@ namespace Veltra.Engine;
 /// <item><see cref="OnDestroy"/> once, when it or its object is destroyed (only if it was created).</item>
 /// </list>
 /// Routines stop when the object is deactivated or the component destroyed; timed calls survive
-/// deactivation and end with the component.
+/// deactivation and end with the component. From the start of an object's destruction it reads as
+/// inactive and takes no new components or children, and destroying it again from a hook does nothing.
 /// </summary>
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
     private bool _created;
     private bool _live;
+    private bool _destroying;
 
     public SceneObject SceneObject { get; internal set; }
 
@@ -94,7 +96,7 @@ public abstract class Component : EngineObject
     internal void Activate()
     {
         // An earlier hook of this activation may have deactivated the object again.
-        if (Destroyed || !SceneObject.ActiveInHierarchy)
+        if (Destroyed || _destroying || !SceneObject.ActiveInHierarchy)
             return;
         if (!_created)
         {
@@ -122,8 +124,10 @@ public abstract class Component : EngineObject
 
     internal void DestroyComponent()
     {
-        if (Destroyed)
+        // A disable or destroy hook that destroys this component again must not run the hooks twice.
+        if (Destroyed || _destroying)
             return;
+        _destroying = true;
         Deactivate();
         var loop = Loop;
         if (_created)

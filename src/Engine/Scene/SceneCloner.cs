@@ -16,7 +16,10 @@ internal static class SceneCloner
             throw new ArgumentNullException(nameof(original));
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pending = new List<(Component Source, Component Copy)>();
-        var copy = CopyTree(original, parent, map, pending);
+        // The tree as it is before copying: a copy placed inside its original must not be copied in turn.
+        var children = new Dictionary<SceneObject, SceneObject[]>(ReferenceEqualityComparer.Instance);
+        TakeChildren(original, children);
+        var copy = CopyTree(original, parent, children, map, pending);
         foreach (var (source, target) in pending)
             CopyFields(source, target, map);
         foreach (var (_, target) in pending)
@@ -27,8 +30,16 @@ internal static class SceneCloner
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject source, SceneObject parent, Dictionary<EngineObject, EngineObject> map,
-        List<(Component, Component)> pending)
+    private static void TakeChildren(SceneObject node, Dictionary<SceneObject, SceneObject[]> into)
+    {
+        var children = node.Children.ToArray();
+        into[node] = children;
+        foreach (var child in children)
+            TakeChildren(child, into);
+    }
+
+    private static SceneObject CopyTree(SceneObject source, SceneObject parent, Dictionary<SceneObject, SceneObject[]> children,
+        Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pending)
     {
         var copy = new SceneObject(source.Name, parent)
         {
@@ -49,8 +60,8 @@ internal static class SceneCloner
             map[component] = clone;
             pending.Add((component, clone));
         }
-        foreach (var child in source.Children)
-            CopyTree(child, copy, map, pending);
+        foreach (var child in children[source])
+            CopyTree(child, copy, children, map, pending);
         return copy;
     }
 

@@ -12,13 +12,14 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new();
     private SceneObject _parent;
     private bool _activeSelf = true;
+    private bool _destroying;
     private Scene _scene;
 
     public SceneObject(string name = "Object", SceneObject parent = null)
     {
         var loop = GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.");
         loop.MainThread.CheckAccess();
-        if (parent is not null && parent.Destroyed)
+        if (parent is not null && parent.IsGoingAway)
             throw new ArgumentException("The parent has been destroyed.", nameof(parent));
         Name = name;
         Loop = loop;
@@ -49,7 +50,10 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => !Destroyed && _activeSelf && (_parent is null || _parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => !IsGoingAway && _activeSelf && (_parent is null || _parent.ActiveInHierarchy);
+
+    /// <summary>Destroyed, or being destroyed: its hooks are running their last calls.</summary>
+    internal bool IsGoingAway => Destroyed || _destroying;
 
     public int SiblingIndex => _parent is null ? _scene.IndexOfRoot(this) : _parent._children.IndexOf(this);
 
@@ -104,9 +108,9 @@ public sealed class SceneObject : EngineObject
     public void SetParent(SceneObject parent, bool worldPositionStays = true)
     {
         Loop.MainThread.CheckAccess();
-        if (ReferenceEquals(parent, _parent) || Destroyed)
+        if (ReferenceEquals(parent, _parent) || IsGoingAway)
             return;
-        if (parent is not null && parent.Destroyed)
+        if (parent is not null && parent.IsGoingAway)
             throw new ArgumentException("The parent has been destroyed.", nameof(parent));
         for (var p = parent; p != null; p = p._parent)
         {
@@ -164,6 +168,8 @@ public sealed class SceneObject : EngineObject
         Loop.MainThread.CheckAccess();
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type} is not a concrete component type.", nameof(type));
+        if (IsGoingAway)
+            throw new InvalidOperationException($"'{Name}' has been destroyed; it takes no more components.");
         var component = (Component)Activator.CreateInstance(type, nonPublic: true);
         Attach(component);
         return component;
@@ -175,7 +181,7 @@ public sealed class SceneObject : EngineObject
         Loop.Register(component);
     }
 
-    internal void Attach(Component component)
+    private void Attach(Component component)
     {
         component.SceneObject = this;
         _components.Add(component);
@@ -261,12 +267,13 @@ public sealed class SceneObject : EngineObject
         {
             case null:
                 return;
-            case SceneObject o when !o.Destroyed:
+            case SceneObject o when !o.IsGoingAway:
                 o.Loop.MainThread.CheckAccess();
                 o.DestroyTree();
                 o.Detach();
                 break;
             case Component c when !c.Destroyed:
+                c.SceneObject?.Loop.MainThread.CheckAccess();
                 c.SceneObject?._components.Remove(c);
                 c.DestroyComponent();
                 break;
@@ -278,7 +285,11 @@ public sealed class SceneObject : EngineObject
 
     internal void DestroyTree()
     {
-        if (ActiveInHierarchy)
+        var wasActive = ActiveInHierarchy;
+        // From here on the tree reads as inactive, so the hooks below can neither revive it,
+        // nor add live parts to it, nor start its destruction over.
+        _destroying = true;
+        if (wasActive)
             PropagateActivation(false);
         foreach (var child in _children.ToArray())
             child.DestroyTree();
@@ -290,13 +301,18 @@ public sealed class SceneObject : EngineObject
 
     private void PropagateActivation(bool active)
     {
+        // A hook may turn the object back; the change that did so has already brought the rest in line.
         foreach (var component in _components.ToArray())
         {
+            if (ActiveInHierarchy != active)
+                return;
             if (active) component.Activate();
             else component.Deactivate();
         }
         foreach (var child in _children.ToArray())
         {
+            if (ActiveInHierarchy != active)
+                return;
             if (child._activeSelf)
                 child.PropagateActivation(active);
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 
 namespace Veltra.Engine.Threading;
 
@@ -27,16 +28,16 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
         using var done = new ManualResetEventSlim();
-        Exception failure = null;
+        ExceptionDispatchInfo failure = null;
         Post(_ =>
         {
             try { d(state); }
-            catch (Exception e) { failure = e; }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
             finally { done.Set(); }
         }, null);
         done.Wait();
-        if (failure != null)
-            throw new AggregateException(failure);
+        // The sender sees the same exception as when it sends from the main thread itself.
+        failure?.Throw();
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -68,7 +68,8 @@ internal sealed class TimedCallScheduler
         for (var t = type; t != null; t = t.BaseType)
         {
             var method = t.GetMethod(name, AnyInstance | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (method != null)
+            // A generic method cannot be called without type arguments; refusing it here keeps the failure out of the frame.
+            if (method is { ContainsGenericParameters: false })
                 return method;
         }
         return null;

@@ -43,7 +43,16 @@ public abstract class UIGraphic : Component
             return _mesh;
         // A fresh builder each time: a cloned widget may still share the old one.
         var mesh = new MeshBuilder();
-        BuildMesh(mesh, rect);
+        try
+        {
+            BuildMesh(mesh, rect);
+        }
+        catch (Exception e)
+        {
+            // One broken widget must not take the frame down; it draws nothing until a setting changes.
+            Log.Exception(e);
+            mesh.Clear();
+        }
         foreach (var effect in SceneObject.GetComponents<MeshEffect>())
         {
             if (!effect.IsActiveAndEnabled)

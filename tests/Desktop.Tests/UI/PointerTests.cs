@@ -98,4 +98,24 @@ public class PointerTests
         bar.SceneObject.SetActive(false);
         Assert.Null(_scene.UI.HitTest(new Vector2(100, 200)));
     }
+
+    [Fact]
+    public void When_the_hovered_object_is_destroyed_its_ancestors_are_neither_entered_twice_nor_left_without_an_exit()
+    {
+        var parent = Button("Parent", 0, 0);
+        var child = _scene.Image("Child", 10, 10, 20, 20, Color.White, parent.SceneObject);
+        child.SceneObject.AddComponent<Recorder>();
+        _scene.Frame();
+        _scene.UI.Pointer.Move(new Vector2(20, 280));
+        _scene.Frame();
+
+        SceneObject.DestroyNow(child.SceneObject);
+        _scene.Frame();
+        _scene.UI.Pointer.Move(new Vector2(50, 250)); // over the parent alone
+        _scene.Frame();
+        _scene.UI.Pointer.Move(new Vector2(300, 280)); // over nothing
+        _scene.Frame();
+
+        Assert.Equal(new[] { "enter Child", "enter Parent", "exit Parent" }, Recorder.Events);
+    }
 }

@@ -78,6 +78,24 @@ public class SnapshotTests
     }
 
     [Fact]
+    public void A_switched_off_canvas_hides_its_tree_also_inside_another_canvas()
+    {
+        var panel = UITestScene.Box("Panel", _scene.CanvasObject, 0, 0, 100, 100);
+        var inner = panel.AddComponent<Canvas>();
+        _scene.Image("Inside", 0, 0, 10, 10, Color.FromHex("#FF0000"), panel);
+        _scene.Image("Beside", 20, 20, 10, 10, Color.FromHex("#00FF00"));
+
+        inner.Enabled = false;
+        var snapshot = _scene.Frame();
+
+        Assert.Equal(new[] { "#00FF00FF" }, snapshot.Commands.Cast<QuadsDraw>().Select(q => q.Vertices[0].Color.ToHex()));
+        Assert.Null(_scene.UI.HitTest(new Vector2(5, 295)));
+        inner.Enabled = true;
+        Assert.Equal(2, _scene.Frame().Commands.Count);
+        Assert.Equal("Inside", _scene.UI.HitTest(new Vector2(5, 295)).Name);
+    }
+
+    [Fact]
     public void Sprites_give_texture_coordinates_and_sliced_images_keep_their_corners()
     {
         var texture = new Texture(100, 100);
@@ -166,5 +184,38 @@ public class SnapshotTests
         var stream = new List<UIVertex>();
         text.GetMesh(new Rect(0, 0, 100, 20)).GetTriangleStream(stream);
         Assert.Equal(18, stream.Count);
+    }
+
+    private sealed class BrokenWidget : UIGraphic
+    {
+        public int Builds;
+
+        protected override void BuildMesh(MeshBuilder mesh, Rect rect)
+        {
+            Builds++;
+            mesh.AddQuad(rect, Color, Vector2.Zero, Vector2.One);
+            throw new InvalidOperationException("widget failed");
+        }
+
+        protected override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) =>
+            mesh.QuadCount == 0 ? null : throw new InvalidOperationException("half-built mesh drawn");
+    }
+
+    [Fact]
+    public void A_widget_that_fails_to_build_is_logged_once_and_drawn_as_nothing_while_the_rest_is_drawn()
+    {
+        using var log = Veltra.Engine.Logging.Log.Capture();
+        var broken = UITestScene.Box("Broken", _scene.CanvasObject, 0, 0, 10, 10).AddComponent<BrokenWidget>();
+        _scene.Image("Fine", 0, 0, 10, 10, Color.FromHex("#00FF00"));
+
+        _scene.Frame();
+        var snapshot = _scene.Frame();
+
+        Assert.Equal("#00FF00FF", ((QuadsDraw)snapshot.Commands.Single()).Vertices[0].Color.ToHex());
+        Assert.Equal(1, broken.Builds);
+        Assert.Equal(new[] { "widget failed" }, log.Messages(Veltra.Engine.Logging.LogLevel.Exception));
+        broken.Color = Color.FromHex("#FF0000");
+        _scene.Frame();
+        Assert.Equal(2, broken.Builds);
     }
 }

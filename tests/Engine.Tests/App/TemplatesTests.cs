@@ -29,6 +29,14 @@ public sealed class TemplateProbe : Component
 
     public string ReadOnlyName => "fixed";
 
+    private int _limit;
+
+    public int Limit
+    {
+        get => _limit;
+        set => _limit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "limits are not negative");
+    }
+
     // What OnCreate saw: the members already set and the children already built.
     public string SeenInCreate;
 
@@ -178,6 +186,7 @@ public sealed class TemplatesTests : IDisposable
     [InlineData("""{ "name": "A", "components": [ { "type": "TemplateProbe", "Anchor": [1] } ] }""", "'Anchor'", "A")]
     [InlineData("""{ "name": "A", "components": [ { "type": "TemplateProbe", "Tint": "red" } ] }""", "'Tint'", "A")]
     [InlineData("""{ "name": "A", "components": [ { "type": "TemplateProbe", "Icon": "x" } ] }""", "TemplateValues.Register", "A")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "TemplateProbe", "Limit": -1 } ] } ] }""", "limits are not negative", "A/B")]
     [InlineData("""{ "name": "A", "components": [ { "Label": "no type" } ] }""", "\"type\"", "A")]
     [InlineData("""{ "name": "A", "colour": "#FFF" }""", "'colour'", "A")]
     [InlineData("""{ "name": "A", "position": [0, 0] }""", "'position'", "A")]
@@ -221,5 +230,21 @@ public sealed class TemplatesTests : IDisposable
 
         var e = Assert.Throws<TemplateException>(() => Templates.LoadSceneJson("""{ "name": "X", "roots": [] }"""));
         Assert.Contains("\"objects\"", e.Message);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_part_way_leaves_only_the_kept_objects()
+    {
+        var kept = new SceneObject("Kept");
+        kept.MarkKeepAcrossScenes();
+
+        var e = Assert.Throws<TemplateException>(() => Templates.LoadSceneJson("""
+            { "name": "Broken", "objects": [
+                { "name": "Fine", "components": [ { "type": "TemplateProbe", "Label": "fine" } ] },
+                { "name": "Bad", "components": [ { "type": "NoSuchWidget" } ] } ] }
+            """));
+
+        Assert.Contains("NoSuchWidget", e.Message);
+        Assert.Equal(new[] { "Kept" }, _loop.Scene.Roots.Select(r => r.Name));
     }
 }

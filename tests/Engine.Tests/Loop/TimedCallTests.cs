@@ -31,6 +31,10 @@ public class TimedCallTests
             Fired++;
         }
 
+        private void Throw() => throw new InvalidOperationException("timed call failed");
+
+        private void Generic<T>() => Fired++;
+
         public IEnumerator CountFrames()
         {
             while (true)
@@ -119,5 +123,24 @@ public class TimedCallTests
         _loop.RunFor(2);
         Assert.Equal(afterDestroy, probe.Fired);
         Assert.Equal(before + 1, afterDestroy);
+    }
+
+    [Fact]
+    public void Calls_that_cannot_run_are_refused_when_scheduled_and_a_throwing_call_is_logged()
+    {
+        using var log = Veltra.Engine.Logging.Log.Capture();
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+
+        Assert.Throws<MissingMethodException>(() => probe.CallLater("NoSuchMethod", 0.1f));
+        Assert.Throws<MissingMethodException>(() => probe.CallLater("Generic", 0.1f));
+        probe.CallRepeating("Throw", 0.1f, 0.1f);
+        probe.CallLater("Fire", 0.1f);
+        _loop.RunFor(0.3, 0.1);
+
+        Assert.Equal(1, probe.Fired);
+        Assert.Equal(3, log.Messages(Veltra.Engine.Logging.LogLevel.Exception).Count(m => m == "timed call failed"));
+        Assert.True(probe.IsCallPending("Throw"));
+        probe.CancelCall("Throw");
+        Assert.False(probe.IsCallPending());
     }
 }

@@ -93,6 +93,109 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "create", "enable" }, child.Calls);
     }
 
+    public sealed class ShowsAgainOnDisable : Component
+    {
+        public bool Once = true;
+
+        protected override void OnDisable()
+        {
+            if (!Once)
+                return;
+            Once = false;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void An_object_shown_again_by_a_disable_hook_ends_with_every_component_enabled()
+    {
+        var obj = new SceneObject("a");
+        obj.AddComponent<ShowsAgainOnDisable>();
+        var sibling = obj.AddComponent<Recorder>();
+        var child = new SceneObject("child", obj).AddComponent<Recorder>();
+
+        obj.SetActive(false);
+        _loop.Step(0.1);
+
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.True(sibling.IsActiveAndEnabled);
+        Assert.True(child.IsActiveAndEnabled);
+        Assert.Equal(new[] { "create", "enable", "start", "update" }, sibling.Calls);
+        Assert.Equal(new[] { "create", "enable", "start", "update" }, child.Calls);
+    }
+
+    public sealed class BuildsOnTheWayOut : Component
+    {
+        public Recorder Added;
+        public Recorder AddedToChild;
+
+        protected override void OnDestroy()
+        {
+            Added = SceneObject.AddComponent<Recorder>();
+            AddedToChild = new SceneObject("late child", SceneObject).AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void What_a_destroy_hook_adds_to_its_dying_object_is_refused_and_nothing_is_left_running()
+    {
+        using var log = Log.Capture();
+        var obj = new SceneObject("a");
+        var builder = obj.AddComponent<BuildsOnTheWayOut>();
+
+        SceneObject.DestroyNow(obj);
+        _loop.Step(0.1);
+
+        Assert.Null(builder.Added);
+        Assert.True(log.Contains(LogLevel.Exception, "destroyed"));
+        Assert.Throws<InvalidOperationException>(() => obj.AddComponent<Recorder>());
+        Assert.Throws<ArgumentException>(() => new SceneObject("orphan", obj));
+    }
+
+    public sealed class DestroysAgain : Component
+    {
+        public EngineObject Target;
+        public bool OnDisableToo;
+        public int Disables;
+        public int Destroys;
+
+        protected override void OnDisable()
+        {
+            Disables++;
+            if (OnDisableToo && Disables < 3)
+                SceneObject.DestroyNow(Target);
+        }
+
+        protected override void OnDestroy()
+        {
+            // Bounded, so that a regression shows as a count instead of a stack overflow.
+            if (++Destroys < 3)
+                SceneObject.DestroyNow(Target);
+        }
+    }
+
+    [Theory]
+    [InlineData("own object", false)]
+    [InlineData("parent", false)]
+    [InlineData("itself", false)]
+    [InlineData("itself", true)]
+    public void Destroying_again_from_inside_a_destruction_runs_each_hook_once(string target, bool fromDisable)
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent);
+        var hooks = child.AddComponent<DestroysAgain>();
+        var sibling = child.AddComponent<Recorder>();
+        hooks.OnDisableToo = fromDisable;
+        hooks.Target = target switch { "own object" => child, "parent" => parent, _ => hooks };
+
+        SceneObject.DestroyNow(target == "itself" ? hooks : parent);
+
+        Assert.Equal(1, hooks.Disables);
+        Assert.Equal(1, hooks.Destroys);
+        Assert.True(hooks == null);
+        Assert.Equal(target == "itself" ? 0 : 1, sibling.Calls.Count(c => c == "destroy"));
+    }
+
     [Fact]
     public void A_failing_hook_is_logged_and_neither_the_loop_nor_other_components_stop()
     {

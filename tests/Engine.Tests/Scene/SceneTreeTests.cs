@@ -120,6 +120,23 @@ public sealed class SceneTreeTests
     }
 
     [Fact]
+    public void Collections_still_tell_destroyed_objects_apart()
+    {
+        var first = new SceneObject("first");
+        var second = new SceneObject("second");
+        var list = new List<SceneObject> { first, second };
+        SceneObject.DestroyNow(first);
+        SceneObject.DestroyNow(second);
+
+        Assert.True(first == second); // both read as missing
+        Assert.False(first.Equals(second));
+        list.Remove(second);
+        Assert.Same(first, Assert.Single(list));
+        Assert.DoesNotContain(second, list);
+        Assert.Equal(2, new HashSet<SceneObject> { first, second }.Count);
+    }
+
+    [Fact]
     public void Kept_objects_survive_a_scene_clear_and_others_are_destroyed()
     {
         var kept = new SceneObject("kept");
@@ -177,5 +194,23 @@ public sealed class SceneTreeTests
         Assert.Equal(2, copiedWidget.Created);
         Assert.Equal(2, copiedChild.GetComponent<LinkedWidget>().Created);
         Assert.Equal(1, widget.Created);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("child")]
+    [InlineData("child/grandchild")]
+    public void A_clone_placed_inside_its_original_copies_the_tree_as_it_was(string parentPath)
+    {
+        var original = new SceneObject("panel");
+        new SceneObject("grandchild", new SceneObject("child", original));
+        new SceneObject("sibling", original);
+
+        var copy = SceneObject.Clone(original, original.Find(parentPath));
+
+        Assert.Same(original.Find(parentPath), copy.Parent);
+        Assert.Equal(new[] { "child", "sibling" }, copy.Children.Select(c => c.Name));
+        Assert.Equal("grandchild", copy.Find("child").Children.Single().Name);
+        Assert.Empty(copy.Find("child/grandchild").Children);
     }
 }

@@ -65,6 +65,29 @@ public sealed class MainThreadTests
     }
 
     [Fact]
+    public void Send_runs_on_the_main_thread_and_hands_its_failure_back_unchanged()
+    {
+        var inline = Record.Exception(() => _loop.MainThread.Send(_ => throw new FormatException("inline"), null));
+        Assert.IsType<FormatException>(inline);
+
+        var ranOn = -1;
+        Exception failure = null;
+        var sender = new Thread(() =>
+        {
+            _loop.MainThread.Send(_ => ranOn = Environment.CurrentManagedThreadId, null);
+            failure = Record.Exception(() => _loop.MainThread.Send(_ => throw new FormatException("from a tick"), null));
+        });
+        sender.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!sender.Join(1) && DateTime.UtcNow < deadline)
+            _loop.Step(0.01);
+
+        Assert.False(sender.IsAlive);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        Assert.Equal("from a tick", Assert.IsType<FormatException>(failure).Message);
+    }
+
+    [Fact]
     public void Scene_changes_from_another_thread_throw()
     {
         var obj = new SceneObject("a");
@@ -80,6 +103,7 @@ public sealed class MainThreadTests
             () => component.Enabled = false,
             () => component.CallLater("Note", 1),
             () => _loop.Scene.Clear("x"),
+            () => SceneObject.DestroyNow(component),
         };
         for (var i = 0; i < attempts.Length; i++)
         {
@@ -88,6 +112,7 @@ public sealed class MainThreadTests
             Assert.Contains("main thread", error.Message);
         }
         Assert.True(obj.ActiveSelf);
+        Assert.True(component.IsActiveAndEnabled);
         Assert.Single(_loop.Scene.Roots);
     }
 

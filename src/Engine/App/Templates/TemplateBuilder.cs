@@ -99,13 +99,20 @@ internal sealed class TemplateBuilder
         var (field, property) = FindMember(type, member.Name);
         var memberType = field?.FieldType ?? property?.PropertyType
             ?? throw Fail(where, $"{type.Name} has no public field or settable property '{member.Name}'");
-        object value;
-        try { value = TemplateValues.Convert(member.Value, memberType); }
-        catch (Exception e) when (e is not TemplateException) { throw Fail(where, $"'{member.Name}': {e.Message}", e); }
-        if (field != null)
-            field.SetValue(component, value);
-        else
-            property.SetValue(component, value);
+        try
+        {
+            var value = TemplateValues.Convert(member.Value, memberType);
+            if (field != null)
+                field.SetValue(component, value);
+            else
+                property.SetValue(component, value);
+        }
+        catch (Exception e) when (e is not TemplateException)
+        {
+            // A setter that refuses the value is as much the template's fault as a value that does not convert.
+            var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw Fail(where, $"'{member.Name}': {cause.Message}", cause);
+        }
     }
 
     private static (FieldInfo, PropertyInfo) FindMember(Type type, string name)

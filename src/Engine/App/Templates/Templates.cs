@@ -39,7 +39,10 @@ public static class Templates
     public static SceneObject Instantiate(JsonElement template, SceneObject parent = null) =>
         new TemplateBuilder("(inline)").Build(template, parent);
 
-    /// <summary>Replaces the running scene (kept objects stay) with the scene stored under <paramref name="resourceName"/>.</summary>
+    /// <summary>
+    /// Replaces the running scene (kept objects stay) with the scene stored under <paramref name="resourceName"/>;
+    /// after a <see cref="TemplateException"/> only the kept objects are left.
+    /// </summary>
     public static Scene LoadScene(string resourceName)
     {
         using var document = Parse(LoadResource(resourceName), $"'{resourceName}'");
@@ -68,8 +71,19 @@ public static class Templates
         loop.MainThread.CheckAccess();
         loop.Scene.Clear(name.GetString());
         var builder = new TemplateBuilder(source);
-        foreach (var template in objects.EnumerateArray())
-            builder.Build(template, null);
+        var built = new List<SceneObject>();
+        try
+        {
+            foreach (var template in objects.EnumerateArray())
+                built.Add(builder.Build(template, null));
+        }
+        catch (TemplateException)
+        {
+            // Half a scene would run in a state nobody designed; the error leaves only the kept objects.
+            foreach (var half in built)
+                SceneObject.DestroyNow(half);
+            throw;
+        }
         return loop.Scene;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltra.Engine.Graphics;
+using Veltra.Engine.Logging;
 
 namespace Veltra.Engine.UI;
 
@@ -41,7 +42,6 @@ internal sealed class SnapshotBuilder
         var canvas = node.GetComponent<Canvas>();
         if (canvas != null)
         {
-            // A switched-off canvas hides its whole tree, nested canvases included.
             if (canvas.IsActiveAndEnabled)
                 into.Add(canvas);
             return;
@@ -80,12 +80,15 @@ internal sealed class SnapshotBuilder
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.ActiveInHierarchy)
+            if (!child.ActiveInHierarchy || IsSwitchedOffCanvas(child))
                 continue;
             var (childRect, childToScreen) = Place(child, rect);
             AddNode(child, childRect, childToScreen * toScreen);
         }
     }
+
+    /// <summary>A switched-off canvas hides its whole tree, nested canvases included, wherever it sits.</summary>
+    private static bool IsSwitchedOffCanvas(SceneObject node) => node.GetComponent<Canvas>() is { Enabled: false };
 
     /// <summary>The child's rectangle in its own space and the transform from there to the parent's space.</summary>
     private static (Rect Rect, Matrix3x2 ToParent) Place(SceneObject child, Rect parentRect)
@@ -110,7 +113,13 @@ internal sealed class SnapshotBuilder
             _hits.Add(new HitTarget(graphic, toLocal, rect));
         if (graphic.Color.A <= 0f)
             return;
-        var command = graphic.GetDrawCommand(rect, toScreen);
+        DrawCommand command;
+        try { command = graphic.GetDrawCommand(rect, toScreen); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return;
+        }
         if (command != null)
             _commands.Add(command);
     }

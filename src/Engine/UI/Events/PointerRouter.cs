@@ -17,6 +17,9 @@ public sealed class PointerRouter
     private readonly Dictionary<PointerButton, PointerEventData> _buttons = new();
     private Vector2 _position;
     private SceneObject _hovered;
+    // The objects that have had an enter and no exit yet: the hovered one, then its ancestors. Kept rather
+    // than read from the tree again, because a destroyed hovered object no longer leads to its ancestors.
+    private List<SceneObject> _entered = new();
 
     internal PointerRouter(UISystem ui) => _ui = ui;
 
@@ -52,21 +55,25 @@ public sealed class PointerRouter
             data.Delta = delta;
             data.Hovered = hit;
         }
-        if (hit != _hovered)
+        if (!ReferenceEquals(hit, _hovered))
             ChangeHover(hit);
         foreach (var data in _buttons.Values.Where(d => d.IsPressed && d.Dragged != null && delta != Vector2.Zero).ToArray())
             HandleDragMove(data);
     }
 
+    /// <summary>Exits what the pointer left and enters what it came over, each from the innermost object outwards.</summary>
     private void ChangeHover(SceneObject hit)
     {
         var data = NewData(PointerButton.Primary, hit);
-        var common = CommonAncestor(_hovered, hit);
-        for (var node = _hovered; node != null && node != common; node = node.Parent)
+        var entered = new List<SceneObject>();
+        for (var node = hit; node != null; node = node.Parent)
+            entered.Add(node);
+        foreach (var node in _entered.Where(n => !entered.Contains(n)))
             UIEvents.Execute<IPointerExitReceiver>(node, r => r.OnPointerExit(data));
         _hovered = hit;
-        for (var node = hit; node != null && node != common; node = node.Parent)
+        foreach (var node in entered.Where(n => !_entered.Contains(n)).ToArray())
             UIEvents.Execute<IPointerEnterReceiver>(node, r => r.OnPointerEnter(data));
+        _entered = entered;
     }
 
     private void HandlePress(PointerButton button)
@@ -149,17 +156,4 @@ public sealed class PointerRouter
 
     private PointerEventData NewData(PointerButton button, SceneObject hovered) =>
         new() { Button = button, Position = _position, Hovered = hovered };
-
-    private static SceneObject CommonAncestor(SceneObject a, SceneObject b)
-    {
-        for (var x = a; x != null; x = x.Parent)
-        {
-            for (var y = b; y != null; y = y.Parent)
-            {
-                if (x == y)
-                    return x;
-            }
-        }
-        return null;
-    }
 }
