@@ -171,7 +171,7 @@ public sealed class GameLoop
                 if (!component.IsActiveAndEnabled)
                     continue;
             }
-            component.Run(component.OnUpdate);
+            component.RunUpdate();
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Collections;
 using Veltra.Engine.Logging;
 
@@ -20,6 +22,8 @@ namespace Veltra.Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    private static readonly ConcurrentDictionary<Type, bool> s_overridesUpdate = new();
+
     private bool _enabled = true;
     private bool _created;
     private bool _live;
@@ -135,6 +139,20 @@ public abstract class Component : EngineObject
         Destroyed = true;
         loop?.Unregister(this);
     }
+
+    /// <summary>Runs <see cref="OnUpdate"/> from the loop, where the context is already current; types that
+    /// do not override it are skipped, and no delegate is made per call.</summary>
+    internal void RunUpdate()
+    {
+        if (!OverridesUpdate)
+            return;
+        try { OnUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private bool OverridesUpdate => s_overridesUpdate.GetOrAdd(GetType(), static type =>
+        type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Component));
 
     internal void RunStart()
     {
