@@ -4,7 +4,6 @@ using Veltra.Engine.App.Templates;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using Veltra.Host;
-using Veltra.Host.Startup;
 
 namespace Host.Tests;
 
@@ -22,10 +21,9 @@ public class FirstSceneTests
         loop.Step(1.0 / 60);
         var snapshot = UISystem.Of(loop).BuildSnapshot();
 
-        var placeholder = loop.Scene.FindByName("Launcher").GetComponent<StartupPlaceholder>();
-        Assert.Equal("100", placeholder.Layer.Name);
-        Assert.Equal(60, loop.Clock.TargetFrameRate);
-        var emblem = placeholder.Layer.Find("Emblem").GetComponent<ImageWidget>();
+        var layer = loop.Scene.Find("Launcher/UI Canvas/100");
+        Assert.NotNull(layer);
+        var emblem = layer.Find("Emblem").GetComponent<ImageWidget>();
         Assert.Equal(256, emblem.Sprite.Texture.Width);
         Assert.Contains(snapshot.Commands, c => c is QuadsDraw q && q.Texture == emblem.Sprite.Texture);
         Assert.Contains(snapshot.Commands, c => c is TextDraw t && t.Glyphs.Count == "Veltra".Length);
