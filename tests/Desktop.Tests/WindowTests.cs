@@ -84,7 +84,7 @@ public sealed class WindowTests : IDisposable
                 var quads = textures.Select(t => new QuadsDraw(t, new[]
                 {
                     new DrawVertex(new Vector2(0, 0), Vector2.Zero, Color.White), new DrawVertex(new Vector2(8, 0), Vector2.UnitX, Color.White),
-                    new DrawVertex(new Vector2(8, 8), Vector2.One, Color.White), new DrawVertex(new Vector2(0, 8), Vector2.UnitY, Color.White),
+                    new DrawVertex(new Vector2(8, 8), Vector2.One, Color.White), new DrawVertex(new Vector2(0, 8), new Vector2(0, 1), Color.White),
                 }));
                 Raylib_cs.Raylib.BeginDrawing();
                 renderer.Draw(new DrawSnapshot(0, new Vector2(64, 64), Color.Black, quads.ToArray()));

@@ -1,5 +1,3 @@
-using Veltra.Engine.App;
-using VeltraCommon;
 using VeltraCommon.Util;
 
 namespace Game_Logic.VeltraBase.Launcher.Profiles;
@@ -17,21 +15,13 @@ public static class AgentProfiles
     public static void LoadAssetConfig(string strAssetRootPath)
     {
         var path = Path.Combine(ProfileFiles.Root(strAssetRootPath), FileName);
-        var bytes = ProfileFiles.Read(path);
-        if (bytes != null)
-            Parse(bytes);
-        else
-            Debugger.LogError("read " + path + " error");
+        ProfileFiles.ParseFile(path, Parse);
     }
 
     /// <summary>Loads the built-in resource "Configs/agent" instead.</summary>
     public static void LoadResourceConfig()
     {
-        var bytes = FileTools.GetFileContent(ResourceName);
-        if (bytes != null)
-            Parse(bytes);
-        else
-            Debugger.LogError("read " + ResourceName + " error");
+        ProfileFiles.ParseResource(ResourceName, Parse);
     }
 
     public static string GetUseSection() => m_pAgentInfo.m_strUseSection;

@@ -1,4 +1,3 @@
-using VeltraCommon;
 using VeltraCommon.Util;
 
 namespace Game_Logic.VeltraBase.Launcher.Profiles;
@@ -21,20 +20,12 @@ public static class ServerProfiles
         var path = Path.Combine(Tools.GetCacheResPath(), FileName);
         if (!File.Exists(path))
             path = Path.Combine(ProfileFiles.Root(strAssetRootPath), FileName);
-        var bytes = ProfileFiles.Read(path);
-        if (bytes != null)
-            Parse(bytes);
-        else
-            Debugger.LogError("read " + path + " error");
+        ProfileFiles.ParseFile(path, Parse);
     }
 
     public static void LoadResourceConfig()
     {
-        var bytes = FileTools.GetFileContent(ResourceName);
-        if (bytes != null)
-            Parse(bytes);
-        else
-            Debugger.LogError("read " + ResourceName + " error");
+        ProfileFiles.ParseResource(ResourceName, Parse);
     }
 
     public static string GetResourceURL() => m_pServerInfo.m_strResourceURL;
