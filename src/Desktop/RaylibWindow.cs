@@ -18,11 +18,14 @@ internal sealed class RaylibWindow : IFrameOutput
 
     public RaylibWindow(DesktopOptions options)
     {
+        var problem = DisplayProbe.Problem();
+        if (problem != null)
+            throw new WindowUnavailableException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            throw new WindowUnavailableException("the platform refused to open it");
         // The runner paces frames itself, the same way as without a window.
         Raylib.SetTargetFPS(0);
         // Escape is the UI's cancel key; the window closes through its close button.

@@ -34,5 +34,14 @@ catch (TemplateException e)
     return 1;
 }
 boot.StartLauncher(loop);
-var exitCode = DesktopRunner.Run(loop, options.Desktop);
+int exitCode;
+try
+{
+    exitCode = DesktopRunner.Run(loop, options.Desktop);
+}
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 return BootExit.Finish(boot, options, exitCode);
