@@ -3,7 +3,6 @@ using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
-using Veltra.Engine.UI;
 
 namespace Veltra.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltra.Desktop.Tests.UI;
-using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using Veltra.TestSupport;

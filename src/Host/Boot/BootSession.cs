@@ -5,7 +5,6 @@ using Veltra.Engine.Logging;
 using Veltra.Host.HostClasses;
 using Veltra.Host.Server;
 using Veltra.ResPack;
-using VeltraCommon.Util;
 
 namespace Veltra.Host.Boot;
 

@@ -1,5 +1,3 @@
-using Veltra.Engine.Logging;
-
 namespace VeltraCommon;
 
 /// <summary>

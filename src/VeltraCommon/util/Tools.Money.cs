@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace VeltraCommon.Util;
 
 /// <summary>Display texts of money amounts, sizes, percentages and message types.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using StbImageWriteSharp;
-using Veltra.Engine;
 using Veltra.Engine.Graphics;
 
 namespace Veltra.Desktop.Tests.Graphics;

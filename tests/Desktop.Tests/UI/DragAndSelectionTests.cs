@@ -1,5 +1,4 @@
 using System.Numerics;
-using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltra.Engine;
-using Veltra.Engine.App;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 

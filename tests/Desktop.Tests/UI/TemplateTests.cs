@@ -1,4 +1,3 @@
-using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.App.Templates;
 using Veltra.Engine.Graphics;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Veltra.Engine;
 
 namespace Veltra.Engine.Tests.Loop;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Game_Logic.VeltraBase.Launcher;
 using Veltra.Host.Boot;
-using Veltra.Host.HostClasses;
 using Veltra.ResPack;
 using Veltra.TestSupport;
 

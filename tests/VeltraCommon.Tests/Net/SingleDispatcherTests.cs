@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using VeltraCommon.Net;
 using VeltraCommon.Net.Interface;
-using VeltraCommon.Util;
 
 namespace VeltraCommon.Tests.Net;
 
