@@ -171,7 +171,7 @@ public class ConfFileReaderTests
     [InlineData(true)]
     public void Packed_and_plain_configuration_files_read_the_same(bool fromResource)
     {
-        using var folder = new TempFolder();
+        using var folder = new TempAppFolders();
         const string text = "\uFEFF# channel\n[agent]\nid = 7\nurl=http://127.0.0.1/a?b=c\n[server]\nport=9000\n";
         var plain = Encoding.UTF8.GetBytes(text);
         var packed = FileTools.SetHexBytes(plain);

@@ -7,7 +7,7 @@ namespace VeltraCommon.Tests.Util;
 
 public class FileToolsTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempAppFolders _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
@@ -90,11 +90,12 @@ public class FileToolsTests : IDisposable
     [Fact]
     public void Streaming_read_over_http_gives_the_body_or_null_with_the_error_text()
     {
-        using var server = new LoopbackFileServer(("/agent.txt", 200, "k=v"), ("/gone.txt", 404, "no"));
-        Assert.Equal(Utf8("k=v"), FileTools.GetFileContentStreaming(server.Url("/agent.txt")));
+        using var server = Veltra.TestSupport.LoopbackFileServer.Start(_folder.PathOf("served"));
+        server.AddFile("agent.txt", Utf8("k=v"));
+        Assert.Equal(Utf8("k=v"), FileTools.GetFileContentStreaming(server.UrlOf("agent.txt")));
 
         using var log = Log.Capture();
-        Assert.Null(FileTools.GetFileContentStreaming(server.Url("/gone.txt")));
+        Assert.Null(FileTools.GetFileContentStreaming(server.UrlOf("gone.txt")));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("404", StringComparison.Ordinal));
     }
 

@@ -8,7 +8,7 @@ namespace VeltraCommon.Tests.Util;
 
 public class PathToolsTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempAppFolders _folder = new();
 
     public void Dispose()
     {
@@ -115,7 +115,7 @@ public class PathToolsTests : IDisposable
 
 public class FileHelperTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempAppFolders _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
@@ -389,7 +389,7 @@ public class FileHelperTests : IDisposable
 
 public class LogAndServiceToolsTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempAppFolders _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -3,9 +3,9 @@ using Veltra.Engine.App;
 namespace VeltraCommon.Tests.Util;
 
 /// <summary>A fresh folder per test, with the application folders pointed below it; removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
+public sealed class TempAppFolders : IDisposable
 {
-    public TempFolder()
+    public TempAppFolders()
     {
         Root = Path.Combine(Path.GetTempPath(), "veltra-util-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
