@@ -75,7 +75,3 @@ internal static class BundleFormat
         return bytes;
     }
 }
-
-internal sealed record BundleEntry(string Name, string TypeName, long Offset, long Length);
-
-internal sealed record BundleIndex(IReadOnlyList<BundleEntry> Entries, long DataStart);
