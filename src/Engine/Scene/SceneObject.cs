@@ -142,8 +142,6 @@ public sealed class SceneObject : EngineObject
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
     /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
     public SceneObject Find(string path)
     {

@@ -21,17 +21,6 @@ public sealed class ImageWidget : UIGraphic
         set => Change(ref _kind, value);
     }
 
-    /// <summary>Gives the rectangle the sprite's size in pixels.</summary>
-    public void SetNativeSize()
-    {
-        var rect = UIRect;
-        if (_sprite is null || rect is null)
-            return;
-        rect.AnchorMax = rect.AnchorMin;
-        rect.Size = _sprite.Rect.Size;
-        SetMeshDirty();
-    }
-
     protected override void BuildMesh(MeshBuilder mesh, Rect rect)
     {
         var (uvMin, uvMax) = _sprite?.UvBounds ?? (Vector2.Zero, Vector2.One);

@@ -61,7 +61,7 @@ public sealed class TextWidget : UIGraphic
     public Font EffectiveFont => _font ?? Font.Default;
 
     /// <summary>Width of the widest line, in canvas units, without wrapping.</summary>
-    public float PreferredWidth => TextLayout.Measure(_text, EffectiveFont.Metrics, _fontSize);
+    public float WidestLineWidth => TextLayout.Measure(_text, EffectiveFont.Metrics, _fontSize);
 
     protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
         _codepoints = TextLayout.Build(mesh, _text, EffectiveFont.Metrics, _fontSize, _alignment, _wrap, _lineSpacing, rect, Color);
