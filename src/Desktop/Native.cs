@@ -4,7 +4,7 @@ using EngineTexture = Veltra.Engine.Graphics.Texture;
 
 namespace Veltra.Desktop;
 
-/// <summary>Every conversion between engine values and Raylib's native ones.</summary>
+/// <summary>Where engine values meet Raylib: value conversions, texture upload and update, font loading, saving the screen.</summary>
 internal static unsafe class Native
 {
     public static Color ToNative(EngineColor c) =>
