@@ -1,5 +1,7 @@
 using System.Numerics;
 using Veltra.Desktop.Tests.UI;
+using Veltra.Engine;
+using Veltra.Engine.App.Templates;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using Veltra.TestSupport;
@@ -30,19 +32,33 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void The_window_draws_an_image_and_a_text_into_the_screenshot()
+    public void The_window_draws_a_template_with_an_image_and_a_text_into_the_screenshot()
     {
         Skip.IfNot(XvfbServer.IsInstalled, XvfbServer.NotInstalledReason);
         using var display = XvfbServer.Start();
         var scene = new UITestScene(320, 240);
-        var picture = new Texture(8, 8) { Name = "orange" };
-        picture.Fill(Color.FromHex("#FF8000"));
-        var image = scene.Image("Picture", 40, 40, 100, 80, Color.White);
-        image.Sprite = Sprite.FromTexture(picture);
-        var text = UITestScene.Box("Title", scene.CanvasObject, 160, 160, 160, 60).AddComponent<TextWidget>();
-        text.Text = "Veltra";
-        text.FontSize = 40;
-        text.Color = Color.White;
+        Templates.InstantiateJson("""
+            {
+              "name": "Content",
+              "components": [ { "type": "UIRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Size": [0, 0] } ],
+              "children": [
+                {
+                  "name": "Picture",
+                  "components": [
+                    { "type": "UIRect", "AnchorMin": [0, 0], "AnchorMax": [0, 0], "Pivot": [0, 0], "AnchoredPosition": [40, 40], "Size": [100, 80] },
+                    { "type": "ImageWidget", "Color": "#FF8000" }
+                  ]
+                },
+                {
+                  "name": "Title",
+                  "components": [
+                    { "type": "UIRect", "AnchorMin": [0, 0], "AnchorMax": [0, 0], "Pivot": [0, 0], "AnchoredPosition": [160, 160], "Size": [160, 60] },
+                    { "type": "TextWidget", "Text": "Veltra", "FontSize": 40, "Color": "#FFFFFF" }
+                  ]
+                }
+              ]
+            }
+            """, scene.CanvasObject);
         UITestScene.Box("Triangle", scene.CanvasObject, 200, 20, 100, 100).AddComponent<TriangleWidget>();
         var path = Path.Combine(_folder, "shot.png");
 

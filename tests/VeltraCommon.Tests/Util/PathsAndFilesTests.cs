@@ -292,19 +292,12 @@ public class FileHelperTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void DeleteDirectory_failure_is_logged_and_false()
     {
-        Skip.If(OperatingSystem.IsWindows() || Environment.UserName == "root", "folder permissions are not enforced for this user");
-        _folder.Write("locked/inner/f.txt", [1]);
-        var inner = _folder.PathOf("locked/inner");
-        File.SetUnixFileMode(inner, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
+        var locked = _folder.Write("locked/inner/f.txt", [1]);
+        using (LockAgainstDeletion(locked))
         {
             using var log = Log.Capture();
             Assert.False(Tools.DeleteDirectory(_folder.PathOf("locked"), true));
             Assert.StartsWith("Tools DeleteDirectory()", Assert.Single(log.Messages(LogLevel.Error)));
-        }
-        finally
-        {
-            File.SetUnixFileMode(inner, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 
