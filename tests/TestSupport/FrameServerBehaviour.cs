@@ -5,6 +5,7 @@ public sealed class FrameServerBehaviour
 {
     public bool Echoes { get; init; }
     public bool CloseAtOnce { get; init; }
+    /// <summary>Bytes sent as soon as a connection is accepted, before any echo.</summary>
     public byte[] Greeting { get; init; }
     public FrameCutting Cutting { get; init; }
     public int Seed { get; init; } = 1;
@@ -17,7 +18,4 @@ public sealed class FrameServerBehaviour
 
     /// <summary>Accepts, reads and never answers (see <see cref="FrameEchoServer.ResetConnections"/>).</summary>
     public static FrameServerBehaviour Silent() => new();
-
-    /// <summary>Sends bytes that are no frame, then only listens.</summary>
-    public static FrameServerBehaviour Garbage(byte[] garbage) => new() { Greeting = garbage };
 }

@@ -25,11 +25,4 @@ public static class LoopTicking
             Thread.Yield();
         }
     }
-
-    /// <summary>Ticks for <paramref name="span"/> of real time, e.g. to show that nothing more arrives.</summary>
-    public static void TickFor(this GameLoop loop, TimeSpan span, double frameSeconds = 1.0 / 60)
-    {
-        var watch = Stopwatch.StartNew();
-        loop.TickUntil(() => watch.Elapsed >= span, span + TimeSpan.FromSeconds(5), frameSeconds);
-    }
 }

@@ -86,8 +86,6 @@ public sealed class LoopbackFileServer : IDisposable
     public void FailWith(string relativePath, int status, int times = int.MaxValue) =>
         Arm(relativePath, new Fault(FaultKind.Status, status, times));
 
-    public void ClearFaults() => _faults.Clear();
-
     private void Arm(string relativePath, Fault fault) => _faults["/" + relativePath.TrimStart('/')] = fault;
 
     private async Task HandleAsync(HttpContext context, RequestDelegate next)
