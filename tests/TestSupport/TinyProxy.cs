@@ -123,16 +123,7 @@ public sealed class TinyProxy : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        _process.Dispose();
+        ChildProcess.Stop(_process);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 

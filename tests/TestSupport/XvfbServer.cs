@@ -89,19 +89,5 @@ public sealed class XvfbServer : IDisposable
         return folders.Select(f => Path.Combine(f, Program)).FirstOrDefault(File.Exists);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-        }
-        finally
-        {
-            _process.Dispose();
-        }
-    }
+    public void Dispose() => ChildProcess.Stop(_process);
 }
