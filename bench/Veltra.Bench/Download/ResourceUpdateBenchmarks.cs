@@ -11,13 +11,13 @@ namespace Veltra.Bench.Download;
 [Config(typeof(DownloadRunConfig))]
 public class ResourceUpdateBenchmarks
 {
-    private ScriptSetSite _site;
+    private ResourceSetSite _site;
     private string _curlConfig;
 
     [GlobalSetup]
     public void Setup()
     {
-        _site = new ScriptSetSite();
+        _site = new ResourceSetSite();
         _curlConfig = Path.Combine(Path.GetTempPath(), "bench-curl-" + Guid.NewGuid().ToString("N") + ".conf");
         var lines = new List<string> { "silent", "fail", "create-dirs", $"url = \"{_site.ListUrl}\"", $"output = \"{Path.Combine(_site.Local, "files.dat")}\"" };
         foreach (var relative in _site.RelativePaths)
@@ -39,13 +39,13 @@ public class ResourceUpdateBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "curl, 201 files in a row")]
-    public void Curl() => ScriptSetSite.Run("curl", "-K " + _curlConfig, _site.Local);
+    public void Curl() => ResourceSetSite.Run("curl", "-K " + _curlConfig, _site.Local);
 
     [Benchmark(Description = "ResourceUpdate, 200 changed files")]
     public int ResourceUpdate()
     {
         var files = _site.RunUpdate();
-        if (files != ScriptSetSite.FileCount)
+        if (files != ResourceSetSite.FileCount)
             throw new InvalidOperationException($"fetched {files} files");
         return files;
     }

@@ -9,13 +9,13 @@ namespace Veltra.Bench.Download;
 [Config(typeof(DownloadRunConfig))]
 public class UnchangedUpdateBenchmarks
 {
-    private ScriptSetSite _site;
+    private ResourceSetSite _site;
     private string _arguments;
 
     [GlobalSetup]
     public void Setup()
     {
-        _site = new ScriptSetSite();
+        _site = new ResourceSetSite();
         _site.RunUpdate();
         _arguments = string.Join(" ", _site.RelativePaths);
     }
@@ -24,7 +24,7 @@ public class UnchangedUpdateBenchmarks
     public void Cleanup() => _site.Dispose();
 
     [Benchmark(Baseline = true, Description = "md5sum, 200 files")]
-    public void Md5sum() => ScriptSetSite.Run("md5sum", _arguments, _site.Local);
+    public void Md5sum() => ResourceSetSite.Run("md5sum", _arguments, _site.Local);
 
     [Benchmark(Description = "ResourceUpdate, nothing changed")]
     public int UnchangedUpdate()

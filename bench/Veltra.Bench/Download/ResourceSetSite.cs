@@ -12,7 +12,7 @@ namespace Veltra.Bench.Download;
 /// A resource set of 200 files totalling 50 MB (with its "files.dat") served by loopback Kestrel,
 /// a local folder, a game loop on the real clock and the download manager, shared by the download benchmarks.
 /// </summary>
-internal sealed class ScriptSetSite : IDisposable
+internal sealed class ResourceSetSite : IDisposable
 {
     public const int FileCount = 200;
     public const int FileSize = 50 * 1024 * 1024 / FileCount;
@@ -21,7 +21,7 @@ internal sealed class ScriptSetSite : IDisposable
     private readonly LoopbackFileServer _server;
     private readonly GameLoop _loop = new();
 
-    public ScriptSetSite()
+    public ResourceSetSite()
     {
         Log.WriteToStandardOutput = false;
         _server = LoopbackFileServer.Start(_temp.Combine("site"));
