@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veltra.Desktop.Tests.UI;
-using Veltra.Engine;
 using Veltra.Engine.App.Templates;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
