@@ -74,21 +74,6 @@ internal sealed class ResourceSetSite : IDisposable
         return client.Files;
     }
 
-    /// <summary>Runs a program to its end and checks its exit code.</summary>
-    public static void Run(string program, string arguments, string workingFolder)
-    {
-        using var process = Process.Start(new ProcessStartInfo(program, arguments)
-        {
-            WorkingDirectory = workingFolder,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException(program + " exited with " + process.ExitCode);
-    }
-
     public void Dispose()
     {
         _server.Dispose();

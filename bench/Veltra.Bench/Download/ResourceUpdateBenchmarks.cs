@@ -39,7 +39,7 @@ public class ResourceUpdateBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "curl, 201 files in a row")]
-    public void Curl() => ResourceSetSite.Run("curl", "-K " + _curlConfig, _site.Local);
+    public void Curl() => ReferenceProgram.Run("curl", "-K " + _curlConfig, _site.Local);
 
     [Benchmark(Description = "ResourceUpdate, 200 changed files")]
     public int ResourceUpdate()

@@ -24,7 +24,7 @@ public class UnchangedUpdateBenchmarks
     public void Cleanup() => _site.Dispose();
 
     [Benchmark(Baseline = true, Description = "md5sum, 200 files")]
-    public void Md5sum() => ResourceSetSite.Run("md5sum", _arguments, _site.Local);
+    public void Md5sum() => ReferenceProgram.Run("md5sum", _arguments, _site.Local);
 
     [Benchmark(Description = "ResourceUpdate, nothing changed")]
     public int UnchangedUpdate()
