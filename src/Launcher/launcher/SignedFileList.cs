@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
+using VeltraCommon.Util;
 
 namespace Game_Logic.VeltraBase.Launcher;
 
@@ -31,11 +31,8 @@ public sealed class SignedFileList
     public bool Matches(string relativePath, string filePath) =>
         _digests.TryGetValue(relativePath, out var digest) && File.Exists(filePath) && Md5Hex(filePath) == digest;
 
-    public static string Md5Hex(string filePath)
-    {
-        using var stream = File.OpenRead(filePath);
-        return Convert.ToHexString(MD5.HashData(stream));
-    }
+    /// <summary>The file's MD5 as the file list writes it: 32 upper-case hexadecimal digits.</summary>
+    public static string Md5Hex(string filePath) => Md5Digest.OfFile(filePath, upperCase: true);
 
     private static Dictionary<string, string> Parse(byte[] list)
     {
