@@ -7,10 +7,10 @@ namespace Veltra.Desktop;
 internal sealed class RaylibWindow : IFrameOutput
 {
     private static readonly PointerButton[] s_buttons = { PointerButton.Primary, PointerButton.Secondary, PointerButton.Middle };
-    private static readonly (KeyboardKey Key, MoveDirection Direction)[] s_navigationKeys =
+    private static readonly (KeyboardKey Key, NavigationDirection Direction)[] s_navigationKeys =
     {
-        (KeyboardKey.Left, MoveDirection.Left), (KeyboardKey.Up, MoveDirection.Up),
-        (KeyboardKey.Right, MoveDirection.Right), (KeyboardKey.Down, MoveDirection.Down),
+        (KeyboardKey.Left, NavigationDirection.Left), (KeyboardKey.Up, NavigationDirection.Up),
+        (KeyboardKey.Right, NavigationDirection.Right), (KeyboardKey.Down, NavigationDirection.Down),
     };
     private readonly SnapshotRenderer _renderer = new();
     private readonly ScreenSync _screen;

@@ -54,7 +54,7 @@ public sealed class UISystem : IFrameSystem
     }
 
     /// <summary>A navigation key, sent to the selected object at the start of the next tick.</summary>
-    public void Navigate(MoveDirection direction) =>
+    public void Navigate(NavigationDirection direction) =>
         Queue(() => UIEvents.Execute<IMoveReceiver>(Selected, r => r.OnMove(new NavigationEventData(direction))));
 
     public void Submit() => Queue(() => UIEvents.Execute<ISubmitReceiver>(Selected, r => r.OnSubmit(new UIEventData())));

@@ -56,7 +56,7 @@ public class DragAndSelectionTests
 
         _scene.UI.Pointer.Press(new Vector2(50, 250));
         _scene.UI.Pointer.Release(new Vector2(50, 250));
-        _scene.UI.Navigate(MoveDirection.Right);
+        _scene.UI.Navigate(NavigationDirection.Right);
         _scene.UI.Pointer.Press(new Vector2(250, 250));
         _scene.UI.Submit();
         _scene.UI.Cancel();

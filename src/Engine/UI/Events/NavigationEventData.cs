@@ -3,7 +3,7 @@ namespace Veltra.Engine.UI;
 /// <summary>A navigation event: the direction of the key.</summary>
 public sealed class NavigationEventData : UIEventData
 {
-    public NavigationEventData(MoveDirection direction) => Direction = direction;
+    public NavigationEventData(NavigationDirection direction) => Direction = direction;
 
-    public MoveDirection Direction { get; }
+    public NavigationDirection Direction { get; }
 }

@@ -1,7 +1,7 @@
 namespace Veltra.Engine.UI;
 
 /// <summary>The direction of a navigation key.</summary>
-public enum MoveDirection
+public enum NavigationDirection
 {
     Left,
     Up,
