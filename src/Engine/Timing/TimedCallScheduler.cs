@@ -35,6 +35,8 @@ internal sealed class TimedCallScheduler
             if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.MethodName == methodName))
                 e.Cancelled = true;
         }
+        // Frames with nothing due do not sweep, so cancelled entries go here; the frame pass walks a copy.
+        _entries.RemoveAll(e => e.Cancelled);
     }
 
     public bool IsPending(Component owner, string methodName) =>
@@ -43,6 +45,8 @@ internal sealed class TimedCallScheduler
     public void RunFrame()
     {
         var now = _loop.Clock.TimeTicks;
+        if (!AnyDue(now))
+            return;
         var due = _entries.Where(e => !e.Cancelled && e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Sequence).ToList();
         foreach (var entry in due)
         {
@@ -61,6 +65,17 @@ internal sealed class TimedCallScheduler
             catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
         }
         _entries.RemoveAll(e => e.Cancelled);
+    }
+
+    // Most frames have nothing due: a plain scan lets them leave before sorting or allocating anything.
+    private bool AnyDue(long now)
+    {
+        foreach (var e in _entries)
+        {
+            if (!e.Cancelled && e.Due <= now)
+                return true;
+        }
+        return false;
     }
 
     private static MethodInfo FindMethod(Type type, string name)
