@@ -21,6 +21,16 @@ public sealed class ImageWidget : UIGraphic
         set => Change(ref _kind, value);
     }
 
+    /// <summary>Sizes the object's rectangle to the sprite's size in pixels; nothing happens without a sprite or a rectangle.</summary>
+    public void SetNativeSize()
+    {
+        var rect = UIRect;
+        if (_sprite == null || rect == null)
+            return;
+        rect.Size = _sprite.Rect.Size;
+        SetMeshDirty();
+    }
+
     protected override void BuildMesh(MeshBuilder mesh, Rect rect)
     {
         var (uvMin, uvMax) = _sprite?.UvBounds ?? (Vector2.Zero, Vector2.One);
