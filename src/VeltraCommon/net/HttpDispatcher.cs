@@ -1,8 +1,9 @@
 namespace VeltraCommon.Net;
 
 /// <summary>
-/// The HTTP dispatcher's process-wide address-family hook. The timed TCP connect of
-/// <see cref="CAsyncTcpClient"/> reads it; the HTTP dispatcher itself is not part of this shell.
+/// The dispatcher for game servers spoken to over HTTP. So far this file holds only its
+/// process-wide address-family hook, which the timed TCP connect of <see cref="CAsyncTcpClient"/>
+/// reads; the dispatcher itself is being built on top of it.
 /// </summary>
 public class HttpDispatcher
 {
