@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Veltra.Engine;
 using VeltraCommon.Net.Interface;
 using VeltraCommon.VO;
@@ -23,7 +22,8 @@ public partial class HttpDispatcher : Component
     internal string m_strURL = "";
     internal string m_strBakURL = "";
     internal string m_strIntranetURL = "";
-    internal readonly ConcurrentQueue<SocketStatusInfo> m_queSocketExp = new();
+    /// <summary>Received messages and status notices. Its lock flag stays off: locking an HTTP dispatcher stops the pump, not delivery.</summary>
+    private readonly DispatcherInbox m_inbox = new();
     internal bool m_bStarListener;
     internal List<ProxyInfo> m_vcProxyInfo;
 
@@ -54,7 +54,7 @@ public partial class HttpDispatcher : Component
 
     public void ChangeConnect(string strUrl, string strBakURL, string strIntranetUrl) => Connect(strUrl, strBakURL, strIntranetUrl);
 
-    public SocketStatusInfo GetSocketStatus() => m_queSocketExp.TryDequeue(out var status) ? status : null;
+    public SocketStatusInfo GetSocketStatus() => m_inbox.NextNotice();
 
-    private void RaiseStatus(string kind, object content) => m_queSocketExp.Enqueue(new SocketStatusInfo(kind, content));
+    private void RaiseStatus(string kind, string content) => m_inbox.Notify(kind, content);
 }
