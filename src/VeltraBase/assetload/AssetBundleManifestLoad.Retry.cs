@@ -128,7 +128,7 @@ public partial class AssetBundleManifestLoad
     private IEnumerator FetchDirect(string url, WebRequest request, int kind, int current, int total)
     {
         _log(url);
-        request.TimeoutSeconds = RequestTimeoutSeconds;
+        request.IdleTimeoutSeconds = RequestTimeoutSeconds;
         request.CertificateCheck = VeltraWebCertificateDefault.Check;
         m_pWebRequest = request.Send();
         while (!request.IsDone)

@@ -54,7 +54,10 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
     // Only the load that lifted the frame-rate cap puts it back.
     private bool m_bFrameRateSaved;
 
-    /// <summary>Seconds one download attempt may take (direct or through a proxy) before it counts as failed.</summary>
+    /// <summary>
+    /// Seconds a direct attempt may go without receiving anything, and a proxy attempt may take in all,
+    /// before it counts as a failed attempt.
+    /// </summary>
     public int RequestTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The proxy through which a download last succeeded, shared by every loader of the process.</summary>

@@ -29,7 +29,7 @@ public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
     {
         var name = m_assetLoadMode.GetAssetBundleName();
         var request = WebRequest.GetBundle(m_strAssetBundlePath + EscapeSegments(name));
-        request.TimeoutSeconds = RequestTimeoutSeconds;
+        request.IdleTimeoutSeconds = RequestTimeoutSeconds;
         yield return request.Send();
         var manifestBundle = request.Bundle;
         request.Dispose();
@@ -47,7 +47,7 @@ public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
     protected override IEnumerator LoadAssetBundleAsync(string path)
     {
         var request = WebRequest.GetBundle(m_strAssetBundlePath + EscapeSegments(path));
-        request.TimeoutSeconds = RequestTimeoutSeconds;
+        request.IdleTimeoutSeconds = RequestTimeoutSeconds;
         yield return request.Send();
         var bundle = request.Bundle;
         request.Dispose();
