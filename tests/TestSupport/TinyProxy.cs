@@ -18,6 +18,7 @@ public sealed class TinyProxy : IDisposable
 
     private readonly string _folder;
     private readonly Process _process;
+    private readonly string _basicAuth;
 
     public int Port { get; }
     public string Url => "http://127.0.0.1:" + Port;
@@ -26,10 +27,15 @@ public sealed class TinyProxy : IDisposable
 
     /// <summary>Starts the proxy and waits until it accepts connections.</summary>
     /// <param name="connectPorts">Ports CONNECT may tunnel to; none means any port.</param>
-    public static TinyProxy Start(params int[] connectPorts) => new(connectPorts ?? Array.Empty<int>());
+    public static TinyProxy Start(params int[] connectPorts) => new(connectPorts ?? Array.Empty<int>(), null);
 
-    private TinyProxy(int[] connectPorts)
+    /// <summary>Starts a proxy that answers 407 unless the request carries these basic credentials.</summary>
+    public static TinyProxy StartWithBasicAuth(string userName, string password) =>
+        new(Array.Empty<int>(), userName + " " + password);
+
+    private TinyProxy(int[] connectPorts, string basicAuth)
     {
+        _basicAuth = basicAuth;
         if (!IsInstalled) throw new InvalidOperationException(NotInstalledReason);
         _folder = Path.Combine(Path.GetTempPath(), "tinyproxy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
@@ -63,6 +69,7 @@ public sealed class TinyProxy : IDisposable
             .AppendLine("LogFile \"" + LogPath + "\"")
             .AppendLine("Allow 127.0.0.1");
         foreach (var port in connectPorts) config.AppendLine("ConnectPort " + port);
+        if (_basicAuth != null) config.AppendLine("BasicAuth " + _basicAuth);
         var configPath = Path.Combine(_folder, "tinyproxy.conf");
         File.WriteAllText(configPath, config.ToString());
 

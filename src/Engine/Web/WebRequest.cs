@@ -3,8 +3,8 @@ using System.Net.Http.Headers;
 namespace Veltra.Engine.Web;
 
 /// <summary>
-/// One HTTP exchange: GET, HEAD or POST with headers, an optional time-out and certificate check,
-/// and a response body kept in memory or streamed to a file. The transfer runs on worker threads;
+/// One HTTP exchange: GET, HEAD or POST with headers, time-outs, a certificate check, a proxy and a cap
+/// on the body size, and a response body kept in memory or streamed to a file. The transfer runs on worker threads;
 /// <see cref="IsDone"/>, <see cref="DownloadedBytes"/> and <see cref="DownloadProgress"/> can be polled
 /// every frame, a routine can yield the request, and <see cref="Completed"/> is raised on the loop's
 /// main thread at the start of a tick.
@@ -20,6 +20,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     private volatile bool _done;
     private volatile bool _aborted;
     private bool _timedOut;
+    private CancellationTokenSource _idle;
+    private RequestProxy _proxyInUse;
 
     private WebRequest(string url, HttpMethod method, ResponseBody body)
     {
@@ -56,8 +58,27 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Seconds the whole exchange may take; 0 means no limit of its own.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// Initial <see cref="IdleTimeoutSeconds"/> of new requests: a server that stops answering ends the
+    /// request after this long even when no <see cref="TimeoutSeconds"/> is set, while a slow but moving
+    /// transfer of any length goes on.
+    /// </summary>
+    public static int DefaultIdleTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Seconds the exchange may go without receiving anything (headers or body bytes); 0 means no limit.</summary>
+    public int IdleTimeoutSeconds { get; set; } = DefaultIdleTimeoutSeconds;
+
+    /// <summary>Largest body accepted, in bytes; a longer one (announced or received) ends the request with an error. 0 means no cap.</summary>
+    public long MaxBodyBytes { get; set; }
+
     /// <summary>Replaces the platform's certificate validation for this request when set.</summary>
     public CertificateCheck CertificateCheck { get; set; }
+
+    /// <summary>The proxy of requests that name none of their own; null goes direct (or as the platform is set up).</summary>
+    public static RequestProxy DefaultProxy { get; set; }
+
+    /// <summary>HTTP proxy of this request; null takes <see cref="DefaultProxy"/>.</summary>
+    public RequestProxy Proxy { get; set; }
 
     public bool IsSent { get; private set; }
 
@@ -142,6 +163,8 @@ public sealed class WebRequest : IWaitable, IDisposable
         _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0)
             _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _idle = new CancellationTokenSource();
+        _proxyInUse = Proxy ?? DefaultProxy;
         var origin = SynchronizationContext.Current as Threading.MainThreadContext
             ?? GameLoop.Current?.MainThread ?? SynchronizationContext.Current;
         Completion = Task.Run(() => RunAsync(_cancel.Token)).ContinueWith(_ => Finish(origin), TaskScheduler.Default);
@@ -164,18 +187,25 @@ public sealed class WebRequest : IWaitable, IDisposable
         _content?.Dispose();
     }
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(CancellationToken overall)
     {
-        var client = WebClients.For(CertificateCheck, out var ownsClient);
+        var client = WebClients.For(CertificateCheck, _proxyInUse, out var ownsClient);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(overall, _idle.Token);
+        var token = both.Token;
         try
         {
+            StillReceiving();
             using var message = new HttpRequestMessage(Method, Url) { Content = _content };
             foreach (var (name, value) in _requestHeaders)
             {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
-                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+                if (message.Headers.TryAddWithoutValidation(name, value) || message.Content == null)
+                    continue;
+                // A content header (Content-Type) set by the caller replaces the one the body brought.
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
             }
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            StillReceiving();
             ResponseCode = (int)response.StatusCode;
             KeepHeaders(response);
             var length = response.Content.Headers.ContentLength;
@@ -187,7 +217,16 @@ public sealed class WebRequest : IWaitable, IDisposable
             }
             if (Method == HttpMethod.Head || Body == null)
                 return;
+            if (MaxBodyBytes > 0 && length > MaxBodyBytes)
+            {
+                Error = TooLarge();
+                return;
+            }
             await ReceiveBodyAsync(response, length, token).ConfigureAwait(false);
+        }
+        catch (BodyTooLargeException)
+        {
+            Error = TooLarge();
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -215,6 +254,9 @@ public sealed class WebRequest : IWaitable, IDisposable
             int read;
             while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
+                StillReceiving();
+                if (MaxBodyBytes > 0 && DownloadedBytes + read > MaxBodyBytes)
+                    throw new BodyTooLargeException();
                 Body.Write(buffer.AsSpan(0, read));
                 Interlocked.Add(ref _downloaded, read);
             }
@@ -224,6 +266,19 @@ public sealed class WebRequest : IWaitable, IDisposable
             Body.Close();
         }
     }
+
+    /// <summary>Starts the idle time-out again: something arrived (or the exchange began).</summary>
+    private void StillReceiving()
+    {
+        if (IdleTimeoutSeconds <= 0)
+            return;
+        try { _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds)); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private string TooLarge() => "Response body larger than " + MaxBodyBytes + " bytes";
+
+    private sealed class BodyTooLargeException : Exception;
 
     private void KeepHeaders(HttpResponseMessage response)
     {
@@ -238,6 +293,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         _done = true;
         _cancel.Dispose();
+        _idle.Dispose();
         var completed = Completed;
         if (completed == null)
             return;

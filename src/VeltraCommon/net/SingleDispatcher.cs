@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using VeltraCommon.Net.Interface;
 using VeltraCommon.Util;
 using VeltraCommon.VO;
@@ -11,28 +10,25 @@ namespace VeltraCommon.Net;
 /// </summary>
 public class SingleDispatcher : IDispatcher
 {
-    private volatile bool m_isLock;
-    private readonly Queue<Decompression> m_queMsg = new();
-    private readonly ConcurrentQueue<Decompression> m_queNoLockMsg = new();
-    private readonly Queue<SocketStatusInfo> m_queSocketExp = new();
-    private readonly List<int> m_lisNoLockMsgType = new();
+    /// <summary>The queues, lock flag and no-lock set; the server fills the queues itself.</summary>
+    private readonly DispatcherInbox m_inbox = new();
     private readonly IVirtualServer m_virtualServer;
 
     public SingleDispatcher(IVirtualServer virtualServer)
     {
         m_virtualServer = virtualServer;
-        virtualServer.RegisterQueueData(m_queMsg, m_queNoLockMsg, m_queSocketExp);
+        virtualServer.RegisterQueueData(m_inbox.Messages, m_inbox.NoLockMessages, m_inbox.Notices);
     }
 
     public bool Connect(string strUrl, string strBakUrl, string strIntranetUrl)
     {
-        m_queSocketExp.Enqueue(new SocketStatusInfo(SocketStatusInfo.SOCKET_LINK_SUCCESS, strUrl));
+        m_inbox.Notify(SocketStatusInfo.SOCKET_LINK_SUCCESS, strUrl);
         return true;
     }
 
     public bool Connect(string strHost, uint iPort, AsyncCallback callBack, bool bProxyConnect)
     {
-        m_queSocketExp.Enqueue(new SocketStatusInfo(SocketStatusInfo.SOCKET_LINK_SUCCESS, strHost + ":" + iPort));
+        m_inbox.Notify(SocketStatusInfo.SOCKET_LINK_SUCCESS, strHost + ":" + iPort);
         return true;
     }
 
@@ -68,16 +64,11 @@ public class SingleDispatcher : IDispatcher
         return body.Length;
     }
 
-    public void LockMsg() => m_isLock = true;
+    public void LockMsg() => m_inbox.Lock();
 
-    public void UnlockMsg() => m_isLock = false;
+    public void UnlockMsg() => m_inbox.Unlock();
 
-    public void CleanAllMsg()
-    {
-        m_queMsg.Clear();
-        m_queNoLockMsg.Clear();
-        m_queSocketExp.Clear();
-    }
+    public void CleanAllMsg() => m_inbox.Clear();
 
     public void Close()
     {
@@ -95,21 +86,13 @@ public class SingleDispatcher : IDispatcher
     {
     }
 
-    public Decompression GetMsg()
-    {
-        if (m_queNoLockMsg.TryDequeue(out var message)) return message;
-        if (!m_isLock && m_queMsg.TryDequeue(out message)) return message;
-        return null;
-    }
+    public Decompression GetMsg() => m_inbox.NextMessage();
 
-    public SocketStatusInfo GetSocketStatus() => m_queSocketExp.TryDequeue(out var status) ? status : null;
+    public SocketStatusInfo GetSocketStatus() => m_inbox.NextNotice();
 
-    public void AddNoLockMsgType(int iMsgType)
-    {
-        if (!m_lisNoLockMsgType.Contains(iMsgType)) m_lisNoLockMsgType.Add(iMsgType);
-    }
+    public void AddNoLockMsgType(int iMsgType) => m_inbox.AddNoLockType(iMsgType);
 
-    public bool IsNoLockMsg(int iMsgType) => m_lisNoLockMsgType.Contains(iMsgType);
+    public bool IsNoLockMsg(int iMsgType) => m_inbox.IsNoLockType(iMsgType);
 
-    public void ClearNoLockMsgType() => m_lisNoLockMsgType.Clear();
+    public void ClearNoLockMsgType() => m_inbox.ClearNoLockTypes();
 }

@@ -202,4 +202,81 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("secret", hooked.Text);
         Assert.True(seen.HasFlag(SslPolicyErrors.RemoteCertificateChainErrors));
     }
+
+    [SkippableFact]
+    public void RequestGoesThroughItsOwnProxyWithCredentials()
+    {
+        Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = TinyProxy.StartWithBasicAuth("player", "s3cret");
+        var url = _server.UrlOf("data/file.bin");
+
+        var refused = WebRequest.Get(url);
+        refused.Proxy = RequestProxy.At(proxy.Host, proxy.Port);
+        Run(refused);
+        var accepted = WebRequest.Get(url);
+        accepted.Proxy = RequestProxy.At(proxy.Host, proxy.Port, "player", "s3cret");
+        Run(accepted);
+        var direct = Run(WebRequest.Get(url));
+
+        Assert.Equal(407, refused.ResponseCode);
+        Assert.Null(accepted.Error);
+        Assert.Equal(_content, accepted.Data);
+        Assert.Null(direct.Error);
+        // The refused request never reached the server; the accepted one came through the proxy.
+        Assert.Equal(1, _server.RequestsFor("data/file.bin").Count(r => r.Via != ""));
+        Assert.Equal(1, _server.RequestsFor("data/file.bin").Count(r => r.Via == ""));
+        Assert.DoesNotContain("s3cret", accepted.Proxy.ToString());
+    }
+
+    [Fact]
+    public void RequestsWithTheSameCertificateCheckShareOnePooledClient()
+    {
+        CertificateCheck check = (_, _, errors) => errors == SslPolicyErrors.None;
+        Run(WebRequest.Get(_server.UrlOf("data/file.bin")));
+        var before = WebClients.PooledCount;
+
+        for (var i = 0; i < 3; i++)
+        {
+            var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+            request.CertificateCheck = check;
+            Assert.Null(Run(request).Error);
+        }
+
+        Assert.True(WebClients.PooledCount <= before + 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyOverTheCapEndsTheRequestWithAnError(bool announced)
+    {
+        if (!announced)
+            _server.ServeWithoutLength("data/file.bin");
+        var capped = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        capped.MaxBodyBytes = 999;
+        var exact = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        exact.MaxBodyBytes = 1000;
+
+        Run(capped);
+        Run(exact);
+
+        Assert.Equal("Response body larger than 999 bytes", capped.Error);
+        Assert.Null(exact.Error);
+        Assert.Equal(_content, exact.Data);
+    }
+
+    [Fact]
+    public void SilentServerEndsAtTheIdleTimeOutWithoutAnOverallOne()
+    {
+        _server.StallAfter("data/file.bin", 100);
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        Assert.Equal(WebRequest.DefaultIdleTimeoutSeconds, request.IdleTimeoutSeconds);
+        request.IdleTimeoutSeconds = 1;
+
+        Run(request);
+
+        Assert.True(request.TimedOut);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(100, request.DownloadedBytes);
+    }
 }

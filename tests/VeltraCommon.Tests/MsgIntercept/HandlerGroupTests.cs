@@ -12,8 +12,7 @@ public class HandlerGroupTests
 
     public HandlerGroupTests()
     {
-        InsideMsgUtil.m_dicHandleMsgDispatcher.Clear();
-        InsideMsgUtil.m_sDefaultDispatcherKey = "";
+        InsideMsgUtil.Reset();
     }
 
     private RecordingHandler Handler(string name) => new(name, _journal);

@@ -10,8 +10,7 @@ public class DispatcherUtilTests : IDisposable
 
     public DispatcherUtilTests()
     {
-        DispatcherUtil.m_dicDispatcher.Clear();
-        DispatcherUtil.m_strDefaultDispatcherKey = "";
+        DispatcherUtil.Reset();
     }
 
     public void Dispose()

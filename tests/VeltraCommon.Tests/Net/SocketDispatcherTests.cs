@@ -20,18 +20,16 @@ public class SocketDispatcherTests : IDisposable
 
     public SocketDispatcherTests()
     {
-        SocketDispatcher.m_bLastUseProxy = false;
-        SocketDispatcher.GetIpAddrInfo = null;
-        DispatcherUtil.m_dicDispatcher.Clear();
-        InsideMsgUtil.m_dicHandleMsgDispatcher.Clear();
+        SocketDispatcher.ResetShared();
+        DispatcherUtil.Reset();
+        InsideMsgUtil.Reset();
     }
 
     public void Dispose()
     {
         foreach (var dispatcher in _dispatchers) dispatcher.Close();
         foreach (var server in _servers) server.Dispose();
-        SocketDispatcher.GetIpAddrInfo = null;
-        SocketDispatcher.m_bLastUseProxy = false;
+        SocketDispatcher.ResetShared();
     }
 
     private T Own<T>(T server) where T : IDisposable

@@ -75,4 +75,11 @@ public static class DispatcherUtil
         foreach (var dispatcher in m_dicDispatcher.Values.ToList()) dispatcher.Close();
         m_dicDispatcher.Clear();
     }
+
+    /// <summary>Forgets every dispatcher without closing it and clears the default key, as at process start.</summary>
+    internal static void Reset()
+    {
+        m_dicDispatcher.Clear();
+        m_strDefaultDispatcherKey = "";
+    }
 }

@@ -41,4 +41,11 @@ public static class InsideMsgUtil
             throw new KeyNotFoundException("InsideMsgUtil SendNetMsg() no handler group under key " + dispatcherKey);
         group.HandleMsgDispatcher(type, body, body.Length);
     }
+
+    /// <summary>Forgets every handler group and clears the default key, as at process start.</summary>
+    internal static void Reset()
+    {
+        m_dicHandleMsgDispatcher.Clear();
+        m_sDefaultDispatcherKey = "";
+    }
 }
