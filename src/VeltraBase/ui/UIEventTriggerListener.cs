@@ -124,23 +124,11 @@ public class UIEventTriggerListener : UIEventRelay
         onClick?.Invoke(SceneObject);
     }
 
-    public override void OnDrag(PointerEventData eventData)
-    {
-        if (interactable)
-            onDrag?.Invoke(SceneObject, eventData);
-    }
+    public override void OnDrag(PointerEventData eventData) => WhenInteractable(onDrag, eventData);
 
-    public override void OnDrop(PointerEventData eventData)
-    {
-        if (interactable)
-            onDrop?.Invoke(SceneObject, eventData);
-    }
+    public override void OnDrop(PointerEventData eventData) => WhenInteractable(onDrop, eventData);
 
-    public override void OnScroll(PointerEventData eventData)
-    {
-        if (interactable)
-            onScroll?.Invoke(SceneObject, eventData);
-    }
+    public override void OnScroll(PointerEventData eventData) => WhenInteractable(onScroll, eventData);
 
     public override void OnMove(NavigationEventData eventData)
     {
@@ -150,17 +138,9 @@ public class UIEventTriggerListener : UIEventRelay
 
     public override void OnUpdateSelected(UIEventData eventData) => onUpdateSelected?.Invoke(SceneObject, eventData);
 
-    public override void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        if (interactable)
-            onInitializePotentialDrag?.Invoke(SceneObject, eventData);
-    }
+    public override void OnInitializePotentialDrag(PointerEventData eventData) => WhenInteractable(onInitializePotentialDrag, eventData);
 
-    public override void OnBeginDrag(PointerEventData eventData)
-    {
-        if (interactable)
-            onBeginDrag?.Invoke(SceneObject, eventData);
-    }
+    public override void OnBeginDrag(PointerEventData eventData) => WhenInteractable(onBeginDrag, eventData);
 
     public override void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(SceneObject, eventData);
 
@@ -179,4 +159,10 @@ public class UIEventTriggerListener : UIEventRelay
     public override void OnSubmit(UIEventData eventData) => onSubmit?.Invoke(SceneObject, eventData);
 
     public override void OnCancel(UIEventData eventData) => onCancel?.Invoke(SceneObject, eventData);
+
+    private void WhenInteractable(PointerEventDataDelegate callback, PointerEventData eventData)
+    {
+        if (interactable)
+            callback?.Invoke(SceneObject, eventData);
+    }
 }

@@ -2,12 +2,13 @@ using System.Numerics;
 using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
+using Veltra.TestSupport;
 
 namespace VeltraBase.Tests.UI;
 
 public sealed class UIEventTriggerListenerTests
 {
-    private readonly UIScene _scene = new();
+    private readonly UITestScene _scene = new();
     private readonly List<string> _calls = new();
     private readonly UIEventTriggerListener _listener;
     private readonly UIButton _button;
@@ -15,7 +16,7 @@ public sealed class UIEventTriggerListenerTests
 
     public UIEventTriggerListenerTests()
     {
-        _target = UIScene.Box("Button", _scene.CanvasObject, 100, 100, 100, 50, Color.White);
+        _target = _scene.Image("Button", 100, 100, 100, 50, Color.White).SceneObject;
         _button = _target.AddComponent<UIButton>();
         _listener = UIEventTriggerListener.Get(_target);
         Assert.Same(_listener, UIEventTriggerListener.Get(_target));
@@ -50,8 +51,8 @@ public sealed class UIEventTriggerListenerTests
 
     private void Click(float x, float y)
     {
-        _scene.UI.Pointer.Press(_scene.Screen(x, y));
-        _scene.UI.Pointer.Release(_scene.Screen(x, y));
+        _scene.UI.Pointer.Press(UITestScene.Screen(x, y));
+        _scene.UI.Pointer.Release(UITestScene.Screen(x, y));
         _scene.Frame();
     }
 
@@ -59,7 +60,7 @@ public sealed class UIEventTriggerListenerTests
     public void Hover_press_select_and_click_reach_the_callbacks_in_event_order()
     {
         Click(150, 120);
-        _scene.UI.Pointer.Move(_scene.Screen(10, 10));
+        _scene.UI.Pointer.Move(UITestScene.Screen(10, 10));
         _scene.Frame();
 
         Assert.Equal(new[]
@@ -74,10 +75,10 @@ public sealed class UIEventTriggerListenerTests
     [Fact]
     public void Drag_scroll_navigation_submit_and_cancel_reach_their_callbacks()
     {
-        _scene.UI.Pointer.Press(_scene.Screen(150, 120));
-        _scene.UI.Pointer.Move(_scene.Screen(180, 120));
-        _scene.UI.Pointer.Release(_scene.Screen(180, 120));
-        _scene.UI.Pointer.Scroll(_scene.Screen(150, 120), new Vector2(0, 1));
+        _scene.UI.Pointer.Press(UITestScene.Screen(150, 120));
+        _scene.UI.Pointer.Move(UITestScene.Screen(180, 120));
+        _scene.UI.Pointer.Release(UITestScene.Screen(180, 120));
+        _scene.UI.Pointer.Scroll(UITestScene.Screen(150, 120), new Vector2(0, 1));
         _scene.UI.Navigate(NavigationDirection.Up);
         _scene.UI.Submit();
         _scene.UI.Cancel();
@@ -95,10 +96,10 @@ public sealed class UIEventTriggerListenerTests
     {
         _button.Interactable = false;
         Assert.False(_listener.interactable);
-        _scene.UI.Pointer.Press(_scene.Screen(150, 120));
-        _scene.UI.Pointer.Move(_scene.Screen(180, 120));
-        _scene.UI.Pointer.Release(_scene.Screen(180, 120));
-        _scene.UI.Pointer.Scroll(_scene.Screen(150, 120), new Vector2(0, 1));
+        _scene.UI.Pointer.Press(UITestScene.Screen(150, 120));
+        _scene.UI.Pointer.Move(UITestScene.Screen(180, 120));
+        _scene.UI.Pointer.Release(UITestScene.Screen(180, 120));
+        _scene.UI.Pointer.Scroll(UITestScene.Screen(150, 120), new Vector2(0, 1));
         _scene.UI.Navigate(NavigationDirection.Left);
         _scene.UI.Submit();
         _scene.Frame();
@@ -129,12 +130,12 @@ public sealed class UIEventTriggerListenerTests
     [Fact]
     public void After_Clear_events_call_nothing_and_the_states_stay()
     {
-        _scene.UI.Pointer.Move(_scene.Screen(150, 120));
+        _scene.UI.Pointer.Move(UITestScene.Screen(150, 120));
         _scene.Frame();
         _listener.Clear();
         _calls.Clear();
         Click(150, 120);
-        _scene.UI.Pointer.Move(_scene.Screen(10, 10));
+        _scene.UI.Pointer.Move(UITestScene.Screen(10, 10));
         _scene.Frame();
 
         Assert.Empty(_calls);
@@ -145,7 +146,7 @@ public sealed class UIEventTriggerListenerTests
     [Fact]
     public void Without_a_control_the_object_counts_as_interactable()
     {
-        var plain = UIScene.Box("Plain", _scene.CanvasObject, 0, 0, 10, 10, Color.White);
+        var plain = _scene.Image("Plain", 0, 0, 10, 10, Color.White).SceneObject;
         Assert.True(UIEventTriggerListener.Get(plain).interactable);
     }
 }
