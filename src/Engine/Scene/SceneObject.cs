@@ -12,7 +12,6 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new();
     private SceneObject _parent;
     private bool _activeSelf = true;
-    private int _layer;
     private bool _destroying;
     private Scene _scene;
 
@@ -46,12 +45,8 @@ public sealed class SceneObject : EngineObject
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
-    /// <summary>Rendering layer (0 to 31) that cameras and canvases may select objects by; copied by clones.</summary>
-    public int Layer
-    {
-        get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer lies between 0 and 31.");
-    }
+    /// <summary>The rendering layer number; kept for game code that groups objects by it.</summary>
+    public int Layer { get; set; }
 
     /// <summary>Survives scene changes (see <see cref="Scene.Clear"/>); only roots can be kept.</summary>
     public bool KeepAcrossScenes { get; private set; }

@@ -21,14 +21,14 @@ public sealed class ImageWidget : UIGraphic
         set => Change(ref _kind, value);
     }
 
-    /// <summary>Sizes the object's rectangle to the sprite's size in pixels; nothing happens without a sprite or a rectangle.</summary>
+    /// <summary>Sizes the rectangle to the sprite's pixel size (the anchors collapse onto the lower one).</summary>
     public void SetNativeSize()
     {
         var rect = UIRect;
-        if (_sprite == null || rect == null)
+        if (_sprite is null || rect is null)
             return;
+        rect.AnchorMax = rect.AnchorMin;
         rect.Size = _sprite.Rect.Size;
-        SetMeshDirty();
     }
 
     protected override void BuildMesh(MeshBuilder mesh, Rect rect)
