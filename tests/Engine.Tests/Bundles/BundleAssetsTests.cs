@@ -9,6 +9,9 @@ public sealed class BundleAssetsTests : IDisposable
     private readonly GameLoop _loop = GameLoop.CreateManual(out _);
     private readonly TempFolder _temp = new("bundle-assets");
 
+    // The list of open bundles is process-wide: start from an empty one.
+    public BundleAssetsTests() => OpenBundles.UnloadAll(true);
+
     public void Dispose()
     {
         OpenBundles.UnloadAll(true);
