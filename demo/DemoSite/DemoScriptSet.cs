@@ -1,8 +1,9 @@
 using Game_Logic.VeltraBase.Launcher;
+using Veltra.ResPack;
 
-namespace Veltra.ResPack;
+namespace Veltra.Demo;
 
-/// <summary>The demo game-logic module, shipped beside the tool as a file, and its script set.</summary>
+/// <summary>The demo game-logic module, shipped beside the program as a file, and its script set.</summary>
 public static class DemoScriptSet
 {
     public static string ModulePath => Path.Combine(AppContext.BaseDirectory, "demo", "GameScripts.dll");
@@ -14,7 +15,7 @@ public static class DemoScriptSet
     public static string Build(string serverRoot, SigningKey key, int resVersion = ScriptSetLayout.DefaultResVersion)
     {
         if (!File.Exists(ModulePath))
-            throw new FileNotFoundException("The demo module was not built beside the tool.", ModulePath);
+            throw new FileNotFoundException("The demo module was not built beside the program.", ModulePath);
         var folder = Path.Combine(serverRoot, ScriptSetLayout.RelativeFolder(resVersion));
         ScriptSetBuilder.Build(ScriptSetSource.FromFiles(ModulePath, Directory.Exists(ResourceFolder) ? ResourceFolder : null), folder, key);
         return folder;

@@ -9,7 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
-namespace Veltra.Host.Server;
+namespace Veltra.Demo;
 
 /// <summary>
 /// A static file server on 127.0.0.1 for a folder in the resource server's layout (GET, HEAD and byte

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Veltra.Host.Server;
+using Veltra.Demo;
 
-namespace Host.Tests.Server;
+namespace DemoSite.Tests;
 
 public sealed class ResourceServerTests : IAsyncLifetime
 {

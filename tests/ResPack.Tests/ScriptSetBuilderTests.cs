@@ -2,10 +2,11 @@ using System.Text;
 using Game_Logic.VeltraBase.Launcher;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Scripting;
+using Veltra.Demo;
 using Veltra.ResPack;
 using VeltraBase.AssetLoad;
 
-namespace Host.Tests.ResPack;
+namespace ResPack.Tests;
 
 public sealed class ScriptSetBuilderTests : IDisposable
 {
