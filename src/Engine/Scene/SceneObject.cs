@@ -45,6 +45,9 @@ public sealed class SceneObject : EngineObject
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
+    /// <summary>The rendering layer number; kept for game code that groups objects by it.</summary>
+    public int Layer { get; set; }
+
     /// <summary>Survives scene changes (see <see cref="Scene.Clear"/>); only roots can be kept.</summary>
     public bool KeepAcrossScenes { get; private set; }
 
