@@ -18,7 +18,7 @@ public sealed class HttpDnsTests : IDisposable
     {
         HttpDispatcher.ResetAddressTables();
         _dispatcher = new SceneObject("http").AddComponent<HttpDispatcher>();
-        _dispatcher.Init("game", null);
+        _dispatcher.Init("game", null, null, null);
     }
 
     public void Dispose()
