@@ -24,7 +24,7 @@ public sealed class DemoGameServer : IAsyncDisposable
         var table = TableServer.Start(book, new IPEndPoint(IPAddress.Loopback, options.TablePort), options.IdleTimeout);
         try
         {
-            var lobby = await LobbyServer.StartAsync(new LobbyService(book), cipher, options.LobbyPort);
+            var lobby = await LobbyServer.StartAsync(new LobbyService(book, new IPEndPoint(IPAddress.Loopback, table.Port)), cipher, options.LobbyPort);
             return new DemoGameServer(book, table, lobby);
         }
         catch

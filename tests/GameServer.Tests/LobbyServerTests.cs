@@ -53,6 +53,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
         var login = Messages.Decode<LoginAnswer>(await AskAsync(new LoginRequest { strName = "ann" }, MessageTypes.Login, seal));
         Assert.Equal((ResultCodes.Ok, 100L), (login.iResult, login.lBalance));
         Assert.Equal("/avatar/" + login.lUserId + ".png", login.strAvatarPath);
+        Assert.Equal(("127.0.0.1", server.Table.Port), (login.strTableHost, login.iTablePort));
 
         var balance = Messages.Decode<BalanceAnswer>(await AskAsync(
             new BalanceRequest { lUserId = login.lUserId, strToken = login.strToken }, MessageTypes.GetBalance, seal));

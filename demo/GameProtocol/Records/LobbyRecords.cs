@@ -18,6 +18,9 @@ public class LoginAnswer
     public long lBalance;
     [My(Wire.TokenSize)] public string strToken;
     [My(Wire.TextSize)] public string strAvatarPath;
+    /// <summary>Where the table listens for this player.</summary>
+    [My(Wire.HostSize)] public string strTableHost;
+    public int iTablePort;
 }
 
 public class BalanceRequest : IPlayerRequest

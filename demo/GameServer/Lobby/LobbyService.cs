@@ -8,8 +8,14 @@ namespace GameServer.Lobby;
 public sealed class LobbyService
 {
     private readonly AccountBook book;
+    private readonly System.Net.IPEndPoint table;
 
-    public LobbyService(AccountBook book) => this.book = book;
+    /// <param name="table">Where the table listens; handed to every player at login.</param>
+    public LobbyService(AccountBook book, System.Net.IPEndPoint table)
+    {
+        this.book = book;
+        this.table = table;
+    }
 
     public byte[] Handle(byte[] body)
     {
@@ -38,7 +44,7 @@ public sealed class LobbyService
         var answer = new LoginAnswer
         {
             lUserId = account.Id, lBalance = book.BalanceOf(account), strToken = account.Token,
-            strAvatarPath = AvatarPath(account.Id),
+            strAvatarPath = AvatarPath(account.Id), strTableHost = table.Address.ToString(), iTablePort = table.Port,
         };
         return Messages.Encode(answer, MessageTypes.LoginAnswer);
     }
