@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game_Logic.VeltraBase.Launcher;
+using Veltra.Demo;
 
 namespace Veltra.ResPack;
 

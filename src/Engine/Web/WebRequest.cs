@@ -198,8 +198,11 @@ public sealed class WebRequest : IWaitable, IDisposable
             using var message = new HttpRequestMessage(Method, Url) { Content = _content };
             foreach (var (name, value) in _requestHeaders)
             {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
-                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+                if (message.Headers.TryAddWithoutValidation(name, value) || message.Content == null)
+                    continue;
+                // A content header (Content-Type) set by the caller replaces the one the body brought.
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
             }
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             StillReceiving();

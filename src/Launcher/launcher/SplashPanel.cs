@@ -5,6 +5,7 @@ using Game_Logic.VeltraBase.Platform;
 using Veltra.Engine;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
+using Veltra.Skeletal;
 using VeltraCommon.Util;
 
 namespace Game_Logic.VeltraBase.Launcher;
@@ -19,12 +20,15 @@ public class SplashPanel : Component
     private static SplashPanel _instance;
 
     private ImageWidget m_imgBackground;
-    private SplashEmblem m_spiQuorl;
+    private SkeletonGraphic m_spiQuorl;
     private TextWidget m_textSplashNum;
     private float m_fTimeBeginShow;
     private bool m_bRemoveSplash;
     private const float MIN_SHOW_TIME = 1.0f;
     private float m_fCurProcess;
+
+    /// <summary>The emblem skeleton's animation that the splash plays.</summary>
+    public const string EmblemAnimation = "animation";
 
     public static SplashPanel GetInstance() => _instance;
 
@@ -32,7 +36,7 @@ public class SplashPanel : Component
     {
         m_imgBackground = TransformUtil.getComponent<ImageWidget>(SceneObject, "Background");
         m_textSplashNum = TransformUtil.getComponent<TextWidget>(SceneObject, "TextNum");
-        m_spiQuorl = TransformUtil.getComponent<SplashEmblem>(SceneObject, "SpiQuorl");
+        m_spiQuorl = TransformUtil.getComponent<SkeletonGraphic>(SceneObject, "SpiQuorl");
         _instance = this;
     }
 
@@ -60,7 +64,7 @@ public class SplashPanel : Component
             timer += GameLoop.Current.Clock.DeltaTime;
             yield return null;
         }
-        m_spiQuorl?.SetAnimation(0, SplashEmblem.AnimationName, false);
+        m_spiQuorl?.AnimationState?.SetAnimation(0, EmblemAnimation, false);
         try
         {
             PlatformAPI.ClosePreloadImage(iScreenOrientation);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using VeltraCommon.Net.HttpImpl;
 
 namespace VeltraBase.AssetLoad;
 
@@ -11,9 +12,6 @@ namespace VeltraBase.AssetLoad;
 /// </summary>
 public static class VeltraHttpClient
 {
-    public const string UserAgent =
-        "Mozilla/4.0 (compatible; MSIE 6.0; Windows NT 5.2; SV1; .NET CLR 1.1.4322; .NET CLR 2.0.50727)";
-
     /// <summary>The body, or null on any failure (no response, error status, no or zero length, short body).</summary>
     public static Task<byte[]> Get(string url, string proxy, Action<long, long> progress, CancellationToken cancel = default) =>
         GetCore(url, proxy, progress, cancel);
@@ -62,7 +60,7 @@ public static class VeltraHttpClient
             Proxy = proxy == null ? null : new WebProxy("http://" + proxy),
         };
         using var client = new HttpClient(handler);
-        client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", UserAgent);
+        client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", BrowserUserAgent.Text);
         client.DefaultRequestHeaders.Host = target.Host;
         using var response = await client.GetAsync(target, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)

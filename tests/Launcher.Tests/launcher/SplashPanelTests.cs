@@ -4,6 +4,7 @@ using Veltra.Engine.HostBridge;
 using Veltra.Engine.Logging;
 using Veltra.Engine.Time;
 using Veltra.Engine.UI;
+using Veltra.Skeletal;
 
 namespace Launcher.Tests.Launcher;
 
@@ -33,7 +34,9 @@ public sealed class SplashPanelTests : IDisposable
         _panelObject = new SceneObject("SplashPanel");
         new SceneObject("Background", _panelObject).AddComponent<ImageWidget>();
         new SceneObject("TextNum", _panelObject).AddComponent<TextWidget>();
-        new SceneObject("SpiQuorl", _panelObject).AddComponent<SplashEmblem>();
+        new SceneObject("SpiQuorl", _panelObject).AddComponent<SkeletonGraphic>().Data = SkeletonJson.Read(
+            """{ "bones": [ { "name": "root" } ], "animations": [ { "name": "animation", "channels": [ { "bone": "root", "rotation": [[0, 0], [1.2, 360]] } ] } ] }""",
+            "emblem", _ => null);
         _panel = _panelObject.AddComponent<SplashPanel>();
         _runner = new SceneObject("Launcher").AddComponent<Runner>();
     }
@@ -42,7 +45,8 @@ public sealed class SplashPanelTests : IDisposable
 
     private string Figure => _panelObject.Find("TextNum").GetComponent<TextWidget>().Text;
 
-    private SplashEmblem Emblem => _panelObject.Find("SpiQuorl").GetComponent<SplashEmblem>();
+    /// <summary>What the emblem plays on track 0, or null.</summary>
+    private TrackEntry Emblem => _panelObject.Find("SpiQuorl").GetComponent<SkeletonGraphic>().AnimationState.GetCurrent(0);
 
     private void Show(int orientation = 0)
     {
@@ -74,11 +78,11 @@ public sealed class SplashPanelTests : IDisposable
         Assert.Equal("0%", Figure);
 
         _loop.RunFor(0.9, 0.1);
-        Assert.False(Emblem.IsPlaying);
+        Assert.Null(Emblem);
         Assert.Empty(_host.Closes);
 
         _loop.RunFor(0.2, 0.1);
-        Assert.Equal("animation", Emblem.CurrentAnimation);
+        Assert.Equal("animation", Emblem.Animation.Name);
         Assert.False(Emblem.Loop);
         Assert.Equal(0, Assert.Single(_host.Closes).Orientation);
     }
@@ -89,11 +93,11 @@ public sealed class SplashPanelTests : IDisposable
         Show();
         _panel.SetProcess(0.01f);
         _loop.Step(0.016);
-        Assert.False(Emblem.IsPlaying);
+        Assert.Null(Emblem);
 
         _panel.SetProcess(0.02f);
         _loop.Step(0.016);
-        Assert.True(Emblem.IsPlaying);
+        Assert.NotNull(Emblem);
         Assert.Single(_host.Closes);
     }
 
@@ -107,7 +111,7 @@ public sealed class SplashPanelTests : IDisposable
         _loop.Step(0.016);
 
         Assert.True(log.Contains(LogLevel.Error, "ClosePreloadImage"));
-        Assert.True(Emblem.IsPlaying);
+        Assert.NotNull(Emblem);
         _panel.SetProcess(0.75f);
         Assert.Equal("75%", Figure);
     }

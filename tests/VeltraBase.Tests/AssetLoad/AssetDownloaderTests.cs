@@ -1,6 +1,7 @@
 using Veltra.Engine;
 using Veltra.TestSupport;
 using VeltraBase.AssetLoad;
+using VeltraCommon.Net.HttpImpl;
 
 namespace VeltraBase.Tests.AssetLoad;
 
@@ -222,7 +223,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
         var seen = Server.RequestsFor("via/p.bin").Single();
         Assert.Contains("tinyproxy", seen.Via);
         Assert.Equal("", seen.Range);
-        Assert.Equal(VeltraHttpClient.UserAgent, seen.UserAgent);
+        Assert.Equal(BrowserUserAgent.Text, seen.UserAgent);
         Assert.Empty(Server.RequestsFor("direct/p.bin"));
         Assert.Equal(300_000, _listener.Progress[^1].Done);
         Assert.Equal(0, _listener.OffMainThreadCalls);

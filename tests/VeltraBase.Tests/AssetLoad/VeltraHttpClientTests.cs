@@ -1,6 +1,7 @@
 using System.Net.Security;
 using Veltra.TestSupport;
 using VeltraBase.AssetLoad;
+using VeltraCommon.Net.HttpImpl;
 
 namespace VeltraBase.Tests.AssetLoad;
 
@@ -41,7 +42,7 @@ public sealed class VeltraHttpClientTests : DownloadFixture
         Assert.Equal(1f, fractions[^1]);
         Assert.All(fractions, f => Assert.InRange(f, 0f, 1f));
         var seen = Server.RequestsFor("c/body.bin").First();
-        Assert.Equal(VeltraHttpClient.UserAgent, seen.UserAgent);
+        Assert.Equal(BrowserUserAgent.Text, seen.UserAgent);
         Assert.Equal("127.0.0.1", seen.Host);
     }
 

@@ -14,12 +14,9 @@ internal static class ComponentTypes
         if (s_found.TryGetValue(name, out var cached))
             return cached;
         // Misses are not cached: an assembly loaded later (a script module) may bring the type.
-        var matches = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(LoadableTypes)
-            .Where(t => (t.Name == name || t.FullName == name) && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
-            .Distinct()
-            .ToList();
+        var matches = Matching(name);
+        if (matches.Count == 0 && LoadReferencedAssemblies())
+            matches = Matching(name);
         return matches.Count switch
         {
             0 => throw new TemplateException($"Unknown component type '{name}'."),
@@ -28,6 +25,43 @@ internal static class ComponentTypes
                 $"Component type name '{name}' is ambiguous ({string.Join(", ", matches.Select(t => t.FullName))}); use the full name."),
         };
     }
+
+    private static List<Type> Matching(string name) => AppDomain.CurrentDomain.GetAssemblies()
+        .Where(a => !a.IsDynamic)
+        .SelectMany(LoadableTypes)
+        .Where(t => (t.Name == name || t.FullName == name) && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+        .Distinct()
+        .ToList();
+
+    /// <summary>
+    /// Loads the assemblies that loaded ones reference but nobody has touched yet (a library whose
+    /// components only a template names); true when any was loaded.
+    /// </summary>
+    private static bool LoadReferencedAssemblies()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.Ordinal);
+        var any = false;
+        var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        while (pending.Count > 0)
+        {
+            foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+            {
+                // The framework's own assemblies hold no components.
+                if (IsFramework(reference.Name) || !loaded.Add(reference.Name))
+                    continue;
+                try
+                {
+                    pending.Enqueue(Assembly.Load(reference));
+                    any = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+        return any;
+    }
+
+    private static bool IsFramework(string name) =>
+        name is "System" or "mscorlib" or "netstandard" || name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)
     {

@@ -1,0 +1,13 @@
+namespace GameProtocol;
+
+/// <summary>The result field of answers; 0 is success.</summary>
+public static class ResultCodes
+{
+    public const int Ok = 0;
+    public const int MalformedMessage = 1;
+    public const int UnknownMessageType = 2;
+    public const int NotJoined = 3;
+    public const int BadToken = 4;
+    public const int NotEnoughChips = 5;
+    public const int BadBet = 6;
+}

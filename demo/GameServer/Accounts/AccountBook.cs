@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using GameProtocol;
+using GameProtocol.Records;
+using GameServer.Slots;
+
+namespace GameServer.Accounts;
+
+/// <summary>
+/// Every player's chips, shared by the lobby and the table. All changes happen under one lock,
+/// so a balance and the book's total never disagree.
+/// </summary>
+public sealed class AccountBook
+{
+    private readonly object gate = new();
+    private readonly Dictionary<long, Account> byId = new();
+    private readonly Dictionary<string, Account> byName = new(StringComparer.Ordinal);
+    private readonly SlotMachine machine;
+    private readonly long startingBalance;
+    private long nextId = 1;
+
+    public AccountBook(SlotMachine machine, long startingBalance)
+    {
+        this.machine = machine;
+        this.startingBalance = startingBalance;
+    }
+
+    /// <summary>Sum of every applied spin's win minus its bet.</summary>
+    public long TotalOutcome { get; private set; }
+
+    public int SpinsApplied { get; private set; }
+
+    /// <summary>The player of that name, made on first login with the starting balance.</summary>
+    public Account Login(string name)
+    {
+        lock (gate)
+        {
+            if (byName.TryGetValue(name, out var known)) return known;
+            var account = new Account(nextId++, name, NewToken(), startingBalance);
+            byId.Add(account.Id, account);
+            byName.Add(name, account);
+            return account;
+        }
+    }
+
+    /// <summary>The account when the token is the one its login gave, otherwise null.</summary>
+    public Account Authenticate(long userId, string token)
+    {
+        lock (gate)
+        {
+            if (!byId.TryGetValue(userId, out var account) || token == null) return null;
+            bool same = CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.UTF8.GetBytes(account.Token), System.Text.Encoding.UTF8.GetBytes(token));
+            return same ? account : null;
+        }
+    }
+
+    public long BalanceOf(Account account)
+    {
+        lock (gate) return account.Balance;
+    }
+
+    /// <summary>
+    /// Applies one spin, or answers the earlier result again when the request id was seen.
+    /// Returns null with <paramref name="result"/> set when the bet is refused.
+    /// </summary>
+    public SpinResult Spin(Account account, long requestId, int bet, out int result)
+    {
+        lock (gate)
+        {
+            if (account.Answered.TryGetValue(requestId, out var earlier))
+            {
+                result = ResultCodes.Ok;
+                return earlier;
+            }
+            if (bet <= 0)
+            {
+                result = ResultCodes.BadBet;
+                return null;
+            }
+            if (bet > account.Balance)
+            {
+                result = ResultCodes.NotEnoughChips;
+                return null;
+            }
+            SpinOutcome outcome = machine.Spin(bet);
+            account.Balance += outcome.Win - bet;
+            TotalOutcome += outcome.Win - bet;
+            SpinsApplied++;
+            var answer = new SpinResult
+            {
+                iBet = bet, lRequestId = requestId, arrSymbols = outcome.Symbols, lWin = outcome.Win, lBalance = account.Balance,
+            };
+            Remember(account, answer);
+            result = ResultCodes.Ok;
+            return answer;
+        }
+    }
+
+    /// <summary>The latest spins, newest first, at most <paramref name="count"/>.</summary>
+    public IReadOnlyList<HistoryEntry> History(Account account, int count)
+    {
+        lock (gate)
+        {
+            var history = account.History;
+            var latest = new List<HistoryEntry>(Math.Min(count, history.Count));
+            for (int i = history.Count - 1; i >= 0 && latest.Count < count; i--) latest.Add(history[i]);
+            return latest;
+        }
+    }
+
+    private static void Remember(Account account, SpinResult answer)
+    {
+        account.Answered.Add(answer.lRequestId, answer);
+        account.AnsweredOrder.Enqueue(answer.lRequestId);
+        if (account.AnsweredOrder.Count > Account.RememberedRequests) account.Answered.Remove(account.AnsweredOrder.Dequeue());
+        account.History.Add(new HistoryEntry { lRequestId = answer.lRequestId, iBet = answer.iBet, lWin = answer.lWin, lBalance = answer.lBalance });
+        if (account.History.Count > Account.RememberedRequests) account.History.RemoveAt(0);
+    }
+
+    private static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(Wire.TokenSize / 2));
+}

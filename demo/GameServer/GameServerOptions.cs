@@ -1,0 +1,17 @@
+namespace GameServer;
+
+/// <summary>Settings of one demo game server.</summary>
+public sealed record GameServerOptions
+{
+    /// <summary>Loopback port of the table; 0 takes a free port.</summary>
+    public int TablePort { get; init; }
+
+    /// <summary>Seed of the server's random source: the same seed plays the same outcomes.</summary>
+    public int Seed { get; init; } = 20261224;
+
+    /// <summary>Chips of a player at first login.</summary>
+    public long StartingBalance { get; init; } = 10_000;
+
+    /// <summary>A table connection that sends nothing for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
+}

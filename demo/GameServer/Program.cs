@@ -1,0 +1,45 @@
+using GameServer;
+
+const string Usage = """
+Usage: GameServer [options]
+  The demo game's server on 127.0.0.1 until Ctrl+C.
+  --table-port N   port of the TCP table (default: a free port, printed at start)
+  --seed N         seed of the outcomes (default 20261224)
+  --balance N      chips of a new player (default 10000)
+  --help           this text
+""";
+
+var options = new GameServerOptions();
+for (int i = 0; i < args.Length; i++)
+{
+    string value = i + 1 < args.Length ? args[i + 1] : null;
+    switch (args[i])
+    {
+        case "--help":
+            Console.WriteLine(Usage);
+            return 0;
+        case "--table-port" when int.TryParse(value, out int port) && port is >= 0 and <= 65535:
+            options = options with { TablePort = port };
+            i++;
+            break;
+        case "--seed" when int.TryParse(value, out int seed):
+            options = options with { Seed = seed };
+            i++;
+            break;
+        case "--balance" when long.TryParse(value, out long balance) && balance >= 0:
+            options = options with { StartingBalance = balance };
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine("Unknown or incomplete option: " + args[i]);
+            Console.Error.WriteLine(Usage);
+            return 2;
+    }
+}
+
+await using var server = DemoGameServer.Start(options);
+Console.WriteLine("table listening on 127.0.0.1:" + server.Table.Port);
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+await stop.Task;
+return 0;

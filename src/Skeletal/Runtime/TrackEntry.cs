@@ -1,0 +1,53 @@
+namespace Veltra.Skeletal;
+
+/// <summary>
+/// One animation on one track of an <see cref="AnimationState"/>, from the moment it is set (or
+/// queued) until it ends. <see cref="TrackTime"/> counts seconds since it started and keeps running
+/// past the end; <see cref="AnimationTime"/> is where in the animation that puts it.
+/// </summary>
+public sealed class TrackEntry
+{
+    internal TrackEntry(int trackIndex, AnimationData animation, bool loop, float delay)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+        Delay = delay;
+    }
+
+    public int TrackIndex { get; }
+
+    public AnimationData Animation { get; }
+
+    public bool Loop { get; set; }
+
+    /// <summary>Multiplies the state's time scale for this entry; zero or less holds it.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>For a queued entry: seconds after the previous entry's end at which it takes over.</summary>
+    public float Delay { get; }
+
+    public float TrackTime { get; internal set; }
+
+    public float AnimationTime
+    {
+        get
+        {
+            var duration = Animation.Duration;
+            if (duration <= 0)
+                return 0;
+            return Loop ? TrackTime % duration : MathF.Min(TrackTime, duration);
+        }
+    }
+
+    /// <summary>The entry queued to follow this one, or null.</summary>
+    public TrackEntry Next { get; internal set; }
+
+    /// <summary>True once the entry has ended (replaced, cleared or followed); it is then off its track.</summary>
+    public bool HasEnded { get; internal set; }
+
+    /// <summary>Until the first update, the start time itself counts for events.</summary>
+    internal bool Fresh { get; set; } = true;
+
+    public override string ToString() => $"{TrackIndex}:{Animation.Name}";
+}

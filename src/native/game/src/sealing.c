@@ -1,0 +1,55 @@
+#include "sealing.h"
+
+#include "last_error.h"
+
+#include <openssl/crypto.h>
+#include <openssl/evp.h>
+#include <openssl/rand.h>
+
+int seal_payload(const unsigned char key[GAME_KEY_SIZE], int key_index, const unsigned char *plain, int length, unsigned char *sealed)
+{
+    unsigned char *nonce = sealed;
+    unsigned char *cipher = sealed + GAME_NONCE_SIZE;
+    unsigned char *tag = cipher + length;
+    unsigned char associated = (unsigned char)key_index;
+    if (RAND_bytes(nonce, GAME_NONCE_SIZE) != 1)
+        return game_fail(GAME_ERR_CIPHER, "no random nonce");
+
+    EVP_CIPHER_CTX *context = EVP_CIPHER_CTX_new();
+    int written;
+    int ok = context != NULL
+          && EVP_EncryptInit_ex(context, EVP_aes_256_gcm(), NULL, key, nonce) == 1
+          && EVP_EncryptUpdate(context, NULL, &written, &associated, 1) == 1
+          && (length == 0 || EVP_EncryptUpdate(context, cipher, &written, plain, length) == 1)
+          && EVP_EncryptFinal_ex(context, tag, &written) == 1
+          && EVP_CIPHER_CTX_ctrl(context, EVP_CTRL_GCM_GET_TAG, GAME_TAG_SIZE, tag) == 1;
+    EVP_CIPHER_CTX_free(context);
+    return ok ? GAME_OK : game_fail(GAME_ERR_CIPHER, "the cipher failed while sealing");
+}
+
+int open_payload(const unsigned char key[GAME_KEY_SIZE], int key_index, const unsigned char *sealed, int length, unsigned char *plain)
+{
+    const unsigned char *nonce = sealed;
+    const unsigned char *cipher = sealed + GAME_NONCE_SIZE;
+    int plain_length = length - GAME_SEAL_OVERHEAD;
+    unsigned char tag[GAME_TAG_SIZE];
+    unsigned char associated = (unsigned char)key_index;
+    for (int i = 0; i < GAME_TAG_SIZE; i++)
+        tag[i] = cipher[plain_length + i];
+
+    EVP_CIPHER_CTX *context = EVP_CIPHER_CTX_new();
+    int written;
+    int ready = context != NULL
+             && EVP_DecryptInit_ex(context, EVP_aes_256_gcm(), NULL, key, nonce) == 1
+             && EVP_CIPHER_CTX_ctrl(context, EVP_CTRL_GCM_SET_TAG, GAME_TAG_SIZE, tag) == 1
+             && EVP_DecryptUpdate(context, NULL, &written, &associated, 1) == 1
+             && (plain_length == 0 || EVP_DecryptUpdate(context, plain, &written, cipher, plain_length) == 1);
+    /* The tag is checked only here; until then plain holds bytes nobody vouched for. */
+    int accepted = ready && EVP_DecryptFinal_ex(context, plain + plain_length, &written) == 1;
+    EVP_CIPHER_CTX_free(context);
+    if (accepted)
+        return GAME_OK;
+    OPENSSL_cleanse(plain, plain_length);
+    return ready ? game_fail(GAME_ERR_REFUSED, "the payload was refused: tampered, truncated or sealed under another key index")
+                 : game_fail(GAME_ERR_CIPHER, "the cipher failed while opening");
+}

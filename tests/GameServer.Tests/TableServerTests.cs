@@ -1,0 +1,142 @@
+using GameProtocol;
+using GameProtocol.Records;
+
+namespace GameServer.Tests;
+
+public sealed class TableServerTests : IAsyncLifetime
+{
+    private DemoGameServer server;
+
+    public Task InitializeAsync()
+    {
+        server = DemoGameServer.Start(new GameServerOptions { StartingBalance = 100 });
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private RawTableClient Joined(string name, out Accounts.Account account)
+    {
+        account = server.Book.Login(name);
+        var client = new RawTableClient(server.Table.Port);
+        client.Send(new JoinTableRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);
+        var answer = client.Receive<JoinTableAnswer>(MessageTypes.JoinTableAnswer);
+        Assert.Equal(ResultCodes.Ok, answer.iResult);
+        Assert.Equal(100, answer.lBalance);
+        return client;
+    }
+
+    [Fact]
+    public void A_spin_changes_the_balance_by_its_win_minus_its_bet()
+    {
+        using var client = Joined("ann", out var account);
+        client.Send(new SpinRequest { iBet = 10, lRequestId = 1 }, MessageTypes.Spin);
+        var result = client.Receive<SpinResult>(MessageTypes.SpinResult);
+
+        Assert.Equal(100 - 10 + result.lWin, result.lBalance);
+        Assert.Equal(result.lBalance, server.Book.BalanceOf(account));
+        Assert.Equal(10 * Slots.SlotMachine.Multiplier(result.arrSymbols), result.lWin);
+    }
+
+    [Fact]
+    public void A_repeated_request_id_answers_the_first_result_and_is_applied_once()
+    {
+        using var client = Joined("bob", out var account);
+        client.Send(new SpinRequest { iBet = 10, lRequestId = 7 }, MessageTypes.Spin);
+        var first = client.Receive<SpinResult>(MessageTypes.SpinResult);
+        client.Send(new SpinRequest { iBet = 10, lRequestId = 7 }, MessageTypes.Spin);
+        var again = client.Receive<SpinResult>(MessageTypes.SpinResult);
+
+        Assert.Equal(first.lBalance, again.lBalance);
+        Assert.Equal(first.arrSymbols, again.arrSymbols);
+        Assert.Equal(1, server.Book.SpinsApplied);
+        Assert.Equal(first.lBalance, server.Book.BalanceOf(account));
+    }
+
+    [Theory]
+    [InlineData(101, ResultCodes.NotEnoughChips, "not enough chips")]
+    [InlineData(0, ResultCodes.BadBet, "bet refused")]
+    [InlineData(-5, ResultCodes.BadBet, "bet refused")]
+    public void A_bet_the_balance_does_not_cover_is_refused_with_an_error_answer(int bet, int code, string text)
+    {
+        using var client = Joined("cy", out var account);
+        client.Send(new SpinRequest { iBet = bet, lRequestId = 1 }, MessageTypes.Spin);
+        var error = client.Receive<ErrorAnswer>(MessageTypes.Error);
+
+        Assert.Equal((code, MessageTypes.Spin, text), (error.iResult, error.iRequestType, error.strText));
+        Assert.Equal(100, server.Book.BalanceOf(account));
+    }
+
+    [Fact]
+    public void Spinning_before_joining_or_with_a_wrong_token_is_refused()
+    {
+        var account = server.Book.Login("dee");
+        using var client = new RawTableClient(server.Table.Port);
+        client.Send(new SpinRequest { iBet = 1, lRequestId = 1 }, MessageTypes.Spin);
+        Assert.Equal(ResultCodes.NotJoined, client.Receive<ErrorAnswer>(MessageTypes.Error).iResult);
+
+        client.Send(new JoinTableRequest { lUserId = account.Id, strToken = "0123456789ABCDEF0123456789ABCDEF" }, MessageTypes.JoinTable);
+        Assert.Equal(ResultCodes.BadToken, client.Receive<ErrorAnswer>(MessageTypes.Error).iResult);
+    }
+
+    [Fact]
+    public void An_unknown_type_or_a_short_body_is_answered_with_an_error_and_the_connection_stays()
+    {
+        using var client = Joined("eve", out _);
+        client.Send(new KeepAlive(), 4242);
+        Assert.Equal(ResultCodes.UnknownMessageType, client.Receive<ErrorAnswer>(MessageTypes.Error).iResult);
+        client.Send(new TypeOnly(), MessageTypes.Spin);
+        Assert.Equal(ResultCodes.MalformedMessage, client.Receive<ErrorAnswer>(MessageTypes.Error).iResult);
+
+        client.Send(new KeepAlive(), MessageTypes.KeepAlive);
+        Assert.True(client.Receive<KeepAlive>(MessageTypes.KeepAlive).lTicks > 0);
+    }
+
+    [Fact]
+    public void A_client_sending_garbage_is_answered_once_and_dropped_without_disturbing_another()
+    {
+        using var good = Joined("fay", out _);
+        using var bad = Joined("gus", out _);
+
+        bad.SendRaw(new byte[] { 9, 9, 9, 9, 9, 9 });
+        Assert.Equal(ResultCodes.MalformedMessage, bad.Receive<ErrorAnswer>(MessageTypes.Error).iResult);
+        Assert.Null(bad.Receive());
+
+        good.Send(new SpinRequest { iBet = 1, lRequestId = 1 }, MessageTypes.Spin);
+        Assert.Equal(MessageTypes.SpinResult, Messages.TypeOf(good.Receive()));
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_outcomes()
+    {
+        var first = new Slots.SlotMachine(5);
+        var second = new Slots.SlotMachine(5);
+        for (int i = 0; i < 20; i++) Assert.Equal(first.Spin(1).Symbols, second.Spin(1).Symbols);
+    }
+}
+
+/// <summary>A body that carries nothing but its type.</summary>
+public class TypeOnly
+{
+    public int iMsgType;
+}
+
+public sealed class InProcessTableTests
+{
+    [Fact]
+    public void The_in_process_table_answers_through_the_in_process_dispatcher_queue()
+    {
+        var book = new Accounts.AccountBook(new Slots.SlotMachine(1), 50);
+        var account = book.Login("offline");
+        var dispatcher = new VeltraCommon.Net.SingleDispatcher(new Table.InProcessTable(book));
+
+        dispatcher.SendMsg(new JoinTableRequest { iMsgType = MessageTypes.JoinTable, lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);
+        dispatcher.SendMsg(new SpinRequest { iMsgType = MessageTypes.Spin, iBet = 5, lRequestId = 1 }, MessageTypes.Spin);
+
+        var joined = dispatcher.GetMsg();
+        Assert.Equal(MessageTypes.JoinTableAnswer, joined.iMsgType);
+        var spun = dispatcher.GetMsg();
+        Assert.Equal(MessageTypes.SpinResult, spun.iMsgType);
+        Assert.Equal(book.BalanceOf(account), Messages.Decode<SpinResult>(spun.pMsg).lBalance);
+    }
+}

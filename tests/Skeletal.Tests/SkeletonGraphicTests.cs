@@ -1,0 +1,116 @@
+using System.Numerics;
+using Veltra.Engine;
+using Veltra.Engine.App;
+using Veltra.Engine.Graphics;
+using Veltra.Engine.UI;
+
+namespace Veltra.Skeletal.Tests;
+
+public sealed class SkeletonGraphicTests : IDisposable
+{
+    private readonly GameLoop _loop = GameLoop.CreateManual(out _);
+    private readonly SkeletonGraphic _graphic;
+
+    public SkeletonGraphicTests()
+    {
+        ScreenSettings.Reset();
+        ScreenSettings.Width = 400;
+        ScreenSettings.Height = 300;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>();
+        var holder = new SceneObject("Arm", canvas);
+        var rect = holder.AddComponent<UIRect>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(100, 50);
+        rect.Size = new Vector2(10, 10);
+        _graphic = holder.AddComponent<SkeletonGraphic>();
+        _graphic.StartingAnimation = "wave";
+        _graphic.Data = TestSkeletons.Read();
+    }
+
+    public void Dispose() => ScreenSettings.Reset();
+
+    private QuadsDraw Frame(double seconds)
+    {
+        _loop.Step(seconds);
+        return Assert.IsType<QuadsDraw>(Assert.Single(UISystem.Of(_loop).BuildSnapshot().Commands));
+    }
+
+    /// <summary>Where a corner of a slot's region lands on the 400 × 300 screen (canvas y up, screen y down).</summary>
+    private Vector2 Screen(string slotName, int corner)
+    {
+        var slot = _graphic.Skeleton.FindSlot(slotName);
+        var canvas = Vector2.Transform(slot.Attachment.Corner(corner), slot.Bone.World) + new Vector2(100, 50);
+        return new Vector2(canvas.X, 300 - canvas.Y);
+    }
+
+    [Fact]
+    public void Each_visible_region_becomes_one_quad_that_follows_the_pose()
+    {
+        var first = Frame(0.25);
+        Assert.Equal(2, first.QuadCount);
+        for (var corner = 0; corner < 4; corner++)
+        {
+            Assert.Equal(Screen("arm", corner).X, first.Vertices[corner].Position.X, 3);
+            Assert.Equal(Screen("arm", corner).Y, first.Vertices[corner].Position.Y, 3);
+            Assert.Equal(Screen("hand", corner).X, first.Vertices[4 + corner].Position.X, 3);
+        }
+        Assert.Equal(0.75f, first.Vertices[0].Color.R, 2);   // the arm slot's keyed colour
+
+        var later = Frame(0.3);   // 0.55 s: the hand shows "open"
+        Assert.NotEqual(first.Vertices[0].Position, later.Vertices[0].Position);
+        Assert.Equal(Screen("hand", 1).X, later.Vertices[5].Position.X, 3);
+
+        _loop.Step(0.25);         // 0.8 s: the hand's slot shows nothing
+        Assert.Equal(1, Frame(0.0).QuadCount);
+    }
+
+    [Fact]
+    public void A_mirrored_skeleton_keeps_its_quads_facing_the_viewer()
+    {
+        static float Winding(QuadsDraw quads, int quad)
+        {
+            var v = quads.Vertices;
+            var a = v[quad * 4].Position;
+            var b = v[quad * 4 + 1].Position;
+            var c = v[quad * 4 + 2].Position;
+            return (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        }
+        var plain = Winding(Frame(0.1), 0);
+        _graphic.Skeleton.ScaleX = -1;
+        var mirrored = Frame(0.1);
+
+        Assert.Equal(MathF.Sign(plain), MathF.Sign(Winding(mirrored, 0)));
+        Assert.True(mirrored.Vertices.All(v => v.Position.X < 100));
+    }
+
+    [Fact]
+    public void A_graphic_without_data_or_with_a_missing_resource_draws_nothing_and_says_why()
+    {
+        using var log = Veltra.Engine.Logging.Log.Capture();
+        _graphic.DataName = "Skeletons/nowhere";
+        _loop.Step(0.1);
+
+        Assert.Null(_graphic.Skeleton);
+        Assert.Empty(UISystem.Of(_loop).BuildSnapshot().Commands);
+        Assert.True(log.Contains(Veltra.Engine.Logging.LogLevel.Error, "Skeleton 'Skeletons/nowhere': no built-in resource"));
+    }
+
+    [Fact]
+    public void Sprites_of_the_data_give_the_texture_and_their_texture_coordinates()
+    {
+        var texture = new Texture(8, 8) { Name = "sheet" };
+        var sprite = new Sprite(texture, new Rect(0, 4, 4, 4), new Vector2(0.5f, 0.5f));
+        _graphic.Data = TestSkeletons.ReadWithSprites(
+            """{ "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root", "show": "r", "regions": [ { "name": "r", "sprite": "top-left" } ] } ] }""",
+            _ => sprite);
+        var quads = Frame(0.1);
+
+        Assert.Same(texture, quads.Texture);
+        Assert.Equal(new Vector2(0, 0), quads.Vertices[0].Uv);
+        Assert.Equal(new Vector2(0.5f, 0.5f), quads.Vertices[2].Uv);
+        Assert.Equal(4f, quads.Vertices[1].Position.X - quads.Vertices[0].Position.X, 3);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text;
+using Veltra.TestSupport;
+using VeltraCommon.Net;
+using VeltraCommon.Net.HttpImpl;
+
+namespace VeltraCommon.Tests.Net.Http;
+
+/// <summary>What every transport of the client must do alike, run against each of them.</summary>
+public class PlatformTransportTests
+{
+    public enum Transport { RawSocket, WebRequest, HttpClient }
+
+    public static TheoryData<Transport> Transports => new() { Transport.RawSocket, Transport.WebRequest, Transport.HttpClient };
+
+    internal static byte[] Visit(CSimpleHttp http, Transport transport, string url) => transport switch
+    {
+        Transport.RawSocket => http.SyncVisit(url),
+        Transport.WebRequest => http.SyncVisit3(url),
+        _ => http.SyncVisit4(url),
+    };
+
+    private static readonly byte[] Message = [0x10, 0x20, 0x30, 0xFF];
+
+    private static byte[] ExpectedAnswer => Encoding.ASCII.GetBytes(Convert.ToHexString(LoopbackGameServer.Answer(Message)));
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void A_get_and_a_form_post_are_answered(Transport transport)
+    {
+        using var server = LoopbackGameServer.Start();
+        var get = new CSimpleHttp(1);
+        Assert.Equal(ExpectedAnswer, Visit(get, transport, server.UrlOf("game") + "?s=" + Convert.ToHexString(Message)));
+        Assert.True(get.IsDone);
+        Assert.Null(get.Error);
+        Assert.Equal(200, get.StatusCode);
+
+        var post = new CSimpleHttp(1) { Connection = ConnectionType.POST, PostData = "s=" + Convert.ToHexString(Message) };
+        Assert.Equal(ExpectedAnswer, Visit(post, transport, server.UrlOf("game")));
+        Assert.Equal(Encoding.ASCII.GetString(ExpectedAnswer), post.Text);
+
+        Assert.All(server.Requests, r => Assert.Equal(BrowserUserAgent.Text, r.UserAgent));
+        Assert.Equal(transport == Transport.WebRequest ? "HTTP/1.0" : "HTTP/1.1", server.Requests[0].RequestLine.Split(' ')[^1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void An_error_status_gives_the_transports_error_text(Transport transport)
+    {
+        using var server = LoopbackGameServer.Start();
+        server.FailWith("game", 503);
+        var http = new CSimpleHttp(1);
+        var url = server.UrlOf("game") + "?s=00";
+        Visit(http, transport, url);
+        var prefix = transport == Transport.RawSocket ? "CSimpleHttp Error StatusCode " : "Error StatusCode ";
+        Assert.Equal("CSimpleHttp Exception: " + prefix + "503url:" + url, http.Error);
+        Assert.True(http.IsDone);
+        Assert.Equal(503, http.StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void A_connection_reset_before_any_reply_is_an_error(Transport transport)
+    {
+        using var server = LoopbackGameServer.Start();
+        server.CloseWithoutReply("game");
+        var http = new CSimpleHttp(1);
+        Visit(http, transport, server.UrlOf("game") + "?s=00");
+        Assert.True(http.IsDone);
+        Assert.StartsWith("CSimpleHttp Exception: ", http.Error);
+    }
+
+    [Fact]
+    public void The_web_request_leaves_an_empty_success_running_and_the_http_client_finishes_it()
+    {
+        using var server = LoopbackGameServer.Start();
+        server.AnswerEmpty("game");
+        var webRequest = new CSimpleHttp(1);
+        Assert.Null(webRequest.SyncVisit3(server.UrlOf("game")));
+        Assert.False(webRequest.IsDone);
+        Assert.Null(webRequest.Error);
+
+        var client = new CSimpleHttp(1);
+        Assert.Empty(client.SyncVisit4(server.UrlOf("game")));
+        Assert.True(client.IsDone);
+    }
+
+    [Fact]
+    public void The_plain_get_returns_the_body_and_lets_failures_through()
+    {
+        using var server = LoopbackGameServer.Start();
+        server.FailWith("gone", 404);
+        Assert.Equal(ExpectedAnswer, new CSimpleHttp(1).SyncVisit2(server.UrlOf("game") + "?s=" + Convert.ToHexString(Message)));
+        Assert.ThrowsAny<Exception>(() => CSimpleHttp.HttpGet(server.UrlOf("gone"), ""));
+    }
+
+    [Fact]
+    public void The_worker_run_reports_done_only_with_its_results()
+    {
+        using var server = LoopbackGameServer.Start();
+        server.AnswerAfter("game", TimeSpan.FromMilliseconds(200));
+        var http = new CSimpleHttp(1);
+        http.AsyncVisit(server.UrlOf("game") + "?s=" + Convert.ToHexString(Message));
+        Assert.False(http.IsDone);
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!http.IsDone && DateTime.UtcNow < limit)
+            Thread.Sleep(5);
+        Assert.Equal(ExpectedAnswer, http.Bytes);
+    }
+}
