@@ -66,7 +66,7 @@ internal sealed class UINode
         ToScreen = toScreen;
         LayoutStamp = Interlocked.Increment(ref s_lastStamp);
         _inverted = false;
-        if (Rect != null)
+        if (Rect is not null)
         {
             Rect.LocalRect = rect;
             Rect.LocalToScreen = toScreen;
@@ -138,9 +138,10 @@ internal sealed class UINode
     /// <summary>Something that shows in the frame changed on this object: every canvas above it is walked again.</summary>
     public void MarkDirty()
     {
-        for (var node = _owner; node != null; node = node.Parent)
+        // Reference tests: a destroyed object compares equal to null, and its parents still need the mark.
+        for (var node = _owner; node is not null; node = node.Parent)
         {
-            if (node.UI.Canvas != null)
+            if (node.UI.Canvas is not null)
                 node.UI.CanvasDirty = true;
         }
         _owner.Loop.Scene.NoteDrawingChange();

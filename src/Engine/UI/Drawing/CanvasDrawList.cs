@@ -27,7 +27,7 @@ internal sealed class CanvasDrawList
     {
         var node = canvasObject.UI;
         var scaling = node.Scaling;
-        var scale = scaling != null && scaling.IsActiveAndEnabled ? scaling.ComputeScale(screen) : 1f;
+        var scale = scaling is not null && scaling.IsActiveAndEnabled ? scaling.ComputeScale(screen) : 1f;
         node.Canvas.ScaleFactor = scale;
         var rect = new Rect(0, 0, screen.X / scale, screen.Y / scale);
         var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(0, screen.Y);

@@ -98,7 +98,7 @@ internal sealed class SnapshotBuilder
     private void Find(SceneObject node)
     {
         var canvas = node.UI.Canvas;
-        if (canvas != null)
+        if (canvas is not null)
         {
             if (canvas.IsActiveAndEnabled)
                 _found.Add(node);
