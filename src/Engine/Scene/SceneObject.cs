@@ -74,6 +74,9 @@ public sealed class SceneObject : EngineObject
         UI.MarkPlacementChanged();
     }
 
+    /// <summary>The rendering layer number; kept for game code that groups objects by it.</summary>
+    public int Layer { get; set; }
+
     /// <summary>Survives scene changes (see <see cref="Scene.Clear"/>); only roots can be kept.</summary>
     public bool KeepAcrossScenes { get; private set; }
 

@@ -5,10 +5,10 @@ using Veltra.Engine.Graphics;
 using Veltra.Engine.Time;
 using Veltra.Engine.UI;
 
-namespace Veltra.Desktop.Tests.UI;
+namespace Veltra.TestSupport;
 
 /// <summary>A manual loop with a 400 × 300 screen and one canvas at scale 1 whose units are screen pixels (y up).</summary>
-internal sealed class UITestScene
+public sealed class UITestScene
 {
     public UITestScene(int width = 400, int height = 300)
     {
@@ -50,6 +50,9 @@ internal sealed class UITestScene
         image.Color = color;
         return image;
     }
+
+    /// <summary>A canvas point (y up) as a screen point (y down).</summary>
+    public static Vector2 Screen(float x, float y) => new(x, ScreenSettings.Height - y);
 
     /// <summary>One tick and the snapshot after it.</summary>
     public DrawSnapshot Frame()
