@@ -18,6 +18,8 @@ public abstract class UIGraphic : Component
     private DrawCommand _command;
     private MeshBuilder _commandMesh;
     private Matrix3x2 _commandToScreen;
+    private Material _commandMaterial;
+    private int _commandMaterialVersion;
 
     public Color Color
     {
@@ -28,7 +30,7 @@ public abstract class UIGraphic : Component
     /// <summary>Whether pointer input hits this widget (and so reaches its object).</summary>
     public bool ReceivesPointer { get; set; } = true;
 
-    /// <summary>Optional drawing parameters for effects; the widget itself does not read them.</summary>
+    /// <summary>Drawing parameters for effects; the backend applies its tint and texture offset and scale (see <see cref="Graphics.Material.State"/>).</summary>
     public Material Material { get; set; }
 
     /// <summary>The rectangle of the widget's object, or null when it has none.</summary>
@@ -68,17 +70,24 @@ public abstract class UIGraphic : Component
 
     /// <summary>
     /// The draw command for the mesh in <paramref name="rect"/> placed by <paramref name="toScreen"/>, or null.
-    /// Made again only when the mesh was rebuilt or the placement changed: an unchanged widget hands the
-    /// backend the same (never modified) command each frame instead of new vertices.
+    /// Made again only when the mesh was rebuilt, the placement changed or the material's values changed: an
+    /// unchanged widget hands the backend the same (never modified) command each frame instead of new vertices.
     /// </summary>
     internal DrawCommand GetDrawCommand(Rect rect, Matrix3x2 toScreen)
     {
         var mesh = GetMesh(rect);
-        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen)
+        var material = Material;
+        var materialVersion = material?.Version ?? 0;
+        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen
+            || !ReferenceEquals(material, _commandMaterial) || materialVersion != _commandMaterialVersion)
         {
             _command = CreateDrawCommand(mesh, toScreen);
+            if (_command != null && material != null)
+                _command = _command with { Material = material.State };
             _commandMesh = mesh;
             _commandToScreen = toScreen;
+            _commandMaterial = material;
+            _commandMaterialVersion = materialVersion;
         }
         return _command;
     }

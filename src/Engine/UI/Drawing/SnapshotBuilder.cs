@@ -13,6 +13,8 @@ internal sealed class SnapshotBuilder
 {
     private readonly List<DrawCommand> _commands;
     private readonly List<HitTarget> _hits;
+    // The clip of the object being added, in screen pixels; null while nothing clips.
+    private Rect? _clip;
 
     /// <param name="expectedCommands">Room for this many commands up front (the last frame's count), so a full screen does not regrow the list.</param>
     /// <param name="hits">The hit targets to fill; cleared first, so the caller can keep one list across frames.</param>
@@ -68,6 +70,13 @@ internal sealed class SnapshotBuilder
             ui.LocalRect = rect;
             ui.LocalToScreen = toScreen;
         }
+        var outerClip = _clip;
+        var clips = node.GetComponent<UIClip>() is { IsActiveAndEnabled: true };
+        if (clips)
+        {
+            _clip = Intersect(ScreenBounds(rect, toScreen), outerClip);
+            _commands.Add(new ClipDraw(_clip));
+        }
         // Indexed loops: this runs for every object of every canvas each frame, and enumerators
         // through the read-only interfaces would allocate once per object.
         var components = node.Components;
@@ -85,6 +94,30 @@ internal sealed class SnapshotBuilder
             var (childRect, childToScreen) = Place(child, rect);
             AddNode(child, childRect, childToScreen * toScreen);
         }
+        if (clips)
+        {
+            _clip = outerClip;
+            _commands.Add(new ClipDraw(outerClip));
+        }
+    }
+
+    private static Rect ScreenBounds(Rect rect, Matrix3x2 toScreen)
+    {
+        var a = Vector2.Transform(rect.Min, toScreen);
+        var b = Vector2.Transform(rect.Max, toScreen);
+        var c = Vector2.Transform(new Vector2(rect.X, rect.Y + rect.Height), toScreen);
+        var d = Vector2.Transform(new Vector2(rect.X + rect.Width, rect.Y), toScreen);
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>The part of <paramref name="rect"/> inside <paramref name="outer"/> (empty when they do not meet).</summary>
+    private static Rect Intersect(Rect rect, Rect? outer)
+    {
+        if (outer is not { } o)
+            return rect;
+        var min = Vector2.Max(rect.Min, o.Min);
+        var max = Vector2.Max(min, Vector2.Min(rect.Max, o.Max));
+        return Rect.FromMinMax(min, max);
     }
 
     /// <summary>A switched-off canvas hides its whole tree, nested canvases included, wherever it sits.</summary>
@@ -110,7 +143,7 @@ internal sealed class SnapshotBuilder
     private void AddGraphic(UIGraphic graphic, Rect rect, Matrix3x2 toScreen)
     {
         if (graphic.ReceivesPointer && Matrix3x2.Invert(toScreen, out var toLocal))
-            _hits.Add(new HitTarget(graphic, toLocal, rect));
+            _hits.Add(new HitTarget(graphic, toLocal, rect, _clip));
         if (graphic.Color.A <= 0f)
             return;
         DrawCommand command;
