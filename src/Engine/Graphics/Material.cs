@@ -4,7 +4,7 @@ namespace Veltra.Engine.Graphics;
 
 /// <summary>
 /// Named drawing parameters of a widget (floats, vectors, colours, texture offset and scale).
-/// The engine keeps the values; the backend applies the colour <see cref="ColorProperty"/> as a
+/// The engine keeps the values; a widget's drawing takes the colour <see cref="ColorProperty"/> as a
 /// tint and the offset and scale of the texture <see cref="MainTextureProperty"/> (see <see cref="State"/>).
 /// </summary>
 public sealed class Material
@@ -28,7 +28,10 @@ public sealed class Material
     /// <summary>Grows by one each time a value changes, so drawing can tell a changed material from an unchanged one.</summary>
     public int Version { get; private set; }
 
-    /// <summary>What the backend applies when it draws with this material.</summary>
+    /// <summary>Raised after a value changed; the widgets that draw with the material draw anew.</summary>
+    public event Action Changed;
+
+    /// <summary>What a widget's drawing takes from this material.</summary>
     public MaterialState State => new(
         _values.GetValueOrDefault(ColorProperty) is Color tint ? tint : Color.White,
         GetTextureOffset(MainTextureProperty),
@@ -60,5 +63,6 @@ public sealed class Material
             return;
         _values[name] = value;
         Version++;
+        Changed?.Invoke();
     }
 }

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Veltra.Engine.Graphics;
 
 /// <summary>
-/// The values of a <see cref="Material"/> that the backend applies when it draws, as they were when
-/// the frame's snapshot was taken: a tint on every vertex colour, and an offset and scale of the
-/// texture coordinates (u' = u × scale + offset; outside 0..1 the texture's wrap mode decides).
+/// The values of a <see cref="Material"/> that reach the drawn vertices, as they were when the widget's
+/// draw command was made: a tint on every vertex colour, and an offset and scale of the texture
+/// coordinates (u' = u × scale + offset; outside 0..1 the texture's wrap mode decides).
 /// </summary>
 public readonly record struct MaterialState(Color Tint, Vector2 TextureOffset, Vector2 TextureScale)
 {

@@ -7,4 +7,7 @@ namespace Veltra.Engine.UI;
 /// </summary>
 public sealed class UIClip : Component
 {
+    protected override void OnEnable() => SceneObject.UI.MarkDirty();
+
+    protected override void OnDisable() => SceneObject.UI.MarkDirty();
 }

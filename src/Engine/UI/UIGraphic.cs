@@ -8,17 +8,20 @@ namespace Veltra.Engine.UI;
 /// Base of the drawn widgets. A widget builds a mesh in its rectangle's own space, lets the
 /// <see cref="MeshEffect"/>s on its object change it, and keeps it until a setting or the
 /// rectangle's size changes. Widgets that <see cref="ReceivesPointer"/> take part in pointer hit tests.
+/// A derived widget keeps its settings behind <see cref="Change{T}"/> (or calls <see cref="SetMeshDirty"/>
+/// when something its mesh is built from changes): that is what tells the retained snapshot to draw it anew.
 /// </summary>
 public abstract class UIGraphic : Component
 {
     private Color _color = Color.White;
+    private bool _receivesPointer = true;
+    private Material _material;
     private bool _meshDirty = true;
     private MeshBuilder _mesh;
     private Rect _meshRect;
     private DrawCommand _command;
     private MeshBuilder _commandMesh;
     private Matrix3x2 _commandToScreen;
-    private Material _commandMaterial;
     private int _commandMaterialVersion;
 
     public Color Color
@@ -28,15 +31,49 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>Whether pointer input hits this widget (and so reaches its object).</summary>
-    public bool ReceivesPointer { get; set; } = true;
+    public bool ReceivesPointer
+    {
+        get => _receivesPointer;
+        set
+        {
+            if (_receivesPointer == value)
+                return;
+            _receivesPointer = value;
+            SceneObject?.UI.MarkDirty();
+        }
+    }
 
-    /// <summary>Drawing parameters for effects; the backend applies its tint and texture offset and scale (see <see cref="Graphics.Material.State"/>).</summary>
-    public Material Material { get; set; }
+    /// <summary>
+    /// Drawing parameters for effects: its tint and texture offset and scale (<see cref="Graphics.Material.State"/>)
+    /// go into the drawn vertices, and a change of its values draws the widget anew.
+    /// </summary>
+    public Material Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+                return;
+            if (_material != null)
+                _material.Changed -= OnMaterialChanged;
+            _material = value;
+            if (_material != null)
+                _material.Changed += OnMaterialChanged;
+            SetMeshDirty();
+        }
+    }
+
+    private void OnMaterialChanged() => SceneObject?.UI.MarkDirty();
 
     /// <summary>The rectangle of the widget's object, or null when it has none.</summary>
-    public UIRect UIRect => GetComponent<UIRect>();
+    public UIRect UIRect => SceneObject?.UI.Rect;
 
-    public void SetMeshDirty() => _meshDirty = true;
+    /// <summary>Builds the mesh again before the next snapshot and draws the widget anew.</summary>
+    public void SetMeshDirty()
+    {
+        _meshDirty = true;
+        SceneObject?.UI.MarkDirty();
+    }
 
     /// <summary>The widget's mesh for its rectangle <paramref name="rect"/>, rebuilt when needed.</summary>
     public MeshBuilder GetMesh(Rect rect)
@@ -55,7 +92,7 @@ public abstract class UIGraphic : Component
             Log.Exception(e);
             mesh.Clear();
         }
-        foreach (var effect in SceneObject.GetComponents<MeshEffect>())
+        foreach (var effect in SceneObject.UI.Effects)
         {
             if (!effect.IsActiveAndEnabled)
                 continue;
@@ -76,17 +113,14 @@ public abstract class UIGraphic : Component
     internal DrawCommand GetDrawCommand(Rect rect, Matrix3x2 toScreen)
     {
         var mesh = GetMesh(rect);
-        var material = Material;
-        var materialVersion = material?.Version ?? 0;
-        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen
-            || !ReferenceEquals(material, _commandMaterial) || materialVersion != _commandMaterialVersion)
+        var materialVersion = _material?.Version ?? 0;
+        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen || materialVersion != _commandMaterialVersion)
         {
             _command = CreateDrawCommand(mesh, toScreen);
-            if (_command != null && material != null)
-                _command = _command with { Material = material.State };
+            if (_material != null)
+                _command = MaterialVertices.Apply(_command, _material.State);
             _commandMesh = mesh;
             _commandToScreen = toScreen;
-            _commandMaterial = material;
             _commandMaterialVersion = materialVersion;
         }
         return _command;
@@ -103,7 +137,7 @@ public abstract class UIGraphic : Component
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        _meshDirty = true;
+        SetMeshDirty();
     }
 
     /// <summary>Textured quads of a four-per-quad mesh, for image widgets.</summary>
@@ -121,4 +155,11 @@ public abstract class UIGraphic : Component
     }
 
     protected override void OnEnable() => SetMeshDirty();
+
+    protected override void OnDestroy()
+    {
+        // A material outlives the widgets drawn with it; it must not keep them.
+        if (_material != null)
+            _material.Changed -= OnMaterialChanged;
+    }
 }

@@ -43,19 +43,22 @@ public sealed class ClipAndMaterialTests : IDisposable
     };
 
     [Fact]
-    public void A_material_change_gives_the_widget_a_new_command_with_the_new_values_and_an_unchanged_one_keeps_it()
+    public void A_material_change_draws_the_widget_anew_with_tinted_moved_vertices_and_an_unchanged_one_keeps_its_command()
     {
         var material = new Material("scroll", Material.ColorProperty, Material.MainTextureProperty);
         var image = _scene.Image("Image", 0, 0, 10, 10, Color.White);
         image.Material = material;
-        var first = _scene.Frame().Commands[0];
-        Assert.Equal(MaterialState.Default, first.Material);
+        var first = (QuadsDraw)_scene.Frame().Commands[0];
+        Assert.Equal(Vector2.Zero, first.Vertices[0].Uv);
         Assert.Same(first, _scene.Frame().Commands[0]);
 
         material.SetTextureOffset(Material.MainTextureProperty, new Vector2(0.5f, 0));
+        material.SetTextureScale(Material.MainTextureProperty, new Vector2(2, 1));
         material.SetColor(Material.ColorProperty, Color.FromHex("#FF0000"));
-        var second = _scene.Frame().Commands[0];
-        Assert.Equal(new MaterialState(Color.FromHex("#FF0000"), new Vector2(0.5f, 0), Vector2.One), second.Material);
+        var second = (QuadsDraw)_scene.Frame().Commands[0];
+        Assert.Equal(new Vector2(0.5f, 0), second.Vertices[0].Uv);
+        Assert.Equal(new Vector2(2.5f, 1), second.Vertices[2].Uv);
+        Assert.Equal(Color.FromHex("#FF0000"), second.Vertices[0].Color);
         material.SetColor(Material.ColorProperty, Color.FromHex("#FF0000"));
         Assert.Same(second, _scene.Frame().Commands[0]);
     }
@@ -71,7 +74,7 @@ public sealed class ClipAndMaterialTests : IDisposable
     }
 
     [SkippableFact]
-    public void The_window_clips_applies_material_tint_and_texture_offset_and_names_an_unknown_command_once()
+    public void The_window_clips_draws_material_tint_and_texture_offset_and_names_an_unknown_command_once()
     {
         Skip.IfNot(XvfbServer.IsInstalled, XvfbServer.NotInstalledReason);
         using var display = XvfbServer.Start();
