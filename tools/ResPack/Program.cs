@@ -18,6 +18,12 @@ public static class Program
           respack build --module FILE [--resources DIR] --out DIR [--key FILE]
               Writes a script set for the module image FILE (with the files of the resource folder
               in the resource bundle) directly into DIR.
+          respack bundles --source DIR --out DIR [--folder NAME] [--prefixed true]
+              Writes the bundle set of the source folder below DIR in the resource server's layout:
+              DIR/bundles.md5, DIR/bundles.zip and the bundles with their ".manifest" files and the
+              manifest bundle "bundles" in DIR/NAME (default "bundles"). Every folder of DIR that
+              holds files is a bundle (templates *.template.json, atlases *.atlas.json, textures,
+              fonts, texts; a file .dependencies lists what it needs).
           respack public-key [--key FILE]
               Prints the public key of the signing key, for the host's --trusted-key.
           respack --help
@@ -81,6 +87,17 @@ public static class Program
                 output.WriteLine($"Script set written to {Path.GetFullPath(folder)}, signed with {key.Path}");
                 return 0;
             }
+            case "bundles":
+            {
+                var builder = new BundleSetBuilder { Prefixed = Optional(options, "prefixed") == "true" };
+                if (Optional(options, "folder") is { } bundleFolder)
+                    builder.Folder = bundleFolder;
+                var set = builder.AddFolder(Required(options, "source")).Build(Required(options, "out"));
+                foreach (var (name, md5) in set.Md5)
+                    output.WriteLine(VeltraBase.AssetLoad.Md5ListFile.Line(name, md5));
+                output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}");
+                return 0;
+            }
             case "public-key":
             {
                 using var key = SigningKey.LoadOrCreate(Optional(options, "key"));
@@ -96,6 +113,7 @@ public static class Program
     {
         ["demo"] = new[] { "out", "key", "version" },
         ["build"] = new[] { "module", "resources", "out", "key" },
+        ["bundles"] = new[] { "source", "out", "folder", "prefixed" },
         ["public-key"] = new[] { "key" },
     };
 
