@@ -90,13 +90,12 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>
-    /// The draw command for the mesh in <paramref name="rect"/> placed by <paramref name="toScreen"/>, or null.
+    /// The draw command for <paramref name="mesh"/> placed by <paramref name="toScreen"/>, or null.
     /// Made again only when the mesh was rebuilt or the placement changed: an unchanged widget hands the
     /// backend the same (never modified) command each frame instead of new vertices.
     /// </summary>
-    internal DrawCommand GetDrawCommand(Rect rect, Matrix3x2 toScreen)
+    internal DrawCommand CommandFor(MeshBuilder mesh, Matrix3x2 toScreen)
     {
-        var mesh = GetMesh(rect);
         if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen)
         {
             _command = CreateDrawCommand(mesh, toScreen);
@@ -104,6 +103,17 @@ public abstract class UIGraphic : Component
             _commandToScreen = toScreen;
         }
         return _command;
+    }
+
+    /// <summary>
+    /// Whether the widget's command is always <see cref="QuadsOf"/> its mesh with the texture given here (the
+    /// engine's image widgets): the snapshot then writes the quads straight into its vertex buffer and makes
+    /// the command only when the snapshot's commands are read.
+    /// </summary>
+    internal virtual bool DrawsMeshQuads(out Texture texture)
+    {
+        texture = null;
+        return false;
     }
 
     protected abstract void BuildMesh(MeshBuilder mesh, Rect rect);
@@ -126,11 +136,7 @@ public abstract class UIGraphic : Component
         if (mesh.QuadCount == 0)
             return null;
         var vertices = new DrawVertex[mesh.QuadCount * 4];
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var v = mesh.GetVertex(i);
-            vertices[i] = new DrawVertex(Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), toScreen), v.Uv, v.Color);
-        }
+        mesh.WriteScreenQuads(toScreen, vertices);
         return new QuadsDraw(texture, vertices);
     }
 
