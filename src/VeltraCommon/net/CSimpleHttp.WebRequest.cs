@@ -49,7 +49,7 @@ public partial class CSimpleHttp
             if (status < 200 || status >= 300)
                 throw new WebException(PlatformStatusText + status + "url:" + Url, null, WebExceptionStatus.ProtocolError, response);
             using var stream = response.GetResponseStream();
-            return BoundedBody.Read(stream, AnnouncedLength(response.ContentLength));
+            return BoundedBody.Read(stream, AnnouncedLength(response.ContentLength), CancellationToken.None);
         }
     }
 
@@ -91,7 +91,7 @@ public partial class CSimpleHttp
             if (StatusCode < 200 || StatusCode >= 300)
                 return new Hop(StatusCode, null, null, false);
             using var stream = response.GetResponseStream();
-            var bytes = BoundedBody.Read(stream, AnnouncedLength(response.ContentLength));
+            var bytes = BoundedBody.Read(stream, AnnouncedLength(response.ContentLength), _cancel.Token);
             return bytes.Length == 0 ? Hop.Running : new Hop(StatusCode, bytes, null, false);
         }
         finally
@@ -106,7 +106,8 @@ public partial class CSimpleHttp
     {
         try
         {
-            return (HttpWebResponse)request.GetResponse();
+            // Waited for here rather than asked synchronously: only the asynchronous form can be aborted while it waits.
+            return (HttpWebResponse)request.GetResponseAsync().GetAwaiter().GetResult();
         }
         catch (WebException e) when (e.Response is HttpWebResponse response)
         {

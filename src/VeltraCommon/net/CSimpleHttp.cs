@@ -19,6 +19,7 @@ namespace VeltraCommon.Net;
 public partial class CSimpleHttp
 {
     private const string ErrorPrefix = "CSimpleHttp Exception: ";
+    private const string ReceiveTimeOutText = "CSimpleHttp receive TimeOut";
 
     public ConnectionType Connection = ConnectionType.GET;
     public string Host;
