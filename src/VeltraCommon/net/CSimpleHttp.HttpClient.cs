@@ -23,9 +23,8 @@ public partial class CSimpleHttp
         };
         using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         m_sHttpClient = client;
-        // One deadline for headers and body alike: the client's own time-out ends with the headers.
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        deadline.CancelAfter(ReadTimeOutMs);
+        // The client's own time-out ends with the headers; the deadline covers the body too.
+        using var deadline = StartDeadline();
         try
         {
             client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", BrowserUserAgent.Text);
@@ -48,7 +47,7 @@ public partial class CSimpleHttp
             using var stream = response.Content.ReadAsStream(deadline.Token);
             return new Hop(StatusCode, BoundedBody.Read(stream, response.Content.Headers.ContentLength, deadline.Token), null, false);
         }
-        catch (Exception) when (deadline.IsCancellationRequested && !m_bCancelAsync)
+        catch (Exception) when (TimedOut(deadline))
         {
             throw new TimeoutException(ReceiveTimeOutText);
         }
