@@ -22,8 +22,9 @@ if (options.ShowHelp)
 }
 
 PackageFolders.Use();
+await using var target = await BootTarget.ResolveAsync(options.Boot);
 var loop = new GameLoop();
-await using var boot = await BootSession.PrepareAsync(options.Boot, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
+await using var boot = await BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
 try
 {
     Templates.LoadScene(FirstScene.ResourceName);

@@ -3,6 +3,7 @@ using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
+using Veltra.TestSupport;
 
 namespace Veltra.Desktop.Tests;
 

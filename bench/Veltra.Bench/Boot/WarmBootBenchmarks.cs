@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Game_Logic.VeltraBase.Launcher;
 using Veltra.Bench.Download;
 using Veltra.Engine;
-using Veltra.Engine.HostBridge;
-using Veltra.ResPack;
+using Veltra.Host.HostClasses;
+using Veltra.Demo;
 
 namespace Veltra.Bench.Boot;
 
@@ -18,6 +18,7 @@ public class WarmBootBenchmarks
 {
     private WarmBootSite _site;
     private DirectBoot _direct;
+    private DesktopHostClasses _hostClasses;
 
     [GlobalSetup]
     public void Setup()
@@ -36,14 +37,14 @@ public class WarmBootBenchmarks
     public void FreshLoop()
     {
         GameLoop.CreateManual(out _);
-        WarmBootSite.RegisterHostClasses();
+        _hostClasses = WarmBootSite.RegisterHostClasses();
     }
 
     [IterationCleanup(Target = nameof(Direct))]
     public void UnloadModules()
     {
         _direct.UnloadAll();
-        HostClassRegistry.Clear();
+        _hostClasses.Unregister();
     }
 
     [IterationCleanup(Target = nameof(WarmBoot))]

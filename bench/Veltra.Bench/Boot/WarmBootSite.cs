@@ -1,22 +1,20 @@
 using System.Diagnostics;
 using Game_Logic.VeltraBase.Launcher;
+using Veltra.Demo;
 using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.App.Templates;
-using Veltra.Engine.HostBridge;
 using Veltra.Engine.Logging;
 using Veltra.Host;
 using Veltra.Host.Boot;
 using Veltra.Host.HostClasses;
-using Veltra.Host.Server;
-using Veltra.ResPack;
 using Veltra.TestSupport;
 using VeltraCommon.Util;
 
 namespace Veltra.Bench.Boot;
 
 /// <summary>
-/// The demo script set signed and served by the Host's loopback resource server, and folders of one
+/// The demo site (its script set signed and served on loopback), and folders of one
 /// installation whose local copy of the set is current after <see cref="Prepare"/>: a boot then fetches
 /// only the file list and its signature.
 /// </summary>
@@ -25,21 +23,19 @@ internal sealed class WarmBootSite : IAsyncDisposable
     private static readonly TimeSpan BootLimit = TimeSpan.FromSeconds(30);
 
     private readonly TempFolder _temp = new("bench-boot");
-    private ResourceServer _server;
+    private DemoSite _site;
     private GameLoop _loop;
     private BootSession _session;
-
-    public string ServerFolder => _temp.Combine("server");
 
     public string KeyPath => _temp.Combine("keys", "demo.pem");
 
     /// <summary>The remote folder of the set, as the launcher builds it from the server profile.</summary>
-    public string RemoteFolder => ScriptSetLayout.RemoteFolder(_server.BaseUrl, ScriptSetLayout.DefaultResVersion);
+    public string RemoteFolder => ScriptSetLayout.RemoteFolder(_site.ResourceUrl, ScriptSetLayout.DefaultResVersion);
 
     /// <summary>The launcher's local copy of the set.</summary>
     public string LocalFolder => GameLauncher.m_strLocalResDir;
 
-    public IReadOnlyCollection<string> Requests => _server.Requests;
+    public IReadOnlyCollection<string> Requests => _site.Resources.Requests;
 
     /// <summary>Builds and serves the set, then boots once (cold) so the local copy is complete.</summary>
     public async Task Prepare()
@@ -48,9 +44,7 @@ internal sealed class WarmBootSite : IAsyncDisposable
         AppFolders.UseRoot(_temp.Path);
         BuiltInResources.Folder = Path.Combine(PackageFolders.Root, "Resources");
         Tools.SetCacheResPath(_temp.Combine("cache-res") + "/");
-        using (var key = SigningKey.LoadOrCreate(KeyPath))
-            DemoScriptSet.Build(ServerFolder, key);
-        _server = await ResourceServer.StartAsync(ServerFolder);
+        _site = await DemoSite.StartAsync(new DemoSiteSettings { Root = _temp.Combine("server"), SigningKeyPath = KeyPath });
         Boot();
         EndBoot();
         WaitForRequests(0);
@@ -63,7 +57,7 @@ internal sealed class WarmBootSite : IAsyncDisposable
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            var requests = _server.Requests.Skip(skip).ToArray();
+            var requests = _site.Resources.Requests.Skip(skip).ToArray();
             if (requests.Any(r => r.Contains("/" + ScriptSetLayout.SignatureFileName + " ", StringComparison.Ordinal)) || watch.Elapsed > TimeSpan.FromSeconds(5))
                 return requests;
             Thread.Sleep(10);
@@ -82,7 +76,7 @@ internal sealed class WarmBootSite : IAsyncDisposable
         // The real clock: the loop ticks as fast as it can and game time is real time, as in the Host.
         _loop = new GameLoop();
         // Against a running server the preparation completes at once, on this (the loop's) thread.
-        _session = BootSession.PrepareAsync(new BootSettings { ResourceUrl = _server.BaseUrl, SigningKeyPath = KeyPath }, () => { }).GetAwaiter().GetResult();
+        _session = BootSession.PrepareAsync(new BootSettings { ResourceUrl = _site.ResourceUrl, TrustedKey = _site.TrustedKey }, () => { }).GetAwaiter().GetResult();
         Templates.LoadScene(FirstScene.ResourceName);
         _session.StartLauncher(_loop);
         var watch = Stopwatch.StartNew();
@@ -96,29 +90,20 @@ internal sealed class WarmBootSite : IAsyncDisposable
             throw new InvalidOperationException("the boot failed: " + _session.LobbyReport);
     }
 
-    /// <summary>Removes what outlives a boot (the download manager, the session's hooks, the host classes).</summary>
+    /// <summary>Ends the boot's session, which undoes what it registered (the download manager, its hooks, the host classes).</summary>
     public void EndBoot()
     {
-        _loop.MainThread.Post(_ =>
-        {
-            var manager = _loop.Scene.FindByName("AssetFileDownloader");
-            if (manager != null)
-                SceneObject.DestroyNow(manager);
-        }, null);
-        _loop.Tick();
         _session.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _session = null;
-        HostClassRegistry.Clear();
     }
 
     /// <summary>The host classes the module asks for device facts, as a boot session registers them.</summary>
-    public static void RegisterHostClasses() =>
+    public static DesktopHostClasses RegisterHostClasses() =>
         new DesktopHostClasses(BootSession.SharedResourceFolder, BootSession.LobbyReportFile, () => { }).Register();
 
     public async ValueTask DisposeAsync()
     {
-        await _server.DisposeAsync();
-        ScriptSetSignature.TrustedPublicKey = null;
+        await _site.DisposeAsync();
         Tools.SetCacheResPath(null);
         BuiltInResources.Folder = null;
         _temp.Dispose();

@@ -19,7 +19,7 @@ public static class DeviceFacts
 
     public static NetworkReachability InternetReachability => ReachabilitySource?.Invoke() ?? NetworkReachability.NotReachable;
 
-    /// <summary>Removes every installed source (tests).</summary>
+    /// <summary>Removes every installed source, as at process start.</summary>
     public static void Reset()
     {
         BatteryLevelSource = null;

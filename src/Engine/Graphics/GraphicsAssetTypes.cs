@@ -26,7 +26,7 @@ public static class GraphicsAssetTypes
     }
 
     /// <summary>Damaged data surfaces as the bundle layer's <see cref="InvalidDataException"/>, which it reports and survives.</summary>
-    private static Func<string, byte[], T> Checked<T>(Func<string, byte[], T> decode) => (name, bytes) =>
+    internal static Func<string, byte[], T> Checked<T>(Func<string, byte[], T> decode) => (name, bytes) =>
     {
         try { return decode(name, bytes); }
         catch (FormatException e) { throw new InvalidDataException(e.Message, e); }

@@ -46,6 +46,7 @@ internal static class SceneCloner
             LocalPosition = source.LocalPosition,
             LocalEulerAngles = source.LocalEulerAngles,
             LocalScale = source.LocalScale,
+            Layer = source.Layer,
         };
         if (!source.ActiveSelf)
             copy.SetActive(false);

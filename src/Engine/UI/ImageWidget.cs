@@ -21,6 +21,16 @@ public sealed class ImageWidget : UIGraphic
         set => Change(ref _kind, value);
     }
 
+    /// <summary>Sizes the rectangle to the sprite's pixel size (the anchors collapse onto the lower one).</summary>
+    public void SetNativeSize()
+    {
+        var rect = UIRect;
+        if (_sprite is null || rect is null)
+            return;
+        rect.AnchorMax = rect.AnchorMin;
+        rect.Size = _sprite.Rect.Size;
+    }
+
     protected override void BuildMesh(MeshBuilder mesh, Rect rect)
     {
         var (uvMin, uvMax) = _sprite?.UvBounds ?? (Vector2.Zero, Vector2.One);

@@ -8,16 +8,21 @@ namespace Veltra.Engine.UI;
 /// Base of the drawn widgets. A widget builds a mesh in its rectangle's own space, lets the
 /// <see cref="MeshEffect"/>s on its object change it, and keeps it until a setting or the
 /// rectangle's size changes. Widgets that <see cref="ReceivesPointer"/> take part in pointer hit tests.
+/// A derived widget keeps its settings behind <see cref="Change{T}"/> (or calls <see cref="SetMeshDirty"/>
+/// when something its mesh is built from changes): that is what tells the retained snapshot to draw it anew.
 /// </summary>
 public abstract class UIGraphic : Component
 {
     private Color _color = Color.White;
+    private bool _receivesPointer = true;
+    private Material _material;
     private bool _meshDirty = true;
     private MeshBuilder _mesh;
     private Rect _meshRect;
     private DrawCommand _command;
     private MeshBuilder _commandMesh;
     private Matrix3x2 _commandToScreen;
+    private int _commandMaterialVersion;
 
     public Color Color
     {
@@ -26,15 +31,49 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>Whether pointer input hits this widget (and so reaches its object).</summary>
-    public bool ReceivesPointer { get; set; } = true;
+    public bool ReceivesPointer
+    {
+        get => _receivesPointer;
+        set
+        {
+            if (_receivesPointer == value)
+                return;
+            _receivesPointer = value;
+            SceneObject?.UI.MarkDirty();
+        }
+    }
 
-    /// <summary>Optional drawing parameters for effects; the widget itself does not read them.</summary>
-    public Material Material { get; set; }
+    /// <summary>
+    /// Drawing parameters for effects: its tint and texture offset and scale (<see cref="Graphics.Material.State"/>)
+    /// go into the drawn vertices, and a change of its values draws the widget anew.
+    /// </summary>
+    public Material Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+                return;
+            if (_material != null)
+                _material.Changed -= OnMaterialChanged;
+            _material = value;
+            if (_material != null)
+                _material.Changed += OnMaterialChanged;
+            SetMeshDirty();
+        }
+    }
+
+    private void OnMaterialChanged() => SceneObject?.UI.MarkDirty();
 
     /// <summary>The rectangle of the widget's object, or null when it has none.</summary>
-    public UIRect UIRect => GetComponent<UIRect>();
+    public UIRect UIRect => SceneObject?.UI.Rect;
 
-    public void SetMeshDirty() => _meshDirty = true;
+    /// <summary>Builds the mesh again before the next snapshot and draws the widget anew.</summary>
+    public void SetMeshDirty()
+    {
+        _meshDirty = true;
+        SceneObject?.UI.MarkDirty();
+    }
 
     /// <summary>The widget's mesh for its rectangle <paramref name="rect"/>, rebuilt when needed.</summary>
     public MeshBuilder GetMesh(Rect rect)
@@ -53,7 +92,7 @@ public abstract class UIGraphic : Component
             Log.Exception(e);
             mesh.Clear();
         }
-        foreach (var effect in SceneObject.GetComponents<MeshEffect>())
+        foreach (var effect in SceneObject.UI.Effects)
         {
             if (!effect.IsActiveAndEnabled)
                 continue;
@@ -68,17 +107,21 @@ public abstract class UIGraphic : Component
 
     /// <summary>
     /// The draw command for the mesh in <paramref name="rect"/> placed by <paramref name="toScreen"/>, or null.
-    /// Made again only when the mesh was rebuilt or the placement changed: an unchanged widget hands the
-    /// backend the same (never modified) command each frame instead of new vertices.
+    /// Made again only when the mesh was rebuilt, the placement changed or the material's values changed: an
+    /// unchanged widget hands the backend the same (never modified) command each frame instead of new vertices.
     /// </summary>
     internal DrawCommand GetDrawCommand(Rect rect, Matrix3x2 toScreen)
     {
         var mesh = GetMesh(rect);
-        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen)
+        var materialVersion = _material?.Version ?? 0;
+        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen || materialVersion != _commandMaterialVersion)
         {
             _command = CreateDrawCommand(mesh, toScreen);
+            if (_material != null)
+                _command = MaterialVertices.Apply(_command, _material.State);
             _commandMesh = mesh;
             _commandToScreen = toScreen;
+            _commandMaterialVersion = materialVersion;
         }
         return _command;
     }
@@ -94,7 +137,7 @@ public abstract class UIGraphic : Component
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        _meshDirty = true;
+        SetMeshDirty();
     }
 
     /// <summary>Textured quads of a four-per-quad mesh, for image widgets.</summary>
@@ -112,4 +155,11 @@ public abstract class UIGraphic : Component
     }
 
     protected override void OnEnable() => SetMeshDirty();
+
+    protected override void OnDestroy()
+    {
+        // A material outlives the widgets drawn with it; it must not keep them.
+        if (_material != null)
+            _material.Changed -= OnMaterialChanged;
+    }
 }

@@ -3,33 +3,39 @@ using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Logging;
 using Veltra.Host.HostClasses;
-using Veltra.Host.Server;
-using Veltra.ResPack;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.Host.Boot;
 
 /// <summary>
-/// Everything a boot needs around the launcher: the resource server (its own, with the demo script set,
-/// unless another is named), the trusted key, the run's server profile, the host classes and the native
-/// preload picture. It watches the boot's outcome: the module started, the hand-over ended without a
-/// running module, or the lobby got the error report.
+/// Everything a boot needs around the launcher, against the servers its settings name: the trusted key,
+/// the run's server profile, the host classes and the native preload picture. It watches the boot's
+/// outcome: the module started, the hand-over ended without a running module, or the lobby got the
+/// error report. Disposing it undoes every registration it made, so another session can follow in the
+/// same process.
 /// </summary>
 public sealed class BootSession : IAsyncDisposable
 {
     private readonly BootSettings _settings;
+    private readonly string _previousAssetFolder;
+    private readonly string _previousTrustedKey;
     private SceneObject _preloadPicture;
+    private GameLoop _loop;
 
-    private BootSession(BootSettings settings) => _settings = settings;
+    private BootSession(BootSettings settings)
+    {
+        _settings = settings;
+        _previousAssetFolder = AppFolders.AssetFolder;
+        _previousTrustedKey = ScriptSetSignature.TrustedPublicKey;
+        ResourceUrl = settings.ResourceUrl.TrimEnd('/');
+    }
 
     public BootOutcome Outcome { get; private set; }
 
     /// <summary>The JSON report handed to the lobby application, or null.</summary>
     public string LobbyReport { get; private set; }
 
-    public string ResourceUrl { get; private set; }
-
-    /// <summary>The embedded resource server, or null when booting from another.</summary>
-    public ResourceServer Server { get; private set; }
+    public string ResourceUrl { get; }
 
     public DesktopHostClasses Host { get; private set; }
 
@@ -38,54 +44,59 @@ public sealed class BootSession : IAsyncDisposable
     public static string LobbyReportFile => Path.Combine(AppFolders.PersistentDataFolder, "lobby", "lobby_report.json");
 
     /// <summary>Prepares a boot: call before the first scene is loaded, with the package's asset folder set.</summary>
-    public static async Task<BootSession> PrepareAsync(BootSettings settings, Action endProcess = null, Action<string> openUrl = null)
+    public static Task<BootSession> PrepareAsync(BootSettings settings, Action endProcess = null, Action<string> openUrl = null)
     {
+        if (string.IsNullOrEmpty(settings?.ResourceUrl))
+            throw new ArgumentException("A boot needs the URL of its resource server.", nameof(settings));
         var session = new BootSession(settings);
-        await session.PrepareServerAsync();
+        ScriptSetSignature.TrustedPublicKey = TrustedKeyText(settings.TrustedKey);
+        if (ScriptSetSignature.TrustedPublicKey is null)
+            Log.Warning("BootSession: no trusted key; downloaded scripts will be refused (use --trusted-key)");
         AppFolders.AssetFolder = RunAssetFolder.Create(AppFolders.AssetFolder, Path.Combine(AppFolders.TemporaryCacheFolder, "run-assets"), session.ResourceUrl);
         session.Host = new DesktopHostClasses(SharedResourceFolder, LobbyReportFile, endProcess, openUrl).Register();
         session.Host.Common.ActivityOpened += session.OnActivityOpened;
         session.Host.Common.PreloadImageClosing += _ => PreloadPicture.Close(session._preloadPicture);
         GameLauncher.HandOverEnded += session.OnHandOverEnded;
-        return session;
+        return Task.FromResult(session);
     }
 
     /// <summary>On the loop's first frame (when the window is up, so the splash's minimum showing time is
     /// seen), puts the preload picture up and the launcher on the first scene's "Launcher" object.</summary>
-    public void StartLauncher(GameLoop loop) => loop.MainThread.Post(_ =>
+    public void StartLauncher(GameLoop loop)
     {
-        _preloadPicture = PreloadPicture.Show();
-        var launcherObject = loop.Scene.FindByName("Launcher") ?? new SceneObject("Launcher");
-        launcherObject.AddComponent<CodeStrippingManager>();
-        launcherObject.AddComponent<GameLauncher>();
-    }, null);
-
-    public async ValueTask DisposeAsync()
-    {
-        GameLauncher.HandOverEnded -= OnHandOverEnded;
-        if (Server != null)
-            await Server.DisposeAsync();
+        _loop = loop;
+        loop.MainThread.Post(_ =>
+        {
+            _preloadPicture = PreloadPicture.Show();
+            var launcherObject = loop.Scene.FindByName("Launcher") ?? new SceneObject("Launcher");
+            launcherObject.AddComponent<CodeStrippingManager>();
+            launcherObject.AddComponent<GameLauncher>();
+        }, null);
     }
 
-    private async Task PrepareServerAsync()
+    /// <summary>Undoes what <see cref="PrepareAsync"/> and the boot registered: the hand-over hook, the host
+    /// classes, the trusted key, the asset folder and the download manager the launcher created.</summary>
+    public ValueTask DisposeAsync()
     {
-        if (_settings.ResourceUrl != null)
+        GameLauncher.HandOverEnded -= OnHandOverEnded;
+        if (_loop != null)
+            OnMainThread(_loop, AssetFileDownloader.DestroyInstance);
+        Host?.Unregister();
+        ScriptSetSignature.TrustedPublicKey = _previousTrustedKey;
+        AppFolders.AssetFolder = _previousAssetFolder;
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the loop's main thread: at once inside a tick, otherwise in one more tick of the stopped loop.</summary>
+    private static void OnMainThread(GameLoop loop, Action action)
+    {
+        if (loop.IsTicking)
         {
-            ResourceUrl = _settings.ResourceUrl.TrimEnd('/');
-            ScriptSetSignature.TrustedPublicKey = TrustedKeyText(_settings.TrustedKey) ?? SigningKey.TryReadPublicKey(_settings.SigningKeyPath);
-            if (ScriptSetSignature.TrustedPublicKey is null)
-                Log.Warning("BootSession: no trusted key; downloaded scripts will be refused (use --trusted-key)");
+            action();
             return;
         }
-        using var key = SigningKey.LoadOrCreate(_settings.SigningKeyPath);
-        var root = Path.Combine(AppFolders.TemporaryCacheFolder, "resource-server");
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-        DemoScriptSet.Build(root, key);
-        Server = await ResourceServer.StartAsync(root);
-        ResourceUrl = Server.BaseUrl;
-        ScriptSetSignature.TrustedPublicKey = TrustedKeyText(_settings.TrustedKey) ?? key.PublicKeyText;
-        Log.Info($"BootSession: serving the demo script set from {root} at {ResourceUrl}");
+        loop.MainThread.Post(_ => action(), null);
+        loop.Tick();
     }
 
     /// <summary>The key text itself, or the content of the file it names.</summary>

@@ -1,3 +1,4 @@
+using Veltra.Engine.App;
 using Veltra.Engine.HostBridge;
 
 namespace Veltra.Host.HostClasses;
@@ -30,5 +31,15 @@ public sealed class DesktopHostClasses
         HostClassRegistry.Register(ProcessApi.ClassName, Process);
         MachineFacts.Install();
         return this;
+    }
+
+    /// <summary>Undoes <see cref="Register"/>: the four classes and the machine facts are gone.</summary>
+    public void Unregister()
+    {
+        HostClassRegistry.Unregister(AndroidApi.ClassName);
+        HostClassRegistry.Unregister(CommonApi.ClassName);
+        HostClassRegistry.Unregister(InAppPurchasesApi.ClassName);
+        HostClassRegistry.Unregister(ProcessApi.ClassName);
+        DeviceFacts.Reset();
     }
 }

@@ -49,6 +49,14 @@ public class AssetFileDownloader : Component, IAssetDownloader
         return m_pAssetFileDownloader;
     }
 
+    /// <summary>Destroys the instance's scene object at once and forgets it; the next <see cref="GetInstance"/> makes a fresh one. Main thread only.</summary>
+    public static void DestroyInstance()
+    {
+        if (m_pAssetFileDownloader != null)
+            SceneObject.DestroyNow(m_pAssetFileDownloader.SceneObject);
+        m_pAssetFileDownloader = null;
+    }
+
     public void SetProxyInfo(string strProxyIP, int iProxyPort)
     {
         var proxy = strProxyIP + ":" + iProxyPort;

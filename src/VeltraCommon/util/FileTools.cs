@@ -80,7 +80,8 @@ public static partial class FileTools
 
     internal static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    private static bool IsInsideAndroidPackage(string path) =>
+    /// <summary>On Android, whether the path lies in the package's read-only asset folder (read through web requests there).</summary>
+    public static bool IsInsideAndroidPackage(string path) =>
         AppPlatform.IsAndroid && !string.IsNullOrEmpty(path)
         && path.Replace('\\', '/').StartsWith(AppFolders.AssetFolder.Replace('\\', '/'), StringComparison.Ordinal);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
+using Veltra.TestSupport;
 
 namespace Veltra.Desktop.Tests.UI;
 

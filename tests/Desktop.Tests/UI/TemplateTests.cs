@@ -2,6 +2,7 @@ using Veltra.Engine.App;
 using Veltra.Engine.App.Templates;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
+using Veltra.TestSupport;
 
 namespace Veltra.Desktop.Tests.UI;
 

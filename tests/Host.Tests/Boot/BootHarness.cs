@@ -1,14 +1,12 @@
 using Game_Logic.VeltraBase.Launcher;
 using Microsoft.AspNetCore.Http;
+using Veltra.Demo;
 using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.App.Templates;
-using Veltra.Host;
-using Veltra.Engine.HostBridge;
 using Veltra.Engine.Time;
+using Veltra.Host;
 using Veltra.Host.Boot;
-using Veltra.Host.Server;
-using Veltra.ResPack;
 using Veltra.TestSupport;
 using VeltraCommon.Util;
 
@@ -16,7 +14,7 @@ namespace Host.Tests.Boot;
 
 /// <summary>
 /// One boot on a manual clock in its own folders: the launcher on a first scene, the host classes,
-/// and a resource server of the test's making (or the session's own demo server).
+/// and the demo site in the test's folder (or the one the run's boot target starts itself).
 /// </summary>
 public sealed class BootHarness : IAsyncDisposable
 {
@@ -49,8 +47,14 @@ public sealed class BootHarness : IAsyncDisposable
 
     public BootSession Session { get; private set; }
 
-    /// <summary>The test's own server (for sets it builds), or null.</summary>
-    public ResourceServer Server { get; private set; }
+    /// <summary>What the session boots against: the test's demo site, the URL the test named, or a site of the target's own.</summary>
+    public BootTarget Target { get; private set; }
+
+    /// <summary>The demo site in the test's folder, or null.</summary>
+    public DemoSite Site { get; private set; }
+
+    /// <summary>The resource server of the test's demo site, or null.</summary>
+    public ResourceServer Server => Site?.Resources;
 
     public string KeyPath => Path.Combine(Root, "keys", "demo.pem");
 
@@ -60,43 +64,49 @@ public sealed class BootHarness : IAsyncDisposable
     /// <param name="realClock">A loop on the real clock (for a window) instead of the manual one.</param>
     public static BootHarness Create(string root = null, bool realClock = false) => new(root, realClock);
 
-    /// <summary>Builds the demo script set in the test server's folder; returns the set's folder for changes.</summary>
-    public string BuildDemoSet(SigningKey key = null)
+    /// <summary>
+    /// Starts the demo site in the test's "server" folder, signed with <see cref="KeyPath"/>; returns the
+    /// script set's folder, which the test may change before it boots.
+    /// </summary>
+    /// <param name="buildContent">False serves the folder as it stands (a set the test built, or the last run's).</param>
+    public async Task<string> StartSiteAsync(Func<HttpContext, bool> intercept = null, bool buildContent = true)
     {
-        using var own = key is null ? SigningKey.LoadOrCreate(KeyPath) : null;
-        return DemoScriptSet.Build(Path.Combine(Root, "server"), key ?? own);
+        Site = await DemoSite.StartAsync(new DemoSiteSettings
+        {
+            Root = Path.Combine(Root, "server"),
+            SigningKeyPath = KeyPath,
+            BuildContent = buildContent,
+            Intercept = intercept,
+        });
+        return Site.ScriptSetFolder;
     }
 
-    public async Task StartServerAsync(Func<HttpContext, bool> intercept = null) =>
-        Server = await ResourceServer.StartAsync(Path.Combine(Root, "server"), 0, intercept);
-
-    /// <summary>Prepares the session (against <paramref name="resourceUrl"/>, or the test server, or the session's own) and starts the launcher.</summary>
-    public async Task BootAsync(string resourceUrl = null, string trustedKey = null, bool ownServer = false)
+    /// <summary>Prepares the session (against <paramref name="resourceUrl"/>, or the test's site, or a site of the target's own) and starts the launcher.</summary>
+    public async Task BootAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false)
     {
-        await PrepareAsync(resourceUrl, trustedKey, ownServer);
+        await PrepareAsync(resourceUrl, trustedKey, ownSite);
         Templates.LoadScene(FirstScene.ResourceName);
         Session.StartLauncher(Loop);
     }
 
     /// <summary>Prepares the session and the host classes only; the test puts the launcher where it wants.</summary>
-    public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownServer = false)
+    public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false)
     {
-        var settings = new BootSettings
-        {
-            ResourceUrl = ownServer ? null : resourceUrl ?? Server?.BaseUrl,
-            TrustedKey = trustedKey,
-            SigningKeyPath = KeyPath,
-        };
-        Session = await BootSession.PrepareAsync(settings, () => ProcessEnded = true);
+        var requested = new BootSettings { ResourceUrl = ownSite ? null : resourceUrl ?? Site?.ResourceUrl, TrustedKey = trustedKey };
+        Target = await BootTarget.ResolveAsync(requested, KeyPath);
+        Session = await BootSession.PrepareAsync(Target.Settings, () => ProcessEnded = true);
     }
 
     /// <summary>The launcher component, once the first frame has put it on the scene.</summary>
     public GameLauncher Launcher => Loop.Scene.FindByName("Launcher")?.GetComponent<GameLauncher>();
 
-    /// <summary>Ticks until the boot ends; frames of 2 ms keep the 60-second time-out far away.</summary>
+    /// <summary>
+    /// Ticks until the boot ends, in frames of 2 ms at most ten times faster than real time: the 60-second
+    /// time-out stays six real seconds away however busy the machine is.
+    /// </summary>
     public BootOutcome RunUntilDone(double frameSeconds = 0.002, int limitSeconds = 30)
     {
-        Loop.TickUntil(() => Session.Outcome != BootOutcome.Running, TimeSpan.FromSeconds(limitSeconds), frameSeconds);
+        Loop.TickUntil(() => Session.Outcome != BootOutcome.Running, TimeSpan.FromSeconds(limitSeconds), frameSeconds, maxSpeedUp: 10);
         return Session.Outcome;
     }
 
@@ -104,20 +114,12 @@ public sealed class BootHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // The download manager lives as long as its scene object; the next boot gets a fresh one.
-        Loop.MainThread.Post(_ =>
-        {
-            var manager = Loop.Scene.FindByName("AssetFileDownloader");
-            if (manager != null)
-                SceneObject.DestroyNow(manager);
-        }, null);
-        Loop.Tick();
         if (Session != null)
             await Session.DisposeAsync();
-        if (Server != null)
-            await Server.DisposeAsync();
-        HostClassRegistry.Clear();
-        ScriptSetSignature.TrustedPublicKey = null;
+        if (Target != null)
+            await Target.DisposeAsync();
+        if (Site != null)
+            await Site.DisposeAsync();
         Tools.SetCacheResPath(null);
         BuiltInResources.Folder = null;
         if (_ownsRoot)

@@ -1,9 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 using Game_Logic.VeltraBase.Launcher;
+using Veltra.Engine.App;
+using Veltra.Engine.HostBridge;
 using Veltra.Host.Boot;
+using Veltra.Host.HostClasses;
 using Veltra.ResPack;
 using Veltra.TestSupport;
+using VeltraBase.AssetLoad;
 
 namespace Host.Tests.Boot;
 
@@ -27,8 +31,7 @@ public sealed class BootTests
         {
             await using (var cold = BootHarness.Create(root))
             {
-                cold.BuildDemoSet();
-                await cold.StartServerAsync();
+                await cold.StartSiteAsync();
                 await cold.BootAsync();
 
                 Assert.Equal(BootOutcome.Started, cold.RunUntilDone());
@@ -36,18 +39,19 @@ public sealed class BootTests
                     Assert.Equal(1, Count(cold, "/" + bundle));
                 Assert.Equal(1, Count(cold, "/files.dat.sig"));
                 Assert.NotNull(cold.Layer.Find("FirstScreen"));
-                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
                 Assert.Null(cold.Session.LobbyReport);
                 Assert.NotNull(GameLauncher.m_abGameResXml);
 
-                // The module asked for the splash to go; it goes once it has been shown for a second.
+                // The module asked for the splash to go; it goes, and the preload picture with it, once
+                // the splash has been shown for a second.
                 cold.Loop.RunFor(1.2, 0.05);
+                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
                 Assert.Null(cold.Layer.Find("SplashPanel"));
             }
 
             // Same folders and script set, a new run: the local copy is current.
             await using var warm = BootHarness.Create(root);
-            await warm.StartServerAsync();
+            await warm.StartSiteAsync(buildContent: false);
             await warm.BootAsync();
             Assert.Equal(BootOutcome.Started, warm.RunUntilDone());
             foreach (var bundle in ScriptSetLayout.Bundles)
@@ -61,14 +65,41 @@ public sealed class BootTests
     }
 
     [Fact]
-    public async Task The_default_session_serves_its_own_demo_set()
+    public async Task A_disposed_session_leaves_no_registration_behind_so_a_second_session_boots_cleanly()
+    {
+        var packageAssets = Path.Combine(AppContext.BaseDirectory, "Package", "Assets");
+        await using (var first = BootHarness.Create())
+        {
+            await first.StartSiteAsync();
+            await first.BootAsync();
+            Assert.Equal(BootOutcome.Started, first.RunUntilDone());
+            Assert.NotEqual(packageAssets, AppFolders.AssetFolder);
+
+            await first.Session.DisposeAsync();
+
+            Assert.Equal(packageAssets, AppFolders.AssetFolder);
+            Assert.Null(ScriptSetSignature.TrustedPublicKey);
+            foreach (var hostClass in new[] { AndroidApi.ClassName, CommonApi.ClassName, InAppPurchasesApi.ClassName, ProcessApi.ClassName })
+                Assert.False(HostClassRegistry.IsRegistered(hostClass), hostClass);
+            Assert.Null(first.Loop.Scene.FindByName(AssetFileDownloader.ObjectName));
+        }
+
+        await using var second = BootHarness.Create();
+        await second.StartSiteAsync();
+        await second.BootAsync();
+        Assert.Equal(BootOutcome.Started, second.RunUntilDone());
+        Assert.NotNull(second.Loop.Scene.FindByName(AssetFileDownloader.ObjectName));
+    }
+
+    [Fact]
+    public async Task Without_a_resource_url_the_run_boots_from_a_demo_site_of_its_own()
     {
         await using var boot = BootHarness.Create();
-        await boot.BootAsync(ownServer: true);
+        await boot.BootAsync(ownSite: true);
 
         Assert.StartsWith("http://127.0.0.1:", boot.Session.ResourceUrl);
         Assert.Equal(BootOutcome.Started, boot.RunUntilDone());
-        Assert.Contains(boot.Session.Server.Requests, r => r.StartsWith("GET /Veltra_Res_2019441/Version_1003/assembly/files.dat?v=", StringComparison.Ordinal));
+        Assert.Contains(boot.Target.Site.Resources.Requests, r => r.StartsWith("GET /Veltra_Res_2019441/Version_1003/assembly/files.dat?v=", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -93,10 +124,9 @@ public sealed class BootTests
     public async Task A_hand_over_that_begins_at_59_seconds_cancels_the_time_out()
     {
         await using var boot = BootHarness.Create();
-        boot.BuildDemoSet();
         using var release = new ManualResetEventSlim();
         var held = 0;
-        await boot.StartServerAsync(context =>
+        await boot.StartSiteAsync(context =>
         {
             if (context.Request.Path.Value!.EndsWith("/" + ScriptSetLayout.SignatureFileName, StringComparison.Ordinal))
             {
@@ -126,9 +156,8 @@ public sealed class BootTests
     public async Task Two_download_errors_are_survived_and_the_third_quits_with_C2(int failures, BootOutcome expected)
     {
         await using var boot = BootHarness.Create();
-        boot.BuildDemoSet();
         var failed = 0;
-        await boot.StartServerAsync(context =>
+        await boot.StartSiteAsync(context =>
         {
             if (!context.Request.Path.Value!.EndsWith("/files.dat", StringComparison.Ordinal) || failed >= failures)
                 return false;
@@ -150,11 +179,10 @@ public sealed class BootTests
     public async Task A_signed_bundle_that_cannot_be_opened_quits_with_its_code(string bundle, string code, string exception)
     {
         await using var boot = BootHarness.Create();
-        var folder = boot.BuildDemoSet();
+        var folder = await boot.StartSiteAsync();
         File.WriteAllText(Path.Combine(folder, bundle), bundle + "this is not a bundle");
         using (var key = SigningKey.LoadOrCreate(boot.KeyPath))
             ScriptSetBuilder.WriteFileList(folder, ScriptSetLayout.Bundles, key);
-        await boot.StartServerAsync();
         await boot.BootAsync();
 
         Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
@@ -171,7 +199,7 @@ public sealed class BootTests
     public async Task Unsigned_or_changed_code_is_refused_with_C6(Tampering tampering)
     {
         await using var boot = BootHarness.Create();
-        var folder = boot.BuildDemoSet();
+        var folder = await boot.StartSiteAsync();
         switch (tampering)
         {
             case Tampering.NoSignature:
@@ -189,7 +217,6 @@ public sealed class BootTests
                 File.Delete(boot.KeyPath);
                 break;
         }
-        await boot.StartServerAsync();
         await boot.BootAsync();
 
         Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
@@ -215,8 +242,7 @@ public sealed class BootTests
     public async Task The_update_version_comes_from_the_user_default_file_or_the_clock(string userDefault, int? expected)
     {
         await using var boot = BootHarness.Create();
-        boot.BuildDemoSet();
-        await boot.StartServerAsync();
+        await boot.StartSiteAsync();
         if (userDefault != null)
         {
             Directory.CreateDirectory(BootSession.SharedResourceFolder);

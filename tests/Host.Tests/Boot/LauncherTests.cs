@@ -105,8 +105,7 @@ public sealed class LauncherTests : IDisposable
     public async Task Retries_come_three_real_seconds_after_an_error_with_the_same_request_and_the_third_error_quits_with_C2()
     {
         await using var boot = BootHarness.Create();
-        boot.BuildDemoSet();
-        await boot.StartServerAsync(context =>
+        await boot.StartSiteAsync(context =>
         {
             if (!context.Request.Path.Value!.EndsWith("/files.dat", StringComparison.Ordinal))
                 return false;
@@ -209,7 +208,7 @@ public sealed class LauncherTests : IDisposable
         File.WriteAllBytes(modulePath, ModuleWithoutStart());
         using (var key = SigningKey.LoadOrCreate(boot.KeyPath))
             ScriptSetBuilder.Build(ScriptSetSource.FromFiles(modulePath), Path.Combine(boot.Root, "server", ScriptSetLayout.RelativeFolder(1003)), key);
-        await boot.StartServerAsync();
+        await boot.StartSiteAsync(buildContent: false);
         using var log = Log.Capture();
         await boot.BootAsync();
 

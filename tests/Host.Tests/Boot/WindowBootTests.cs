@@ -31,8 +31,7 @@ public sealed class WindowBootTests
         using (var release = new ManualResetEventSlim())
         {
             await using var held = BootHarness.Create(realClock: true);
-            held.BuildDemoSet();
-            await held.StartServerAsync(context =>
+            await held.StartSiteAsync(context =>
             {
                 if (context.Request.Path.Value!.EndsWith("/" + ScriptSetLayout.ScriptBundle, StringComparison.Ordinal))
                     release.Wait(TimeSpan.FromSeconds(20));
@@ -50,8 +49,7 @@ public sealed class WindowBootTests
         // The first screen: the whole boot, then the module's screen once the splash has gone.
         var firstShot = Path.Combine(ShotFolder, "first-screen.png");
         await using var boot = BootHarness.Create(realClock: true);
-        boot.BuildDemoSet();
-        await boot.StartServerAsync();
+        await boot.StartSiteAsync();
         await boot.BootAsync();
         Assert.Equal(0, DesktopRunner.Run(boot.Loop, new DesktopOptions { Width = 640, Height = 360, Frames = 200, ScreenshotPath = firstShot }));
         Assert.Equal(BootOutcome.Started, boot.Session.Outcome);

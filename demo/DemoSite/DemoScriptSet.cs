@@ -1,0 +1,23 @@
+using Game_Logic.VeltraBase.Launcher;
+using Veltra.ResPack;
+
+namespace Veltra.Demo;
+
+/// <summary>The demo game-logic module, shipped beside the program as a file, and its script set.</summary>
+public static class DemoScriptSet
+{
+    public static string ModulePath => Path.Combine(AppContext.BaseDirectory, "demo", "GameScripts.dll");
+
+    public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "demo", "Resources");
+
+    /// <summary>Writes the demo's script set below <paramref name="serverRoot"/> in the resource server's layout
+    /// and returns the folder that holds it.</summary>
+    public static string Build(string serverRoot, SigningKey key, int resVersion = ScriptSetLayout.DefaultResVersion)
+    {
+        if (!File.Exists(ModulePath))
+            throw new FileNotFoundException("The demo module was not built beside the program.", ModulePath);
+        var folder = Path.Combine(serverRoot, ScriptSetLayout.RelativeFolder(resVersion));
+        ScriptSetBuilder.Build(ScriptSetSource.FromFiles(ModulePath, Directory.Exists(ResourceFolder) ? ResourceFolder : null), folder, key);
+        return folder;
+    }
+}

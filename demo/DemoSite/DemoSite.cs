@@ -1,0 +1,106 @@
+using Game_Logic.VeltraBase.Launcher;
+using GameServer;
+using Veltra.ResPack;
+
+namespace Veltra.Demo;
+
+/// <summary>
+/// What the default run serves: the demo's content built and signed below one folder, and the servers
+/// that serve it on 127.0.0.1. It hands out their URLs and the key the content is signed with. The
+/// Host, the boot tests and the benchmarks all compose this one site.
+/// </summary>
+public sealed class DemoSite : IAsyncDisposable
+{
+    private readonly List<IAsyncDisposable> _servers = new();
+
+    private DemoSite(string root, string trustedKey)
+    {
+        Root = root;
+        TrustedKey = trustedKey;
+    }
+
+    public string Root { get; }
+
+    /// <summary>The public key the content is signed with, in the form a boot's trusted-key setting takes.</summary>
+    public string TrustedKey { get; }
+
+    /// <summary>The static file server of <see cref="Root"/>.</summary>
+    public ResourceServer Resources { get; private set; }
+
+    /// <summary>"http://127.0.0.1:PORT" of the resource server, without a trailing slash.</summary>
+    public string ResourceUrl => Resources.BaseUrl;
+
+    /// <summary>The demo game's server: its lobby over HTTP and its table over TCP.</summary>
+    public DemoGameServer Game { get; private set; }
+
+    /// <summary>The folder of the demo's script set below <see cref="Root"/>.</summary>
+    public string ScriptSetFolder => Path.Combine(Root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
+
+    /// <summary>Builds the content (unless told to serve the folder as it stands) and starts the servers.</summary>
+    public static async Task<DemoSite> StartAsync(DemoSiteSettings settings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(settings?.Root, nameof(settings));
+        var root = Path.GetFullPath(settings.Root);
+        string trustedKey;
+        using (var key = SigningKey.LoadOrCreate(settings.SigningKeyPath))
+        {
+            if (settings.BuildContent)
+            {
+                if (Directory.Exists(root))
+                    Directory.Delete(root, recursive: true);
+                BuildContent(root, key);
+            }
+            trustedKey = key.PublicKeyText;
+        }
+        var site = new DemoSite(root, trustedKey);
+        try
+        {
+            await site.StartServersAsync(settings);
+        }
+        catch
+        {
+            await site.DisposeAsync();
+            throw;
+        }
+        return site;
+    }
+
+    /// <summary>The public key of the user's demo signing key (or of the key file named), or null when there is none yet.</summary>
+    public static string UserTrustedKey(string signingKeyPath = null) => SigningKey.TryReadPublicKey(signingKeyPath);
+
+    /// <summary>Writes every set the site serves below <paramref name="root"/>, in the resource server's layout.</summary>
+    private static void BuildContent(string root, SigningKey key)
+    {
+        DemoScriptSet.Build(root, key);
+    }
+
+    /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>
+    private async Task StartServersAsync(DemoSiteSettings settings)
+    {
+        // Side by side; whichever started is kept, so that a failure of the other still stops it.
+        var resources = ResourceServer.StartAsync(Root, 0, settings.Intercept);
+        var game = DemoGameServer.StartAsync(settings.GameServer);
+        try
+        {
+            await Task.WhenAll(resources, game);
+        }
+        finally
+        {
+            if (resources.IsCompletedSuccessfully) Resources = Started(resources.Result);
+            if (game.IsCompletedSuccessfully) Game = Started(game.Result);
+        }
+    }
+
+    private T Started<T>(T server) where T : IAsyncDisposable
+    {
+        _servers.Add(server);
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        for (var i = _servers.Count - 1; i >= 0; i--)
+            await _servers[i].DisposeAsync();
+        _servers.Clear();
+    }
+}

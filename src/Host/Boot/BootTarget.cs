@@ -1,0 +1,42 @@
+using Veltra.Demo;
+using Veltra.Engine.App;
+using Veltra.Engine.Logging;
+
+namespace Veltra.Host.Boot;
+
+/// <summary>
+/// What a run boots against: the resource server the command line names, or else the demo site started
+/// for the run. Either way the settings it hands on name a server and a trusted key.
+/// </summary>
+public sealed class BootTarget : IAsyncDisposable
+{
+    private BootTarget(BootSettings settings, DemoSite site)
+    {
+        Settings = settings;
+        Site = site;
+    }
+
+    /// <summary>The requested settings with the resource URL and the trusted key filled in.</summary>
+    public BootSettings Settings { get; }
+
+    /// <summary>The demo site started for the run, or null when booting from another server.</summary>
+    public DemoSite Site { get; }
+
+    public static string SiteFolder => Path.Combine(AppFolders.TemporaryCacheFolder, "resource-server");
+
+    /// <param name="signingKeyPath">The demo signing key file; null is the user's default key.</param>
+    public static async Task<BootTarget> ResolveAsync(BootSettings requested, string signingKeyPath = null)
+    {
+        if (requested.ResourceUrl != null)
+            return new BootTarget(requested with { TrustedKey = requested.TrustedKey ?? DemoSite.UserTrustedKey(signingKeyPath) }, null);
+        var site = await DemoSite.StartAsync(new DemoSiteSettings { Root = SiteFolder, SigningKeyPath = signingKeyPath });
+        Log.Info($"BootTarget: serving the demo script set from {site.Root} at {site.ResourceUrl}");
+        return new BootTarget(requested with { ResourceUrl = site.ResourceUrl, TrustedKey = requested.TrustedKey ?? site.TrustedKey }, site);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Site != null)
+            await Site.DisposeAsync();
+    }
+}

@@ -1,0 +1,49 @@
+using Game_Logic.VeltraBase.Launcher;
+using Veltra.Demo;
+using Veltra.TestSupport;
+using Site = Veltra.Demo.DemoSite;
+
+namespace DemoSite.Tests;
+
+public sealed class DemoSiteTests : IDisposable
+{
+    private readonly TempFolder _temp = new("demo-site");
+    private readonly HttpClient _client = new();
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _temp.Dispose();
+    }
+
+    private DemoSiteSettings Settings(bool buildContent = true) =>
+        new() { Root = _temp.Combine("site"), SigningKeyPath = _temp.Combine("keys", "demo.pem"), BuildContent = buildContent };
+
+    [Fact]
+    public async Task The_site_serves_the_demo_script_set_signed_with_the_key_it_hands_out()
+    {
+        await using var site = await Site.StartAsync(Settings());
+
+        Assert.StartsWith("http://127.0.0.1:", site.ResourceUrl);
+        var remote = ScriptSetLayout.RemoteFolder(site.ResourceUrl, ScriptSetLayout.DefaultResVersion);
+        var list = await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName);
+        var signature = await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName);
+        Assert.True(ScriptSetSignature.Verify(list, signature, site.TrustedKey));
+        Assert.Equal(site.TrustedKey, Site.UserTrustedKey(Settings().SigningKeyPath));
+        Assert.Contains($"GET /{ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion)}/files.dat 200", site.Resources.Requests);
+    }
+
+    [Fact]
+    public async Task A_rebuilt_site_starts_from_an_empty_folder_and_one_told_not_to_build_serves_the_folder_as_it_stands()
+    {
+        await using (var first = await Site.StartAsync(Settings()))
+            File.WriteAllText(Path.Combine(first.Root, "left-over.txt"), "from an earlier run");
+
+        await using (var asItStands = await Site.StartAsync(Settings(buildContent: false)))
+            Assert.Equal("from an earlier run", await _client.GetStringAsync(asItStands.ResourceUrl + "/left-over.txt"));
+
+        await using var rebuilt = await Site.StartAsync(Settings());
+        Assert.False(File.Exists(Path.Combine(rebuilt.Root, "left-over.txt")));
+        Assert.True(File.Exists(Path.Combine(rebuilt.ScriptSetFolder, ScriptSetLayout.FileListName)));
+    }
+}
