@@ -68,8 +68,10 @@ public sealed class SkeletonGraphic : UIGraphic
         if (skeleton is null)
             return;
         var tint = Color * skeleton.Color;
-        foreach (var slot in skeleton.Slots)
+        var slots = skeleton.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var slot = slots[i];
             var region = slot.Attachment;
             var color = tint * slot.Color;
             if (region is null || color.A <= 0f)
