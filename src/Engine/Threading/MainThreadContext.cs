@@ -16,6 +16,13 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>
+    /// The one way back to the main thread for work that leaves it: the calling thread's context when it
+    /// is a loop's (inside a tick, or installed), otherwise that of the most recently created loop; null
+    /// when there is no loop at all.
+    /// </summary>
+    public static MainThreadContext OfRunningLoop => Current as MainThreadContext ?? GameLoop.Current?.MainThread;
+
     public int PendingCount => _queue.Count;
 
     public override void Post(SendOrPostCallback d, object state) => _queue.Enqueue((d, state));
@@ -41,6 +48,18 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>
+    /// The outcome of <paramref name="work"/> (running elsewhere) handed to this main thread: the returned
+    /// task completes at the start of a tick, so continuations that run synchronously with it run there.
+    /// </summary>
+    public Task<T> Deliver<T>(Task<T> work)
+    {
+        var delivered = new TaskCompletionSource<T>();
+        work.ContinueWith(done => Post(_ => delivered.TrySetFromTask(done), null), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return delivered.Task;
+    }
 
     /// <summary>
     /// Makes this the calling thread's context until the result is disposed, so that code called

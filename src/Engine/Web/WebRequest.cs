@@ -165,8 +165,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         _idle = new CancellationTokenSource();
         _proxyInUse = Proxy ?? DefaultProxy;
-        var origin = SynchronizationContext.Current as Threading.MainThreadContext
-            ?? GameLoop.Current?.MainThread ?? SynchronizationContext.Current;
+        var origin = Threading.MainThreadContext.OfRunningLoop;
         Completion = Task.Run(() => RunAsync(_cancel.Token)).ContinueWith(_ => Finish(origin), TaskScheduler.Default);
         return this;
     }
@@ -289,7 +288,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
     }
 
-    private void Finish(SynchronizationContext origin)
+    private void Finish(Threading.MainThreadContext origin)
     {
         _done = true;
         _cancel.Dispose();

@@ -161,13 +161,10 @@ public class AssetDownloader : Component
                 out var finalPath, out var tempPath))
             return;
 
-        // Progress and the result come back on the main thread, also when the task was started outside a tick.
-        using (GameLoop.Current.MainThread.Install())
-        {
-            VeltraHttpClient.Get(url2, proxy, (long done, long total) => Process(serial, done, total), cancel.Token)
-                .ContinueWith(fetch => ProxyDownloadDone(serial, fetch.Result, savePath, tempPath, finalPath, errorText),
-                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.FromCurrentSynchronizationContext());
-        }
+        // Progress and the result come back on the main thread; the continuation runs there with the result.
+        VeltraHttpClient.Get(url2, proxy, (long done, long total) => Process(serial, done, total), cancel.Token)
+            .ContinueWith(fetch => ProxyDownloadDone(serial, fetch.Result, savePath, tempPath, finalPath, errorText),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void ProxyDownloadDone(int serial, byte[] body, string savePath, string tempPath, string finalPath, string errorText)

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using Veltra.Engine.Threading;
 using VeltraCommon.Net.HttpImpl;
 
 namespace VeltraBase.AssetLoad;
@@ -8,7 +9,7 @@ namespace VeltraBase.AssetLoad;
 /// <summary>
 /// A small HTTP GET client that reads the whole body into memory, directly or through an HTTP proxy
 /// ("host:port"). Each call builds and releases its own client. Network reads run on worker threads;
-/// progress reports and the completion come back on the caller's context (the main thread in the game).
+/// progress reports and the completion come back on the engine's main thread.
 /// </summary>
 public static class VeltraHttpClient
 {
@@ -24,27 +25,33 @@ public static class VeltraHttpClient
     public static bool CheckValidationResult(object sender, X509Certificate certificate, X509Chain chain, SslPolicyErrors errors) =>
         errors == SslPolicyErrors.None;
 
-    private static async Task<byte[]> GetCore(string url, string proxy, Action<long, long> progress, CancellationToken cancel)
+    private static Task<byte[]> GetCore(string url, string proxy, Action<long, long> progress, CancellationToken cancel)
     {
-        var origin = SynchronizationContext.Current;
-        try
-        {
-            // Reads continue on worker threads; only reports are posted back, so one frame is not spent per block.
-            return await Task.Run(() => Fetch(url, proxy, Report, cancel), cancel);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
+        var mainThread = MainThreadContext.OfRunningLoop;
+        // Reads continue on worker threads; only reports are posted back, so one frame is not spent per block.
+        var fetch = FetchOrNothing(url, proxy, Report, cancel);
+        return mainThread is null ? fetch : mainThread.Deliver(fetch);
 
         void Report(long done, long total)
         {
             if (progress == null)
                 return;
-            if (origin == null)
+            if (mainThread == null)
                 progress(done, total);
             else
-                origin.Post(_ => progress(done, total), null);
+                mainThread.Post(_ => progress(done, total), null);
+        }
+    }
+
+    private static async Task<byte[]> FetchOrNothing(string url, string proxy, Action<long, long> report, CancellationToken cancel)
+    {
+        try
+        {
+            return await Task.Run(() => Fetch(url, proxy, report, cancel), cancel).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return null;
         }
     }
 

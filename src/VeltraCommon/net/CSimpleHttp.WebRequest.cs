@@ -15,7 +15,7 @@ public partial class CSimpleHttp
 
     /// <summary>
     /// One exchange through the platform web request (HTTP/1.0 request line, <see cref="Proxy"/>, TLS
-    /// validated by the platform). A 2xx with an empty body returns null and leaves the exchange not done.
+    /// validated by the platform). A 2xx with an empty body ends the exchange with that empty body.
     /// </summary>
     public byte[] SyncVisit3(string url) => Visit(url, PlatformCancelText, PlatformStatusText, WebRequestExchange);
 
@@ -92,7 +92,8 @@ public partial class CSimpleHttp
                 return new Hop(StatusCode, null, null, false);
             using var stream = response.GetResponseStream();
             var bytes = BoundedBody.Read(stream, AnnouncedLength(response.ContentLength));
-            return bytes.Length == 0 ? Hop.Running : new Hop(StatusCode, bytes, null, false);
+            // An empty 2xx ends the exchange with an empty body: left running, it would hold its owner's queue until a time-out.
+            return new Hop(StatusCode, bytes, null, false);
         }
         finally
         {
@@ -121,10 +122,7 @@ public partial class CSimpleHttp
     private string AddressedUrl(string url, out string rememberedHost)
     {
         rememberedHost = null;
-        if (DplusIP == null)
-            return url;
-        rememberedHost = new Uri(url).Host;
-        return url.Replace(rememberedHost, DplusIP);
+        return DplusIP == null ? url : HttpDnsUrl.Replace(url, DplusIP, out rememberedHost);
     }
 
     private WebProxy PlatformProxy() => Proxy == null ? null : new WebProxy(Proxy.szProxyIp, Proxy.iProxyPort);

@@ -79,7 +79,8 @@ public partial class HttpDispatcher
     /// <summary>Asks the JSON resolver for the URL's host, across frames; ends with the link check.</summary>
     public IEnumerator Get8888DPlusIPArr(string strURL)
     {
-        if (!TryGetHost(strURL, out var host))
+        var host = HostOf(strURL);
+        if (string.IsNullOrEmpty(host))
             yield break;
         if (!HasAddresses(m_dic8888DPlusIPS, host))
         {
@@ -101,7 +102,8 @@ public partial class HttpDispatcher
     /// <summary>Asks the encrypted resolver for the URL's host (the plain query when that fails), across frames; ends with the link check.</summary>
     public IEnumerator Get119292929DPlusIPArr(string strURL)
     {
-        if (!TryGetHost(strURL, out var host))
+        var host = HostOf(strURL);
+        if (string.IsNullOrEmpty(host))
             yield break;
         var key = HttpDnsSettings.EncryptedResolverKey;
         var encryptedName = HasAddresses(m_dic119292929DPlusIPS, host) ? "" : DesEcbPKCS7Encrypt(key, host);
@@ -202,12 +204,6 @@ public partial class HttpDispatcher
         request.MaxBodyBytes = HttpDnsSettings.ResolverMaxAnswerBytes;
         request.CertificateCheck = VeltraWebCertificateDefault.Check;
         return request.Send();
-    }
-
-    private static bool TryGetHost(string url, out string host)
-    {
-        host = Uri.TryCreate(url, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host) ? uri.Host : null;
-        return host != null;
     }
 
     private static bool HasAddresses(Dictionary<string, List<string>> table, string host) =>

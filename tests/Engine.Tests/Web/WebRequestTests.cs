@@ -32,7 +32,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void GetKeepsBodyInMemoryAndHeadAnnouncesLengthOnly()
+    public void Get_keeps_body_in_memory_and_head_announces_length_only()
     {
         var get = Run(WebRequest.Get(_server.UrlOf("data/file.bin")));
         Assert.Null(get.Error);
@@ -49,7 +49,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ErrorStatusGivesStatusLineAndLeavesTheFileAlone()
+    public void Error_status_gives_status_line_and_leaves_the_file_alone()
     {
         var target = _temp.Combine("out", "kept.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -65,7 +65,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void RefusedConnectionEndsWithTheFailureText()
+    public void Refused_connection_ends_with_the_failure_text()
     {
         var request = Run(WebRequest.Get("http://127.0.0.1:" + FreePort.Next() + "/x"));
         Assert.False(string.IsNullOrEmpty(request.Error));
@@ -75,7 +75,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(FileWriteMode.Append)]
     [InlineData(FileWriteMode.Replace)]
-    public void FileBodyAppendsOrReplaces(FileWriteMode mode)
+    public void File_body_appends_or_replaces(FileWriteMode mode)
     {
         var target = _temp.Combine("new", "folder", "file.part");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -96,7 +96,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ResumeAppendsPartialContentButReplacesAWholeAnswer(bool serverIgnoresRange)
+    public void Resume_appends_partial_content_but_replaces_a_whole_answer(bool serverIgnoresRange)
     {
         if (serverIgnoresRange)
             _server.ServeWithoutLength("data/file.bin");
@@ -113,7 +113,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void FileBodyCreatesItsFolder()
+    public void File_body_creates_its_folder()
     {
         var target = _temp.Combine("a", "b", "c.bin");
         var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
@@ -123,7 +123,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void FormPostSendsEncodedFieldsAndHeaders()
+    public void Form_post_sends_encoded_fields_and_headers()
     {
         var request = WebRequest.PostForm(_server.UrlOf("form"), new Dictionary<string, string> { ["name"] = "a b&c", ["n"] = "1" });
         request.SetRequestHeader("X-Token", "t1");
@@ -140,7 +140,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void StalledTransferEndsAtItsTimeOutWithProgressSoFar()
+    public void Stalled_transfer_ends_at_its_time_out_with_progress_so_far()
     {
         _server.StallAfter("data/file.bin", 250);
         var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
@@ -157,7 +157,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AbortEndsTheRequestAndCompletedArrivesOnTheMainThread()
+    public void Abort_ends_the_request_and_completed_arrives_on_the_main_thread()
     {
         _server.StallAfter("data/file.bin", 10);
         var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
@@ -180,7 +180,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void CertificateHookDecidesOverThePlatformVerdict()
+    public void Certificate_hook_decides_over_the_platform_verdict()
     {
         using var https = LoopbackFileServer.Start(_temp.Combine("secure"), TestCertificates.SelfSignedLoopback());
         https.AddFile("s.txt", "secret"u8.ToArray());
@@ -204,7 +204,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [SkippableFact]
-    public void RequestGoesThroughItsOwnProxyWithCredentials()
+    public void Request_goes_through_its_own_proxy_with_credentials()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.StartWithBasicAuth("player", "s3cret");
@@ -229,7 +229,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void RequestsWithTheSameCertificateCheckShareOnePooledClient()
+    public void Requests_with_the_same_certificate_check_share_one_pooled_client()
     {
         CertificateCheck check = (_, _, errors) => errors == SslPolicyErrors.None;
         Run(WebRequest.Get(_server.UrlOf("data/file.bin")));
@@ -248,7 +248,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BodyOverTheCapEndsTheRequestWithAnError(bool announced)
+    public void Body_over_the_cap_ends_the_request_with_an_error(bool announced)
     {
         if (!announced)
             _server.ServeWithoutLength("data/file.bin");
@@ -266,7 +266,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void SilentServerEndsAtTheIdleTimeOutWithoutAnOverallOne()
+    public void Silent_server_ends_at_the_idle_time_out_without_an_overall_one()
     {
         _server.StallAfter("data/file.bin", 100);
         var request = WebRequest.Get(_server.UrlOf("data/file.bin"));

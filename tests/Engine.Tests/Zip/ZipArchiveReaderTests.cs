@@ -38,7 +38,7 @@ public sealed class ZipArchiveReaderTests : IDisposable
     }
 
     [SkippableFact]
-    public void ExtractsToolMadeArchiveWithSubFoldersAndReportsEveryEntry()
+    public void Extracts_tool_made_archive_with_sub_folders_and_reports_every_entry()
     {
         Skip.If(!File.Exists("/usr/bin/zip"), "the zip program is not installed");
         using var reader = ZipArchiveReader.Open(ZipWithTool());
@@ -63,7 +63,7 @@ public sealed class ZipArchiveReaderTests : IDisposable
     [InlineData(ExistingFileAction.Overwrite, "new", true)]
     [InlineData(ExistingFileAction.Skip, "old", true)]
     [InlineData(ExistingFileAction.Fail, "old", false)]
-    public void ExistingFilesFollowTheRule(ExistingFileAction rule, string expected, bool succeeds)
+    public void Existing_files_follow_the_rule(ExistingFileAction rule, string expected, bool succeeds)
     {
         var dest = _temp.Combine("over");
         Directory.CreateDirectory(dest);
@@ -84,7 +84,7 @@ public sealed class ZipArchiveReaderTests : IDisposable
     [InlineData("sub/../../evil.txt")]
     [InlineData("..\\evil.txt")]
     [InlineData("/tmp/evil-absolute.txt")]
-    public void HostileEntryStopsTheArchiveBeforeAnythingIsWritten(string hostile)
+    public void Hostile_entry_stops_the_archive_before_anything_is_written(string hostile)
     {
         var dest = _temp.Combine("box", "inner");
         using var reader = ZipArchiveReader.Open(ZipWithEntries(("good.txt", "fine"), (hostile, "bad")));
@@ -101,7 +101,7 @@ public sealed class ZipArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void CorruptedEntryDataEndsWithAnErrorEvent()
+    public void Corrupted_entry_data_ends_with_an_error_event()
     {
         var path = ZipWithEntries(("first.txt", "ok"), ("second.txt", new string('x', 50_000)));
         var bytes = File.ReadAllBytes(path);
@@ -123,7 +123,7 @@ public sealed class ZipArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void TruncatedArchiveCannotBeOpened()
+    public void Truncated_archive_cannot_be_opened()
     {
         var path = ZipWithEntries(("a.txt", "aaa"));
         var bytes = File.ReadAllBytes(path);
@@ -132,7 +132,7 @@ public sealed class ZipArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void CancelledExtractionStopsWithoutAnError()
+    public void Cancelled_extraction_stops_without_an_error()
     {
         using var reader = ZipArchiveReader.Open(ZipWithEntries(("a.txt", "a"), ("b.txt", "b")));
         using var cancel = new CancellationTokenSource();

@@ -32,7 +32,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void ResumesFromTheTempFileWithARangeRequest()
+    public void Resumes_from_the_temp_file_with_a_range_request()
     {
         var content = Server.AddFile("pkg/data.bin", Bytes(1000, 1));
         File.WriteAllBytes(LocalFile("data.temp"), content[..400]);
@@ -50,7 +50,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void DownloadStoppedHalfWayResumesFromItsTempFile()
+    public void Download_stopped_half_way_resumes_from_its_temp_file()
     {
         var content = Server.AddFile("big.bin", Bytes(1_000_000, 2));
         File.WriteAllText(LocalFile("big.bin"), "old version");
@@ -72,7 +72,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void CompleteTempFileIsRenamedWithoutAGet()
+    public void Complete_temp_file_is_renamed_without_a_get()
     {
         var content = Server.AddFile("whole.bin", Bytes(500, 3));
         File.WriteAllBytes(LocalFile("whole.temp"), content);
@@ -85,7 +85,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void TempFileLongerThanTheRemoteFileIsFetchedAgain()
+    public void Temp_file_longer_than_the_remote_file_is_fetched_again()
     {
         var content = Server.AddFile("shrunk.bin", Bytes(300, 4));
         File.WriteAllBytes(LocalFile("shrunk.temp"), Bytes(900, 5));
@@ -97,7 +97,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void NotFoundOnHeadGivesOneErrorAndNoGet()
+    public void Not_found_on_head_gives_one_error_and_no_get()
     {
         RunSingle(Server.UrlOf("missing.bin"));
         Loop.RunFor(0.2);
@@ -108,7 +108,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void HeadWithoutLengthEndsWithAnErrorInsteadOfSilence()
+    public void Head_without_length_ends_with_an_error_instead_of_silence()
     {
         Server.AddFile("chunked.bin", Bytes(100, 6));
         Server.ServeWithoutLength("chunked.bin");
@@ -120,7 +120,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void ResourceUpdateRewritesItsBakFile()
+    public void Resource_update_rewrites_its_bak_file()
     {
         var content = Server.AddFile("res/game_res_xml.asset", Bytes(200_000, 7));
         File.WriteAllBytes(LocalFile("game_res_xml.asset.bak"), Bytes(500_000, 8));
@@ -134,7 +134,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void ResourceUpdateProgressEstimatesTheTotalFromTheFraction()
+    public void Resource_update_progress_estimates_the_total_from_the_fraction()
     {
         Server.AddFile("est.bin", Bytes(200_000, 16));
         Server.StallAfter("est.bin", 70_000);
@@ -149,7 +149,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void FailedResourceUpdateKeepsTheOldFile()
+    public void Failed_resource_update_keeps_the_old_file()
     {
         Server.AddFile("r.bin", Bytes(100_000, 9));
         File.WriteAllText(LocalFile("r.bin"), "old");
@@ -162,7 +162,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void WriteFailureOfAWebRequestEndsWithAnError()
+    public void Write_failure_of_a_web_request_ends_with_an_error()
     {
         Server.AddFile("w.bin", Bytes(1000, 15));
         Directory.CreateDirectory(LocalFile("w.bin.bak")); // a folder where the temporary file must go
@@ -177,7 +177,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     [InlineData("/pkg/game_res_xml.asset?v=3", "game_res_xml.asset", "game_res_xml.temp", "game_res_xml.asset.bak")]
     [InlineData("/assembly/files.dat?v=57", "files.dat", "files.temp", "files.dat.bak")]
     [InlineData("/a/noext", "noext", "noext.temp", "noext.bak")]
-    public void FileNamesFollowTheUrl(string url, string final, string singleTemp, string updateTemp)
+    public void File_names_follow_the_url(string url, string final, string singleTemp, string updateTemp)
     {
         var names = DownloadFileNames.From("http://127.0.0.1" + url);
         Assert.Equal((final, singleTemp, updateTemp), (names.Final, names.SingleFileTemp, names.ResourceUpdateTemp));
@@ -186,14 +186,14 @@ public sealed class AssetDownloaderTests : DownloadFixture
     [Theory]
     [InlineData("dir/")]
     [InlineData("dir/..")]
-    public void UrlWithoutAUsableFileNameIsAnError(string path)
+    public void Url_without_a_usable_file_name_is_an_error(string path)
     {
         RunSingle(Server.BaseUrl + "/" + path);
         Assert.Single(_listener.Errors);
     }
 
     [Fact]
-    public void StopTaskAbandonsAStalledTransferWithoutAReport()
+    public void Stop_task_abandons_a_stalled_transfer_without_a_report()
     {
         Server.AddFile("stall.bin", Bytes(100_000, 10));
         Server.StallAfter("stall.bin", 5000);
@@ -208,7 +208,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [SkippableFact]
-    public void ProxyDownloadsFetchTheSecondUrlThroughTheProxy()
+    public void Proxy_downloads_fetch_the_second_url_through_the_proxy()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();
@@ -235,7 +235,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     [SkippableTheory]
     [InlineData(true, "Request Single File Download With Proxy Exception:")]
     [InlineData(false, "Request Resource Update With Proxy Exception:")]
-    public void ProxyAnswerWithoutLengthIsTheProxyError(bool single, string prefix)
+    public void Proxy_answer_without_length_is_the_proxy_error(bool single, string prefix)
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();
@@ -251,7 +251,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [SkippableFact]
-    public void ProxyWriteFailureEndsWithAnError()
+    public void Proxy_write_failure_ends_with_an_error()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();

@@ -38,7 +38,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void UpdateFetchesChangedFilesInListOrderIntoSubFolders()
+    public void Update_fetches_changed_files_in_list_order_into_sub_folders()
     {
         var same = Bytes(100, 1);
         var lowerCase = Bytes(100, 2);
@@ -74,7 +74,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void UpdateWithNothingChangedEndsRightAfterTheFileList()
+    public void Update_with_nothing_changed_ends_right_after_the_file_list()
     {
         var content = Bytes(1000, 5);
         Publish(("a.bin", content));
@@ -87,7 +87,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void CorruptedLocalFileIsFetchedAgainAndThenVerifies()
+    public void Corrupted_local_file_is_fetched_again_and_then_verifies()
     {
         var content = Bytes(20_000, 6);
         Publish(("a.bin", content), ("b.bin", Bytes(10, 7)));
@@ -106,14 +106,14 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void MissingFileListIsError104()
+    public void Missing_file_list_is_error_104()
     {
         Update();
         _client.AssertSequence("Error files.dat 104");
     }
 
     [Fact]
-    public void MissingListedFileIsError101AfterTheFilesBeforeIt()
+    public void Missing_listed_file_is_error_101_after_the_files_before_it()
     {
         Publish(("a.bin", Bytes(10, 8)), ("b.bin", Bytes(10, 9)));
         File.Delete(Path.Combine(Server.Folder, "assembly", "b.bin"));
@@ -125,7 +125,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void BackslashEntryIsStoredInItsSubFolderAndMatchesThere()
+    public void Backslash_entry_is_stored_in_its_sub_folder_and_matches_there()
     {
         var content = Server.AddFile("assembly/sub/b.bin", Bytes(100, 30));
         PublishList("sub\\b.bin " + Md5(content));
@@ -147,7 +147,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     [Theory]
     [InlineData("missing.bin")]
     [InlineData("missing.zip")]
-    public void SingleFileThatFailsIsError101AndNothingAfter(string name)
+    public void Single_file_that_fails_is_error_101_and_nothing_after(string name)
     {
         _manager.SingleFileDownload(Server.UrlOf("pkg/" + name), Local, _client, 3);
         Loop.TickUntil(() => _client.Finished, Limit);
@@ -162,7 +162,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     [InlineData("sub/../../evil.bin")]
     [InlineData("..\\evil.bin")]
     [InlineData("/tmp/evil.bin")]
-    public void ListEntryOutsideTheLocalFolderIsRefusedAsThatFilesFailure(string hostile)
+    public void List_entry_outside_the_local_folder_is_refused_as_that_files_failure(string hostile)
     {
         var good = Server.AddFile("assembly/good.bin", Bytes(10, 10));
         Server.AddFile("evil.bin", Bytes(10, 11));
@@ -178,7 +178,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void ExtraSuffixIsRequestedAndRemovedFromTheStoredNames()
+    public void Extra_suffix_is_requested_and_removed_from_the_stored_names()
     {
         var content = Server.AddFile("assembly/a.bin_x", Bytes(100, 12));
         Server.AddFile("assembly/files.dat_x", System.Text.Encoding.UTF8.GetBytes("a.bin " + Md5(content) + "\n"));
@@ -199,14 +199,14 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     [InlineData("http://h/a?b=1", "http://h/a?b=1&v=57")]
     [InlineData("http://h/a?v=3", "http://h/a?v=3")]
     [InlineData("http://h/a?b=1&v=3", "http://h/a?b=1&v=3")]
-    public void VersionQueryIsAddedOnce(string url, string expected)
+    public void Version_query_is_added_once(string url, string expected)
     {
         var task = new VeltraBase.AssetLoad.VO.AssetFileDownloaderData { bResourceUpdateVerMode = true, strUpdateVer = "57" };
         Assert.Equal(expected, AssetFileDownloader.GetNewUrl(task, url));
     }
 
     [Fact]
-    public void SettingsAreCopiedIntoATaskWhenItIsQueued()
+    public void Settings_are_copied_into_a_task_when_it_is_queued()
     {
         _manager.SetProxyInfo("127.0.0.1", 80);
         _manager.SetProxyInfo("127.0.0.1", 80);
@@ -227,7 +227,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void SingletonLivesOnItsOwnObjectAcrossScenes()
+    public void Singleton_lives_on_its_own_object_across_scenes()
     {
         Assert.Same(_manager, AssetFileDownloader.GetInstance());
         Assert.Equal(AssetFileDownloader.ObjectName, _manager.SceneObject.Name);
@@ -243,7 +243,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void Md5OfFiles()
+    public void Md5_of_files()
     {
         File.WriteAllBytes(LocalFile("empty"), []);
         Assert.Equal("D41D8CD98F00B204E9800998ECF8427E", AssetFileDownloader.GetFileMD5(LocalFile("empty")));
@@ -251,7 +251,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [SkippableFact]
-    public void SingleZipIsExtractedThenDeleted()
+    public void Single_zip_is_extracted_then_deleted()
     {
         Skip.If(!File.Exists("/usr/bin/zip"), "the zip program is not installed");
         var source = Temp.Combine("zipsrc");
@@ -275,7 +275,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void ExtractionGoesOnAcrossASceneChange()
+    public void Extraction_goes_on_across_a_scene_change()
     {
         var big = Bytes(8_000_000, 31);
         using (var archive = System.IO.Compression.ZipFile.Open(Path.Combine(Server.Folder, "big.zip"), System.IO.Compression.ZipArchiveMode.Create))
@@ -295,7 +295,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     [Theory]
     [InlineData("hostile")]
     [InlineData("truncated")]
-    public void ArchiveThatCannotBeExtractedIsError105(string kind)
+    public void Archive_that_cannot_be_extracted_is_error_105(string kind)
     {
         var path = Path.Combine(Server.Folder, "bad.zip");
         using (var archive = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
@@ -316,7 +316,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void SameWorkerRunsTasksInOrderAndDifferentWorkersSideBySide()
+    public void Same_worker_runs_tasks_in_order_and_different_workers_side_by_side()
     {
         Publish(("a.bin", Bytes(10, 13)));
         Server.AddFile("slow.bin", Bytes(100_000, 14));
@@ -344,7 +344,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void AbandonedClientGetsNothingMoreWhileOthersGoOn()
+    public void Abandoned_client_gets_nothing_more_while_others_go_on()
     {
         Publish(("a.bin", Bytes(300_000, 15)), ("b.bin", Bytes(10, 16)));
         var quitter = new DestroyingClient(() => _manager);
@@ -360,7 +360,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [SkippableFact]
-    public void FailedTransfersMoveThroughTheProxiesInOrder()
+    public void Failed_transfers_move_through_the_proxies_in_order()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();
@@ -384,7 +384,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [SkippableFact]
-    public void OneErrorOnlyAfterDirectAndEveryProxyFailed()
+    public void One_error_only_after_direct_and_every_proxy_failed()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();

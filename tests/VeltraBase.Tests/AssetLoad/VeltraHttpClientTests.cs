@@ -18,7 +18,7 @@ public sealed class VeltraHttpClientTests : DownloadFixture
     }
 
     [Fact]
-    public void BodyArrivesWholeWithProgressOnTheMainThread()
+    public void Body_arrives_whole_with_progress_on_the_main_thread()
     {
         var content = Server.AddFile("c/body.bin", Bytes(500_000, 1));
         var reports = new List<(long Done, long Total)>();
@@ -51,7 +51,7 @@ public sealed class VeltraHttpClientTests : DownloadFixture
     [InlineData("nolength")]
     [InlineData("short")]
     [InlineData("empty")]
-    public void EveryFailureCompletesWithNull(string fault)
+    public void Every_failure_completes_with_null(string fault)
     {
         Server.AddFile("f.bin", fault == "empty" ? [] : Bytes(200_000, 2));
         if (fault == "status") Server.FailWith("f.bin", 500);
@@ -62,7 +62,7 @@ public sealed class VeltraHttpClientTests : DownloadFixture
     }
 
     [Fact]
-    public void UntrustedServerCertificateIsRefused()
+    public void Untrusted_server_certificate_is_refused()
     {
         using var https = LoopbackFileServer.Start(Temp.Combine("secure"), TestCertificates.SelfSignedLoopback());
         https.AddFile("s.bin", Bytes(10, 3));

@@ -35,7 +35,7 @@ public sealed class CVeltraHttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void GetSendsTheHeadersAndReportsCodeAndText()
+    public void Get_sends_the_headers_and_reports_code_and_text()
     {
         CVeltraHttpRequest.GetInstance().Get(_server.UrlOf("hello.txt"),
             new Dictionary<string, string> { ["User-Agent"] = "Shell/1", ["X-Seq"] = "7" }, CVeltraHttpRequest.DEFAULT_TIMEOUT, Answer);
@@ -45,7 +45,7 @@ public sealed class CVeltraHttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void PostEncodesTheFormAndErrorsArriveAsTheErrorText()
+    public void Post_encodes_the_form_and_errors_arrive_as_the_error_text()
     {
         CVeltraHttpRequest.GetInstance().Post(_server.UrlOf("form"), new Dictionary<string, string> { ["a"] = "1=2", ["b"] = "x y" },
             new Dictionary<string, string> { ["Content-Type"] = "application/x-www-form-urlencoded" }, 5, Answer);
@@ -64,7 +64,7 @@ public sealed class CVeltraHttpRequestTests : IDisposable
     }
 
     [SkippableFact]
-    public void ProxyOfOneRequestIsNotTheDefaultOfOthers()
+    public void Proxy_of_one_request_is_not_the_default_of_others()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();

@@ -18,7 +18,7 @@ public sealed class HttpDnsTests : IDisposable
     {
         HttpDispatcher.ResetAddressTables();
         _dispatcher = new SceneObject("http").AddComponent<HttpDispatcher>();
-        _dispatcher.Init("game", null);
+        _dispatcher.Init("game", null, null, null);
     }
 
     public void Dispose()
@@ -29,7 +29,7 @@ public sealed class HttpDnsTests : IDisposable
     }
 
     [SkippableFact]
-    public void DesHelpersAgreeWithTheOpensslCommandLine()
+    public void Des_helpers_agree_with_the_openssl_command_line()
     {
         Skip.If(!OpenSslDes.IsInstalled, OpenSslDes.NotInstalledReason);
         foreach (var plain in new[] { "game.test", "", "seven77", "eight888", "a longer host name.example" })
@@ -50,7 +50,7 @@ public sealed class HttpDnsTests : IDisposable
     [InlineData("zz23456789abcdef", "Rw3#pQ9x")] // not hex
     [InlineData("0123456789abcdef", "short")] // not an 8-byte key
     [InlineData("012345678", "Rw3#pQ9x")] // 9 characters or fewer
-    public void DecryptFailuresGiveAnEmptyTextAndNeverLogTheKey(string cipher, string key)
+    public void Decrypt_failures_give_an_empty_text_and_never_log_the_key(string cipher, string key)
     {
         Assert.Equal("", _dispatcher.DesEcbPKCS7Decrypt(cipher, key));
         Assert.Equal("", HttpDispatcher.DesEcbPKCS7Encrypt("short", "host"));
@@ -59,7 +59,7 @@ public sealed class HttpDnsTests : IDisposable
     }
 
     [Fact]
-    public void AddressesComeFromTheFirstTableThatKnowsTheHost()
+    public void Addresses_come_from_the_first_table_that_knows_the_host()
     {
         HttpDispatcher.SetDPlusIP(new Dictionary<string, string> { ["only.default"] = "10.0.0.10", ["both"] = "10.0.0.11" });
         HttpDispatcher.AddDefaultDPlusIP("only.default", "10.0.0.10");
@@ -83,7 +83,7 @@ public sealed class HttpDnsTests : IDisposable
     }
 
     [Fact]
-    public void JsonResolverOverHttpsKeepsOnlyUsableAddressRecords()
+    public void Json_resolver_over_https_keeps_only_usable_address_records()
     {
         HttpDnsSettings.BlockingHostName = "blocked.example";
         using var resolver = LoopbackResolver.Start(TrustedTestCertificates.Issue("127.0.0.1"));
@@ -122,7 +122,7 @@ public sealed class HttpDnsTests : IDisposable
     }
 
     [Fact]
-    public void JsonResolverWithAnUntrustedCertificateLearnsNothing()
+    public void Json_resolver_with_an_untrusted_certificate_learns_nothing()
     {
         using var resolver = LoopbackResolver.Start(TestCertificates.SelfSignedLoopback());
         HttpDnsSettings.JsonResolverAddress = resolver.Address;
@@ -137,7 +137,7 @@ public sealed class HttpDnsTests : IDisposable
     }
 
     [SkippableFact]
-    public void EncryptedResolverFallsBackToThePlainQueryAndKeepsLongAddressesOnly()
+    public void Encrypted_resolver_falls_back_to_the_plain_query_and_keeps_long_addresses_only()
     {
         Skip.If(!OpenSslDes.IsInstalled, OpenSslDes.NotInstalledReason);
         using var resolver = LoopbackResolver.Start();
@@ -159,7 +159,7 @@ public sealed class HttpDnsTests : IDisposable
     }
 
     [Fact]
-    public void LinkNoticeComesOnceFromTheTimerWhileAResolverHangs()
+    public void Link_notice_comes_once_from_the_timer_while_a_resolver_hangs()
     {
         using var stalled = new StalledListener();
         HttpDnsSettings.JsonResolverAddress = "127.0.0.1:" + stalled.Port;
@@ -179,7 +179,7 @@ public sealed class HttpDnsTests : IDisposable
     [Theory]
     [InlineData(false, false, false)]
     [InlineData(true, false, false)]
-    public void LinkNoticeIsImmediateWithoutResolvers(bool useDPlus, bool json, bool encrypted)
+    public void Link_notice_is_immediate_without_resolvers(bool useDPlus, bool json, bool encrypted)
     {
         _dispatcher.SetUseDPlus(useDPlus, json, encrypted);
         Assert.True(_dispatcher.Connect("http://game.test/api", "", ""));

@@ -37,7 +37,7 @@ public sealed class ZipFileHelperTests : IDisposable
     private void TickUntilFinalReport() => _loop.TickUntil(() => _reports.Count > 0 && _reports[^1].Status > 1, Limit);
 
     [Fact]
-    public void ReportsEveryFrameThenOneFinalReport()
+    public void Reports_every_frame_then_one_final_report()
     {
         var big = new byte[3_000_000];
         new Random(7).NextBytes(big);
@@ -65,7 +65,7 @@ public sealed class ZipFileHelperTests : IDisposable
     }
 
     [Fact]
-    public void EmptyArchiveFinishesWithTotalOne()
+    public void Empty_archive_finishes_with_total_one()
     {
         Start(Archive(), _temp.Combine("empty"));
         TickUntilFinalReport();
@@ -73,7 +73,7 @@ public sealed class ZipFileHelperTests : IDisposable
     }
 
     [Fact]
-    public void BrokenEntryFailsWithTheReadersMessage()
+    public void Broken_entry_fails_with_the_readers_message()
     {
         var text = new byte[100_000];
         var archive = Archive(("good.txt", "g"u8.ToArray()), ("bad.bin", text));
@@ -92,7 +92,7 @@ public sealed class ZipFileHelperTests : IDisposable
     }
 
     [Fact]
-    public void ExtractingOverAnExistingFileReplacesIt()
+    public void Extracting_over_an_existing_file_replaces_it()
     {
         var dest = _temp.Combine("over");
         Directory.CreateDirectory(dest);
@@ -105,7 +105,7 @@ public sealed class ZipFileHelperTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DisposeOrDestroyDuringExtractionStopsReportsAndRemovesTheObject(bool dispose)
+    public void Dispose_or_destroy_during_extraction_stops_reports_and_removes_the_object(bool dispose)
     {
         var big = new byte[40_000_000];
         new Random(1).NextBytes(big);
@@ -125,7 +125,7 @@ public sealed class ZipFileHelperTests : IDisposable
     }
 
     [Fact]
-    public void ArchiveThatCannotBeOpenedFailsCreateAndLeavesNoObject()
+    public void Archive_that_cannot_be_opened_fails_create_and_leaves_no_object()
     {
         var path = _temp.Combine("not.zip");
         File.WriteAllText(path, "this is not an archive");

@@ -10,6 +10,9 @@ namespace VeltraCommon.Util;
 /// </summary>
 internal static class CodecPrimitives
 {
+    /// <summary>The helper of that name, for the compiled codecs to call.</summary>
+    public static System.Reflection.MethodInfo Method(string name) => typeof(CodecPrimitives).GetMethod(name);
+
     /// <summary>Raises <paramref name="offset"/> to a multiple of <paramref name="unit"/>, a power of two.</summary>
     public static int AlignUp(int offset, int unit) => (offset + unit - 1) & -unit;
 

@@ -70,13 +70,13 @@ public class PlatformTransportTests
     }
 
     [Fact]
-    public void The_web_request_leaves_an_empty_success_running_and_the_http_client_finishes_it()
+    public void An_empty_success_ends_the_web_request_and_the_http_client_with_an_empty_body()
     {
         using var server = LoopbackGameServer.Start();
         server.AnswerEmpty("game");
         var webRequest = new CSimpleHttp(1);
-        Assert.Null(webRequest.SyncVisit3(server.UrlOf("game")));
-        Assert.False(webRequest.IsDone);
+        Assert.Empty(webRequest.SyncVisit3(server.UrlOf("game")));
+        Assert.True(webRequest.IsDone);
         Assert.Null(webRequest.Error);
 
         var client = new CSimpleHttp(1);

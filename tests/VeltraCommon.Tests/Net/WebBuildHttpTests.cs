@@ -1,0 +1,120 @@
+using Veltra.Engine.Logging;
+using Veltra.TestSupport;
+using VeltraCommon.Net;
+using VeltraCommon.Net.Interface;
+using VeltraCommon.VO;
+
+namespace VeltraCommon.Tests.Net;
+
+public sealed class WebBuildHttpTests : HttpDispatcherFixture
+{
+    private readonly LoopbackGameServer _game = LoopbackGameServer.Start();
+    private readonly TempFolder _temp = new("webbuild");
+    private readonly LoopbackFileServer _echo;
+
+    public WebBuildHttpTests() => _echo = LoopbackFileServer.Start(_temp.Combine("site"));
+
+    public override void Dispose()
+    {
+        CVeltraHttpRequest.DestoryInstance();
+        _game.Dispose();
+        _echo.Dispose();
+        _temp.Dispose();
+        base.Dispose();
+    }
+
+    private CWebGLHttp Visit(CWebGLHttp client, string url)
+    {
+        client.AsyncVisit(url);
+        Run(() => client.IsDone);
+        return client;
+    }
+
+    [Fact]
+    public void TheWebBuildDispatcherRunsItsRequestsOnEngineWebRequests()
+    {
+        var dispatcher = NewDispatcher<WebGLHttpDispatcher>(_game.UrlOf("msg"));
+        dispatcher.SendMsg(new EchoRecord { iSeq = 1 }, 0x111);
+        Assert.IsType<CWebGLHttpRequest>(dispatcher.m_readyHttpReq[0]);
+
+        RunUntilIdle();
+
+        Assert.Equal(0x111, dispatcher.GetMsg()?.iMsgType);
+        var seen = _game.Requests.Single();
+        Assert.StartsWith("GET /msg?s=", seen.RequestLine);
+        Assert.Equal(VeltraCommon.Net.HttpImpl.BrowserUserAgent.Text, seen.UserAgent);
+    }
+
+    [Fact]
+    public void AnHttpDnsAddressIsConnectedToWithTheHostInTheHeader()
+    {
+        var client = new CWebGLHttp(1) { DplusIP = "127.0.0.1" };
+        Visit(client, "http://127.0.0.3:" + _game.Port + "/msg?s=0102");
+        Assert.Null(client.Error);
+        Assert.Equal("0201", client.Text);
+        Assert.StartsWith("127.0.0.3", _game.Requests.Single().Host);
+    }
+
+    [Theory]
+    [InlineData("a=1&b=2", "a=1&b=2")]
+    [InlineData("a=x%3Dy&b=1=2&c=", "a=x%3Dy&b=1%3D2&c=")]
+    [InlineData("name=a+b&junk&=lost", "name=a+b")]
+    public void WebBuildPostFieldsAreSplitAtTheirFirstEqualsSignAndDecodedOnce(string postData, string sent)
+    {
+        var client = Visit(new CWebGLHttp(1) { Connection = ConnectionType.POST, PostData = postData }, _echo.UrlOf("form"));
+        Assert.Null(client.Error);
+        Assert.Equal(sent, _echo.RequestsFor("form").Single().Body);
+        Assert.Equal("application/x-www-form-urlencoded", _echo.RequestsFor("form").Single().ContentType);
+        Assert.Equal(sent, client.Text);
+    }
+
+    [Theory]
+    [InlineData("novalue")]
+    [InlineData("a=1&a=2")]
+    public void AWebBuildPostWithoutUsableFieldsEndsAtOnceWithAnErrorText(string postData)
+    {
+        var client = new CWebGLHttp(1) { Connection = ConnectionType.POST, PostData = postData };
+        client.AsyncVisit(_echo.UrlOf("form"));
+        Assert.True(client.IsDone);
+        Assert.StartsWith("CSimpleHttp Exception: post data ", client.Error);
+        Assert.True(LogLines.Contains(LogLevel.Error, client.Error));
+        Loop.RunFor(0.1);
+        Assert.Empty(_echo.Requests);
+    }
+
+    [Fact]
+    public void AnErrorStatusEndsTheExchangeWithItsCode()
+    {
+        var client = Visit(new CWebGLHttp(1), _echo.UrlOf("missing"));
+        Assert.Equal(404, client.StatusCode);
+        Assert.Equal("CSimpleHttp Exception: Error StatusCode 404url:" + _echo.UrlOf("missing"), client.Error);
+
+        var refused = Visit(new CWebGLHttp(1), "http://127.0.0.1:" + Net.ClosedPort() + "/x");
+        Assert.StartsWith("CSimpleHttp Exception: Error StatusCode 0url:", refused.Error);
+    }
+
+    [SkippableFact]
+    public void AProxyTryGoesThroughItsProxyAndLeavesNoDefaultBehind()
+    {
+        Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = TinyProxy.Start();
+        var proxied = Visit(new CWebGLHttp(1) { Proxy = new ProxyInfo { szProxyIp = proxy.Host, iProxyPort = proxy.Port } }, _game.UrlOf("msg?s=01"));
+        var direct = Visit(new CWebGLHttp(1), _game.UrlOf("msg?s=02"));
+
+        Assert.Null(proxied.Error);
+        Assert.Null(direct.Error);
+        Assert.Single(proxy.Requests());
+        Assert.Contains("/msg?s=01", proxy.Requests()[0]);
+        Assert.Null(Veltra.Engine.Web.WebRequest.DefaultProxy);
+    }
+
+    [Fact]
+    public void ACancelledClientFailsAtItsStart()
+    {
+        var client = new CWebGLHttp(1);
+        client.CancelRequest();
+        client.AsyncVisit(_game.UrlOf("msg?s=01"));
+        Assert.True(client.IsDone);
+        Assert.Equal("CSimpleHttp Exception: user cancelled https request.", client.Error);
+    }
+}
