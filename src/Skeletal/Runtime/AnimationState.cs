@@ -205,12 +205,14 @@ public sealed class AnimationState
             {
                 var cycleStart = cycle * duration;
                 // Sort rank: a cycle's events (even ranks) come before its completion (the odd rank after them).
+                // A fresh start counts its own time once, in the cycle it starts, not at the end of the one before.
+                var fresh = entry.Fresh && cycle == (entry.Loop ? (int)MathF.Floor(from / duration) : 0);
                 foreach (var key in events)
                 {
-                    if (Within(cycleStart + key.Time, from, to, entry.Fresh))
+                    if (Within(cycleStart + key.Time, from, to, fresh))
                         _keys.Add(new Notice(NoticeKind.Event, entry, new SkeletalEvent(key.Event, key.Time, key.Text), cycleStart + key.Time, cycle * 2));
                 }
-                if (Within(cycleStart + duration, from, to, entry.Fresh))
+                if (Within(cycleStart + duration, from, to, fresh))
                     _keys.Add(new Notice(NoticeKind.Complete, entry, null, cycleStart + duration, cycle * 2 + 1));
             }
             if (_keys.Count > 1)
