@@ -33,7 +33,7 @@ internal sealed unsafe class GameLibrary
     /// </summary>
     public static string Folder
     {
-        get => s_folder ?? Path.GetDirectoryName(typeof(GameLibrary).Assembly.Location);
+        get => s_folder ?? AssemblyFolder();
         set
         {
             lock (s_lock)
@@ -119,6 +119,13 @@ internal sealed unsafe class GameLibrary
         if (!NativeLibrary.TryLoad(file, out var handle))
             throw new DllNotFoundException($"the native library \"{name}\" is not at {file}");
         return handle;
+    }
+
+    /// <summary>This assembly's folder; the program's when the assembly was loaded from bytes.</summary>
+    private static string AssemblyFolder()
+    {
+        var location = typeof(GameLibrary).Assembly.Location;
+        return string.IsNullOrEmpty(location) ? AppContext.BaseDirectory : Path.GetDirectoryName(location);
     }
 
     private static string FileName(string name) =>

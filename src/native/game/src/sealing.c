@@ -66,7 +66,8 @@ int open_payload(const unsigned char key[GAME_KEY_SIZE], int key_index, const un
              && EVP_DecryptUpdate(context, NULL, &written, &associated, 1) == 1
              && (plain_length == 0 || EVP_DecryptUpdate(context, plain, &written, cipher, plain_length) == 1);
     /* The tag is checked only here; until then plain holds bytes nobody vouched for. */
-    int accepted = ready && EVP_DecryptFinal_ex(context, plain + plain_length, &written) == 1;
+    unsigned char nothing[GAME_TAG_SIZE]; /* GCM's final step writes no bytes */
+    int accepted = ready && EVP_DecryptFinal_ex(context, nothing, &written) == 1;
     EVP_CIPHER_CTX_free(context);
     if (accepted)
         return GAME_OK;
