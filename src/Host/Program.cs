@@ -21,6 +21,12 @@ if (options.ShowHelp)
     return 0;
 }
 
+// An autoplay run's report must be the last line of standard output: the log goes to standard error then.
+if (options.Boot.Play.AutoplaySpins > 0)
+{
+    Veltra.Engine.Logging.Log.WriteToStandardOutput = false;
+    Veltra.Engine.Logging.Log.Written += entry => Console.Error.WriteLine(entry.ToString());
+}
 PackageFolders.Use();
 await using var target = await BootTarget.ResolveAsync(options.Boot);
 var loop = new GameLoop();
