@@ -1,4 +1,5 @@
 using Game_Logic.VeltraBase.Launcher;
+using GameServer;
 using Veltra.ResPack;
 
 namespace Veltra.Demo;
@@ -28,6 +29,9 @@ public sealed class DemoSite : IAsyncDisposable
 
     /// <summary>"http://127.0.0.1:PORT" of the resource server, without a trailing slash.</summary>
     public string ResourceUrl => Resources.BaseUrl;
+
+    /// <summary>The demo game's server: its lobby over HTTP and its table over TCP.</summary>
+    public DemoGameServer Game { get; private set; }
 
     /// <summary>The folder of the demo's script set below <see cref="Root"/>.</summary>
     public string ScriptSetFolder => Path.Combine(Root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
@@ -73,7 +77,18 @@ public sealed class DemoSite : IAsyncDisposable
     /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>
     private async Task StartServersAsync(DemoSiteSettings settings)
     {
-        Resources = Started(await ResourceServer.StartAsync(Root, 0, settings.Intercept));
+        // Side by side; whichever started is kept, so that a failure of the other still stops it.
+        var resources = ResourceServer.StartAsync(Root, 0, settings.Intercept);
+        var game = DemoGameServer.StartAsync(settings.GameServer);
+        try
+        {
+            await Task.WhenAll(resources, game);
+        }
+        finally
+        {
+            if (resources.IsCompletedSuccessfully) Resources = Started(resources.Result);
+            if (game.IsCompletedSuccessfully) Game = Started(game.Result);
+        }
     }
 
     private T Started<T>(T server) where T : IAsyncDisposable

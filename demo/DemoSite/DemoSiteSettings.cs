@@ -1,3 +1,4 @@
+using GameServer;
 using Microsoft.AspNetCore.Http;
 
 namespace Veltra.Demo;
@@ -16,4 +17,7 @@ public sealed record DemoSiteSettings
 
     /// <summary>Answers a resource request instead of the files when it returns true (tests inject failures with it).</summary>
     public Func<HttpContext, bool> Intercept { get; init; }
+
+    /// <summary>How the demo game server runs; its key file is the client's payload key file by default.</summary>
+    public GameServerOptions GameServer { get; init; } = new() { KeyFile = VeltraCommon.Util.GameKeyFile.Path };
 }

@@ -17,4 +17,6 @@ public static class MessageTypes
     public const int BalanceAnswer = 2004;
     public const int GetHistory = 2005;
     public const int HistoryAnswer = 2006;
+    /// <summary>A spin through the lobby, answered with <see cref="SpinResult"/>.</summary>
+    public const int LobbySpin = 2007;
 }

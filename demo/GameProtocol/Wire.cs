@@ -8,5 +8,6 @@ public static class Wire
     public const int TokenSize = 32;
     public const int NameSize = 32;
     public const int TextSize = 64;
+    public const int HostSize = 64;
     public const int HistorySize = 10;
 }

@@ -1,23 +1,46 @@
 using System.Net;
 using GameServer.Accounts;
+using GameServer.Lobby;
 using GameServer.Slots;
 using GameServer.Table;
+using VeltraCommon.Util;
 
 namespace GameServer;
 
-/// <summary>The demo game's server on loopback: the accounts and the table over them.</summary>
+/// <summary>The demo game's server on loopback: the accounts, the lobby over HTTP and the table over TCP.</summary>
 public sealed class DemoGameServer : IAsyncDisposable
 {
-    private DemoGameServer(GameServerOptions options)
+    private DemoGameServer(AccountBook book, TableServer table, LobbyServer lobby)
     {
-        Book = new AccountBook(new SlotMachine(options.Seed), options.StartingBalance);
-        Table = TableServer.Start(Book, new IPEndPoint(IPAddress.Loopback, options.TablePort), options.IdleTimeout);
+        Book = book;
+        Table = table;
+        Lobby = lobby;
     }
 
-    public static DemoGameServer Start(GameServerOptions options) => new(options);
+    public static async Task<DemoGameServer> StartAsync(GameServerOptions options)
+    {
+        var book = new AccountBook(new SlotMachine(options.Seed), options.StartingBalance);
+        var cipher = options.KeyFile == null ? null : GamePayloadCipher.FromKeyFile(options.KeyFile);
+        var table = TableServer.Start(book, new IPEndPoint(IPAddress.Loopback, options.TablePort), options.IdleTimeout);
+        try
+        {
+            var lobby = await LobbyServer.StartAsync(new LobbyService(book, new IPEndPoint(IPAddress.Loopback, table.Port)), cipher, options.LobbyPort);
+            return new DemoGameServer(book, table, lobby);
+        }
+        catch
+        {
+            await table.DisposeAsync();
+            throw;
+        }
+    }
 
     public AccountBook Book { get; }
     public TableServer Table { get; }
+    public LobbyServer Lobby { get; }
 
-    public async ValueTask DisposeAsync() => await Table.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Lobby.DisposeAsync();
+        await Table.DisposeAsync();
+    }
 }

@@ -6,6 +6,15 @@ public sealed record GameServerOptions
     /// <summary>Loopback port of the table; 0 takes a free port.</summary>
     public int TablePort { get; init; }
 
+    /// <summary>Loopback port of the lobby; 0 takes a free port.</summary>
+    public int LobbyPort { get; init; }
+
+    /// <summary>
+    /// The payload key file shared with the client's crypto library, which opens sealed lobby
+    /// requests; null serves plain requests only.
+    /// </summary>
+    public string KeyFile { get; init; }
+
     /// <summary>Seed of the server's random source: the same seed plays the same outcomes.</summary>
     public int Seed { get; init; } = 20261224;
 

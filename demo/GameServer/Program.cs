@@ -4,12 +4,15 @@ const string Usage = """
 Usage: GameServer [options]
   The demo game's server on 127.0.0.1 until Ctrl+C.
   --table-port N   port of the TCP table (default: a free port, printed at start)
+  --lobby-port N   port of the HTTP lobby (default: a free port, printed at start)
+  --key-file FILE  payload key file shared with the client (default: the user's, made when
+                   missing); "none" serves plain lobby requests only
   --seed N         seed of the outcomes (default 20261224)
   --balance N      chips of a new player (default 10000)
   --help           this text
 """;
 
-var options = new GameServerOptions();
+var options = new GameServerOptions { KeyFile = VeltraCommon.Util.GameKeyFile.Path };
 for (int i = 0; i < args.Length; i++)
 {
     string value = i + 1 < args.Length ? args[i + 1] : null;
@@ -20,6 +23,14 @@ for (int i = 0; i < args.Length; i++)
             return 0;
         case "--table-port" when int.TryParse(value, out int port) && port is >= 0 and <= 65535:
             options = options with { TablePort = port };
+            i++;
+            break;
+        case "--lobby-port" when int.TryParse(value, out int port) && port is >= 0 and <= 65535:
+            options = options with { LobbyPort = port };
+            i++;
+            break;
+        case "--key-file" when !string.IsNullOrEmpty(value):
+            options = options with { KeyFile = value == "none" ? null : value };
             i++;
             break;
         case "--seed" when int.TryParse(value, out int seed):
@@ -37,7 +48,8 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-await using var server = DemoGameServer.Start(options);
+await using var server = await DemoGameServer.StartAsync(options);
+Console.WriteLine("lobby at " + server.Lobby.LobbyUrl);
 Console.WriteLine("table listening on 127.0.0.1:" + server.Table.Port);
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };

@@ -7,11 +7,7 @@ public sealed class TableServerTests : IAsyncLifetime
 {
     private DemoGameServer server;
 
-    public Task InitializeAsync()
-    {
-        server = DemoGameServer.Start(new GameServerOptions { StartingBalance = 100 });
-        return Task.CompletedTask;
-    }
+    public async Task InitializeAsync() => server = await DemoGameServer.StartAsync(new GameServerOptions { StartingBalance = 100 });
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 

@@ -18,13 +18,18 @@ public class LoginAnswer
     public long lBalance;
     [My(Wire.TokenSize)] public string strToken;
     [My(Wire.TextSize)] public string strAvatarPath;
+    /// <summary>Where the table listens for this player.</summary>
+    [My(Wire.HostSize)] public string strTableHost;
+    public int iTablePort;
 }
 
-public class BalanceRequest
+public class BalanceRequest : IPlayerRequest
 {
     public int iMsgType = MessageTypes.GetBalance;
     public long lUserId;
     [My(Wire.TokenSize)] public string strToken;
+    long IPlayerRequest.UserId => lUserId;
+    string IPlayerRequest.Token => strToken;
 }
 
 public class BalanceAnswer
@@ -34,11 +39,25 @@ public class BalanceAnswer
     public long lBalance;
 }
 
-public class HistoryRequest
+public class HistoryRequest : IPlayerRequest
 {
     public int iMsgType = MessageTypes.GetHistory;
     public long lUserId;
     [My(Wire.TokenSize)] public string strToken;
+    long IPlayerRequest.UserId => lUserId;
+    string IPlayerRequest.Token => strToken;
+}
+
+/// <summary>A spin over HTTP; a retried request with the same id is answered, not applied, again.</summary>
+public class LobbySpinRequest : IPlayerRequest
+{
+    public int iMsgType = MessageTypes.LobbySpin;
+    public int iBet;
+    public long lUserId;
+    public long lRequestId;
+    [My(Wire.TokenSize)] public string strToken;
+    long IPlayerRequest.UserId => lUserId;
+    string IPlayerRequest.Token => strToken;
 }
 
 /// <summary>One past spin.</summary>

@@ -26,18 +26,18 @@ public sealed class TableSession
             case MessageTypes.Spin: return Spin(Messages.Decode<SpinRequest>(body));
             case MessageTypes.KeepAlive:
                 return Messages.Encode(new KeepAlive { lTicks = DateTime.UtcNow.Ticks }, MessageTypes.KeepAlive);
-            default: return Error(ResultCodes.UnknownMessageType, iMsgType, "unknown message type " + iMsgType);
+            default: return ErrorAnswers.UnknownType(iMsgType);
         }
     }
 
     /// <summary>The answer to a body that could not even be framed.</summary>
-    public static byte[] MalformedFrame() => Error(ResultCodes.MalformedMessage, 0, "malformed frame");
+    public static byte[] MalformedFrame() => ErrorAnswers.Malformed(0, "malformed frame");
 
     private byte[] Join(JoinTableRequest request)
     {
-        if (request == null) return Error(ResultCodes.MalformedMessage, MessageTypes.JoinTable, "malformed join");
+        if (request == null) return ErrorAnswers.Malformed(MessageTypes.JoinTable, "malformed join");
         var account = book.Authenticate(request.lUserId, request.strToken);
-        if (account == null) return Error(ResultCodes.BadToken, MessageTypes.JoinTable, "unknown player or token");
+        if (account == null) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
         Player = account;
         var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = book.BalanceOf(account) };
         return Messages.Encode(answer, MessageTypes.JoinTableAnswer);
@@ -45,17 +45,9 @@ public sealed class TableSession
 
     private byte[] Spin(SpinRequest request)
     {
-        if (request == null) return Error(ResultCodes.MalformedMessage, MessageTypes.Spin, "malformed spin");
-        if (Player == null) return Error(ResultCodes.NotJoined, MessageTypes.Spin, "join the table first");
+        if (request == null) return ErrorAnswers.Malformed(MessageTypes.Spin, "malformed spin");
+        if (Player == null) return ErrorAnswers.Refused(ResultCodes.NotJoined, MessageTypes.Spin);
         var result = book.Spin(Player, request.lRequestId, request.iBet, out int code);
-        if (result == null)
-        {
-            string text = code == ResultCodes.NotEnoughChips ? "not enough chips" : "bet refused";
-            return Error(code, MessageTypes.Spin, text);
-        }
-        return Messages.Encode(result, MessageTypes.SpinResult);
+        return result != null ? Messages.Encode(result, MessageTypes.SpinResult) : ErrorAnswers.Refused(code, MessageTypes.Spin);
     }
-
-    private static byte[] Error(int result, int requestType, string text) =>
-        Messages.Encode(new ErrorAnswer { iResult = result, iRequestType = requestType, strText = text }, MessageTypes.Error);
 }

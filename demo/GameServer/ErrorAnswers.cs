@@ -1,0 +1,28 @@
+using GameProtocol;
+using GameProtocol.Records;
+
+namespace GameServer;
+
+/// <summary>The error answers that the table and the lobby send for requests they refuse.</summary>
+public static class ErrorAnswers
+{
+    public static byte[] Make(int result, int requestType, string text) =>
+        Messages.Encode(new ErrorAnswer { iResult = result, iRequestType = requestType, strText = text }, MessageTypes.Error);
+
+    public static byte[] UnknownType(int requestType) =>
+        Make(ResultCodes.UnknownMessageType, requestType, "unknown message type " + requestType);
+
+    public static byte[] Malformed(int requestType, string text) => Make(ResultCodes.MalformedMessage, requestType, text);
+
+    /// <summary>A refusal with the usual text of its result code.</summary>
+    public static byte[] Refused(int result, int requestType) => Make(result, requestType, TextOf(result));
+
+    private static string TextOf(int result) => result switch
+    {
+        ResultCodes.NotEnoughChips => "not enough chips",
+        ResultCodes.BadBet => "bet refused",
+        ResultCodes.BadToken => "unknown player or token",
+        ResultCodes.NotJoined => "join the table first",
+        _ => "refused",
+    };
+}

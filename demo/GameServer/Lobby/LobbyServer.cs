@@ -1,0 +1,103 @@
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using VeltraCommon.Util;
+
+namespace GameServer.Lobby;
+
+/// <summary>
+/// The lobby over HTTP, as the shell's HTTP dispatcher speaks it: GET "/lobby" with the request
+/// body as upper-case hexadecimal in the query, under the key "s" when it is sealed (it then
+/// starts with the marker AF C5 &lt;key index&gt; 00) or "v" when it is plain. The answer is the
+/// hexadecimal text of the answer body, sealed in an "AFC5" envelope under the request's key
+/// index when the request was sealed. Pictures are served at "/avatar/ID.png".
+/// </summary>
+public sealed class LobbyServer : IAsyncDisposable
+{
+    public const string LobbyPath = "/lobby";
+
+    private readonly WebApplication app;
+    private readonly LobbyService service;
+    private readonly GamePayloadCipher cipher;
+
+    private LobbyServer(WebApplication app, LobbyService service, GamePayloadCipher cipher)
+    {
+        this.app = app;
+        this.service = service;
+        this.cipher = cipher;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; private set; }
+
+    /// <summary>The URL the HTTP dispatcher sends lobby messages to.</summary>
+    public string LobbyUrl => BaseUrl + LobbyPath;
+
+    /// <summary>Lobby requests answered so far (retries included).</summary>
+    public int RequestCount => Volatile.Read(ref requestCount);
+
+    private int requestCount;
+
+    /// <param name="cipher">Opens sealed requests and seals their answers; null serves plain requests only.</param>
+    public static async Task<LobbyServer> StartAsync(LobbyService service, GamePayloadCipher cipher, int port)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new LobbyServer(app, service, cipher);
+        app.MapGet(LobbyPath, server.Answer);
+        app.MapGet("/avatar/{id:long}.png", (long id) => Results.Bytes(AvatarPicture.Png(id), "image/png"));
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUrl = "http://127.0.0.1:" + new Uri(address).Port;
+        return server;
+    }
+
+    private IResult Answer(HttpRequest request)
+    {
+        Interlocked.Increment(ref requestCount);
+        bool isSealed = request.Query.ContainsKey("s");
+        string hex = isSealed ? request.Query["s"] : request.Query["v"];
+        if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0 || !IsHex(hex)) return Results.BadRequest("the message is not hexadecimal text");
+        byte[] body = Convert.FromHexString(hex);
+        int keyIndex = 0;
+        if (isSealed)
+        {
+            if (cipher == null) return Results.BadRequest("this lobby takes plain messages only");
+            try
+            {
+                keyIndex = body.Length > 2 ? body[2] : 0;
+                body = cipher.OpenMarked(body);
+            }
+            catch (CryptographicException)
+            {
+                return Results.BadRequest("the message does not open");
+            }
+        }
+        byte[] answer = service.Handle(body);
+        if (isSealed) answer = cipher.MakeEnvelope(answer, keyIndex);
+        return Results.Text(Convert.ToHexString(answer), "text/plain");
+    }
+
+    private static bool IsHex(string text)
+    {
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiHexDigit(c)) return false;
+        }
+        return true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
