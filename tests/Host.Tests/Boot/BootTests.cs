@@ -97,12 +97,14 @@ public sealed class BootTests
         await using var boot = BootHarness.Create();
         await boot.StartSiteAsync();
         // A file where the data folder should be: nothing can be made below it, not even by root.
+        if (Directory.Exists(AppFolders.PersistentDataFolder))
+            Directory.Delete(AppFolders.PersistentDataFolder, recursive: true);
         File.WriteAllText(AppFolders.PersistentDataFolder, "");
         Tools.SetCacheResPath(Path.Combine(AppFolders.PersistentDataFolder, "cache-res") + "/");
         await boot.BootAsync();
 
-        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone(frameSeconds: 0.05));
-        Assert.Equal("", LobbyReportView.Read(boot.Session.LobbyReport).szBackEventValue[^12..] + LobbyReportView.Detail(LobbyReportView.Read(boot.Session.LobbyReport)));
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.EndsWith("[Err C2]", LobbyReportView.Read(boot.Session.LobbyReport).szBackEventValue);
         Assert.True(boot.Loop.QuitRequested);
         Assert.False(File.Exists(BootSession.LobbyReportFile));
     }
