@@ -15,8 +15,7 @@ public static class FirstScreen
 
     public static SceneObject Show(FirstScreenText text)
     {
-        var launcher = GameLoop.Current.Scene.FindByName("Launcher");
-        var layer = launcher is null ? null : TransformUtil.getChildTrans(launcher, "UI Canvas/100");
+        var layer = UILayer();
         var screen = new SceneObject(ObjectName);
         Stretch(screen);
         screen.AddComponent<ImageWidget>().Color = Color.FromHex("#0E5A3AFF");
@@ -37,6 +36,13 @@ public static class FirstScreen
 
         SplashPanel.GetInstance()?.SceneObject?.SetAsLastSibling();
         return screen;
+    }
+
+    /// <summary>The launcher's UI layer that the module's screens go on, or null without a launcher.</summary>
+    public static SceneObject UILayer()
+    {
+        var launcher = GameLoop.Current.Scene.FindByName("Launcher");
+        return launcher is null ? null : TransformUtil.getChildTrans(launcher, "UI Canvas/100");
     }
 
     private static string DeviceLine() =>

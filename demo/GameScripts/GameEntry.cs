@@ -8,6 +8,7 @@ public static class GameEntry
     {
         Log.Info("GameEntry Start()");
         GameScripts.FirstScreen.Show(GameScripts.FirstScreenText.Load(GameLauncher.m_abGameResXml));
+        GameScripts.MsgBoxView.Install(GameScripts.FirstScreen.UILayer());
         SplashPanel.GetInstance()?.RemoveSplash();
     }
 }

@@ -32,14 +32,22 @@ internal sealed class FontCache : IDisposable
             _fonts[font] = entry;
             Load(font, entry);
         }
-        if (!entry.BuiltIn && glyphs.Any(g => !entry.Codepoints.Contains(g.Codepoint)))
+        if (!entry.BuiltIn && AddsCodepoints(entry.Codepoints, glyphs))
         {
-            entry.Codepoints.UnionWith(glyphs.Select(g => g.Codepoint));
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(entry.Native);
             Load(font, entry);
         }
         return entry.Native;
+    }
+
+    /// <summary>Adds the glyphs' codepoints to <paramref name="codepoints"/>; returns whether any was new.</summary>
+    private static bool AddsCodepoints(HashSet<int> codepoints, IReadOnlyList<GlyphDraw> glyphs)
+    {
+        var added = false;
+        for (var i = 0; i < glyphs.Count; i++)
+            added |= codepoints.Add(glyphs[i].Codepoint);
+        return added;
     }
 
     private static void Load(EngineFont font, Entry entry)

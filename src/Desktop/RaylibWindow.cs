@@ -12,7 +12,7 @@ internal sealed class RaylibWindow : IFrameOutput
         (KeyboardKey.Left, NavigationDirection.Left), (KeyboardKey.Up, NavigationDirection.Up),
         (KeyboardKey.Right, NavigationDirection.Right), (KeyboardKey.Down, NavigationDirection.Down),
     };
-    private readonly SnapshotRenderer _renderer = new();
+    private readonly SnapshotRenderer _renderer;
     private readonly ScreenSync _screen;
     private System.Numerics.Vector2 _mouse = new(float.NaN);
 
@@ -31,6 +31,8 @@ internal sealed class RaylibWindow : IFrameOutput
         // Escape is the UI's cancel key; the window closes through its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
+        // The renderer makes its GPU buffers, so it needs the window's graphics context.
+        _renderer = new SnapshotRenderer();
         _screen = new ScreenSync(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 

@@ -4,27 +4,39 @@ using Veltra.Engine.UI;
 
 namespace Veltra.Desktop;
 
-/// <summary>Draws a <see cref="DrawSnapshot"/> with Raylib; it reads the snapshot and nothing else of the engine.</summary>
+/// <summary>
+/// Draws a <see cref="DrawSnapshot"/> with Raylib; it reads the snapshot and nothing else of the engine.
+/// Quad and triangle batches go to the GPU with one draw call each over the snapshot's vertex buffer;
+/// texts go glyph by glyph through Raylib's own batch, which is flushed before the next vertex batch so
+/// the drawing order holds.
+/// </summary>
 internal sealed class SnapshotRenderer : IDisposable
 {
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
-    private readonly Dictionary<int, string> _glyphTexts = new();
+    private readonly GpuBatchBuffer _gpu = new();
+    private bool _textPending;
 
     public void Draw(DrawSnapshot snapshot)
     {
         Raylib.ClearBackground(Native.ToNative(snapshot.ClearColor));
-        foreach (var command in snapshot.Commands)
+        _gpu.Upload(snapshot);
+        var batches = snapshot.Batches;
+        for (var i = 0; i < batches.Count; i++)
         {
-            switch (command)
+            var batch = batches[i];
+            switch (batch.Kind)
             {
-                case QuadsDraw quads:
-                    DrawQuads(quads);
+                case DrawBatchKind.Quads or DrawBatchKind.Triangles:
+                    var texture = TextureId(batch.Texture);
+                    if (_textPending)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        _textPending = false;
+                    }
+                    _gpu.Draw(batch, texture);
                     break;
-                case TrianglesDraw triangles:
-                    DrawTriangles(triangles);
-                    break;
-                case TextDraw text:
+                case DrawBatchKind.Command when batch.Command is TextDraw text:
                     DrawText(text);
                     break;
             }
@@ -35,52 +47,34 @@ internal sealed class SnapshotRenderer : IDisposable
     /// <summary>How many textures have a GPU copy.</summary>
     public int UploadedTextureCount => _textures.Count;
 
-    // Raylib's quads run counter-clockwise on the screen: top-left, bottom-left, bottom-right, top-right.
-    private static readonly int[] s_quadOrder = { 0, 3, 2, 1 };
-    private static readonly int[] s_triangleOrder = { 0, 1, 2 };
-
-    private void DrawQuads(QuadsDraw quads) => DrawShapes(quads.Texture, DrawMode.Quads, quads.Vertices, s_quadOrder);
-
-    private void DrawTriangles(TrianglesDraw triangles) => DrawShapes(triangles.Texture, DrawMode.Triangles, triangles.Vertices, s_triangleOrder);
-
-    /// <summary>Sends the vertices shape by shape, each shape's corners in <paramref name="order"/>.</summary>
-    private void DrawShapes(Engine.Graphics.Texture texture, DrawMode mode, IReadOnlyList<DrawVertex> vertices, int[] order)
-    {
-        Rlgl.CheckRenderBatchLimit(vertices.Count);
-        Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(mode);
-        for (var first = 0; first + order.Length <= vertices.Count; first += order.Length)
-        {
-            foreach (var corner in order)
-                Vertex(vertices[first + corner]);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
     private uint TextureId(Engine.Graphics.Texture texture) => texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id;
-
-    private static void Vertex(DrawVertex v)
-    {
-        var c = Native.ToNative(v.Color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-    }
 
     private void DrawText(TextDraw text)
     {
         var font = _fonts.Get(text.Font, text.Glyphs);
-        foreach (var glyph in text.Glyphs)
+        var glyphs = text.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
         {
-            if (!_glyphTexts.TryGetValue(glyph.Codepoint, out var s))
-                _glyphTexts[glyph.Codepoint] = s = char.ConvertFromUtf32(glyph.Codepoint);
-            Raylib.DrawTextPro(font, s, glyph.TopLeft, Vector2.Zero, glyph.RotationDegrees, glyph.Size, 0f, Native.ToNative(glyph.Color));
+            var glyph = glyphs[i];
+            var color = Native.ToNative(glyph.Color);
+            var rotation = glyph.RotationDegrees;
+            if (rotation == 0f)
+            {
+                Raylib.DrawTextCodepoint(font, glyph.Codepoint, glyph.TopLeft, glyph.Size, color);
+                continue;
+            }
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(glyph.TopLeft.X, glyph.TopLeft.Y, 0f);
+            Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+            Raylib.DrawTextCodepoint(font, glyph.Codepoint, Vector2.Zero, glyph.Size, color);
+            Rlgl.PopMatrix();
         }
+        _textPending = glyphs.Count > 0 || _textPending;
     }
 
     public void Dispose()
     {
+        _gpu.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
     }

@@ -14,6 +14,7 @@ internal sealed class TextureCache : IDisposable
     public const int IdleFramesBeforeRelease = 600;
 
     private readonly Dictionary<EngineTexture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> _idle = new();
     private int _frame;
 
     private sealed class Entry
@@ -54,11 +55,17 @@ internal sealed class TextureCache : IDisposable
     public void EndFrame()
     {
         // Only copies not drawn in this frame go, so the batch still being drawn never refers to them.
-        foreach (var (texture, entry) in _textures.Where(t => _frame - t.Value.LastDrawn >= IdleFramesBeforeRelease).ToArray())
+        foreach (var (texture, entry) in _textures)
         {
-            Raylib.UnloadTexture(entry.Uploaded);
+            if (_frame - entry.LastDrawn >= IdleFramesBeforeRelease)
+                _idle.Add(texture);
+        }
+        foreach (var texture in _idle)
+        {
+            Raylib.UnloadTexture(_textures[texture].Uploaded);
             _textures.Remove(texture);
         }
+        _idle.Clear();
         _frame++;
     }
 

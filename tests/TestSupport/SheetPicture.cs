@@ -9,8 +9,16 @@ namespace Veltra.TestSupport;
 /// </summary>
 public static class SheetPicture
 {
-    /// <summary>One frame: where it sits (top-left origin, its upright width and height) and its two colours as 0xRRGGBB.</summary>
-    public sealed record Frame(string Name, int X, int Y, int Width, int Height, bool Rotated, uint Left, uint Right);
+    /// <summary>
+    /// One frame: where it sits (top-left origin, its upright width and height) and its two colours as 0xRRGGBB.
+    /// With a <see cref="Ring"/>, the pixels that many from the edge keep those colours and the inside is <see cref="Centre"/>.
+    /// </summary>
+    public sealed record Frame(string Name, int X, int Y, int Width, int Height, bool Rotated, uint Left, uint Right)
+    {
+        public int Ring { get; init; }
+
+        public uint Centre { get; init; }
+    }
 
     /// <summary>A PNG of the given size, transparent where no frame lies.</summary>
     public static byte[] Png(int width, int height, IEnumerable<Frame> frames)
@@ -25,7 +33,10 @@ public static class SheetPicture
                 {
                     // Stored a quarter turn clockwise: the upright picture's column c is stored row c.
                     var uprightColumn = f.Rotated ? row : column;
+                    var uprightRow = f.Rotated ? across - 1 - column : row;
                     var colour = uprightColumn < f.Width / 2 ? f.Left : f.Right;
+                    if (f.Ring > 0 && uprightColumn >= f.Ring && uprightColumn < f.Width - f.Ring && uprightRow >= f.Ring && uprightRow < f.Height - f.Ring)
+                        colour = f.Centre;
                     var i = ((f.Y + row) * width + f.X + column) * 4;
                     pixels[i] = (byte)(colour >> 16);
                     pixels[i + 1] = (byte)(colour >> 8);

@@ -82,16 +82,4 @@ public class FramedEchoBenchmarks
             at += n;
         }
     }
-
-    /// <summary>Keeps the per-send debug line out of the measurement.</summary>
-    private sealed class SilentDebugger : VeltraCommon.IDebugger
-    {
-        public void Log(object message) { }
-        public void LogFormat(string format, params object[] args) { }
-        public void LogWarning(object message) { }
-        public void LogWarningFormat(string format, params object[] args) { }
-        public void LogError(object message) { }
-        public void LogErrorFormat(string format, params object[] args) { }
-        public void LogException(Exception exception) { }
-    }
 }

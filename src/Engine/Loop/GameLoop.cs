@@ -16,11 +16,17 @@ namespace Veltra.Engine;
 /// </summary>
 public sealed class GameLoop
 {
-    private readonly List<Component> _components = new();
+    // Only components whose type overrides OnUpdate, decided once when they are added.
+    private readonly List<Component> _updating = new();
     private readonly List<IFrameSystem> _systems = new();
     private readonly List<EngineObject> _destroyQueue = new();
-    private Component[] _snapshot = Array.Empty<Component>();
-    private bool _componentsChanged;
+    private Component[] _updatingNow = Array.Empty<Component>();
+    private bool _updatingChanged;
+    private IFrameSystem[] _systemsNow = Array.Empty<IFrameSystem>();
+    private bool _systemsChanged;
+    // Components enabled on an active object that have not started yet, in the order they were enabled.
+    private List<Component> _starting = new();
+    private List<Component> _startingNow = new();
 
     public GameLoop(IClockSource clockSource = null)
     {
@@ -62,14 +68,16 @@ public sealed class GameLoop
     {
         ArgumentNullException.ThrowIfNull(system);
         MainThread.CheckAccess();
-        if (!_systems.Contains(system))
-            _systems.Add(system);
+        if (_systems.Contains(system))
+            return;
+        _systems.Add(system);
+        _systemsChanged = true;
     }
 
     public void RemoveSystem(IFrameSystem system)
     {
         MainThread.CheckAccess();
-        _systems.Remove(system);
+        _systemsChanged |= _systems.Remove(system);
     }
 
     public T GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
@@ -99,11 +107,7 @@ public sealed class GameLoop
             UpdateComponents();
             Routines.RunFrame();
             TimedCalls.RunFrame();
-            foreach (var system in _systems.ToArray())
-            {
-                try { system.RunFrame(this); }
-                catch (Exception e) { Log.Exception(e); }
-            }
+            RunSystems();
             FlushDestroyed();
         }
         finally
@@ -135,14 +139,16 @@ public sealed class GameLoop
 
     internal void Register(Component component)
     {
-        _components.Add(component);
-        _componentsChanged = true;
+        if (!component.OverridesUpdate)
+            return;
+        _updating.Add(component);
+        _updatingChanged = true;
     }
 
     internal void Unregister(Component component)
     {
-        _components.Remove(component);
-        _componentsChanged = true;
+        // Destroyed components leave the update list when it is next taken.
+        _updatingChanged |= component.OverridesUpdate;
         Routines.StopAll(component);
         TimedCalls.Cancel(component, null);
     }
@@ -154,24 +160,57 @@ public sealed class GameLoop
             _destroyQueue.Add(target);
     }
 
+    /// <summary>Queues a component that was just enabled on an active object for its start hook.</summary>
+    internal void QueueStart(Component component)
+    {
+        if (component.StartQueued)
+            return;
+        component.StartQueued = true;
+        _starting.Add(component);
+    }
+
+    /// <summary>
+    /// Starts what was enabled before this frame, then updates every started component whose type
+    /// updates; components enabled during the pass start and update from the next frame.
+    /// </summary>
     private void UpdateComponents()
     {
-        if (_componentsChanged)
+        if (_starting.Count > 0)
         {
-            _snapshot = _components.ToArray();
-            _componentsChanged = false;
-        }
-        foreach (var component in _snapshot)
-        {
-            if (!component.IsActiveAndEnabled)
-                continue;
-            if (!component.Started)
+            (_starting, _startingNow) = (_startingNow, _starting);
+            foreach (var component in _startingNow)
             {
-                component.RunStart();
-                if (!component.IsActiveAndEnabled)
-                    continue;
+                component.StartQueued = false;
+                // Disabled again before its start: it is queued again when next enabled.
+                if (component.IsActiveAndEnabled && !component.Started)
+                    component.RunStart();
             }
-            component.RunUpdate();
+            _startingNow.Clear();
+        }
+        if (_updatingChanged)
+        {
+            _updating.RemoveAll(static c => c.Destroyed);
+            _updatingNow = _updating.ToArray();
+            _updatingChanged = false;
+        }
+        foreach (var component in _updatingNow)
+        {
+            if (component.IsActiveAndEnabled && component.Started)
+                component.RunUpdate();
+        }
+    }
+
+    private void RunSystems()
+    {
+        if (_systemsChanged)
+        {
+            _systemsNow = _systems.ToArray();
+            _systemsChanged = false;
+        }
+        foreach (var system in _systemsNow)
+        {
+            try { system.RunFrame(this); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 

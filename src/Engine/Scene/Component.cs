@@ -46,7 +46,10 @@ public abstract class Component : EngineObject
             if (_enabled == value)
                 return;
             _enabled = value;
-            if (SceneObject is null || Destroyed || !SceneObject.ActiveInHierarchy)
+            if (SceneObject is null || Destroyed)
+                return;
+            SceneObject.UI.MarkDirty();
+            if (!SceneObject.ActiveInHierarchy)
                 return;
             if (value) Activate();
             else Deactivate();
@@ -57,6 +60,14 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => _live && !Destroyed;
 
     internal bool Started { get; set; }
+
+    /// <summary>Waiting in the loop's queue for its <see cref="OnStart"/>.</summary>
+    internal bool StartQueued { get; set; }
+
+    /// <summary>Whether the type overrides <see cref="OnUpdate"/>; the loop visits only those each frame.</summary>
+    internal bool OverridesUpdate => s_overridesUpdate.GetOrAdd(GetType(), static type =>
+        type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Component));
 
     internal GameLoop Loop => SceneObject?.Loop;
 
@@ -112,6 +123,8 @@ public abstract class Component : EngineObject
         if (_enabled && !_live)
         {
             _live = true;
+            if (!Started)
+                Loop.QueueStart(this);
             Run(OnEnable);
         }
     }
@@ -140,19 +153,12 @@ public abstract class Component : EngineObject
         loop?.Unregister(this);
     }
 
-    /// <summary>Runs <see cref="OnUpdate"/> from the loop, where the context is already current; types that
-    /// do not override it are skipped, and no delegate is made per call.</summary>
+    /// <summary>Runs <see cref="OnUpdate"/> from the loop, where the context is already current; no delegate is made per call.</summary>
     internal void RunUpdate()
     {
-        if (!OverridesUpdate)
-            return;
         try { OnUpdate(); }
         catch (Exception e) { Log.Exception(e); }
     }
-
-    private bool OverridesUpdate => s_overridesUpdate.GetOrAdd(GetType(), static type =>
-        type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?.DeclaringType != typeof(Component));
 
     internal void RunStart()
     {

@@ -68,6 +68,11 @@ public sealed class Scene
         Name = newName;
     }
 
+    /// <summary>Moves on with every change that can alter a frame, so the UI knows when to look for canvases again.</summary>
+    internal int DrawingVersion { get; private set; }
+
+    internal void NoteDrawingChange() => DrawingVersion++;
+
     internal void AddRoot(SceneObject o) => RootList.Add(o);
 
     internal void RemoveRoot(SceneObject o) => RootList.Remove(o);

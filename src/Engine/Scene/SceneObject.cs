@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veltra.Engine.UI;
 
 namespace Veltra.Engine;
 
@@ -14,6 +15,9 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private bool _destroying;
     private Scene _scene;
+    private Vector3 _localPosition;
+    private Vector3 _localEulerAngles;
+    private Vector3 _localScale = Vector3.One;
 
     public SceneObject(string name = "Object", SceneObject parent = null)
     {
@@ -23,14 +27,19 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException("The parent has been destroyed.", nameof(parent));
         Name = name;
         Loop = loop;
+        UI = new UINode(this);
         _scene = loop.Scene;
         if (parent is null)
             _scene.AddRoot(this);
         else
             AttachTo(parent);
+        UI.MarkDirty();
     }
 
     internal GameLoop Loop { get; }
+
+    /// <summary>What the UI's draw snapshot keeps of this object.</summary>
+    internal UINode UI { get; }
 
     public SceneObject Parent => _parent;
 
@@ -38,12 +47,32 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => Place(ref _localPosition, value);
+    }
 
     /// <summary>Rotation in Euler degrees (x, y, z).</summary>
-    public Vector3 LocalEulerAngles { get; set; }
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEulerAngles;
+        set => Place(ref _localEulerAngles, value);
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => Place(ref _localScale, value);
+    }
+
+    private void Place(ref Vector3 field, Vector3 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        UI.MarkPlacementChanged();
+    }
 
     /// <summary>The rendering layer number; kept for game code that groups objects by it.</summary>
     public int Layer { get; set; }
@@ -103,6 +132,7 @@ public sealed class SceneObject : EngineObject
             return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        UI.MarkDirty();
         if (wasActive != ActiveInHierarchy)
             PropagateActivation(ActiveInHierarchy);
     }
@@ -127,6 +157,7 @@ public sealed class SceneObject : EngineObject
             _scene.AddRoot(this);
         else
             AttachTo(parent);
+        UI.MarkDirty();
         if (worldPositionStays)
             WorldPosition = world;
         if (wasActive != ActiveInHierarchy)
@@ -141,6 +172,7 @@ public sealed class SceneObject : EngineObject
         var list = _parent is null ? _scene.RootList : _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.MarkDirty();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -179,6 +211,7 @@ public sealed class SceneObject : EngineObject
     internal void AttachCloned(Component component)
     {
         _components.Add(component);
+        UI.RefreshParts();
         Loop.Register(component);
     }
 
@@ -186,6 +219,7 @@ public sealed class SceneObject : EngineObject
     {
         component.SceneObject = this;
         _components.Add(component);
+        UI.RefreshParts();
         Loop.Register(component);
         if (ActiveInHierarchy)
             component.Activate();
@@ -275,7 +309,8 @@ public sealed class SceneObject : EngineObject
                 break;
             case Component c when !c.Destroyed:
                 c.SceneObject?.Loop.MainThread.CheckAccess();
-                c.SceneObject?._components.Remove(c);
+                if (c.SceneObject?._components.Remove(c) == true)
+                    c.SceneObject.UI.RefreshParts();
                 c.DestroyComponent();
                 break;
         }
@@ -329,6 +364,7 @@ public sealed class SceneObject : EngineObject
 
     private void Detach()
     {
+        UI.MarkDirty();
         if (_parent != null)
             _parent._children.Remove(this);
         else

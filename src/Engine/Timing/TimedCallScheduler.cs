@@ -45,8 +45,13 @@ internal sealed class TimedCallScheduler
     public void RunFrame()
     {
         var now = _loop.Clock.TimeTicks;
-        if (!AnyDue(now))
-            return;
+        if (AnyDue(now))
+            RunDue(now);
+    }
+
+    // Apart from RunFrame: the closure over the time is made on entry to the method that holds it.
+    private void RunDue(long now)
+    {
         var due = _entries.Where(e => !e.Cancelled && e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Sequence).ToList();
         foreach (var entry in due)
         {

@@ -8,7 +8,19 @@ namespace Veltra.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value)
+                return;
+            _sortingOrder = value;
+            SceneObject?.UI.MarkDirty();
+        }
+    }
 
     /// <summary>Kept for game code that sets it; every canvas is drawn over the whole screen.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;

@@ -12,7 +12,7 @@ public abstract class MeshEffect : Component
     /// <summary>Makes the widgets on this object rebuild their meshes before they are next drawn.</summary>
     public void Refresh()
     {
-        foreach (var graphic in SceneObject?.GetComponents<UIGraphic>() ?? Array.Empty<UIGraphic>())
+        foreach (var graphic in SceneObject?.UI.Graphics ?? Array.Empty<UIGraphic>())
             graphic.SetMeshDirty();
     }
 

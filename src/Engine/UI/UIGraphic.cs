@@ -8,10 +8,14 @@ namespace Veltra.Engine.UI;
 /// Base of the drawn widgets. A widget builds a mesh in its rectangle's own space, lets the
 /// <see cref="MeshEffect"/>s on its object change it, and keeps it until a setting or the
 /// rectangle's size changes. Widgets that <see cref="ReceivesPointer"/> take part in pointer hit tests.
+/// A derived widget keeps its settings behind <see cref="Change{T}"/> (or calls <see cref="SetMeshDirty"/>
+/// when something its mesh is built from changes): that is what tells the retained snapshot to draw it anew.
 /// </summary>
 public abstract class UIGraphic : Component
 {
     private Color _color = Color.White;
+    private bool _receivesPointer = true;
+    private Material _material;
     private bool _meshDirty = true;
     private MeshBuilder _mesh;
     private Rect _meshRect;
@@ -26,15 +30,34 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>Whether pointer input hits this widget (and so reaches its object).</summary>
-    public bool ReceivesPointer { get; set; } = true;
+    public bool ReceivesPointer
+    {
+        get => _receivesPointer;
+        set
+        {
+            if (_receivesPointer == value)
+                return;
+            _receivesPointer = value;
+            SceneObject?.UI.MarkDirty();
+        }
+    }
 
     /// <summary>Optional drawing parameters for effects; the widget itself does not read them.</summary>
-    public Material Material { get; set; }
+    public Material Material
+    {
+        get => _material;
+        set => Change(ref _material, value);
+    }
 
     /// <summary>The rectangle of the widget's object, or null when it has none.</summary>
-    public UIRect UIRect => GetComponent<UIRect>();
+    public UIRect UIRect => SceneObject?.UI.Rect;
 
-    public void SetMeshDirty() => _meshDirty = true;
+    /// <summary>Builds the mesh again before the next snapshot and draws the widget anew.</summary>
+    public void SetMeshDirty()
+    {
+        _meshDirty = true;
+        SceneObject?.UI.MarkDirty();
+    }
 
     /// <summary>The widget's mesh for its rectangle <paramref name="rect"/>, rebuilt when needed.</summary>
     public MeshBuilder GetMesh(Rect rect)
@@ -53,7 +76,7 @@ public abstract class UIGraphic : Component
             Log.Exception(e);
             mesh.Clear();
         }
-        foreach (var effect in SceneObject.GetComponents<MeshEffect>())
+        foreach (var effect in SceneObject.UI.Effects)
         {
             if (!effect.IsActiveAndEnabled)
                 continue;
@@ -94,7 +117,7 @@ public abstract class UIGraphic : Component
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        _meshDirty = true;
+        SetMeshDirty();
     }
 
     /// <summary>Textured quads of a four-per-quad mesh, for image widgets.</summary>

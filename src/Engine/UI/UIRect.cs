@@ -12,16 +12,42 @@ namespace Veltra.Engine.UI;
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _size = new(100f, 100f);
+    private Vector2 _anchoredPosition;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Change(ref _anchorMin, value);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Change(ref _anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Change(ref _pivot, value);
+    }
 
     /// <summary>Added to the size of the anchor area: the whole size when both anchors are equal.</summary>
-    public Vector2 Size { get; set; } = new(100f, 100f);
+    public Vector2 Size
+    {
+        get => _size;
+        set => Change(ref _size, value);
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Change(ref _anchoredPosition, value);
+    }
 
     /// <summary>The rectangle in its own space (the pivot at the origin), from the last layout.</summary>
     public Rect LocalRect { get; internal set; }
@@ -59,6 +85,15 @@ public sealed class UIRect : Component
         var area = AnchorArea(parent);
         var offset = new Vector2(SceneObject.LocalPosition.X, SceneObject.LocalPosition.Y);
         return area.Min + area.Size * Pivot + AnchoredPosition + offset;
+    }
+
+    /// <summary>A changed setting lays the object out again in the next snapshot.</summary>
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        SceneObject?.UI.MarkPlacementChanged();
     }
 
     private Rect AnchorArea(Rect parent) =>

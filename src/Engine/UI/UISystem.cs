@@ -14,8 +14,8 @@ namespace Veltra.Engine.UI;
 public sealed class UISystem : IFrameSystem
 {
     private static readonly ConditionalWeakTable<GameLoop, UISystem> s_systems = new();
-    // Refilled by each snapshot; only read between snapshots, on the main thread.
-    private readonly List<HitTarget> _hitTargets = new();
+    // Used on the main thread only, by snapshots and the hit tests between them.
+    private readonly SnapshotBuilder _snapshots = new();
 
     private UISystem(GameLoop loop)
     {
@@ -75,22 +75,11 @@ public sealed class UISystem : IFrameSystem
     public DrawSnapshot BuildSnapshot()
     {
         Loop.MainThread.CheckAccess();
-        var builder = new SnapshotBuilder(LastSnapshot.Commands.Count, _hitTargets);
         var screen = new Vector2(ScreenSettings.Width, ScreenSettings.Height);
-        builder.Build(Loop.Scene, screen);
-        LastSnapshot = new DrawSnapshot(Loop.Clock.FrameCount, screen, ClearColor, builder.Commands);
+        LastSnapshot = _snapshots.Build(Loop.Scene, screen, ClearColor, Loop.Clock.FrameCount);
         return LastSnapshot;
     }
 
     /// <summary>The object of the topmost widget under the screen point that receives the pointer, as of the last snapshot.</summary>
-    public SceneObject HitTest(Vector2 screenPoint)
-    {
-        for (var i = _hitTargets.Count - 1; i >= 0; i--)
-        {
-            var target = _hitTargets[i];
-            if (target.Graphic.IsActiveAndEnabled && target.Graphic.ReceivesPointer && target.Contains(screenPoint))
-                return target.Graphic.SceneObject;
-        }
-        return null;
-    }
+    public SceneObject HitTest(Vector2 screenPoint) => _snapshots.HitTest(screenPoint);
 }

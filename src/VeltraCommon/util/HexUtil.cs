@@ -35,7 +35,10 @@ public static class HexUtil
     public static string Bytes2HexString(byte[] bytes) => bytes is null ? null : Convert.ToHexString(bytes);
 
     /// <summary>Bytes decoded from hex text of either letter case; an odd last character is ignored.</summary>
-    public static byte[] HexString2Bytes(string strHex) => strHex is null ? null : DecodePairs(strHex.Length, i => AnyCaseDigit(strHex[i]));
+    public static byte[] HexString2Bytes(string strHex) => strHex is null ? null : Convert.FromHexString(strHex.AsSpan(0, strHex.Length & ~1));
+
+    /// <summary><see cref="HexString2Bytes"/> of text held as ASCII bytes (as a native library hands it over).</summary>
+    public static byte[] HexDigits2Bytes(ReadOnlySpan<byte> hexDigits) => Convert.FromHexString(hexDigits[..(hexDigits.Length & ~1)]);
 
     /// <summary>One byte per pair of digits, high digit first; an odd last digit is ignored.</summary>
     private static byte[] DecodePairs(int digitCount, Func<int, int> digitAt)
@@ -51,12 +54,4 @@ public static class HexUtil
         var value = hex_tables.IndexOf((char)digit);
         return value >= 0 ? value : throw new FormatException($"'{(char)digit}' is not an upper-case hexadecimal digit.");
     }
-
-    private static int AnyCaseDigit(char digit) => digit switch
-    {
-        >= '0' and <= '9' => digit - '0',
-        >= 'A' and <= 'F' => digit - 'A' + 10,
-        >= 'a' and <= 'f' => digit - 'a' + 10,
-        _ => throw new FormatException($"'{digit}' is not a hexadecimal digit."),
-    };
 }

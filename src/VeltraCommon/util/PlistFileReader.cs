@@ -26,33 +26,38 @@ public class PlistFileReader
 
     public void Load(string plistPath)
     {
-        var document = new XmlDocument { XmlResolver = null };
         if (FileTools.IsInsideAndroidPackage(plistPath))
         {
             var bytes = FileTools.GetFileContentStreaming(plistPath) ?? throw new FileNotFoundException("Cannot read " + plistPath, plistPath);
             using var text = new StringReader(Encoding.UTF8.GetString(bytes));
             using var reader = XmlReader.Create(text, s_settings);
-            document.Load(reader);
+            spriteFrame = PlistParser(reader);
         }
         else
         {
             using var reader = XmlReader.Create(plistPath, s_settings);
-            document.Load(reader);
+            spriteFrame = PlistParser(reader);
         }
-        spriteFrame = PlistParser(document);
     }
 
-    private static SpriteFrame PlistParser(XmlDocument document)
+    private static SpriteFrame PlistParser(XmlReader reader)
+    {
+        var document = new XmlDocument { XmlResolver = null };
+        document.Load(reader);
+        return PlistXmlParser(document);
+    }
+
+    private static SpriteFrame PlistXmlParser(XmlDocument document)
     {
         var plist = document.DocumentElement;
         if (plist is null || plist.Name != "plist")
             throw new FormatException("The document element is not a plist.");
         var root = plist.ChildNodes.OfType<XmlElement>().FirstOrDefault(e => e.Name == "dict")
             ?? throw new FormatException("The plist holds no dict.");
-        return PlistXmlParser(root);
+        return SpriteFrameParser(root);
     }
 
-    private static SpriteFrame PlistXmlParser(XmlNode root)
+    private static SpriteFrame SpriteFrameParser(XmlNode root)
     {
         var result = new SpriteFrame();
         var nodes = root.ChildNodes;

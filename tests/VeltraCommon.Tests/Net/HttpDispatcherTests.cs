@@ -318,6 +318,11 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
         dispatcher.Close();
         Assert.True(dispatcher.IsConnect());
         Assert.False(dispatcher.IsProxy());
+        // Cleaning empties the queues but keeps the queued request.
+        dispatcher.ChangeConnect(_main.UrlOf("msg"), "", "");
+        dispatcher.CleanAllMsg();
+        Assert.Null(dispatcher.GetSocketStatus());
+        Assert.Single(dispatcher.m_readyHttpReq);
         dispatcher.UnlockMsg();
         RunUntilIdle();
         Assert.Equal(0xB02, dispatcher.GetMsg()?.iMsgType);

@@ -108,6 +108,16 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
         Assert.Null(Veltra.Engine.Web.WebRequest.DefaultProxy);
     }
 
+    [Theory]
+    [InlineData("10.1.2.3", "http://10.1.2.3:81/a?s=00")]
+    [InlineData("::1", "http://[::1]:81/a?s=00")]
+    [InlineData("[::1]", "http://[::1]:81/a?s=00")]
+    public void AnHttpDnsAddressTakesTheHostsPlaceInTheUrl(string address, string expected)
+    {
+        Assert.Equal(expected, VeltraCommon.Net.HttpImpl.HttpDnsUrl.Replace("http://game.test:81/a?s=00", address, out var host));
+        Assert.Equal("game.test", host);
+    }
+
     [Fact]
     public void ACancelledClientFailsAtItsStart()
     {

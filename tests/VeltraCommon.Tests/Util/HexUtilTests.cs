@@ -21,8 +21,21 @@ public class HexUtilTests
     [InlineData("ABC", new byte[] { 0xAB })]
     [InlineData("ff00", new byte[] { 0xFF, 0x00 })]
     [InlineData("", new byte[0])]
-    public void HexString2Bytes_reads_either_case_and_ignores_an_odd_last_digit(string hex, byte[] expected) =>
+    public void HexString2Bytes_reads_either_case_and_ignores_an_odd_last_digit(string hex, byte[] expected)
+    {
         Assert.Equal(expected, HexUtil.HexString2Bytes(hex));
+        Assert.Equal(expected, HexUtil.HexDigits2Bytes(Encoding.ASCII.GetBytes(hex)));
+    }
+
+    [Theory]
+    [InlineData("0g")]
+    [InlineData(" 0A")]
+    [InlineData("\u00e90")]
+    public void Any_case_decoders_refuse_other_characters_with_a_clear_error(string hex)
+    {
+        Assert.Throws<FormatException>(() => HexUtil.HexString2Bytes(hex));
+        Assert.Throws<FormatException>(() => HexUtil.HexDigits2Bytes(Encoding.UTF8.GetBytes(hex)));
+    }
 
     [Fact]
     public void Byte_forms_use_ascii_digits_and_drop_an_odd_last_digit()

@@ -5,26 +5,56 @@ namespace Veltra.Engine.UI;
 
 /// <summary>
 /// What one frame draws: the commands of every canvas in drawing order (canvases by sorting
-/// order, widgets in hierarchy order). Built after the frame's tick; a backend only reads it.
+/// order, widgets in hierarchy order), and the same as <see cref="Batches"/> over one vertex buffer.
+/// Built after the frame's tick; a backend only reads it. A frame in which nothing changed hands
+/// back the last snapshot again. The commands never change once made; the batches and vertices of a
+/// snapshot the UI built are refilled by the next snapshot that differs from it.
 /// </summary>
 public sealed class DrawSnapshot
 {
+    private static int s_lastVersion;
+    private readonly DrawBatcher _batches;
+
+    /// <summary>A snapshot of the given commands, batched at once.</summary>
     public DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand> commands)
+        : this(frame, screenSize, clearColor, commands, BatchesOf(commands))
+    {
+    }
+
+    internal DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand> commands, DrawBatcher batches)
     {
         Frame = frame;
         ScreenSize = screenSize;
         ClearColor = clearColor;
         Commands = commands;
+        _batches = batches;
+        Version = Interlocked.Increment(ref s_lastVersion);
     }
 
     public static DrawSnapshot Empty { get; } = new(0, Vector2.One, Color.Black, Array.Empty<DrawCommand>());
 
-    /// <summary>The frame count of the tick the snapshot was taken after.</summary>
-    public int Frame { get; }
+    /// <summary>The frame count of the tick the snapshot was last handed out after.</summary>
+    public int Frame { get; internal set; }
 
     public Vector2 ScreenSize { get; }
 
     public Color ClearColor { get; }
 
     public IReadOnlyList<DrawCommand> Commands { get; }
+
+    /// <summary>The commands in drawing order as runs a backend draws with one call each.</summary>
+    public IReadOnlyList<DrawBatch> Batches => _batches.Batches;
+
+    /// <summary>The vertices the quad and triangle batches index into.</summary>
+    public ReadOnlyMemory<DrawVertex> Vertices => _batches.Vertices;
+
+    /// <summary>Unique to each snapshot: a backend can keep vertices it uploaded for the same version.</summary>
+    public int Version { get; }
+
+    private static DrawBatcher BatchesOf(IReadOnlyList<DrawCommand> commands)
+    {
+        var batcher = new DrawBatcher();
+        batcher.Add(commands);
+        return batcher;
+    }
 }

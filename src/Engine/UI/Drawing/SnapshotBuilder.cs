@@ -1,126 +1,114 @@
 using System.Numerics;
 using Veltra.Engine.Graphics;
-using Veltra.Engine.Logging;
 
 namespace Veltra.Engine.UI;
 
 /// <summary>
-/// Lays out every canvas of a scene and collects its widgets' draw commands and hit targets.
-/// Canvas space has its origin at the bottom-left corner and grows upwards; screen space has it
-/// at the top-left corner and grows downwards.
+/// Keeps the snapshot of one scene from frame to frame: finds the canvases again only after a change in
+/// the scene, walks only the canvases something changed in, and hands back the last snapshot when no
+/// canvas changed; otherwise it joins the canvases' commands and batches them into a reused vertex buffer.
 /// </summary>
 internal sealed class SnapshotBuilder
 {
-    private readonly List<DrawCommand> _commands;
-    private readonly List<HitTarget> _hits;
+    // Canvases drawn over the whole screen, in drawing order.
+    private readonly List<SceneObject> _canvases = new();
+    private readonly List<SceneObject> _found = new();
+    private readonly DrawBatcher _batcher = new();
+    private int _sceneVersion = -1;
+    private DrawSnapshot _last;
 
-    /// <param name="expectedCommands">Room for this many commands up front (the last frame's count), so a full screen does not regrow the list.</param>
-    /// <param name="hits">The hit targets to fill; cleared first, so the caller can keep one list across frames.</param>
-    public SnapshotBuilder(int expectedCommands, List<HitTarget> hits)
+    public DrawSnapshot Build(Scene scene, Vector2 screen, Color clearColor, int frame)
     {
-        _commands = new List<DrawCommand>(expectedCommands);
-        _hits = hits;
-        _hits.Clear();
+        var changed = _last is null || _last.ScreenSize != screen || _last.ClearColor != clearColor;
+        if (scene.DrawingVersion != _sceneVersion)
+        {
+            _sceneVersion = scene.DrawingVersion;
+            changed |= FindCanvases(scene);
+        }
+        var commandCount = 0;
+        foreach (var canvas in _canvases)
+        {
+            canvas.UI.DrawList ??= new CanvasDrawList();
+            changed |= canvas.UI.DrawList.Update(canvas, screen);
+            commandCount += canvas.UI.DrawList.Commands.Count;
+        }
+        if (!changed)
+        {
+            _last.Frame = frame;
+            return _last;
+        }
+        // A new list: commands handed out with an earlier snapshot stay as they were.
+        var commands = new List<DrawCommand>(commandCount);
+        _batcher.Clear();
+        foreach (var canvas in _canvases)
+        {
+            commands.AddRange(canvas.UI.DrawList.Commands);
+            _batcher.Add(canvas.UI.DrawList.Commands);
+        }
+        _last = new DrawSnapshot(frame, screen, clearColor, commands, _batcher);
+        return _last;
     }
 
-    public IReadOnlyList<DrawCommand> Commands => _commands;
-
-    public void Build(Scene scene, Vector2 screen)
+    /// <summary>The object of the topmost widget under the screen point that receives the pointer, as of the last snapshot.</summary>
+    public SceneObject HitTest(Vector2 screenPoint)
     {
-        var canvases = new List<Canvas>();
-        foreach (var root in scene.Roots)
-            FindCanvases(root, canvases);
-        // A stable sort: canvases of equal order stay in scene order.
-        foreach (var canvas in canvases.OrderBy(c => c.SortingOrder))
-            AddCanvas(canvas, screen);
+        for (var c = _canvases.Count - 1; c >= 0; c--)
+        {
+            var targets = _canvases[c].UI.DrawList?.HitTargets;
+            for (var i = (targets?.Count ?? 0) - 1; i >= 0; i--)
+            {
+                var graphic = targets[i];
+                if (graphic.IsActiveAndEnabled && graphic.ReceivesPointer && graphic.SceneObject.UI.Contains(screenPoint))
+                    return graphic.SceneObject;
+            }
+        }
+        return null;
     }
 
-    private static void FindCanvases(SceneObject node, List<Canvas> into)
+    /// <summary>Collects the active canvases in drawing order; returns whether they differ from the last ones.</summary>
+    private bool FindCanvases(Scene scene)
     {
-        if (!node.ActiveInHierarchy)
-            return;
-        var canvas = node.GetComponent<Canvas>();
-        if (canvas != null)
+        _found.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].ActiveInHierarchy)
+                Find(roots[i]);
+        }
+        // A stable insertion sort: canvases of equal order stay in scene order.
+        for (var i = 1; i < _found.Count; i++)
+        {
+            var canvas = _found[i];
+            var j = i - 1;
+            for (; j >= 0 && _found[j].UI.Canvas.SortingOrder > canvas.UI.Canvas.SortingOrder; j--)
+                _found[j + 1] = _found[j];
+            _found[j + 1] = canvas;
+        }
+        var same = _found.Count == _canvases.Count;
+        for (var i = 0; same && i < _found.Count; i++)
+            same = ReferenceEquals(_found[i], _canvases[i]);
+        if (same)
+            return false;
+        _canvases.Clear();
+        _canvases.AddRange(_found);
+        return true;
+    }
+
+    /// <summary>Below an active object: the canvases of its subtree that are switched on.</summary>
+    private void Find(SceneObject node)
+    {
+        var canvas = node.UI.Canvas;
+        if (canvas is not null)
         {
             if (canvas.IsActiveAndEnabled)
-                into.Add(canvas);
+                _found.Add(node);
             return;
-        }
-        foreach (var child in node.Children)
-            FindCanvases(child, into);
-    }
-
-    private void AddCanvas(Canvas canvas, Vector2 screen)
-    {
-        var scaling = canvas.SceneObject.GetComponent<CanvasScaling>();
-        var scale = scaling != null && scaling.IsActiveAndEnabled ? scaling.ComputeScale(screen) : 1f;
-        canvas.ScaleFactor = scale;
-        var rect = new Rect(0, 0, screen.X / scale, screen.Y / scale);
-        var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(0, screen.Y);
-        AddNode(canvas.SceneObject, rect, toScreen);
-    }
-
-    private void AddNode(SceneObject node, Rect rect, Matrix3x2 toScreen)
-    {
-        var ui = node.GetComponent<UIRect>();
-        if (ui != null)
-        {
-            ui.LocalRect = rect;
-            ui.LocalToScreen = toScreen;
-        }
-        // Indexed loops: this runs for every object of every canvas each frame, and enumerators
-        // through the read-only interfaces would allocate once per object.
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UIGraphic graphic && !graphic.Destroyed && graphic.IsActiveAndEnabled)
-                AddGraphic(graphic, rect, toScreen);
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var child = children[i];
-            if (!child.ActiveInHierarchy || IsSwitchedOffCanvas(child))
-                continue;
-            var (childRect, childToScreen) = Place(child, rect);
-            AddNode(child, childRect, childToScreen * toScreen);
+            if (children[i].ActiveSelf && !children[i].IsGoingAway)
+                Find(children[i]);
         }
-    }
-
-    /// <summary>A switched-off canvas hides its whole tree, nested canvases included, wherever it sits.</summary>
-    private static bool IsSwitchedOffCanvas(SceneObject node) => node.GetComponent<Canvas>() is { Enabled: false };
-
-    /// <summary>The child's rectangle in its own space and the transform from there to the parent's space.</summary>
-    private static (Rect Rect, Matrix3x2 ToParent) Place(SceneObject child, Rect parentRect)
-    {
-        var scale = Matrix3x2.CreateScale(child.LocalScale.X, child.LocalScale.Y);
-        var rotation = Matrix3x2.CreateRotation(child.LocalEulerAngles.Z * (MathF.PI / 180f));
-        var ui = child.GetComponent<UIRect>();
-        if (ui is null)
-        {
-            // A plain object spans its parent's rectangle, placed by its local position.
-            var offset = new Vector2(child.LocalPosition.X, child.LocalPosition.Y);
-            return (parentRect, scale * rotation * Matrix3x2.CreateTranslation(offset));
-        }
-        var rect = ui.ComputeRect(parentRect);
-        var toParent = scale * rotation * Matrix3x2.CreateTranslation(ui.ComputePivotPosition(parentRect));
-        return (rect, toParent);
-    }
-
-    private void AddGraphic(UIGraphic graphic, Rect rect, Matrix3x2 toScreen)
-    {
-        if (graphic.ReceivesPointer && Matrix3x2.Invert(toScreen, out var toLocal))
-            _hits.Add(new HitTarget(graphic, toLocal, rect));
-        if (graphic.Color.A <= 0f)
-            return;
-        DrawCommand command;
-        try { command = graphic.GetDrawCommand(rect, toScreen); }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            return;
-        }
-        if (command != null)
-            _commands.Add(command);
     }
 }

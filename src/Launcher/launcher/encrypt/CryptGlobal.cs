@@ -21,23 +21,19 @@ public static class CryptGlobal
     /// <summary>Room "AES_Decrypt" gets beyond the input's length.</summary>
     private const int DecryptSlack = 32;
 
-    public static string Encrypt(byte[] data, int keyIndex, bool insertExInfo)
-    {
-        var text = GameLibrary.Get(DLL_NAME).PackageVeltra(data, keyIndex, insertExInfo);
-        if (text is null)
-            Debugger.LogError("CryptGlobal.Encrypt:ptr is null");
-        return text;
-    }
+    public static string Encrypt(byte[] data, int keyIndex, bool insertExInfo) =>
+        Seal(data, keyIndex, insertExInfo, out var text) ? Encoding.ASCII.GetString(text) : null;
 
     public static byte[] EncryptToBytes(byte[] data, int keyIndex, bool insertExInfo)
     {
-        var hex = Encrypt(data, keyIndex, insertExInfo);
-        if (string.IsNullOrEmpty(hex))
+        // The digits are read where the library left them: for large payloads a copy as text first
+        // would cost more than the cipher.
+        if (!Seal(data, keyIndex, insertExInfo, out var hex) || hex.IsEmpty)
         {
             Debugger.LogError("CryptGlobal.Encrypt:hex is null");
             return null;
         }
-        return HexUtil.HexString2Bytes(hex);
+        return HexUtil.HexDigits2Bytes(hex);
     }
 
     public static byte[] Decrypt(string hexString, int keyIndex)
@@ -57,7 +53,8 @@ public static class CryptGlobal
         if (encryptedData is null)
             return null;
         var capacity = encryptedData.Length + DecryptSlack;
-        var output = new byte[capacity];
+        // Only the bytes the library reports as written leave this method, so the buffer needs no clearing.
+        var output = GC.AllocateUninitializedArray<byte>(capacity);
         var outputLength = capacity;
         if (GameLibrary.Get(DLL_NAME).AesDecrypt(encryptedData, output, ref outputLength, keyIndex) != 0)
             return null;
@@ -65,6 +62,15 @@ public static class CryptGlobal
         if (outputLength < 0 || outputLength > capacity)
             return null;
         return output.AsSpan(0, outputLength).ToArray();
+    }
+
+    /// <summary>"Package_Veltra"'s text, which stays valid until the next call on this thread.</summary>
+    private static bool Seal(byte[] data, int keyIndex, bool insertExInfo, out ReadOnlySpan<byte> text)
+    {
+        if (GameLibrary.Get(DLL_NAME).PackageVeltra(data, keyIndex, insertExInfo, out text))
+            return true;
+        Debugger.LogError("CryptGlobal.Encrypt:ptr is null");
+        return false;
     }
 
     /// <summary>

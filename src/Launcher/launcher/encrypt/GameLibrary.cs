@@ -33,7 +33,7 @@ internal sealed unsafe class GameLibrary
     /// </summary>
     public static string Folder
     {
-        get => s_folder ?? Path.GetDirectoryName(typeof(GameLibrary).Assembly.Location);
+        get => s_folder ?? AssemblyFolder();
         set
         {
             lock (s_lock)
@@ -57,15 +57,18 @@ internal sealed unsafe class GameLibrary
         return library;
     }
 
-    /// <summary>The text "Package_Veltra" returns, copied; null when it returns none.</summary>
-    public string PackageVeltra(byte[] data, int keyIndex, bool insertExInfo)
+    /// <summary>
+    /// Calls "Package_Veltra"; false when it returns no text. The text's bytes stay the library's: they
+    /// live in a buffer of this thread until its next call there, so the caller reads them at once.
+    /// </summary>
+    public bool PackageVeltra(byte[] data, int keyIndex, bool insertExInfo, out ReadOnlySpan<byte> text)
     {
         var entry = _packageVeltra != null ? _packageVeltra : _packageVeltra = (delegate* unmanaged[Cdecl]<byte*, int, int, int, byte*>)Export("Package_Veltra");
         fixed (byte* buffer = data)
         {
-            var text = entry(buffer, data?.Length ?? 0, keyIndex, insertExInfo ? 1 : 0);
-            // The text stays the library's: it lives in a buffer of this thread until the next call.
-            return text == null ? null : Encoding.ASCII.GetString(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text));
+            var digits = entry(buffer, data?.Length ?? 0, keyIndex, insertExInfo ? 1 : 0);
+            text = digits == null ? default : MemoryMarshal.CreateReadOnlySpanFromNullTerminated(digits);
+            return digits != null;
         }
     }
 
@@ -116,6 +119,13 @@ internal sealed unsafe class GameLibrary
         if (!NativeLibrary.TryLoad(file, out var handle))
             throw new DllNotFoundException($"the native library \"{name}\" is not at {file}");
         return handle;
+    }
+
+    /// <summary>This assembly's folder; the program's when the assembly was loaded from bytes.</summary>
+    private static string AssemblyFolder()
+    {
+        var location = typeof(GameLibrary).Assembly.Location;
+        return string.IsNullOrEmpty(location) ? AppContext.BaseDirectory : Path.GetDirectoryName(location);
     }
 
     private static string FileName(string name) =>

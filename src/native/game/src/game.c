@@ -35,18 +35,15 @@ static void write_ex_info(char *text, int key_index)
     text[7] = '0';
 }
 
-/*
- * Spells out the length bytes that sit at digits + length as 2 * length digits from digits on.
- * Going forwards is safe in place: digit pair i ends at 2i + 1, which never passes byte i + 1.
- */
-static void spell_out_in_place(char *digits, size_t length)
+/* Upper-case digits, two per byte, then a NUL; written without a table so the loop vectorises. */
+static void spell_out(char *restrict digits, const unsigned char *restrict bytes, size_t length)
 {
-    const unsigned char *bytes = (const unsigned char *)digits + length;
     for (size_t i = 0; i < length; i++)
     {
-        unsigned char value = bytes[i];
-        digits[2 * i] = hex_digits[value >> 4];
-        digits[2 * i + 1] = hex_digits[value & 0xF];
+        unsigned char high = bytes[i] >> 4;
+        unsigned char low = bytes[i] & 0xF;
+        digits[2 * i] = (char)(high + (high < 10 ? '0' : 'A' - 10));
+        digits[2 * i + 1] = (char)(low + (low < 10 ? '0' : 'A' - 10));
     }
     digits[2 * length] = '\0';
 }
@@ -81,17 +78,20 @@ GAME_API const char *Package_Veltra(const unsigned char *szBuff, int iBufferLen,
     if (check_key_index(iKeyIndex) != GAME_OK || key_table_copy(iKeyIndex, key) != GAME_OK)
         return NULL;
 
+    /* One buffer of this thread: the text, then the sealed bytes it spells out. */
     size_t sealed_length = (size_t)iBufferLen + GAME_SEAL_OVERHEAD;
     size_t prefix = bInsterExInfo ? EX_INFO_SIZE : 0;
-    char *text = thread_text_reserve(prefix + 2 * sealed_length + 1);
+    size_t text_size = prefix + 2 * sealed_length + 1;
+    char *text = thread_text_reserve(text_size + sealed_length);
+    unsigned char *sealed = (unsigned char *)text + text_size;
     int result = text == NULL ? game_fail(GAME_ERR_CIPHER, "no memory for %zu digits", 2 * sealed_length)
-                              : seal_payload(key, iKeyIndex, szBuff, iBufferLen, (unsigned char *)text + prefix + sealed_length);
+                              : seal_payload(key, iKeyIndex, szBuff, iBufferLen, sealed);
     OPENSSL_cleanse(key, sizeof key);
     if (result != GAME_OK)
         return NULL;
     if (prefix)
         write_ex_info(text, iKeyIndex);
-    spell_out_in_place(text + prefix, sealed_length);
+    spell_out(text + prefix, sealed, sealed_length);
     return text;
 }
 

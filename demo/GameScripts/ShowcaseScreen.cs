@@ -1,0 +1,114 @@
+using System.Numerics;
+using Veltra.Engine;
+using Veltra.Engine.Graphics;
+using Veltra.Engine.UI;
+using VeltraBase.MsgBox;
+using VeltraBase.MsgBox.Interface;
+
+namespace GameScripts;
+
+/// <summary>
+/// A screen of the framework's UI pieces on a 1280 × 720 layout: a letter-spaced title, a row of
+/// symbols from a sprite sheet, an atlas icon, a remote picture, a rolling amount, and a button
+/// that lights up under the pointer and opens the message box.
+/// </summary>
+public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
+{
+    public const string ObjectName = "Showcase";
+    public const string PictureFile = "showcase/picture.png";
+    public const float TitleSpacing = 12f;
+    public static readonly Color ButtonColor = Color.FromHex("#3A6EA5FF");
+    public static readonly Color ButtonHoverColor = Color.FromHex("#5FA8E8FF");
+
+    private ImageWidget _button;
+    private RawImageWidget _picture;
+
+    /// <summary>The amount after rolling, as the rolling text widget holds it.</summary>
+    public UIDigitalScroll Chips { get; private set; }
+
+    /// <summary>The remote picture's answer: 0 when shown, 1 when it could not be had; -1 while waiting.</summary>
+    public int PictureResult { get; private set; } = -1;
+
+    public static ShowcaseScreen Show(SceneObject layer, ShowcaseAssets assets)
+    {
+        var root = new SceneObject(ObjectName, layer);
+        var rect = root.AddComponent<UIRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Size = Vector2.Zero;
+        root.AddComponent<ImageWidget>().Color = Color.FromHex("#14213DFF");
+        var screen = root.AddComponent<ShowcaseScreen>();
+        screen.Build(assets);
+        return screen;
+    }
+
+    private void Build(ShowcaseAssets assets)
+    {
+        var title = Label("Title", "VELTRA", 64, new Vector2(0, 290), "#FFE9A8FF");
+        title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+
+        UISpriteFrame.AddPlist(assets.SheetPath);
+        for (var i = 0; i < assets.Symbols.Count; i++)
+        {
+            var image = Box("Symbol" + i, new Vector2(-450 + i * 150, 120), new Vector2(100, 100)).AddComponent<ImageWidget>();
+            UISpriteFrame.SetSprite(assets.Symbols[i], image, bNativeSize: true);
+        }
+
+        UISpriteAtlas.AddSpriteAtlas(assets.Atlas);
+        var icon = Box("AtlasIcon", new Vector2(-450, -100), new Vector2(96, 96)).AddComponent<ImageWidget>();
+        icon.Sprite = UISpriteAtlas.GetSprite(assets.AtlasIcon);
+
+        _picture = Box("Picture", new Vector2(-250, -100), new Vector2(128, 128)).AddComponent<RawImageWidget>();
+        _picture.Color = Color.Clear;
+        UIRawImageDownLoad.Load(PictureFile, assets.PictureUrl, assets.PictureCacheFolder, this);
+
+        var amount = Label("Chips", "", 48, new Vector2(150, -100), "#F2B233FF");
+        Chips = amount.SceneObject.AddComponent<UIDigitalScroll>();
+        Chips.SetNum(0, 1);
+        Chips.AddNum(assets.Chips, 1);
+
+        _button = Box("Button", new Vector2(0, -260), new Vector2(320, 80)).AddComponent<ImageWidget>();
+        _button.Color = ButtonColor;
+        Label("Label", "Message", 32, Vector2.Zero, "#FFFFFFFF", _button.SceneObject);
+        var listener = UIEventTriggerListener.Get(_button.SceneObject);
+        listener.onHover = (_, over) => _button.Color = over ? ButtonHoverColor : ButtonColor;
+        listener.onClick = _ => CMsgBox.ShareMsgBox().Show("Collect your chips?", MsgBoxType.MESSAGE_ASK,
+            () => Chips.AddNum(1000, 1), null, bWithCloseBtn: true);
+    }
+
+    public void CallBackRawImageDownLoad(int result, string path, string error)
+    {
+        PictureResult = result;
+        var sprite = result == 0 ? UIRawImageDownLoad.GetSprite(path) : null;
+        if (sprite is null || EngineObject.IsMissing(_picture))
+            return;
+        _picture.Texture = sprite.Texture;
+        _picture.Color = Color.White;
+    }
+
+    private SceneObject Box(string name, Vector2 position, Vector2 size, SceneObject parent = null)
+    {
+        var o = new SceneObject(name, parent ?? SceneObject);
+        var rect = o.AddComponent<UIRect>();
+        rect.Size = size;
+        rect.AnchoredPosition = position;
+        return o;
+    }
+
+    private TextWidget Label(string name, string text, int size, Vector2 position, string color, SceneObject parent = null)
+    {
+        var label = Box(name, position, new Vector2(parent is null ? 900 : 0, size * 1.4f), parent).AddComponent<TextWidget>();
+        if (parent != null)
+        {
+            label.UIRect.AnchorMin = Vector2.Zero;
+            label.UIRect.AnchorMax = Vector2.One;
+            label.UIRect.Size = Vector2.Zero;
+        }
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Wrap = false;
+        label.Color = Color.FromHex(color);
+        return label;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Veltra.Engine.Graphics;
+using Veltra.Engine.Logging;
+
+namespace Veltra.Engine.UI;
+
+/// <summary>
+/// The retained draw commands and hit targets of one canvas drawn over the whole screen. Walked again
+/// only when something under the canvas was marked (see <see cref="UINode.MarkDirty"/>) or the screen or
+/// canvas scale changed; a walk lays out again only objects whose placement or parent's layout changed,
+/// and each widget hands back its last command while its mesh and placement stay the same.
+/// Canvas space has its origin at the bottom-left corner and grows upwards; screen space has it
+/// at the top-left corner and grows downwards.
+/// </summary>
+internal sealed class CanvasDrawList
+{
+    private readonly List<DrawCommand> _commands = new();
+    private readonly List<UIGraphic> _hitTargets = new();
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>The widgets that receive the pointer, in drawing order (the last one is on top).</summary>
+    public IReadOnlyList<UIGraphic> HitTargets => _hitTargets;
+
+    /// <summary>Walks the canvas on <paramref name="canvasNode"/> again if needed; returns whether its commands may have changed.</summary>
+    public bool Update(SceneObject canvasObject, Vector2 screen)
+    {
+        var node = canvasObject.UI;
+        var scaling = node.Scaling;
+        var scale = scaling is not null && scaling.IsActiveAndEnabled ? scaling.ComputeScale(screen) : 1f;
+        node.Canvas.ScaleFactor = scale;
+        var rect = new Rect(0, 0, screen.X / scale, screen.Y / scale);
+        var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(0, screen.Y);
+        var stamp = node.LayoutStamp;
+        node.SetLayout(rect, toScreen, 0);
+        if (!node.CanvasDirty && node.LayoutStamp == stamp)
+            return false;
+        node.CanvasDirty = false;
+        _commands.Clear();
+        _hitTargets.Clear();
+        Visit(canvasObject);
+        return true;
+    }
+
+    // Indexed loops: this runs for every object of a changed canvas, and enumerators through the
+    // read-only interfaces would allocate once per object.
+    private void Visit(SceneObject node)
+    {
+        var ui = node.UI;
+        var graphics = ui.Graphics;
+        for (var i = 0; i < graphics.Length; i++)
+        {
+            if (graphics[i].IsActiveAndEnabled)
+                AddGraphic(graphics[i], ui);
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            // The parent is active in the hierarchy, so the child is when it is active itself.
+            if (!child.ActiveSelf || child.IsGoingAway || IsSwitchedOffCanvas(child))
+                continue;
+            var childUi = child.UI;
+            if (childUi.NeedsLayout(ui.LayoutStamp))
+            {
+                var (rect, toParent) = Place(child, ui.LayoutRect);
+                childUi.SetLayout(rect, toParent * ui.ToScreen, ui.LayoutStamp);
+            }
+            Visit(child);
+        }
+    }
+
+    /// <summary>A switched-off canvas hides its whole tree, nested canvases included, wherever it sits.</summary>
+    private static bool IsSwitchedOffCanvas(SceneObject node) => node.UI.Canvas is { Enabled: false };
+
+    /// <summary>The child's rectangle in its own space and the transform from there to the parent's space.</summary>
+    private static (Rect Rect, Matrix3x2 ToParent) Place(SceneObject child, Rect parentRect)
+    {
+        var scale = Matrix3x2.CreateScale(child.LocalScale.X, child.LocalScale.Y);
+        var angle = child.LocalEulerAngles.Z;
+        var turned = angle == 0f ? scale : scale * Matrix3x2.CreateRotation(angle * (MathF.PI / 180f));
+        var ui = child.UI.Rect;
+        if (ui is null)
+        {
+            // A plain object spans its parent's rectangle, placed by its local position.
+            var offset = new Vector2(child.LocalPosition.X, child.LocalPosition.Y);
+            return (parentRect, turned * Matrix3x2.CreateTranslation(offset));
+        }
+        var rect = ui.ComputeRect(parentRect);
+        return (rect, turned * Matrix3x2.CreateTranslation(ui.ComputePivotPosition(parentRect)));
+    }
+
+    private void AddGraphic(UIGraphic graphic, UINode node)
+    {
+        if (graphic.ReceivesPointer)
+            _hitTargets.Add(graphic);
+        if (graphic.Color.A <= 0f)
+            return;
+        DrawCommand command;
+        try { command = graphic.GetDrawCommand(node.LayoutRect, node.ToScreen); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return;
+        }
+        if (command != null)
+            _commands.Add(command);
+    }
+}

@@ -1,0 +1,73 @@
+using Veltra.Engine.Graphics;
+
+namespace Veltra.Engine.UI;
+
+/// <summary>
+/// Turns draw commands into batches: runs of quads (or of triangles) with the same texture share one
+/// batch, their vertices copied into one vertex buffer that is kept and refilled from frame to frame.
+/// </summary>
+internal sealed class DrawBatcher
+{
+    private readonly List<DrawBatch> _batches = new();
+    private DrawVertex[] _vertices = new DrawVertex[1024];
+    private int _vertexCount;
+
+    public IReadOnlyList<DrawBatch> Batches => _batches;
+
+    public ReadOnlyMemory<DrawVertex> Vertices => _vertices.AsMemory(0, _vertexCount);
+
+    public void Clear()
+    {
+        _batches.Clear();
+        _vertexCount = 0;
+    }
+
+    public void Add(IReadOnlyList<DrawCommand> commands)
+    {
+        for (var i = 0; i < commands.Count; i++)
+            Add(commands[i]);
+    }
+
+    public void Add(DrawCommand command)
+    {
+        switch (command)
+        {
+            case null:
+                break;
+            case QuadsDraw quads:
+                AddVertices(DrawBatchKind.Quads, quads.Texture, quads.Vertices, 4);
+                break;
+            case TrianglesDraw triangles:
+                AddVertices(DrawBatchKind.Triangles, triangles.Texture, triangles.Vertices, 3);
+                break;
+            default:
+                _batches.Add(new DrawBatch(DrawBatchKind.Command, null, _vertexCount, 0, command));
+                break;
+        }
+    }
+
+    private void AddVertices(DrawBatchKind kind, Texture texture, IReadOnlyList<DrawVertex> vertices, int perShape)
+    {
+        // A trailing part of a shape is left out, as a backend drawing whole shapes would.
+        var count = vertices.Count / perShape * perShape;
+        if (count == 0)
+            return;
+        if (_vertexCount + count > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + count));
+        if (vertices is DrawVertex[] array)
+        {
+            array.AsSpan(0, count).CopyTo(_vertices.AsSpan(_vertexCount));
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+                _vertices[_vertexCount + i] = vertices[i];
+        }
+        var last = _batches.Count - 1;
+        if (last >= 0 && _batches[last] is var run && run.Kind == kind && ReferenceEquals(run.Texture, texture))
+            _batches[last] = run with { VertexCount = run.VertexCount + count };
+        else
+            _batches.Add(new DrawBatch(kind, texture, _vertexCount, count));
+        _vertexCount += count;
+    }
+}

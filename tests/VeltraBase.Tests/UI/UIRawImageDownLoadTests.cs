@@ -1,0 +1,229 @@
+using Veltra.Engine;
+using Veltra.Engine.Logging;
+using Veltra.TestSupport;
+
+namespace VeltraBase.Tests.UI;
+
+public sealed class UIRawImageDownLoadTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private readonly GameLoop _loop = GameLoop.CreateManual(out _);
+    private readonly TempFolder _temp = new("raw-image");
+    private readonly LoopbackFileServer _server;
+    private readonly LogCapture _log = Log.Capture();
+    private readonly string _cache;
+    private readonly byte[] _picture = SheetPicture.Solid(4, 4, 0x3366FF);
+
+    private sealed class Listener : IUIRawImageDownLoadInterface
+    {
+        public readonly List<(int Result, string Path, string Error)> Answers = new();
+        public bool Throws;
+
+        public void CallBackRawImageDownLoad(int result, string path, string error)
+        {
+            Answers.Add((result, path, error));
+            if (Throws)
+                throw new InvalidOperationException("listener broke");
+        }
+    }
+
+    public UIRawImageDownLoadTests()
+    {
+        Log.WriteToStandardOutput = false;
+        _server = LoopbackFileServer.Start(_temp.Combine("site"));
+        _cache = _temp.Combine("cache") + "/";
+    }
+
+    public void Dispose()
+    {
+        var holder = _loop.Scene.FindByName(UIRawImageDownLoad.ObjectName);
+        if (holder != null)
+            SceneObject.DestroyNow(holder);
+        _log.Dispose();
+        Log.WriteToStandardOutput = true;
+        _server.Dispose();
+        _temp.Dispose();
+    }
+
+    private void Load(string fileName, string path, Listener listener) =>
+        UIRawImageDownLoad.Load(fileName, _server.UrlOf(path), _cache, listener);
+
+    private void Await(params Listener[] listeners) =>
+        _loop.TickUntil(() => listeners.All(l => l.Answers.Count > 0), Limit);
+
+    [Fact]
+    public void Two_listeners_of_one_picture_share_one_download_and_a_repeated_listener_is_answered_once()
+    {
+        _server.AddFile("avatar.png", _picture);
+        var first = new Listener();
+        var second = new Listener();
+        Load("players/avatar.png", "avatar.png", first);
+        Load("players/avatar.png", "avatar.png", second);
+        Load("players/avatar.png", "avatar.png", second);
+        Await(first, second);
+        _loop.RunFor(0.2, 0.05);
+
+        Assert.Equal(new[] { (0, _cache + "players/avatar.png", (string)null) }, first.Answers);
+        Assert.Single(second.Answers);
+        Assert.Single(_server.RequestsFor("avatar.png"));
+        Assert.Equal(_picture, File.ReadAllBytes(_cache + "players/avatar.png"));
+        Assert.NotNull(UIRawImageDownLoad.GetSprite(_cache + "players/avatar.png"));
+        Assert.Contains("DownLoad=" + _server.UrlOf("avatar.png"), _log.Messages(LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData(7199, 0)]
+    [InlineData(7200, 1)]
+    public void A_cached_file_is_served_while_fresh_and_fetched_again_once_its_time_is_up(int ageMinutes, int downloads)
+    {
+        _server.AddFile("banner.png", _picture);
+        Directory.CreateDirectory(_cache);
+        File.WriteAllBytes(_cache + "banner.png", SheetPicture.Solid(2, 2, 0));
+        File.SetLastWriteTimeUtc(_cache + "banner.png", DateTime.UtcNow.AddMinutes(-ageMinutes).AddSeconds(ageMinutes == 7199 ? 30 : -30));
+        var listener = new Listener();
+        Load("banner.png", "banner.png", listener);
+        Await(listener);
+
+        Assert.Equal(0, listener.Answers[0].Result);
+        Assert.Equal(downloads, _server.RequestsFor("banner.png").Count());
+    }
+
+    [Fact]
+    public void A_failing_server_leaves_a_stale_picture_in_place_and_without_one_the_listener_gets_the_error()
+    {
+        Directory.CreateDirectory(_cache);
+        var stale = SheetPicture.Solid(2, 2, 0xFF0000);
+        File.WriteAllBytes(_cache + "old.png", stale);
+        File.SetLastWriteTimeUtc(_cache + "old.png", DateTime.UtcNow.AddDays(-6));
+        _server.FailWith("old.png", 500);
+        _server.AddFile("page.png", "<html>sorry</html>"u8.ToArray());
+        var withStale = new Listener();
+        var without = new Listener();
+        var notPicture = new Listener();
+        Load("old.png", "old.png", withStale);
+        Load("none.png", "none.png", without);
+        Load("page.png", "page.png", notPicture);
+        Await(withStale, without, notPicture);
+
+        Assert.Equal((0, _cache + "old.png", (string)null), withStale.Answers[0]);
+        Assert.Equal(stale, File.ReadAllBytes(_cache + "old.png"));
+        Assert.Equal(1, without.Answers[0].Result);
+        Assert.Null(without.Answers[0].Path);
+        Assert.Contains("404", without.Answers[0].Error);
+        // A 200 answer that is no picture never lands in the cache.
+        Assert.Equal(1, notPicture.Answers[0].Result);
+        Assert.False(File.Exists(_cache + "page.png"));
+    }
+
+    [Fact]
+    public void A_body_over_the_cap_or_a_stalled_server_ends_in_a_failure()
+    {
+        var cap = UIRawImageDownLoad.MaxPictureBytes;
+        var timeout = UIRawImageDownLoad.DownloadTimeoutSeconds;
+        try
+        {
+            UIRawImageDownLoad.MaxPictureBytes = 100;
+            UIRawImageDownLoad.DownloadTimeoutSeconds = 1;
+            _server.AddFile("big.png", SheetPicture.Solid(64, 64, 0x123456));
+            _server.AddFile("slow.png", _picture);
+            _server.StallAfter("slow.png", 10);
+            var big = new Listener();
+            var slow = new Listener();
+            Load("big.png", "big.png", big);
+            Load("slow.png", "slow.png", slow);
+            Await(big, slow);
+            Assert.Equal(1, big.Answers[0].Result);
+            Assert.Equal(1, slow.Answers[0].Result);
+            Assert.False(File.Exists(_cache + "big.png") || File.Exists(_cache + "slow.png"));
+        }
+        finally
+        {
+            UIRawImageDownLoad.MaxPictureBytes = cap;
+            UIRawImageDownLoad.DownloadTimeoutSeconds = timeout;
+        }
+    }
+
+    [Theory]
+    [InlineData("../escape.png")]
+    [InlineData("/etc/escape.png")]
+    [InlineData("a/../../escape.png")]
+    public void A_file_name_that_leaves_the_cache_folder_is_refused(string fileName)
+    {
+        var listener = new Listener();
+        Load(fileName, "x.png", listener);
+        Assert.Equal(1, Assert.Single(listener.Answers).Result);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void Empty_names_or_addresses_do_nothing()
+    {
+        var listener = new Listener();
+        UIRawImageDownLoad.Load("", _server.UrlOf("a.png"), _cache, listener);
+        UIRawImageDownLoad.Load("a.png", "", _cache, listener);
+        UIRawImageDownLoad.Load("a.png", _server.UrlOf("a.png"), _cache, null);
+        _loop.RunFor(0.2, 0.05);
+        Assert.Empty(listener.Answers);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void A_throwing_listener_is_logged_and_the_queue_goes_on()
+    {
+        _server.AddFile("a.png", _picture);
+        _server.AddFile("b.png", _picture);
+        var broken = new Listener { Throws = true };
+        var next = new Listener();
+        Load("a.png", "a.png", broken);
+        Load("b.png", "b.png", next);
+        Await(broken, next);
+        Assert.Equal(0, next.Answers[0].Result);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Exception && e.Message == "listener broke");
+    }
+
+    [Fact]
+    public void Destroying_the_helper_answers_the_waiting_listeners_with_a_failure()
+    {
+        _server.AddFile("slow.png", _picture);
+        _server.StallAfter("slow.png", 10);
+        _server.AddFile("later.png", _picture);
+        var slow = new Listener();
+        var later = new Listener();
+        Load("slow.png", "slow.png", slow);
+        Load("later.png", "later.png", later);
+        _loop.RunFor(0.1, 0.05);
+        SceneObject.DestroyNow(_loop.Scene.FindByName(UIRawImageDownLoad.ObjectName));
+
+        Assert.Equal(1, Assert.Single(slow.Answers).Result);
+        Assert.Equal(1, Assert.Single(later.Answers).Result);
+    }
+
+    [Fact]
+    public void Creating_the_helper_prunes_files_far_past_their_age()
+    {
+        Directory.CreateDirectory(_cache + "old");
+        File.WriteAllBytes(_cache + "old/ancient.png", _picture);
+        File.SetLastWriteTimeUtc(_cache + "old/ancient.png", DateTime.UtcNow.AddDays(-21));
+        File.WriteAllBytes(_cache + "recent.png", _picture);
+        File.SetLastWriteTimeUtc(_cache + "recent.png", DateTime.UtcNow.AddDays(-6));
+        Load("", "", new Listener());
+        Load("recent.png", "recent.png", new Listener());
+
+        Assert.False(File.Exists(_cache + "old/ancient.png"));
+        Assert.True(File.Exists(_cache + "recent.png"));
+    }
+
+    [Fact]
+    public void Time_and_address_records_read_back_and_missing_ones_give_zero_and_empty()
+    {
+        var time = _temp.Combine("records", "a.time");
+        var url = _temp.Combine("records", "a.url");
+        Assert.Equal(0, UIRawImageDownLoad.GetTime(time));
+        Assert.Equal("", UIRawImageDownLoad.GetUrl(url));
+        UIRawImageDownLoad.SetTime(time, 1735000000);
+        UIRawImageDownLoad.SetUrl(url, "http://127.0.0.1/a.png");
+        Assert.Equal(1735000000, UIRawImageDownLoad.GetTime(time));
+        Assert.Equal("http://127.0.0.1/a.png", UIRawImageDownLoad.GetUrl(url));
+        Assert.Equal("1735000000\n", File.ReadAllText(time));
+    }
+}
