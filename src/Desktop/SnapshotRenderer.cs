@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 
 namespace Veltra.Desktop;
@@ -16,6 +17,8 @@ internal sealed class SnapshotRenderer : IDisposable
     private readonly FontCache _fonts = new();
     private readonly GpuBatchBuffer _gpu = new();
     private bool _textPending;
+    private readonly HashSet<Type> _unknownCommands = new();
+    private bool _clipping;
 
     public void Draw(DrawSnapshot snapshot)
     {
@@ -39,13 +42,37 @@ internal sealed class SnapshotRenderer : IDisposable
                 case DrawBatchKind.Command when batch.Command is TextDraw text:
                     DrawText(text);
                     break;
+                case DrawBatchKind.Command when batch.Command is ClipDraw clip:
+                    Clip(clip.ScreenRect);
+                    break;
+                case DrawBatchKind.Command:
+                    // A command type added to the engine without drawing here: said once, then skipped quietly.
+                    if (batch.Command != null && _unknownCommands.Add(batch.Command.GetType()))
+                        Log.Warning($"SnapshotRenderer: no drawing for {batch.Command.GetType().Name} commands; they are skipped");
+                    break;
             }
         }
+        Clip(null);
         _textures.EndFrame();
     }
 
     /// <summary>How many textures have a GPU copy.</summary>
     public int UploadedTextureCount => _textures.Count;
+
+    /// <summary>Draws only inside <paramref name="rect"/> (screen pixels) from here on; null draws everywhere.</summary>
+    private void Clip(Engine.Graphics.Rect? rect)
+    {
+        // Changing the scissor flushes Raylib's own batch, so glyphs queued so far keep the clip they were drawn in.
+        if (_clipping)
+            Raylib.EndScissorMode();
+        _clipping = rect.HasValue;
+        _textPending = false;
+        if (rect is not { } r)
+            return;
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+    }
 
     private uint TextureId(Engine.Graphics.Texture texture) => texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id;
 

@@ -76,8 +76,8 @@ public sealed class LoopbackFileServer : IDisposable
     /// <summary>The next GET of the path announces the whole length, sends <paramref name="bytes"/> bytes and drops the connection.</summary>
     public void DropOnceAfter(string relativePath, long bytes) => Arm(relativePath, new Fault(FaultKind.Drop, bytes, 1));
 
-    /// <summary>GETs of the path send <paramref name="bytes"/> bytes and then send nothing more until the client gives up.</summary>
-    public void StallAfter(string relativePath, long bytes) => Arm(relativePath, new Fault(FaultKind.Stall, bytes, int.MaxValue));
+    /// <summary>The next <paramref name="times"/> GETs of the path send <paramref name="bytes"/> bytes and then nothing more until the client gives up.</summary>
+    public void StallAfter(string relativePath, long bytes, int times = int.MaxValue) => Arm(relativePath, new Fault(FaultKind.Stall, bytes, times));
 
     /// <summary>GET and HEAD of the path answer without a Content-Length (chunked body).</summary>
     public void ServeWithoutLength(string relativePath) => Arm(relativePath, new Fault(FaultKind.NoLength, 0, int.MaxValue));

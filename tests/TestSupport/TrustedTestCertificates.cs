@@ -10,6 +10,8 @@ namespace Veltra.TestSupport;
 /// </summary>
 public static class TrustedTestCertificates
 {
+    private const string SubjectPrefix = "CN=Veltra test authority ";
+
     private static readonly Lazy<X509Certificate2> Authority = new(CreateTrustedAuthority);
 
     /// <summary>A certificate for these DNS names and IP addresses, with its private key, valid for a day.</summary>
@@ -36,15 +38,21 @@ public static class TrustedTestCertificates
     private static X509Certificate2 CreateTrustedAuthority()
     {
         using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=Veltra test authority " + Guid.NewGuid().ToString("N")[..8], key,
+        var request = new CertificateRequest(SubjectPrefix + Guid.NewGuid().ToString("N")[..8], key,
             HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
-        var authority = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var authority = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddHours(-2), DateTimeOffset.UtcNow.AddDays(7));
         using var publicOnly = X509CertificateLoader.LoadCertificate(authority.RawData);
         using (var store = new X509Store(StoreName.Root, StoreLocation.CurrentUser))
         {
             store.Open(OpenFlags.ReadWrite);
+            // Authorities of test processes that ended without their exit handler are dropped once expired.
+            foreach (var stale in store.Certificates)
+            {
+                if (stale.Subject.StartsWith(SubjectPrefix, StringComparison.Ordinal) && stale.NotAfter < DateTime.Now)
+                    store.Remove(stale);
+            }
             store.Add(publicOnly);
         }
         var thumbprint = authority.Thumbprint;

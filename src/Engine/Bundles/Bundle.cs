@@ -6,7 +6,8 @@ namespace Veltra.Engine.Bundles;
 /// <summary>
 /// An opened bundle: named assets of known types, read on demand from the file (or memory) it was
 /// opened from. Opening fails (null, with an error line) for a missing file, a wrong checksum or data
-/// that is not a bundle. Loaded assets stay usable after <see cref="Unload"/>.
+/// that is not a bundle. Loaded assets stay usable after <see cref="Unload"/>. An open bundle is
+/// listed in <see cref="OpenBundles"/> until it is unloaded.
 /// </summary>
 public sealed class Bundle
 {
@@ -16,26 +17,33 @@ public sealed class Bundle
     private readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
 
-    private Bundle(string name, BundleSource source, BundleIndex index)
+    private Bundle(string name, string sourcePath, BundleSource source, BundleIndex index)
     {
         Name = name;
+        SourcePath = sourcePath;
         _source = source;
         _index = index;
         foreach (var entry in index.Entries)
             _byName.TryAdd(entry.Name, entry);
+        OpenBundles.Add(this);
     }
 
     public string Name { get; }
+
+    /// <summary>Full path of the file the bundle was opened from; null for a bundle opened from memory.</summary>
+    public string SourcePath { get; }
 
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Opens the bundle that begins <paramref name="offset"/> bytes into the file.
     /// A non-zero <paramref name="crc"/> must equal the CRC-32 of the bundle bytes.</summary>
-    public static Bundle LoadFromFile(string path, uint crc = 0, ulong offset = 0)
+    public static Bundle LoadFromFile(string path, uint crc = 0, ulong offset = 0) => LoadFromFile(path, crc, offset, null);
+
+    private static Bundle LoadFromFile(string path, uint crc, ulong offset, BundleOpenProgress progress)
     {
         try
         {
-            return Open(path, crc, offset);
+            return Open(path, crc, offset, progress);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
@@ -45,8 +53,11 @@ public sealed class Bundle
     }
 
     /// <summary>Opens the bundle on a worker thread; wait for the request in a routine.</summary>
-    public static BundleLoadRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0) =>
-        new(Task.Run(() => LoadFromFile(path, crc, offset)));
+    public static BundleLoadRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
+    {
+        var progress = new BundleOpenProgress();
+        return new BundleLoadRequest(Task.Run(() => LoadFromFile(path, crc, offset, progress)), progress);
+    }
 
     /// <summary>Opens a bundle held in memory, beginning <paramref name="offset"/> bytes into <paramref name="data"/>.</summary>
     public static Bundle LoadFromMemory(byte[] data, uint crc = 0, int offset = 0, string name = "memory")
@@ -56,7 +67,7 @@ public sealed class Bundle
             ArgumentNullException.ThrowIfNull(data);
             if (offset < 0 || offset > data.Length)
                 throw new ArgumentOutOfRangeException(nameof(offset), "The offset lies outside the data.");
-            return Open(name, new MemorySource(data, offset), crc);
+            return Open(name, null, new MemorySource(data, offset), crc, null);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
@@ -121,6 +132,7 @@ public sealed class Bundle
             if (IsUnloaded)
                 return;
             IsUnloaded = true;
+            OpenBundles.Remove(this);
             _source.Dispose();
             if (unloadAllLoadedObjects)
             {
@@ -131,7 +143,7 @@ public sealed class Bundle
         }
     }
 
-    private static Bundle Open(string path, uint crc, ulong offset)
+    private static Bundle Open(string path, uint crc, ulong offset, BundleOpenProgress progress)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
@@ -140,7 +152,7 @@ public sealed class Bundle
             var length = RandomAccess.GetLength(handle);
             if (offset > (ulong)length)
                 throw new InvalidDataException($"The offset {offset} lies beyond the end of the file ({length} bytes).");
-            return Open(Path.GetFileName(path), new FileSource(handle, (long)offset, length - (long)offset), crc);
+            return Open(Path.GetFileName(path), Path.GetFullPath(path), new FileSource(handle, (long)offset, length - (long)offset), crc, progress);
         }
         catch
         {
@@ -149,16 +161,16 @@ public sealed class Bundle
         }
     }
 
-    private static Bundle Open(string name, BundleSource source, uint crc)
+    private static Bundle Open(string name, string sourcePath, BundleSource source, uint crc, BundleOpenProgress progress)
     {
         if (crc != 0)
         {
-            var actual = source.Checksum();
+            var actual = source.Checksum(progress);
             if (actual != crc)
                 throw new InvalidDataException($"CRC mismatch: expected {crc}, found {actual}.");
         }
         var index = BundleFormat.ReadIndex(source.Read, source.Length);
-        return new Bundle(name, source, index);
+        return new Bundle(name, sourcePath, source, index);
     }
 
     private abstract class BundleSource : IDisposable
@@ -167,12 +179,15 @@ public sealed class Bundle
 
         public abstract byte[] Read(long position, int count);
 
-        public uint Checksum()
+        public uint Checksum(BundleOpenProgress progress)
         {
             uint crc = 0;
             const int Block = 1 << 16;
             for (long position = 0; position < Length; position += Block)
+            {
                 crc = Crc32.Append(crc, Read(position, (int)Math.Min(Block, Length - position)));
+                progress?.Report((float)(position + Block) / Length);
+            }
             return crc;
         }
 

@@ -27,8 +27,13 @@ public sealed class BundleWriter
 
     public BundleWriter AddText(string assetName, string text) => AddText(assetName, Encoding.UTF8.GetBytes(text));
 
-    public BundleWriter AddManifest(BundleManifest manifest) =>
-        Add(BundleManifest.AssetName, BundleManifest.TypeName, manifest.ToJsonBytes());
+    /// <summary>Stores the manifest as the asset <paramref name="assetName"/> (by default <see cref="BundleManifest.AssetName"/>).</summary>
+    public BundleWriter AddManifest(BundleManifest manifest, string assetName = BundleManifest.AssetName) =>
+        Add(assetName, BundleManifest.TypeName, manifest.ToJsonBytes());
+
+    /// <summary>Stores an object template (template JSON) under <paramref name="assetName"/>.</summary>
+    public BundleWriter AddTemplate(string assetName, string json) =>
+        Add(assetName, "SceneTemplate", Encoding.UTF8.GetBytes(json ?? throw new ArgumentNullException(nameof(json))));
 
     public byte[] ToArray()
     {

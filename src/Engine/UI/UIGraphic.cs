@@ -22,6 +22,7 @@ public abstract class UIGraphic : Component
     private DrawCommand _command;
     private MeshBuilder _commandMesh;
     private Matrix3x2 _commandToScreen;
+    private int _commandMaterialVersion;
 
     public Color Color
     {
@@ -42,12 +43,27 @@ public abstract class UIGraphic : Component
         }
     }
 
-    /// <summary>Optional drawing parameters for effects; the widget itself does not read them.</summary>
+    /// <summary>
+    /// Drawing parameters for effects: its tint and texture offset and scale (<see cref="Graphics.Material.State"/>)
+    /// go into the drawn vertices, and a change of its values draws the widget anew.
+    /// </summary>
     public Material Material
     {
         get => _material;
-        set => Change(ref _material, value);
+        set
+        {
+            if (ReferenceEquals(_material, value))
+                return;
+            if (_material != null)
+                _material.Changed -= OnMaterialChanged;
+            _material = value;
+            if (_material != null)
+                _material.Changed += OnMaterialChanged;
+            SetMeshDirty();
+        }
     }
+
+    private void OnMaterialChanged() => SceneObject?.UI.MarkDirty();
 
     /// <summary>The rectangle of the widget's object, or null when it has none.</summary>
     public UIRect UIRect => SceneObject?.UI.Rect;
@@ -91,17 +107,21 @@ public abstract class UIGraphic : Component
 
     /// <summary>
     /// The draw command for the mesh in <paramref name="rect"/> placed by <paramref name="toScreen"/>, or null.
-    /// Made again only when the mesh was rebuilt or the placement changed: an unchanged widget hands the
-    /// backend the same (never modified) command each frame instead of new vertices.
+    /// Made again only when the mesh was rebuilt, the placement changed or the material's values changed: an
+    /// unchanged widget hands the backend the same (never modified) command each frame instead of new vertices.
     /// </summary>
     internal DrawCommand GetDrawCommand(Rect rect, Matrix3x2 toScreen)
     {
         var mesh = GetMesh(rect);
-        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen)
+        var materialVersion = _material?.Version ?? 0;
+        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen || materialVersion != _commandMaterialVersion)
         {
             _command = CreateDrawCommand(mesh, toScreen);
+            if (_material != null)
+                _command = MaterialVertices.Apply(_command, _material.State);
             _commandMesh = mesh;
             _commandToScreen = toScreen;
+            _commandMaterialVersion = materialVersion;
         }
         return _command;
     }
@@ -135,4 +155,11 @@ public abstract class UIGraphic : Component
     }
 
     protected override void OnEnable() => SetMeshDirty();
+
+    protected override void OnDestroy()
+    {
+        // A material outlives the widgets drawn with it; it must not keep them.
+        if (_material != null)
+            _material.Changed -= OnMaterialChanged;
+    }
 }

@@ -31,6 +31,11 @@ internal sealed class UINode
 
     public MeshEffect[] Effects { get; private set; } = Array.Empty<MeshEffect>();
 
+    public UIClip Clip { get; private set; }
+
+    /// <summary>The clip the object was drawn in at the last walk, in screen pixels; null when nothing clips it.</summary>
+    public Rect? ScreenClip { get; set; }
+
     /// <summary>The object's own placement or rectangle settings changed since its last layout.</summary>
     public bool PlacementChanged { get; private set; } = true;
 
@@ -73,7 +78,7 @@ internal sealed class UINode
         }
     }
 
-    /// <summary>Whether a screen point lies in the laid-out rectangle; the screen-to-local matrix is inverted on first use.</summary>
+    /// <summary>Whether a screen point lies in the laid-out rectangle and its clip; the screen-to-local matrix is inverted on first use.</summary>
     public bool Contains(Vector2 screenPoint)
     {
         if (!_inverted)
@@ -81,7 +86,8 @@ internal sealed class UINode
             _invertible = Matrix3x2.Invert(ToScreen, out _screenToLocal);
             _inverted = true;
         }
-        return _invertible && LayoutRect.Contains(Vector2.Transform(screenPoint, _screenToLocal));
+        return (ScreenClip is not { } clip || clip.Contains(screenPoint))
+            && _invertible && LayoutRect.Contains(Vector2.Transform(screenPoint, _screenToLocal));
     }
 
     /// <summary>Looks up the UI components again after one was added or removed.</summary>
@@ -91,6 +97,7 @@ internal sealed class UINode
         UIRect rect = null;
         Canvas canvas = null;
         CanvasScaling scaling = null;
+        UIClip clip = null;
         int graphics = 0, effects = 0;
         for (var i = 0; i < components.Count; i++)
         {
@@ -100,6 +107,7 @@ internal sealed class UINode
                 case UIRect r: rect ??= r; break;
                 case Canvas c: canvas ??= c; break;
                 case CanvasScaling s: scaling ??= s; break;
+                case UIClip k: clip ??= k; break;
                 case UIGraphic: graphics++; break;
                 case MeshEffect: effects++; break;
             }
@@ -107,6 +115,7 @@ internal sealed class UINode
         Rect = rect;
         Canvas = canvas;
         Scaling = scaling;
+        Clip = clip;
         Graphics = Collect<UIGraphic>(components, graphics);
         Effects = Collect<MeshEffect>(components, effects);
         if (canvas is null)

@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Veltra.Engine.Web;
 
-/// <summary>Keeps the body in memory; read <see cref="Data"/> or <see cref="Text"/> once the request is done.</summary>
+/// <summary>
+/// Keeps the body in memory; read <see cref="Data"/> or <see cref="Text"/> once the request is done.
+/// The buffer grows with what arrives: an announced length is no reason to reserve memory up front.
+/// </summary>
 public sealed class MemoryResponseBody : ResponseBody
 {
     private MemoryStream _buffer;
@@ -13,8 +16,7 @@ public sealed class MemoryResponseBody : ResponseBody
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Data);
 
-    protected internal override void Open(int statusCode, long? expectedLength) =>
-        _buffer = expectedLength is > 0 and < int.MaxValue ? new MemoryStream((int)expectedLength) : new MemoryStream();
+    protected internal override void Open(int statusCode, long? expectedLength) => _buffer = new MemoryStream();
 
     protected internal override void Write(ReadOnlySpan<byte> block) => _buffer.Write(block);
 

@@ -4,7 +4,8 @@ namespace Veltra.Engine.Web;
 
 /// <summary>
 /// One HTTP exchange: GET, HEAD or POST with headers, time-outs, a certificate check, a proxy and a cap
-/// on the body size, and a response body kept in memory or streamed to a file. The transfer runs on worker threads;
+/// on the body size, and a response body kept in memory, opened as a bundle, or streamed to a file. A GET
+/// of a "file:" URL reads a file inside the package's asset folder the same way, with progress. The transfer runs on worker threads;
 /// <see cref="IsDone"/>, <see cref="DownloadedBytes"/> and <see cref="DownloadProgress"/> can be polled
 /// every frame, a routine can yield the request, and <see cref="Completed"/> is raised on the loop's
 /// main thread at the start of a tick.
@@ -32,6 +33,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, new MemoryResponseBody());
+
+    /// <summary>A GET whose body is opened in memory as a bundle: read <see cref="Bundle"/> once done.</summary>
+    public static WebRequest GetBundle(string url) =>
+        new(url, HttpMethod.Get, new BundleResponseBody(BundleNameOf(url)));
 
     public static WebRequest Head(string url) => new(url, HttpMethod.Head, null);
 
@@ -123,7 +128,15 @@ public sealed class WebRequest : IWaitable, IDisposable
     public event Action<WebRequest> Completed;
 
     /// <summary>Body of a memory-backed request as bytes (empty for other bodies).</summary>
-    public byte[] Data => (Body as MemoryResponseBody)?.Data ?? Array.Empty<byte>();
+    public byte[] Data => Body switch
+    {
+        MemoryResponseBody memory => memory.Data,
+        BundleResponseBody bundle => bundle.Data,
+        _ => Array.Empty<byte>(),
+    };
+
+    /// <summary>The bundle of a <see cref="GetBundle"/> request; null before success and when the body is not a bundle.</summary>
+    public Bundles.Bundle Bundle => _done && Error == null && Body is BundleResponseBody body ? body.Open() : null;
 
     /// <summary>Body of a memory-backed request as UTF-8 text.</summary>
     public string Text => (Body as MemoryResponseBody)?.Text ?? "";
@@ -188,6 +201,11 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task RunAsync(CancellationToken overall)
     {
+        if (PackageFile.IsFileUrl(Url))
+        {
+            await ReadPackageFileAsync(overall).ConfigureAwait(false);
+            return;
+        }
         var client = WebClients.For(CertificateCheck, _proxyInUse, out var ownsClient);
         using var both = CancellationTokenSource.CreateLinkedTokenSource(overall, _idle.Token);
         var token = both.Token;
@@ -245,10 +263,15 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReceiveBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
     {
-        Body.Open((int)response.StatusCode, length);
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await ReceiveBodyAsync(stream, (int)response.StatusCode, length, token).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveBodyAsync(Stream stream, int statusCode, long? length, CancellationToken token)
+    {
+        Body.Open(statusCode, length);
         try
         {
-            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new byte[1 << 16];
             int read;
             while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
@@ -263,6 +286,40 @@ public sealed class WebRequest : IWaitable, IDisposable
         finally
         {
             Body.Close();
+        }
+    }
+
+    /// <summary>A GET of a file inside the package's asset folder, read in blocks with progress like a download.</summary>
+    private async Task ReadPackageFileAsync(CancellationToken token)
+    {
+        try
+        {
+            var path = PackageFile.Resolve(Url);
+            if (path == null || !File.Exists(path))
+            {
+                ResponseCode = 404;
+                Error = path == null ? "Only files inside the package folder can be read: " + Url : "File not found: " + path;
+                return;
+            }
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+            ResponseCode = 200;
+            Interlocked.Exchange(ref _expectedLength, file.Length);
+            if (Method == HttpMethod.Head || Body == null)
+                return;
+            await ReceiveBodyAsync(file, 200, file.Length, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            _timedOut = !_aborted;
+            Error = _aborted ? "Request aborted" : "Request timeout";
+        }
+        catch (BodyTooLargeException)
+        {
+            Error = TooLarge();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Error = e.Message;
         }
     }
 
@@ -286,6 +343,12 @@ public sealed class WebRequest : IWaitable, IDisposable
             foreach (var header in response.Headers.Concat(response.Content.Headers))
                 _responseHeaders[header.Key] = string.Join(", ", header.Value);
         }
+    }
+
+    private static string BundleNameOf(string url)
+    {
+        var path = url.Split('?', '#')[0].TrimEnd('/');
+        return path[(path.LastIndexOf('/') + 1)..];
     }
 
     private void Finish(Threading.MainThreadContext origin)

@@ -56,6 +56,25 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     }
 
     [Theory]
+    [InlineData("game.test", true)]
+    [InlineData("other.test", false)]
+    public void OverHttpsTheCertificateIsCheckedAgainstTheHostNotTheAddress(string certifiedName, bool accepted)
+    {
+        using var secure = LoopbackGameServer.Start(TrustedTestCertificates.Issue(certifiedName));
+        var client = Visit(new CWebGLHttp(1) { DplusIP = "127.0.0.1" }, "https://game.test:" + secure.Port + "/msg?s=0102");
+        if (accepted)
+        {
+            Assert.Null(client.Error);
+            Assert.Equal("0201", client.Text);
+        }
+        else
+        {
+            Assert.StartsWith("CSimpleHttp Exception: Error StatusCode 0url:", client.Error);
+            Assert.Empty(secure.Requests);
+        }
+    }
+
+    [Theory]
     [InlineData("a=1&b=2", "a=1&b=2")]
     [InlineData("a=x%3Dy&b=1=2&c=", "a=x%3Dy&b=1%3D2&c=")]
     [InlineData("name=a+b&junk&=lost", "name=a+b")]

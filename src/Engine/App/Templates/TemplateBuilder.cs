@@ -13,7 +13,7 @@ internal sealed class TemplateBuilder
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
-        "name", "active", "position", "rotation", "scale", "components", "children",
+        "name", "active", "layer", "position", "rotation", "scale", "components", "children",
     };
 
     private readonly string _source;
@@ -54,6 +54,7 @@ internal sealed class TemplateBuilder
                 case "position": target.LocalPosition = Value<Vector3>(member.Value, path, "position"); break;
                 case "rotation": target.LocalEulerAngles = Value<Vector3>(member.Value, path, "rotation"); break;
                 case "scale": target.LocalScale = Value<Vector3>(member.Value, path, "scale"); break;
+                case "layer": target.Layer = LayerOf(member.Value, path); break;
             }
         }
         if (template.TryGetProperty("components", out var components))
@@ -131,6 +132,12 @@ internal sealed class TemplateBuilder
                 return (null, property);
         }
         return (null, null);
+    }
+
+    private int LayerOf(JsonElement value, string path)
+    {
+        var layer = Value<int>(value, path, "layer");
+        return layer is >= 0 and < 32 ? layer : throw Fail(path, $"'layer': {layer} is not between 0 and 31");
     }
 
     private string NameOf(JsonElement template, string path) =>

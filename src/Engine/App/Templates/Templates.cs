@@ -91,6 +91,13 @@ public static class Templates
         BuiltInResources.LoadText(resourceName)
         ?? throw new TemplateException($"Template '{resourceName}' not found among the built-in resources.");
 
+    /// <summary>Parses template JSON given as UTF-8 bytes; throws <see cref="TemplateException"/> naming <paramref name="source"/>.</summary>
+    internal static JsonDocument ParseUtf8(byte[] json, string source)
+    {
+        try { return JsonDocument.Parse(json ?? throw new ArgumentNullException(nameof(json)), Options); }
+        catch (JsonException e) { throw new TemplateException($"Template {source} is not valid JSON: {e.Message}", e); }
+    }
+
     private static JsonDocument Parse(string json, string source)
     {
         try { return JsonDocument.Parse(json ?? throw new ArgumentNullException(nameof(json)), Options); }

@@ -16,6 +16,8 @@ internal sealed class CanvasDrawList
 {
     private readonly List<DrawCommand> _commands = new();
     private readonly List<UIGraphic> _hitTargets = new();
+    // The clip of the object being visited, in screen pixels; null while nothing clips.
+    private Rect? _clip;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
@@ -38,6 +40,7 @@ internal sealed class CanvasDrawList
         node.CanvasDirty = false;
         _commands.Clear();
         _hitTargets.Clear();
+        _clip = null;
         Visit(canvasObject);
         return true;
     }
@@ -47,6 +50,14 @@ internal sealed class CanvasDrawList
     private void Visit(SceneObject node)
     {
         var ui = node.UI;
+        var outerClip = _clip;
+        var clips = ui.Clip is { IsActiveAndEnabled: true };
+        if (clips)
+        {
+            _clip = Intersect(ScreenBounds(ui.LayoutRect, ui.ToScreen), outerClip);
+            _commands.Add(new ClipDraw(_clip));
+        }
+        ui.ScreenClip = _clip;
         var graphics = ui.Graphics;
         for (var i = 0; i < graphics.Length; i++)
         {
@@ -68,6 +79,30 @@ internal sealed class CanvasDrawList
             }
             Visit(child);
         }
+        if (clips)
+        {
+            _clip = outerClip;
+            _commands.Add(new ClipDraw(outerClip));
+        }
+    }
+
+    private static Rect ScreenBounds(Rect rect, Matrix3x2 toScreen)
+    {
+        var a = Vector2.Transform(rect.Min, toScreen);
+        var b = Vector2.Transform(rect.Max, toScreen);
+        var c = Vector2.Transform(new Vector2(rect.X, rect.Y + rect.Height), toScreen);
+        var d = Vector2.Transform(new Vector2(rect.X + rect.Width, rect.Y), toScreen);
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>The part of <paramref name="rect"/> inside <paramref name="outer"/> (empty when they do not meet).</summary>
+    private static Rect Intersect(Rect rect, Rect? outer)
+    {
+        if (outer is not { } o)
+            return rect;
+        var min = Vector2.Max(rect.Min, o.Min);
+        var max = Vector2.Max(min, Vector2.Min(rect.Max, o.Max));
+        return Rect.FromMinMax(min, max);
     }
 
     /// <summary>A switched-off canvas hides its whole tree, nested canvases included, wherever it sits.</summary>

@@ -53,8 +53,7 @@ public static class CryptGlobal
         if (encryptedData is null)
             return null;
         var capacity = encryptedData.Length + DecryptSlack;
-        // Only the bytes the library reports as written leave this method, so the buffer needs no clearing.
-        var output = GC.AllocateUninitializedArray<byte>(capacity);
+        var output = new byte[capacity];
         var outputLength = capacity;
         if (GameLibrary.Get(DLL_NAME).AesDecrypt(encryptedData, output, ref outputLength, keyIndex) != 0)
             return null;

@@ -147,9 +147,11 @@ int key_table_load(const char *path)
     {
         result = make_key_file(path);
         if (result == GAME_OK)
+        {
             result = read_key_file(path, image, &missing);
-        if (missing)
-            result = game_fail(GAME_ERR_KEY_FILE, "key file '%s' vanished after it was made", path);
+            if (missing)
+                result = game_fail(GAME_ERR_KEY_FILE, "key file '%s' vanished after it was made", path);
+        }
     }
     /* A failed load leaves no table, so nothing is sealed under keys the caller moved away from. */
     pthread_mutex_lock(&table_lock);

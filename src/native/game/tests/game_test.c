@@ -228,7 +228,8 @@ static void the_table_survives_a_reload_and_bad_files_are_clear_errors(void)
     CHECK(AES_Decrypt(sealed, sealed_length, plain, &plain_length, 9) == GAME_ERR_NO_KEYS, "a failed load kept the old keys");
     CHECK(Game_SetKeyFile(folder) == GAME_ERR_KEY_FILE && strstr(Game_LastError(), "not a regular file") != NULL, "a folder");
     path_in_folder(bad, sizeof bad, "short.bin/keys.bin");
-    CHECK(Game_SetKeyFile(bad) == GAME_ERR_KEY_FILE && strstr(Game_LastError(), "short.bin") != NULL, "a file as a folder");
+    CHECK(Game_SetKeyFile(bad) == GAME_ERR_KEY_FILE && strstr(Game_LastError(), "short.bin") != NULL
+              && strstr(Game_LastError(), "Not a directory") != NULL, "a file as a folder");
     CHECK(Game_SetKeyFile(path) == GAME_OK, "the good file after bad ones");
     free(sealed);
 }

@@ -1,0 +1,237 @@
+using System.Collections;
+using Veltra.Engine;
+using Veltra.Engine.App.Templates;
+using Veltra.Engine.Bundles;
+using Veltra.Engine.Logging;
+
+namespace VeltraBase.AssetLoad;
+
+/// <summary>
+/// Loading the wanted bundles into the asset cache, each after what it needs: asynchronously one after
+/// another, or synchronously within a budget of 50 ms of loading per frame.
+/// </summary>
+public partial class AssetBundleManifestLoad
+{
+    private const long SyncBudgetMilliseconds = 50;
+
+    // Bundles of the load list that could not be opened; the load reports them instead of a silent final.
+    private readonly List<string> m_lisUnopenedAssetBundle = new();
+
+    protected virtual void LoadAssetBundle()
+    {
+        if (!m_assetLoadMode.IsEnabledAssetBundleLoad())
+        {
+            RaiseFinal();
+            return;
+        }
+        if (m_assetLoadMode.IsUseAssetBundleManifestDependencies())
+        {
+            var manifestBundle = Bundle.LoadFromFile(m_strAssetBundlePath + m_assetLoadMode.GetAssetBundleName());
+            if (manifestBundle == null)
+            {
+                RaiseError("FILE NOT FOUND:" + m_strAssetBundlePath + m_assetLoadMode.GetAssetBundleName());
+                return;
+            }
+            var built = BuildLoadList(manifestBundle);
+            manifestBundle.Unload(true);
+            if (!built)
+                return;
+        }
+        else
+            m_lisLoadAssetPath = m_assetLoadMode.GetAssetName();
+        BeginLoading();
+    }
+
+    /// <summary>Starts the load phase over the load list.</summary>
+    protected void BeginLoading()
+    {
+        m_iCurrentNum = 0;
+        m_iTotalNum = m_lisLoadAssetPath.Count;
+        StartLoadAssetBundle();
+    }
+
+    /// <summary>Fills the load list from the manifest in <paramref name="manifestBundle"/>; false after an error was raised.</summary>
+    protected bool BuildLoadList(Bundle manifestBundle)
+    {
+        var manifest = manifestBundle.LoadAsset<BundleManifest>(m_assetLoadMode.GetAssetBundleManifestName());
+        if (manifest == null)
+        {
+            RaiseError("FILE NOT FOUND:" + m_strAssetBundlePath + m_assetLoadMode.GetAssetBundleName() + " holds no manifest " + m_assetLoadMode.GetAssetBundleManifestName());
+            return false;
+        }
+        var listed = manifest.GetAllAssetBundles();
+        if (RefuseHostileNames(listed.Concat(listed.SelectMany(manifest.GetDirectDependencies))))
+            return false;
+        m_pLoadWalk = new DependencyWalk(manifest, followDependencies: true);
+        foreach (var name in m_assetLoadMode.GetAssetName())
+            LoadAssetBundlePath(manifest, name);
+        return true;
+    }
+
+    // The load list's pass over the manifest: each bundle is considered once.
+    private DependencyWalk m_pLoadWalk;
+
+    /// <summary>Appends <paramref name="path"/> to the load list after what it needs, each once, exclusions left out.</summary>
+    protected virtual void LoadAssetBundlePath(BundleManifest manifest, string path)
+    {
+        m_pLoadWalk ??= new DependencyWalk(manifest, followDependencies: true);
+        m_pLoadWalk.Visit(path, name =>
+        {
+            if (!m_lisLoadAssetPath.Contains(name) && !m_assetLoadMode.IsExcludeAssetBundle(name))
+                m_lisLoadAssetPath.Add(name);
+        });
+    }
+
+    protected virtual void StartLoadAssetBundle()
+    {
+        if (m_iCurrentNum >= m_iTotalNum)
+            EndLoading();
+        else if (m_async)
+            StartRoutine(LoadAssetBundleAsync(m_lisLoadAssetPath[m_iCurrentNum]));
+        else
+            m_bLoadAssetBundleSync = true;
+    }
+
+    /// <summary>Synchronous mode: bundles one after another until the list ends or this frame's 50 ms are spent.</summary>
+    protected override void OnUpdate()
+    {
+        if (!m_bLoadAssetBundleSync)
+            return;
+        long spent = 0;
+        do
+            spent += LoadAssetBundleSync(m_lisLoadAssetPath[m_iCurrentNum]);
+        while (m_iCurrentNum < m_iTotalNum && spent < SyncBudgetMilliseconds);
+        if (m_iCurrentNum < m_iTotalNum)
+            return;
+        m_bLoadAssetBundleSync = false;
+        StartLoadAssetBundle();
+    }
+
+    /// <summary>Loads one bundle now; returns the milliseconds it took by the engine's real-time clock.</summary>
+    protected virtual long LoadAssetBundleSync(string path)
+    {
+        var clock = GameLoop.Current.Clock;
+        var start = (long)(clock.RealTimeSinceStartupExact * 1000);
+        var bundle = OpenForLoading(path, out var reused) ?? (reused ? null : Bundle.LoadFromFile(m_strAssetBundlePath + path, 0, Offset(path)));
+        Loaded(path, bundle, loadedAssets: null);
+        Report(5, m_iCurrentNum, m_iTotalNum, 1f);
+        m_iCurrentNum++;
+        return (long)(clock.RealTimeSinceStartupExact * 1000) - start;
+    }
+
+    /// <summary>Loads one bundle on a loading thread (opening and decoding), builds its objects here, then starts the next.</summary>
+    protected virtual IEnumerator LoadAssetBundleAsync(string path)
+    {
+        var bundle = OpenForLoading(path, out var reused);
+        var progress = 1f;
+        if (bundle == null && !reused)
+        {
+            var open = Bundle.LoadFromFileAsync(m_strAssetBundlePath + path, 0, Offset(path));
+            yield return open;
+            bundle = open.Bundle;
+            progress = open.Progress;
+        }
+        Dictionary<string, object> assets = null;
+        if (bundle != null)
+        {
+            var names = bundle.GetAllAssetNames();
+            var decoding = names.Select(n => bundle.LoadAssetAsync<object>(n)).ToArray();
+            foreach (var request in decoding)
+                yield return request;
+            assets = new Dictionary<string, object>(StringComparer.Ordinal);
+            for (var i = 0; i < names.Length; i++)
+                assets[names[i]] = decoding[i].Asset;
+        }
+        Loaded(path, bundle, assets);
+        Report(5, m_iCurrentNum, m_iTotalNum, progress);
+        m_iCurrentNum++;
+        StartLoadAssetBundle();
+    }
+
+    private ulong Offset(string path) => m_assetLoadMode.IsAssetDecrypt() ? (ulong)AssetAesDec.GetAssetOffset(path) : 0;
+
+    /// <summary>
+    /// A bundle an earlier load left open: reused when this run did not replace its file, closed otherwise
+    /// (then <paramref name="reused"/> is false and the caller opens the new file).
+    /// </summary>
+    private Bundle OpenForLoading(string path, out bool reused)
+    {
+        reused = false;
+        var open = OpenBundles.FindByFile(m_strAssetBundlePath + path);
+        if (open == null)
+            return null;
+        if (m_lisDownloadAssetBundleData.Any(r => r.assetBundleName == path && r.assetBundleDone))
+        {
+            open.Unload(false);
+            return null;
+        }
+        reused = true;
+        return open;
+    }
+
+    private void Loaded(string path, Bundle bundle, Dictionary<string, object> loadedAssets)
+    {
+        if (bundle == null)
+        {
+            Log.Error("AssetBundleManifestLoad cannot open " + m_strAssetBundlePath + path);
+            m_lisUnopenedAssetBundle.Add(path);
+            AssetFileHash.RemoveAssetBundleData(path);
+            return;
+        }
+        StoreAssets(bundle, loadedAssets);
+    }
+
+    /// <summary>
+    /// Stores every asset of the bundle in the cache under its name: a template is built under the warehouse,
+    /// deactivated, and stored as that object. A bundle of templates only is closed afterwards.
+    /// </summary>
+    protected void StoreAssets(Bundle bundle, Dictionary<string, object> loadedAssets = null)
+    {
+        var names = bundle.GetAllAssetNames();
+        var templatesOnly = names.Length > 0;
+        foreach (var name in names)
+        {
+            var asset = loadedAssets != null && loadedAssets.TryGetValue(name, out var decoded) ? decoded : bundle.LoadAsset(name, typeof(object));
+            if (asset is SceneTemplate template)
+            {
+                var parked = Build(template);
+                if (parked != null)
+                    AssetUtil.SetAsset(m_iType, parked.Name, parked);
+                continue;
+            }
+            templatesOnly = false;
+            AssetUtil.SetAsset(m_iType, name, asset);
+        }
+        if (templatesOnly)
+            bundle.Unload(false);
+    }
+
+    private SceneObject Build(SceneTemplate template)
+    {
+        try
+        {
+            var built = template.Instantiate(m_wearehous);
+            built.SetActive(false);
+            built.Name = built.Name.Replace("(Clone)", "");
+            return built;
+        }
+        catch (TemplateException e)
+        {
+            Log.Error("AssetBundleManifestLoad " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>After the last bundle: the final, or, when bundles could not be opened, an error naming them.</summary>
+    private void EndLoading()
+    {
+        if (m_lisUnopenedAssetBundle.Count == 0)
+        {
+            RaiseFinal();
+            return;
+        }
+        if (!SaveHashTable())
+            return;
+        RaiseError("AssetBundleManifestLoad cannot open: " + string.Join(", ", m_lisUnopenedAssetBundle));
+    }
+}

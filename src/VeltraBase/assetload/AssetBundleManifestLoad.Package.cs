@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Text;
+using Veltra.Engine;
+using Veltra.Engine.App;
+using Veltra.Engine.Bundles;
+using Veltra.Engine.Logging;
+using Veltra.Engine.Web;
+using VeltraCommon.Util;
+
+namespace VeltraBase.AssetLoad;
+
+/// <summary>The package phases: the MD5 list (download and parse) and the zip package (copy or download, extraction).</summary>
+public partial class AssetBundleManifestLoad
+{
+    protected virtual void StartRequestMD5File() => StartRoutine(RequestMD5FileStep());
+
+    private IEnumerator RequestMD5FileStep()
+    {
+        yield return RunDownloadStep(true, RequestMD5FileAsync, StartRequestMD5FileWithProxy);
+        if (m_bStepSucceeded)
+            ParseMD5File(null);
+        else
+            EndFailedStep(() => RaiseError(m_strWebRequestError));
+    }
+
+    /// <summary>One direct attempt at the MD5 list.</summary>
+    protected virtual IEnumerator RequestMD5FileAsync() => FetchMD5File(null);
+
+    /// <summary>One attempt at the MD5 list through <paramref name="proxy"/>.</summary>
+    protected virtual IEnumerator StartRequestMD5FileWithProxy(string proxy) => FetchMD5File(proxy);
+
+    private IEnumerator FetchMD5File(string proxy)
+    {
+        yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1);
+        if (m_arrFetched == null || !SaveFetched(m_arrFetched, MD5FileName))
+            yield break;
+        Report(0, 0, 1, 1f);
+        m_bAttemptSucceeded = true;
+    }
+
+    /// <summary>Reads the MD5 list (by default the local copy) and goes on to the zip package or the bundles.</summary>
+    protected virtual void ParseMD5File(string md5FilePath)
+    {
+        try
+        {
+            Md5ListFile.Read(md5FilePath ?? m_strAssetBundlePath + MD5FileName, m_dicParseAssetBundleData);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            OnParseException(e.Message);
+            return;
+        }
+        if (RefuseHostileNames(m_dicParseAssetBundleData.Keys))
+            return;
+        RouteAfterMD5File();
+    }
+
+    protected virtual void OnParseException(string message)
+    {
+        Log.Error(message);
+        if (!RefuseHostileNames(m_dicParseAssetBundleData.Keys))
+            RouteAfterMD5File();
+    }
+
+    protected virtual void StartRequestZipFile()
+    {
+        if (AssetUtil.Exists(m_strAssetBundlePath, ZipMarkerName))
+            StartRequestAssetBundle();
+        else if (AppPlatform.IsAndroid || File.Exists(PackageZipPath))
+            StartRoutine(CopyZipFileAsync());
+        else
+            StartRoutine(RequestZipFileStep());
+    }
+
+    private IEnumerator RequestZipFileStep()
+    {
+        yield return RunDownloadStep(true, RequestZipFileAsync, StartRequestZipFileWithProxy);
+        if (m_bStepSucceeded)
+            ExtractZipFile(null);
+        else
+            EndFailedStep(StartRequestAssetBundle);
+    }
+
+    /// <summary>One direct attempt at the zip package.</summary>
+    protected virtual IEnumerator RequestZipFileAsync() => FetchZipFile(null);
+
+    /// <summary>One attempt at the zip package through <paramref name="proxy"/>.</summary>
+    protected virtual IEnumerator StartRequestZipFileWithProxy(string proxy) => FetchZipFile(proxy);
+
+    private IEnumerator FetchZipFile(string proxy)
+    {
+        var name = m_assetLoadMode.GetAssetBundleZipFile();
+        yield return Fetch(proxy, name, 0, 0, 1);
+        if (m_arrFetched == null || !CheckZipBody(name, m_arrFetched) || !SaveFetched(m_arrFetched, ZipFileName))
+            yield break;
+        Report(0, 0, 1, 1f);
+        m_bAttemptSucceeded = true;
+    }
+
+    protected virtual void LoadZipFile()
+    {
+        if (AssetUtil.Exists(m_strAssetBundlePath, ZipMarkerName))
+            LoadAssetBundle();
+        else if (m_assetLoadMode.GetAssetBundlePath() == StreamingAssetsPath)
+            StartRoutine(CopyZipFileAsync());
+        else
+        {
+            m_strWebRequestError = m_assetLoadMode.GetAssetBundleZipFile() + ",Load Error";
+            RaiseError(m_strWebRequestError);
+        }
+    }
+
+    private string PackageZipPath => AppFolders.AssetFolder + "/" + m_assetLoadMode.GetAssetBundleZipFile();
+
+    /// <summary>Copies the zip package out of the package's asset folder, then extracts it.</summary>
+    protected virtual IEnumerator CopyZipFileAsync()
+    {
+        m_arrFetched = null;
+        m_strFatalError = null;
+        var url = new Uri(Path.GetFullPath(PackageZipPath)).AbsoluteUri;
+        yield return FetchDirect(url, WebRequest.Get(url), 1, 0, 1);
+        if (m_arrFetched != null && SaveFetched(m_arrFetched, ZipFileName))
+        {
+            ExtractZipFile(null);
+            yield break;
+        }
+        if (m_strFatalError != null)
+            RaiseError(m_strFatalError);
+        else if (IsLocal)
+            RaiseError(m_strWebRequestError);
+        else
+            yield return RequestZipFileStep();
+    }
+
+    protected virtual void ExtractZipFile(string zipFilePath)
+    {
+        try
+        {
+            m_pZipFileHelper = ZipFileHelper.create(zipFilePath ?? m_strAssetBundlePath + ZipFileName);
+            m_pZipFileHelper.onExtractProgress = OnExtractProgress;
+            m_pZipFileHelper.extract(m_strAssetBundlePath);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            OnExtractException(e.Message);
+        }
+    }
+
+    protected virtual void OnExtractProgress(long transferd, long total, int status)
+    {
+        if (status == ZipFileHelper.StatusFailed)
+        {
+            OnExtractException("Extract Zip Exception");
+            return;
+        }
+        if (status != ZipFileHelper.StatusFinished)
+        {
+            Report(2, 0, 1, (float)transferd / total);
+            return;
+        }
+        ReleaseExtractor();
+        try
+        {
+            if (IsLocal)
+            {
+                FinishExtraction();
+                LoadAssetBundle();
+                return;
+            }
+            RecordExtractedBundles();
+            FinishExtraction();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            OnExtractException(e.Message);
+            return;
+        }
+        StartRequestAssetBundle();
+    }
+
+    protected virtual void OnExtractException(string message)
+    {
+        Log.Error(message);
+        ReleaseExtractor();
+        if (!IsLocal)
+        {
+            StartRequestAssetBundle();
+            return;
+        }
+        m_strWebRequestError = m_assetLoadMode.GetAssetBundleZipFile() + ",Extract Error";
+        RaiseError(m_strWebRequestError);
+    }
+
+    /// <summary>Records in the hash table the version of every wanted bundle the package brought (both files present).</summary>
+    private void RecordExtractedBundles()
+    {
+        var manifestBundle = Bundle.LoadFromFile(m_strAssetBundlePath + m_assetLoadMode.GetAssetBundleName())
+            ?? throw new InvalidDataException("The zip package holds no manifest bundle " + m_assetLoadMode.GetAssetBundleName());
+        try
+        {
+            var manifest = manifestBundle.LoadAsset<BundleManifest>(m_assetLoadMode.GetAssetBundleManifestName())
+                ?? throw new InvalidDataException("The manifest bundle holds no manifest " + m_assetLoadMode.GetAssetBundleManifestName());
+            AssetFileHash.OpenAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
+            foreach (var name in m_assetLoadMode.GetAssetName())
+            {
+                if (!AssetUtil.Exists(m_strAssetBundlePath, name) || !AssetUtil.Exists(m_strAssetBundlePath, name + ManifestSuffix))
+                    continue;
+                var hash = manifest.GetAssetBundleHash(name).ToString();
+                if (HasMD5File)
+                    AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out hash);
+                AssetFileHash.SetAssetBundleData(name, hash);
+            }
+            AssetFileHash.SaveAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
+        }
+        finally
+        {
+            manifestBundle.Unload(true);
+        }
+    }
+
+    /// <summary>The marker that says the package was extracted, and the package itself deleted.</summary>
+    private void FinishExtraction()
+    {
+        AssetUtil.SaveAssetBundle(Encoding.UTF8.GetBytes(ZipFileName), m_strAssetBundlePath, ZipMarkerName);
+        AssetUtil.Delete(m_strAssetBundlePath, ZipFileName);
+    }
+
+    /// <summary>A zip package is checked against the MD5 list when the list names it, else by its zip signature.</summary>
+    private bool CheckZipBody(string name, byte[] body)
+    {
+        if (m_dicParseAssetBundleData.ContainsKey(name))
+            return CheckBody(name, body, isBundle: false, prefixed: false);
+        if (body.Length >= 4 && body[0] == 'P' && body[1] == 'K')
+            return true;
+        RecordFailure(name, "the body is not a zip package");
+        return false;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using Veltra.Engine;
+using Veltra.Engine.Bundles;
+using VeltraBase.AssetLoad.VO;
+
+namespace VeltraBase.AssetLoad;
+
+/// <summary>The bundle request (manifest bundle, change detection) and the downloads of changed bundles.</summary>
+public partial class AssetBundleManifestLoad
+{
+    // The change detection's pass over the manifest: each bundle is compared once.
+    private DependencyWalk m_pRequestWalk;
+
+    protected virtual void StartRequestAssetBundle()
+    {
+        AssetFileHash.OpenAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
+        m_lisDownloadAssetBundleData.Add(AssetBundleData.Of(m_assetLoadMode.GetAssetBundleName(), ""));
+        StartRoutine(RequestAssetBundleStep());
+    }
+
+    private IEnumerator RequestAssetBundleStep()
+    {
+        yield return RunDownloadStep(false, RequestAssetBundleAsync, StartRequestAssetBundleWithProxy);
+        if (!m_bStepSucceeded)
+        {
+            EndFailedStep(() => RaiseError(m_strWebRequestError));
+            yield break;
+        }
+        if (m_lisDownloadAssetBundleData.Count == 0)
+        {
+            LoadAssetBundle();
+            yield break;
+        }
+        m_iCurrentNum = 0;
+        m_iTotalNum = m_lisDownloadAssetBundleData.Count;
+        StartDownloadAssetBundle();
+    }
+
+    /// <summary>One direct attempt at the manifest bundle, opened in memory and compared with what is on disk.</summary>
+    protected virtual IEnumerator RequestAssetBundleAsync()
+    {
+        yield return Fetch(null, m_assetLoadMode.GetAssetBundleName(), 3, 0, 1, asBundle: true);
+        if (m_pFetchedBundle != null)
+            m_bAttemptSucceeded = CompareWithManifestBundle(m_pFetchedBundle);
+    }
+
+    /// <summary>One attempt at the manifest bundle through <paramref name="proxy"/>; the bytes are kept on disk as well.</summary>
+    protected virtual IEnumerator StartRequestAssetBundleWithProxy(string proxy)
+    {
+        var name = m_assetLoadMode.GetAssetBundleName();
+        yield return Fetch(proxy, name, 3, 0, 1, asBundle: true);
+        if (m_pFetchedBundle == null || !SaveFetched(m_arrFetched, name))
+            yield break;
+        m_bAttemptSucceeded = CompareWithManifestBundle(m_pFetchedBundle);
+    }
+
+    /// <summary>
+    /// Queues every wanted bundle of the manifest (and what it needs) whose version on disk is not the one
+    /// announced. A processing failure makes the attempt fail; a hostile name ends the load.
+    /// </summary>
+    private bool CompareWithManifestBundle(Bundle bundle)
+    {
+        try
+        {
+            var manifest = bundle.LoadAsset<BundleManifest>(m_assetLoadMode.GetAssetBundleManifestName());
+            if (manifest == null)
+                return true;
+            var listed = manifest.GetAllAssetBundles();
+            if (RefuseHostileNames(listed.Concat(listed.SelectMany(manifest.GetDirectDependencies))))
+                return false;
+            var wanted = new HashSet<string>(m_assetLoadMode.GetAssetName(), StringComparer.Ordinal);
+            m_pRequestWalk = new DependencyWalk(manifest, m_assetLoadMode.IsUseAssetBundleManifestDependencies());
+            foreach (var name in listed)
+            {
+                if (wanted.Contains(name))
+                    RequestDependenciesAssetBundle(manifest, name);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            return false;
+        }
+        finally
+        {
+            bundle.Unload(true);
+            Report(3, 0, 1, 1f);
+        }
+    }
+
+    /// <summary>Change detection for one bundle, after the bundles it needs (each once per pass).</summary>
+    protected virtual void RequestDependenciesAssetBundle(BundleManifest manifest, string path)
+    {
+        m_pRequestWalk ??= new DependencyWalk(manifest, m_assetLoadMode.IsUseAssetBundleManifestDependencies());
+        m_pRequestWalk.Visit(path, name => QueueIfChanged(manifest, name));
+    }
+
+    private void QueueIfChanged(BundleManifest manifest, string path)
+    {
+        var stored = AssetFileHash.GetAssetBundleData(path).assetBundleHash;
+        var expected = manifest.GetAssetBundleHash(path).ToString();
+        if (HasMD5File && m_dicParseAssetBundleData.TryGetValue(path, out var listed))
+        {
+            // A bundle the list does not name keeps the stored-versus-manifest comparison, which can match.
+            if (m_assetLoadMode.IsUseAssetFileMD5())
+                AssetUtil.GetAssetHash(m_strAssetBundlePath, path, out stored);
+            expected = listed.assetBundleHash;
+        }
+        var onDisk = AssetUtil.Exists(m_strAssetBundlePath, path) && AssetUtil.Exists(m_strAssetBundlePath, path + ManifestSuffix);
+        if (onDisk && stored == expected)
+            return;
+        if (m_lisDownloadAssetBundleData.All(r => r.assetBundleName != path))
+            m_lisDownloadAssetBundleData.Add(AssetBundleData.Of(path, expected));
+    }
+
+    protected virtual void StartDownloadAssetBundle() => StartRoutine(DownloadAssetBundles());
+
+    private IEnumerator DownloadAssetBundles()
+    {
+        while (m_iCurrentNum < m_iTotalNum)
+        {
+            var record = m_lisDownloadAssetBundleData[m_iCurrentNum];
+            yield return RunDownloadStep(false, () => DownloadAssetBundleAsync(record), proxy => StartDownloadAssetBundleWithProxy(record, proxy));
+            if (!m_bStepSucceeded)
+            {
+                EndFailedStep(() => RaiseError(m_strWebRequestError));
+                yield break;
+            }
+            AssetFileHash.SetAssetBundleData(record.assetBundleName, record.assetBundleHash);
+            m_iCurrentNum++;
+        }
+        if (!SaveHashTable())
+            yield break;
+        LoadAssetBundle();
+    }
+
+    /// <summary>One direct attempt at a record: the bundle file and its ".manifest" file, each unless already fetched.</summary>
+    protected virtual IEnumerator DownloadAssetBundleAsync(AssetBundleData assetBundleData) => DownloadRecord(assetBundleData, null);
+
+    /// <summary>One attempt at a record through <paramref name="proxy"/>.</summary>
+    protected virtual IEnumerator StartDownloadAssetBundleWithProxy(AssetBundleData assetBundleData, string proxy) =>
+        DownloadRecord(assetBundleData, proxy);
+
+    private IEnumerator DownloadRecord(AssetBundleData record, string proxy)
+    {
+        var name = record.assetBundleName;
+        if (!record.assetBundleDone)
+        {
+            yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
+            var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
+            record.assetBundleDone = m_arrFetched != null && CheckBody(name, m_arrFetched, isBundle: true, prefixed) && SaveFetched(m_arrFetched, name);
+            if (m_strFatalError != null)
+                yield break;
+        }
+        if (!record.assetBundleManifestDone)
+        {
+            var manifestName = name + ManifestSuffix;
+            yield return Fetch(proxy, manifestName, 4, 2 * m_iCurrentNum + 1, 2 * m_iTotalNum);
+            record.assetBundleManifestDone = m_arrFetched != null && CheckBody(manifestName, m_arrFetched, isBundle: false, prefixed: false)
+                && SaveFetched(m_arrFetched, manifestName);
+        }
+        m_bAttemptSucceeded = record.assetBundleDone && record.assetBundleManifestDone;
+    }
+
+    /// <summary>Writes the hash table; a failure ends the load with its text.</summary>
+    private bool SaveHashTable()
+    {
+        try
+        {
+            AssetFileHash.SaveAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            RaiseError("AssetBundleManifestLoad cannot save the hash table " + m_strAssetBundlePath + m_assetLoadMode.GetAssetFileHashName() + ": " + e.Message);
+            return false;
+        }
+    }
+}

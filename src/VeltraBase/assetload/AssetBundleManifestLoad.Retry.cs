@@ -1,0 +1,236 @@
+using System.Collections;
+using Veltra.Engine;
+using Veltra.Engine.Bundles;
+using Veltra.Engine.Logging;
+using Veltra.Engine.Web;
+using VeltraCommon.Util;
+
+namespace VeltraBase.AssetLoad;
+
+/// <summary>
+/// The download retry scheme that every download step shares: passes over the URLs with 0.2 s between
+/// attempts, then the proxies one by one; and one fetch, direct or through a proxy, with a time-out.
+/// </summary>
+public partial class AssetBundleManifestLoad
+{
+    private const int RequestPasses = 10;
+    private const float RetryPauseSeconds = 0.2f;
+
+    // Outcome of the attempt or step that just ran (routines cannot return values).
+    private bool m_bAttemptSucceeded;
+    private bool m_bStepSucceeded;
+    // Set by an attempt whose failure no retry can mend (the body could not be saved); ends the step.
+    private string m_strFatalError;
+    // What the last fetch brought: the body, and the bundle when the fetch asked for one.
+    private byte[] m_arrFetched;
+    private Bundle m_pFetchedBundle;
+    private CancellationTokenSource m_pProxyCancel;
+
+    /// <summary>
+    /// Runs one download step: <paramref name="directAttempt"/> over every URL for up to ten passes, then
+    /// <paramref name="proxyAttempt"/> through each proxy; through the remembered proxy at once when there is
+    /// one. Leaves the outcome in <see cref="m_bStepSucceeded"/>; a fatal attempt error ends it with that error raised.
+    /// </summary>
+    private IEnumerator RunDownloadStep(bool zipBases, Func<IEnumerator> directAttempt, Func<string, IEnumerator> proxyAttempt)
+    {
+        m_bStepSucceeded = false;
+        m_strFatalError = null;
+        m_iRequestLeftCount = RequestPasses;
+        m_iAssetBundleDownloadURLIndex = 0;
+        SetAssetBundleDownloadPath(zipBases);
+        if (m_strLastUseProxy != null)
+        {
+            yield return ThroughProxies(m_strLastUseProxy, proxyAttempt);
+            yield break;
+        }
+        while (true)
+        {
+            m_bAttemptSucceeded = false;
+            yield return directAttempt();
+            if (m_strFatalError != null || !m_bRunning)
+                yield break;
+            if (m_bAttemptSucceeded)
+            {
+                m_bStepSucceeded = true;
+                yield break;
+            }
+            m_iAssetBundleDownloadURLIndex++;
+            if (m_iAssetBundleDownloadURLIndex >= m_lisAssetBundleDownloadURL.Count)
+            {
+                if (m_iRequestLeftCount-- == 1)
+                    break;
+                m_iAssetBundleDownloadURLIndex = 0;
+            }
+            yield return Wait.Seconds(RetryPauseSeconds);
+            SetAssetBundleDownloadPath(zipBases);
+        }
+        yield return ThroughProxies(null, proxyAttempt);
+    }
+
+    private IEnumerator ThroughProxies(string first, Func<string, IEnumerator> proxyAttempt)
+    {
+        var proxy = first;
+        while (true)
+        {
+            if (proxy == null)
+            {
+                if (m_lisProxyInfo.Count == 0)
+                {
+                    m_strLastUseProxy = null;
+                    yield break;
+                }
+                proxy = m_lisProxyInfo[0];
+                m_lisProxyInfo.RemoveAt(0);
+            }
+            m_bAttemptSucceeded = false;
+            yield return proxyAttempt(proxy);
+            if (m_strFatalError != null || !m_bRunning)
+                yield break;
+            if (m_bAttemptSucceeded)
+            {
+                m_strLastUseProxy = proxy;
+                m_bStepSucceeded = true;
+                yield break;
+            }
+            proxy = null;
+        }
+    }
+
+    /// <summary>
+    /// Fetches one file, directly (<paramref name="proxy"/> null) or through a proxy, reporting progress of
+    /// <paramref name="kind"/>; the body lands in <see cref="m_arrFetched"/> (null after a failure, whose
+    /// text is recorded). With <paramref name="asBundle"/> the body is opened as a bundle too, and a body
+    /// that is no bundle is a failure.
+    /// </summary>
+    private IEnumerator Fetch(string proxy, string relativeName, int kind, int current, int total, bool asBundle = false)
+    {
+        m_arrFetched = null;
+        m_pFetchedBundle = null;
+        if (proxy == null)
+        {
+            var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
+            yield return FetchDirect(url, asBundle ? WebRequest.GetBundle(url) : WebRequest.Get(url), kind, current, total);
+        }
+        else
+            yield return FetchThroughProxy(RequestUrl(m_strAssetBundleDownloadIntranetPath, relativeName), proxy, kind, current, total);
+        if (m_arrFetched == null || !asBundle)
+            yield break;
+        if (proxy != null)
+            m_pFetchedBundle = Bundle.LoadFromMemory(m_arrFetched, name: OwnName(relativeName));
+        if (m_pFetchedBundle == null)
+        {
+            RecordFailure(proxy == null ? RequestUrl(m_strAssetBundleDownloadPath, relativeName) : relativeName, "the body is not a bundle");
+            m_arrFetched = null;
+        }
+    }
+
+    /// <summary>A GET with the engine's web request; also used for the copy out of the package folder.</summary>
+    private IEnumerator FetchDirect(string url, WebRequest request, int kind, int current, int total)
+    {
+        _log(url);
+        request.IdleTimeoutSeconds = RequestTimeoutSeconds;
+        request.CertificateCheck = VeltraWebCertificateDefault.Check;
+        m_pWebRequest = request.Send();
+        while (!request.IsDone)
+        {
+            Report(kind, current, total, request.DownloadProgress);
+            yield return null;
+        }
+        if (request.Error != null)
+            RecordFailure(url, request.Error);
+        else
+        {
+            m_arrFetched = request.Data;
+            m_pFetchedBundle = request.Bundle;
+            Report(kind, current, total, request.DownloadProgress);
+        }
+        ReleaseWebRequest(abort: false);
+    }
+
+    private IEnumerator FetchThroughProxy(string url, string proxy, int kind, int current, int total)
+    {
+        _log(url + " proxy=" + proxy);
+        CancelProxyFetch();
+        var cancel = m_pProxyCancel = new CancellationTokenSource(TimeSpan.FromSeconds(RequestTimeoutSeconds));
+        var fetch = VeltraHttpClient.Get(url, proxy, (float fraction) =>
+        {
+            if (ReferenceEquals(cancel, m_pProxyCancel))
+                Report(kind, current, total, fraction);
+        }, cancel.Token);
+        yield return fetch;
+        if (ReferenceEquals(cancel, m_pProxyCancel))
+            m_pProxyCancel = null;
+        cancel.Dispose();
+        m_arrFetched = fetch.IsCompletedSuccessfully ? fetch.Result : null;
+        if (m_arrFetched == null)
+            RecordFailure(url, "no body through the proxy " + proxy);
+        else
+            Report(kind, current, total, 1f);
+    }
+
+    private void CancelProxyFetch()
+    {
+        var cancel = m_pProxyCancel;
+        m_pProxyCancel = null;
+        cancel?.Cancel();
+    }
+
+    private void RecordFailure(string url, string error)
+    {
+        m_strWebRequestError = url + "," + error;
+        Log.Error(m_strWebRequestError);
+    }
+
+    /// <summary>
+    /// Whether a downloaded body may be recorded as the current version: its MD5 must match the MD5 list
+    /// when the list names it; otherwise a bundle must open (at its prefix offset when files are prefixed).
+    /// A failed check is recorded like a failed attempt.
+    /// </summary>
+    private bool CheckBody(string name, byte[] body, bool isBundle, bool prefixed)
+    {
+        string problem = null;
+        if (m_dicParseAssetBundleData.TryGetValue(name, out var listed))
+        {
+            if (Md5Digest.OfBytes(body) != listed.assetBundleHash)
+                problem = "MD5 differs from the MD5 list";
+        }
+        else if (isBundle)
+        {
+            var bundle = Bundle.LoadFromMemory(body, offset: prefixed ? Math.Min(AssetAesDec.GetAssetOffset(name), body.Length) : 0, name: OwnName(name));
+            if (bundle == null)
+                problem = "the body is not a bundle";
+            bundle?.Unload(true);
+        }
+        if (problem == null)
+            return true;
+        RecordFailure(name, problem);
+        return false;
+    }
+
+    /// <summary>Saves a body under the local folder; a failure ends the step (no retry mends a full or read-only disk).</summary>
+    private bool SaveFetched(byte[] body, string localName)
+    {
+        try
+        {
+            AssetUtil.SaveAssetBundle(body, m_strAssetBundlePath, localName);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            m_strFatalError = "AssetBundleManifestLoad cannot save " + m_strAssetBundlePath + localName + ": " + e.Message;
+            Log.Error(m_strFatalError);
+            return false;
+        }
+    }
+
+    /// <summary>Ends a failed step: the fatal error when there was one, else <paramref name="finalFailure"/>.</summary>
+    private void EndFailedStep(Action finalFailure)
+    {
+        if (!m_bRunning)
+            return;
+        if (m_strFatalError != null)
+            RaiseError(m_strFatalError);
+        else
+            finalFailure();
+    }
+}

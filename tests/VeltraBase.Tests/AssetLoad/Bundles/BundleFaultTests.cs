@@ -1,0 +1,206 @@
+using Veltra.Engine.App;
+using System.Text;
+using Veltra.Engine.Bundles;
+using Veltra.Engine.Logging;
+using Veltra.ResPack;
+using VeltraBase.AssetLoad;
+
+namespace VeltraBase.Tests.AssetLoad.Bundles;
+
+public sealed class BundleFaultTests : BundleLoadFixture
+{
+    [Fact]
+    public void Three_dead_urls_make_thirty_attempts_a_fifth_of_a_second_apart_then_report_the_last_failure()
+    {
+        DemoSet().Build(Server.Folder);
+        var urls = new[] { Server.UrlOf("a"), Server.UrlOf("b"), Server.UrlOf("c") };
+        var start = Loop.Clock.TimeExact;
+
+        var events = Run(RemoteMode(urls: urls));
+
+        Assert.Equal(30, Fetched().Length);
+        Assert.Equal(urls.Select(u => new Uri(u).AbsolutePath + "/bundles.md5"), Fetched().Take(3));
+        // Requests take real time while the clock runs on, so only the pauses' sum bounds the game time from below.
+        Assert.True(Loop.Clock.TimeExact - start >= 29 * 0.2 - 1e-6);
+        Assert.Equal(Server.UrlOf("c/bundles.md5") + "?v=7,HTTP/1.1 404 Not Found", Assert.Single(events.Errors));
+        Assert.Equal(0, events.Finals);
+    }
+
+    [Fact]
+    public void A_dead_first_url_costs_one_failure_and_the_second_url_serves_the_load()
+    {
+        DemoSet().Build(Server.Folder);
+
+        var events = Run(RemoteMode(urls: ["http://127.0.0.1:1", Server.BaseUrl]));
+
+        Assert.Empty(events.Errors);
+        Assert.Equal(1, events.Finals);
+        Assert.Null(AssetBundleManifestLoad.LastUseProxy);
+        Assert.Contains(LogEntries, e => e.Level == LogLevel.Error && e.Message.StartsWith("http://127.0.0.1:1/bundles.md5?v=7,"));
+    }
+
+    [Fact]
+    public void A_stalled_transfer_times_out_and_the_next_attempt_completes_it()
+    {
+        DemoSet().Build(Server.Folder);
+        Server.StallAfter("bundles/common", 10, times: 1);
+
+        var events = Run(RemoteMode(md5: false, zip: false));
+
+        Assert.Empty(events.Errors);
+        Assert.Equal(2, Fetched().Count(p => p == "/bundles/common"));
+        Assert.Contains(LogEntries, e => e.Message.EndsWith("common?v=7,Request timeout"));
+    }
+
+    [Theory]
+    [InlineData(false, "the body is not a bundle")]
+    [InlineData(true, "MD5 differs from the MD5 list")]
+    public void An_error_page_served_with_200_is_never_saved_as_a_bundle(bool md5, string reason)
+    {
+        DemoSet().Build(Server.Folder);
+        Server.AddFile("bundles/ui/login", Encoding.UTF8.GetBytes("<html><body>Service unavailable</body></html>"));
+
+        var events = Run(RemoteMode(md5: md5, zip: false));
+
+        Assert.Equal("ui/login," + reason, Assert.Single(events.Errors));
+        Assert.Equal(10, Fetched().Count(p => p == "/bundles/ui/login"));
+        Assert.False(File.Exists(LocalFile("ui/login")));
+        Assert.DoesNotContain(AssetFileHash.Records, r => r.assetBundleName == "ui/login");
+    }
+
+    [Fact]
+    public void A_dependency_cycle_is_logged_and_broken()
+    {
+        new BundleSetBuilder { Md5ListName = null, ZipName = null }
+            .Add("a", w => w.AddText("A", "a"), "b")
+            .Add("b", w => w.AddText("B", "b"), "a")
+            .Build(Server.Folder);
+        var mode = RemoteMode(md5: false, zip: false);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "a")));
+
+        var events = Run(mode);
+
+        Assert.Empty(events.Errors);
+        Assert.Equal(["/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/b", "/bundles/b.manifest", "/bundles/a", "/bundles/a.manifest"], Fetched());
+        Assert.Equal(2, events.Progress.Count(p => p.Kind == 5));
+        Assert.Contains(LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("dependency cycle"));
+    }
+
+    [Theory]
+    [InlineData("config", "../evil")]
+    [InlineData("config", "/etc/passwd")]
+    [InlineData("config", "C:evil")]
+    [InlineData("md5", "../../outside")]
+    [InlineData("manifest", "ui/../../outside")]
+    public void A_name_that_leaves_the_local_folder_is_refused(string source, string name)
+    {
+        var set = DemoSet();
+        if (source == "manifest")
+            set.Add(name, w => w.AddText("X", "x"));
+        set.Build(Server.Folder);
+        if (source == "md5")
+            File.AppendAllText(Path.Combine(Server.Folder, "bundles.md5"), name + " " + new string('0', 32) + "\n");
+        var mode = RemoteMode(md5: source == "md5", zip: false);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "common"), ("base", source == "config" ? name : "ui/main")));
+
+        var events = Run(mode);
+
+        Assert.Contains("refused the name \"" + name + "\"", Assert.Single(events.Errors));
+        Assert.False(File.Exists(Path.GetFullPath(Path.Combine(LocalFolder, "..", "..", "outside"))));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_ends_the_load_with_the_failure()
+    {
+        DemoSet().Build(Server.Folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalFolder)!);
+        File.WriteAllText(LocalFolder, "a file where the folder should be");
+
+        var events = Run(RemoteMode(zip: false));
+
+        var error = Assert.Single(events.Errors);
+        Assert.StartsWith("AssetBundleManifestLoad cannot save " + LocalFolder + "/bundles.md5", error);
+        Assert.Equal(1, Fetched().Length);
+    }
+
+    [Fact]
+    public void A_bundle_that_cannot_be_opened_is_reported_and_fetched_on_the_next_run()
+    {
+        DemoSet().Build(Server.Folder);
+        Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
+        File.WriteAllText(LocalFile("ui/main"), "damaged");
+        AssetUtil.DestoryAsset();
+
+        var events = Run(RemoteMode(md5: false, zip: false));
+
+        Assert.Equal("AssetBundleManifestLoad cannot open: ui/main", Assert.Single(events.Errors));
+        Assert.Equal(0, events.Finals);
+        Assert.True(AssetUtil.HaveAsset(CacheType, "LoginPanel"));
+        var before = Server.Requests.Count;
+        Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
+        Assert.Contains("/bundles/ui/main", Fetched().Skip(before));
+    }
+
+    [Fact]
+    public void With_file_md5_on_a_bundle_the_list_does_not_name_keeps_the_manifest_comparison()
+    {
+        DemoSet().Build(Server.Folder);
+        var list = Path.Combine(Server.Folder, "bundles.md5");
+        File.WriteAllLines(list, File.ReadAllLines(list).Where(l => !l.StartsWith("common ")));
+        Assert.Empty(Run(Md5Mode()).Errors);
+        var before = Server.Requests.Count;
+
+        Assert.Empty(Run(Md5Mode()).Errors);
+
+        Assert.DoesNotContain("/bundles/common", Fetched().Skip(before));
+
+        AssetLoadXmlMode Md5Mode()
+        {
+            var mode = RemoteMode(zip: false);
+            mode.SetUseAssetFileMD5(true);
+            return mode;
+        }
+    }
+
+    [Fact]
+    public void A_stopped_load_reports_nothing_more_and_restores_the_frame_rate_it_lifted()
+    {
+        DemoSet().Build(Server.Folder);
+        Server.StallAfter("bundles.md5", 0);
+        Loop.Clock.TargetFrameRate = 30;
+        var loader = NewLoader<AssetBundleManifestLoad>();
+        var events = new LoadEvents(() => Loop.Clock.FrameCount);
+        loader.StartLoad(RemoteMode(), events, CacheType, Warehouse, true, false);
+        Loop.RunFor(0.5);
+        Assert.Equal(-1, Loop.Clock.TargetFrameRate);
+
+        loader.StopLoad();
+        var reports = events.Progress.Count;
+        Loop.RunFor(3);
+
+        Assert.Equal(30, Loop.Clock.TargetFrameRate);
+        Assert.Equal(reports, events.Progress.Count);
+        Assert.False(events.Ended);
+        Loop.Clock.TargetFrameRate = 20;
+        loader.StopLoad();
+        Assert.Equal(20, Loop.Clock.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Starting_a_running_load_again_acts_as_a_reload()
+    {
+        DemoSet().Build(Server.Folder);
+        Server.StallAfter("bundles.md5", 0, times: 1);
+        Loop.Clock.TargetFrameRate = 30;
+        var loader = NewLoader<AssetBundleManifestLoad>();
+        var first = new LoadEvents(() => Loop.Clock.FrameCount);
+        loader.StartLoad(RemoteMode(), first, CacheType, Warehouse, true, false);
+        Loop.RunFor(0.2);
+
+        var events = Run(RemoteMode(), loader: loader);
+
+        Assert.Equal(1, events.Finals);
+        Assert.False(first.Ended);
+        Assert.Equal(30, Loop.Clock.TargetFrameRate);
+    }
+}

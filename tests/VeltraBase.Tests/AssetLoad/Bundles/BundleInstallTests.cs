@@ -1,0 +1,119 @@
+using Veltra.Engine.App;
+using Veltra.Engine;
+using Veltra.Engine.Bundles;
+using Veltra.Engine.Graphics;
+using VeltraBase.AssetLoad;
+
+namespace VeltraBase.Tests.AssetLoad.Bundles;
+
+public sealed class BundleInstallTests : BundleLoadFixture
+{
+    [Fact]
+    public void First_install_comes_through_the_md5_list_and_the_zip_and_fills_the_cache()
+    {
+        DemoSet().Build(Server.Folder);
+        var before = Loop.Clock.TargetFrameRate = 30;
+
+        var events = Run(RemoteMode());
+
+        Assert.Empty(events.Errors);
+        Assert.Equal(1, events.Finals);
+        Assert.Equal(before, Loop.Clock.TargetFrameRate);
+        Assert.Equal(["/bundles.md5", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"], Fetched());
+        Assert.All(Server.Requests, r => Assert.Equal("?v=7", r.Query));
+        Assert.True(File.Exists(LocalFile("bundles.zip.bak")));
+        Assert.False(File.Exists(LocalFile("bundles.zip")));
+
+        Assert.IsType<Texture>(AssetUtil.GetAsset(CacheType, "Bg"));
+        Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons"));
+        Assert.IsType<Font>(AssetUtil.GetAsset(CacheType, "Digits"));
+        var login = Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LoginPanel"));
+        Assert.Equal("LoginPanel", login.Name);
+        Assert.Same(Warehouse, login.Parent);
+        Assert.False(login.ActiveSelf);
+        Assert.Equal(5, login.Layer);
+        Assert.Equal("Welcome", login.Children[0].Name);
+        // Loading ends with the loader gone.
+        Assert.Null(Loop.Scene.FindByName("Loader")?.GetComponent<AssetBundleManifestLoad>());
+    }
+
+    [Fact]
+    public void Dependencies_load_first_and_each_once_and_bundles_of_templates_only_are_closed()
+    {
+        DemoSet().Build(Server.Folder);
+
+        var events = Run(RemoteMode());
+
+        var loads = events.Progress.Where(p => p.Kind == 5).ToList();
+        Assert.Equal(3, loads.Count);
+        Assert.Equal([0, 1, 2], loads.Select(p => p.Current));
+        Assert.All(loads, p => Assert.Equal(3, p.Total));
+        var open = OpenBundles.GetAll().Select(b => b.Name).ToArray();
+        Assert.Contains("common", open);
+        Assert.Contains("main", open);
+        Assert.DoesNotContain("login", open);
+    }
+
+    [Fact]
+    public void An_update_fetches_only_the_bundle_that_changed_on_the_server()
+    {
+        DemoSet().Build(Server.Folder);
+        Assert.Empty(Run(RemoteMode()).Errors);
+        DemoSet(loginTitle: "Hello again").Build(Server.Folder);
+        var firstRun = Server.Requests.Count;
+
+        var events = Run(RemoteMode());
+
+        Assert.Empty(events.Errors);
+        var second = Fetched().Skip(firstRun).ToArray();
+        Assert.Equal(["/bundles.md5", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/ui/login", "/bundles/ui/login.manifest"], second);
+        var login = (SceneObject)AssetUtil.GetAsset(CacheType, "LoginPanel");
+        Assert.Equal("Hello again", login.Children[0].Name);
+    }
+
+    [Fact]
+    public void Without_list_or_package_every_bundle_comes_one_by_one_and_a_second_run_only_the_manifest_bundle()
+    {
+        DemoSet().Build(Server.Folder);
+
+        Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
+        Assert.Equal(["/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest",
+            "/bundles/common", "/bundles/common.manifest", "/bundles/ui/login", "/bundles/ui/login.manifest",
+            "/bundles/ui/main", "/bundles/ui/main.manifest"], Fetched());
+        var firstRun = Server.Requests.Count;
+
+        Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
+        Assert.Equal(["/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"], Fetched().Skip(firstRun));
+    }
+
+    [Fact]
+    public void A_deleted_bundle_is_fetched_again_though_its_hash_record_matches()
+    {
+        DemoSet().Build(Server.Folder);
+        Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
+        File.Delete(LocalFile("ui/main.manifest"));
+        var firstRun = Server.Requests.Count;
+
+        Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
+
+        Assert.Contains("/bundles/ui/main.manifest", Fetched().Skip(firstRun));
+    }
+
+    [Fact]
+    public void Synchronous_loading_stops_a_frame_once_50_ms_are_spent()
+    {
+        var set = new Veltra.ResPack.BundleSetBuilder { Md5ListName = null, ZipName = null };
+        for (var i = 0; i < 10; i++)
+            set.Add("b" + i, w => w.AddTemplate("P" + i, Panel("P" + i, "t", costMilliseconds: 20)));
+        set.Build(Server.Folder);
+        var mode = RemoteMode(md5: false, zip: false);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, Enumerable.Range(0, 10).Select(i => ("base", "b" + i)).ToArray()));
+
+        var events = Run(mode, async: false);
+
+        Assert.Empty(events.Errors);
+        var frames = events.Progress.Where(p => p.Kind == 5).GroupBy(p => p.Frame).Select(g => g.Count()).ToArray();
+        Assert.Equal([3, 3, 3, 1], frames);
+        Assert.Equal(10, Enumerable.Range(0, 10).Count(i => AssetUtil.HaveAsset(CacheType, "P" + i)));
+    }
+}
