@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Game_Logic.VeltraBase.Launcher;
 using Microsoft.AspNetCore.Http;
 using Veltra.Demo;
@@ -100,12 +101,30 @@ public sealed class BootHarness : IAsyncDisposable
     /// <summary>The launcher component, once the first frame has put it on the scene.</summary>
     public GameLauncher Launcher => Loop.Scene.FindByName("Launcher")?.GetComponent<GameLauncher>();
 
-    /// <summary>Ticks until the boot ends; frames of 2 ms keep the 60-second time-out far away.</summary>
+    /// <summary>
+    /// Ticks until the boot ends; frames of 2 ms keep the 60-second time-out far away. Game time runs at
+    /// most <see cref="MaxLeadSeconds"/> ahead of real time, so on a busy machine a time-out cannot fire
+    /// before the loopback server had the time to answer.
+    /// </summary>
     public BootOutcome RunUntilDone(double frameSeconds = 0.002, int limitSeconds = 30)
     {
-        Loop.TickUntil(() => Session.Outcome != BootOutcome.Running, TimeSpan.FromSeconds(limitSeconds), frameSeconds);
+        var watch = Stopwatch.StartNew();
+        var start = Loop.Clock.RealTimeSinceStartupExact;
+        while (Session.Outcome == BootOutcome.Running)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(limitSeconds))
+                throw new TimeoutException($"The boot did not end within {limitSeconds} s ({Loop.Clock.FrameCount} frames).");
+            if (Clock is null)
+                Loop.Tick();
+            else if (Loop.Clock.RealTimeSinceStartupExact - start - watch.Elapsed.TotalSeconds > MaxLeadSeconds)
+                Thread.Sleep(1);
+            else
+                Loop.Step(frameSeconds);
+        }
         return Session.Outcome;
     }
+
+    public const double MaxLeadSeconds = 10;
 
     public SceneObject Layer => Loop.Scene.FindByName("Launcher")?.Find("UI Canvas/100");
 

@@ -40,13 +40,14 @@ public sealed class BootTests
                     Assert.Equal(1, Count(cold, "/" + bundle));
                 Assert.Equal(1, Count(cold, "/files.dat.sig"));
                 Assert.NotNull(cold.Layer.Find("FirstScreen"));
-                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
                 Assert.Null(cold.Session.LobbyReport);
                 Assert.NotNull(GameLauncher.m_abGameResXml);
 
-                // The module asked for the splash to go; it goes once it has been shown for a second.
+                // The module asked for the splash to go; it goes once it has been shown for a second, and
+                // the preload picture has gone by then (at the first progress or after a second).
                 cold.Loop.RunFor(1.2, 0.05);
                 Assert.Null(cold.Layer.Find("SplashPanel"));
+                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
             }
 
             // Same folders and script set, a new run: the local copy is current.
