@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game_Logic.VeltraBase.Launcher;
 using Microsoft.AspNetCore.Http;
 using Veltra.Demo;
@@ -102,29 +101,14 @@ public sealed class BootHarness : IAsyncDisposable
     public GameLauncher Launcher => Loop.Scene.FindByName("Launcher")?.GetComponent<GameLauncher>();
 
     /// <summary>
-    /// Ticks until the boot ends; frames of 2 ms keep the 60-second time-out far away. Game time runs at
-    /// most <see cref="MaxLeadSeconds"/> ahead of real time, so on a busy machine a time-out cannot fire
-    /// before the loopback server had the time to answer.
+    /// Ticks until the boot ends, in frames of 2 ms at most ten times faster than real time: the 60-second
+    /// time-out stays six real seconds away however busy the machine is.
     /// </summary>
     public BootOutcome RunUntilDone(double frameSeconds = 0.002, int limitSeconds = 30)
     {
-        var watch = Stopwatch.StartNew();
-        var start = Loop.Clock.RealTimeSinceStartupExact;
-        while (Session.Outcome == BootOutcome.Running)
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(limitSeconds))
-                throw new TimeoutException($"The boot did not end within {limitSeconds} s ({Loop.Clock.FrameCount} frames).");
-            if (Clock is null)
-                Loop.Tick();
-            else if (Loop.Clock.RealTimeSinceStartupExact - start - watch.Elapsed.TotalSeconds > MaxLeadSeconds)
-                Thread.Sleep(1);
-            else
-                Loop.Step(frameSeconds);
-        }
+        Loop.TickUntil(() => Session.Outcome != BootOutcome.Running, TimeSpan.FromSeconds(limitSeconds), frameSeconds, maxSpeedUp: 10);
         return Session.Outcome;
     }
-
-    public const double MaxLeadSeconds = 10;
 
     public SceneObject Layer => Loop.Scene.FindByName("Launcher")?.Find("UI Canvas/100");
 

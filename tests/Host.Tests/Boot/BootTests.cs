@@ -43,11 +43,11 @@ public sealed class BootTests
                 Assert.Null(cold.Session.LobbyReport);
                 Assert.NotNull(GameLauncher.m_abGameResXml);
 
-                // The module asked for the splash to go; it goes once it has been shown for a second, and
-                // the preload picture has gone by then (at the first progress or after a second).
+                // The module asked for the splash to go; it goes, and the preload picture with it, once
+                // the splash has been shown for a second.
                 cold.Loop.RunFor(1.2, 0.05);
-                Assert.Null(cold.Layer.Find("SplashPanel"));
                 Assert.True(cold.Session.Host.Common.PreloadImageClosed);
+                Assert.Null(cold.Layer.Find("SplashPanel"));
             }
 
             // Same folders and script set, a new run: the local copy is current.

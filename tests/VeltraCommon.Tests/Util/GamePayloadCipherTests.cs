@@ -32,6 +32,17 @@ public sealed class GamePayloadCipherTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(expected)!));
     }
 
+    [Fact]
+    public void Makers_racing_for_a_missing_key_file_all_end_up_with_one_table()
+    {
+        var path = _folders.PathOf("race/game-keys.bin");
+        var tables = new byte[8][];
+        Parallel.For(0, tables.Length, i => tables[i] = GameKeyFile.ReadOrCreate(path));
+
+        Assert.All(tables, table => Assert.Equal(GameKeyFile.ReadOrCreate(path), table));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
     [Theory]
     [InlineData(100, "VELTRAK1", "holds 100 bytes, not 8200")]
     [InlineData(8200, "SOMETHIN", "does not begin with \"VELTRAK1\"")]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Veltra.Engine.App;
 
@@ -89,11 +90,8 @@ public static class GameKeyFile
                 stream.Write(image);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temporary, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another process made it between our look and our move: theirs is the table.
+            // When another maker was faster, theirs is the table.
+            PutInPlaceUnlessThere(temporary, path);
         }
         finally
         {
@@ -101,4 +99,29 @@ public static class GameKeyFile
             File.Delete(temporary);
         }
     }
+
+    /// <summary>
+    /// Gives <paramref name="temporary"/> the name <paramref name="path"/> unless a file has it already.
+    /// A move that checks first is not enough on Unix (two makers both see no file, and the second
+    /// replaces the first's table), so there the file gets a second name by link(2), which never replaces.
+    /// </summary>
+    private static void PutInPlaceUnlessThere(string temporary, string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try { File.Move(temporary, path, overwrite: false); }
+            catch (IOException) when (File.Exists(path)) { }
+            return;
+        }
+        if (link(temporary, path) == 0)
+            return;
+        var error = Marshal.GetLastPInvokeError();
+        if (error != FileExists)
+            throw new IOException($"key file '{path}' cannot be put in place: {Marshal.GetPInvokeErrorMessage(error)}");
+    }
+
+    private const int FileExists = 17; // EEXIST
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(string existingPath, string newPath);
 }
