@@ -5,6 +5,7 @@ using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using Veltra.TestSupport;
+using Veltra.ResPack.Sheets;
 using VeltraBase.MsgBox;
 
 namespace GameScripts.Tests;
@@ -28,6 +29,9 @@ public sealed class ShowcaseScreenTests : IDisposable
 
     public void Dispose()
     {
+        // The picture helper is process-wide: it must not outlive this test's loop.
+        if (_scene.Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName) is { } helper)
+            SceneObject.DestroyNow(helper);
         CMsgBox.ShareMsgBox().ImpMsgBox(null);
         UISpriteFrame.Clear();
         UISpriteAtlas.Clear();
@@ -36,21 +40,30 @@ public sealed class ShowcaseScreenTests : IDisposable
         _temp.Dispose();
     }
 
-    /// <summary>Frames of the sheet: two symbols (one stored turned) and a ringed panel for nine slices.</summary>
+    /// <summary>Frames of the sheet: two symbols (the tall one stored turned) and a ringed panel for nine slices.</summary>
     private static readonly SheetPicture.Frame[] s_frames =
     {
         new("cherry.png", 0, 0, 60, 40, false, Red, Yellow),
-        new("bell.png", 64, 0, 60, 40, true, Green, Blue),
+        new("bell.png", 64, 0, 40, 60, true, Green, Blue),
         new("panel.png", 128, 0, 30, 30, false, Magenta, Magenta) { Ring = 10, Centre = Cyan },
     };
 
-    private string PlistlibSheet()
+    /// <summary>The sheet written by plistlib around a hand-drawn texture, or packed by ResPack from one picture per frame.</summary>
+    private string Sheet(string writer)
     {
         var plist = _temp.Combine("sheets", "symbols.plist");
         Directory.CreateDirectory(Path.GetDirectoryName(plist));
-        PlistlibWriter.Write(plist, 256, 128, s_frames);
-        File.WriteAllBytes(Path.ChangeExtension(plist, ".png"), SheetPicture.Png(256, 128, s_frames));
-        return plist;
+        if (writer == "plistlib")
+        {
+            Plistlib.Write(plist, 256, 128, s_frames);
+            File.WriteAllBytes(Path.ChangeExtension(plist, ".png"), SheetPicture.Png(256, 128, s_frames));
+            return plist;
+        }
+        var frames = s_frames.Select(f => new SheetFrame(f.Name,
+            Texture.Decode(SheetPicture.Png(f.Width, f.Height, new[] { f with { X = 0, Y = 0, Rotated = false } })))).ToArray();
+        var sheet = SheetPacker.Pack(frames, "symbols.png");
+        Assert.True(sheet.Frames.Single(f => f.Frame.Name == "bell.png").Rotated);
+        return sheet.Save(plist).PropertyList;
     }
 
     private static SpriteAtlas Atlas()
@@ -85,15 +98,17 @@ public sealed class ShowcaseScreenTests : IDisposable
         return (left, right);
     }
 
-    [SkippableFact]
-    public void The_showcase_shows_sheet_symbols_an_atlas_icon_a_remote_picture_a_rolling_number_and_a_spaced_title_and_opens_the_message_box()
+    [SkippableTheory]
+    [InlineData("plistlib")]
+    [InlineData("packer")]
+    public void The_showcase_shows_sheet_symbols_an_atlas_icon_a_remote_picture_a_rolling_number_and_a_spaced_title_and_opens_the_message_box(string writer)
     {
         Skip.IfNot(XvfbServer.IsInstalled, XvfbServer.NotInstalledReason);
-        Skip.IfNot(PlistlibWriter.IsInstalled, PlistlibWriter.NotInstalledReason);
+        Skip.If(writer == "plistlib" && !Plistlib.IsInstalled, Plistlib.NotInstalledReason);
         using var display = XvfbServer.Start();
         _server.AddFile("picture.png", SheetPicture.Solid(16, 16, 0x8000FF));
         var screen = ShowcaseScreen.Show(_scene.CanvasObject, new ShowcaseAssets(
-            PlistlibSheet(), new[] { "cherry", "bell" }, Atlas(), "coin", _server.UrlOf("picture.png"), _temp.Combine("cache"), 600));
+            Sheet(writer), new[] { "cherry", "bell" }, Atlas(), "coin", _server.UrlOf("picture.png"), _temp.Combine("cache"), 600));
         // Beside it, for comparison: the title without spacing, and the ringed panel drawn in nine slices.
         var plain = UITestScene.Box("PlainTitle", _scene.CanvasObject, 190, 20, 900, 90).AddComponent<TextWidget>();
         (plain.Text, plain.FontSize, plain.Alignment, plain.Wrap, plain.Color) = ("VELTRA", 64, TextAlignment.MiddleCenter, false, Color.FromHex("#FFE9A8"));
@@ -104,15 +119,17 @@ public sealed class ShowcaseScreenTests : IDisposable
         MsgBoxView.Install(_scene.CanvasObject);
         _scene.Loop.TickUntil(() => screen.PictureResult >= 0 && !screen.Chips.GetUpdate(), Limit);
 
-        var shot = Screenshot("showcase");
+        var shot = Screenshot("showcase-" + writer);
 
         // Cherry: 60 × 40 around screen (190, 240), red left half, yellow right half.
         AssertColour(Red, shot, 175, 240);
         AssertColour(Yellow, shot, 205, 240);
-        // Bell, stored turned: shown upright, 60 wide and 40 high around (340, 240), green left, blue right.
-        AssertColour(Green, shot, 325, 240);
-        AssertColour(Blue, shot, 355, 240);
-        AssertColour(Green, shot, 325, 225);
+        // Bell, stored turned: shown upright, 40 wide and 60 high around (340, 240), green left, blue right,
+        // top to bottom (stored as it is, its green half would lie on top).
+        AssertColour(Green, shot, 330, 240);
+        AssertColour(Blue, shot, 350, 240);
+        AssertColour(Blue, shot, 350, 218);
+        AssertColour(Green, shot, 330, 262);
         // The atlas icon around (190, 460) and the remote picture around (390, 460).
         AssertColour(0xFF8000, shot, 190, 460);
         AssertColour(0x8000FF, shot, 390, 460);

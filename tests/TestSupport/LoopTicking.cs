@@ -10,16 +10,24 @@ public static class LoopTicking
     /// <summary>
     /// Ticks (a manual clock advances <paramref name="frameSeconds"/> per tick) until <paramref name="condition"/>
     /// holds; throws <see cref="TimeoutException"/> when <paramref name="limit"/> of real time passes first.
+    /// With <paramref name="maxSpeedUp"/>, a manual clock never runs more than that many times faster than
+    /// real time (it ticks frames of no time while ahead), so a game-time time-out cannot overtake work on
+    /// real sockets and threads just because the machine is busy.
     /// </summary>
-    public static void TickUntil(this GameLoop loop, Func<bool> condition, TimeSpan limit, double frameSeconds = 1.0 / 60)
+    public static void TickUntil(this GameLoop loop, Func<bool> condition, TimeSpan limit, double frameSeconds = 1.0 / 60, double maxSpeedUp = double.PositiveInfinity)
     {
         var watch = Stopwatch.StartNew();
+        double advanced = 0;
         while (!condition())
         {
             if (watch.Elapsed > limit)
                 throw new TimeoutException($"Condition not met within {limit.TotalSeconds:0.#} s ({loop.Clock.FrameCount} frames).");
             if (loop.Clock.Source is ManualClock)
-                loop.Step(frameSeconds);
+            {
+                double step = advanced + frameSeconds <= watch.Elapsed.TotalSeconds * maxSpeedUp ? frameSeconds : 0;
+                loop.Step(step);
+                advanced += step;
+            }
             else
                 loop.Tick();
             Thread.Yield();

@@ -18,6 +18,11 @@ public static class Program
           respack build --module FILE [--resources DIR] --out DIR [--key FILE]
               Writes a script set for the module image FILE (with the files of the resource folder
               in the resource bundle) directly into DIR.
+          respack sheet --frames DIR --out FILE.plist [--rotate true|false] [--scramble true|false]
+              Packs the PNG and JPG pictures of DIR into one texture (FILE.png) and writes its
+              property list (FILE.plist); tall pictures are turned unless --rotate false.
+          respack scramble --in FILE --out FILE
+              Writes the scrambled form of a PNG or JPG picture, as the game reads shipped images.
           respack public-key [--key FILE]
               Prints the public key of the signing key, for the host's --trusted-key.
           respack --help
@@ -81,6 +86,30 @@ public static class Program
                 output.WriteLine($"Script set written to {Path.GetFullPath(folder)}, signed with {key.Path}");
                 return 0;
             }
+            case "sheet":
+            {
+                var folder = Required(options, "frames");
+                var frames = Directory.EnumerateFiles(folder)
+                    .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".png" or ".jpg")
+                    .Order(StringComparer.Ordinal)
+                    .Select(Sheets.SheetFrame.FromFile)
+                    .ToList();
+                if (frames.Count == 0)
+                    throw new UsageException($"no PNG or JPG pictures in {folder}");
+                var plist = Required(options, "out");
+                var sheet = Sheets.SheetPacker.Pack(frames, Path.GetFileNameWithoutExtension(plist) + ".png",
+                    Flag(options, "rotate", true), Flag(options, "scramble", false));
+                var (plistPath, texturePath) = sheet.Save(plist);
+                output.WriteLine($"{frames.Count} frames packed into {texturePath} ({sheet.Width} x {sheet.Height}), {sheet.Frames.Count(f => f.Rotated)} turned");
+                output.WriteLine($"Property list written to {plistPath}");
+                return 0;
+            }
+            case "scramble":
+            {
+                Sheets.ImageScrambler.ScrambleFile(Required(options, "in"), Required(options, "out"));
+                output.WriteLine($"Scrambled picture written to {Path.GetFullPath(Required(options, "out"))}");
+                return 0;
+            }
             case "public-key":
             {
                 using var key = SigningKey.LoadOrCreate(Optional(options, "key"));
@@ -96,6 +125,8 @@ public static class Program
     {
         ["demo"] = new[] { "out", "key", "version" },
         ["build"] = new[] { "module", "resources", "out", "key" },
+        ["sheet"] = new[] { "frames", "out", "rotate", "scramble" },
+        ["scramble"] = new[] { "in", "out" },
         ["public-key"] = new[] { "key" },
     };
 
@@ -118,6 +149,11 @@ public static class Program
 
     private static string Optional(Dictionary<string, string> options, string name) =>
         options.TryGetValue(name, out var value) ? value : null;
+
+    private static bool Flag(Dictionary<string, string> options, string name, bool otherwise) =>
+        !options.TryGetValue(name, out var text) ? otherwise
+        : bool.TryParse(text, out var value) ? value
+        : throw new UsageException($"--{name} needs true or false, not '{text}'");
 
     private static int ParseVersion(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var version) && version > 0

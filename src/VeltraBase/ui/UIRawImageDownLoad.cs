@@ -137,7 +137,7 @@ public class UIRawImageDownLoad : Component
     /// <summary>Replaces the cached file with a received picture in one rename; an error text instead when it is none or cannot be written.</summary>
     private static string Store(string filePath, byte[] body, string address)
     {
-        if (!IsPicture(body))
+        if (!PictureBytes.IsPicture(body))
             return "UIRawImageDownLoad not a picture: " + address;
         try
         {
@@ -153,13 +153,6 @@ public class UIRawImageDownLoad : Component
             return e.Message;
         }
     }
-
-    /// <summary>A PNG, a JPG, or a scrambled picture.</summary>
-    private static bool IsPicture(byte[] body) =>
-        body is { Length: > 3 }
-        && (body.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
-            || body.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])
-            || ImageScrambling.IsScrambled(body));
 
     private void PruneCache()
     {

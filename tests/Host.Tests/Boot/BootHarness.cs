@@ -100,10 +100,13 @@ public sealed class BootHarness : IAsyncDisposable
     /// <summary>The launcher component, once the first frame has put it on the scene.</summary>
     public GameLauncher Launcher => Loop.Scene.FindByName("Launcher")?.GetComponent<GameLauncher>();
 
-    /// <summary>Ticks until the boot ends; frames of 2 ms keep the 60-second time-out far away.</summary>
+    /// <summary>
+    /// Ticks until the boot ends, in frames of 2 ms at most ten times faster than real time: the 60-second
+    /// time-out stays six real seconds away however busy the machine is.
+    /// </summary>
     public BootOutcome RunUntilDone(double frameSeconds = 0.002, int limitSeconds = 30)
     {
-        Loop.TickUntil(() => Session.Outcome != BootOutcome.Running, TimeSpan.FromSeconds(limitSeconds), frameSeconds);
+        Loop.TickUntil(() => Session.Outcome != BootOutcome.Running, TimeSpan.FromSeconds(limitSeconds), frameSeconds, maxSpeedUp: 10);
         return Session.Outcome;
     }
 

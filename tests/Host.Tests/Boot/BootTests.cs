@@ -39,12 +39,13 @@ public sealed class BootTests
                     Assert.Equal(1, Count(cold, "/" + bundle));
                 Assert.Equal(1, Count(cold, "/files.dat.sig"));
                 Assert.NotNull(cold.Layer.Find("FirstScreen"));
-                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
                 Assert.Null(cold.Session.LobbyReport);
                 Assert.NotNull(GameLauncher.m_abGameResXml);
 
-                // The module asked for the splash to go; it goes once it has been shown for a second.
+                // The module asked for the splash to go; it goes, and the preload picture with it, once
+                // the splash has been shown for a second.
                 cold.Loop.RunFor(1.2, 0.05);
+                Assert.True(cold.Session.Host.Common.PreloadImageClosed);
                 Assert.Null(cold.Layer.Find("SplashPanel"));
             }
 

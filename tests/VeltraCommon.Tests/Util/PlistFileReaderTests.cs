@@ -24,9 +24,9 @@ public sealed class PlistFileReaderTests : IDisposable
     [SkippableFact]
     public void A_sheet_written_by_plistlib_reads_with_its_doctype_line_frames_in_file_order_and_metadata()
     {
-        Skip.IfNot(PlistlibWriter.IsInstalled, PlistlibWriter.NotInstalledReason);
+        Skip.IfNot(Plistlib.IsInstalled, Plistlib.NotInstalledReason);
         var path = _folder.Combine("icons.plist");
-        PlistlibWriter.Write(path, 256, 128, new[]
+        Plistlib.Write(path, 256, 128, new[]
         {
             new SheetPicture.Frame("z.png", 10, 20, 30, 40, false, 0, 0),
             new SheetPicture.Frame("a.png", 50, 0, 30, 40, true, 0, 0),

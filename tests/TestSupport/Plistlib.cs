@@ -4,10 +4,10 @@ using System.Text.Json;
 namespace Veltra.TestSupport;
 
 /// <summary>
-/// Writes property-list sprite sheets with Python's plistlib, a writer other than ours (it puts the
-/// document type line in, as real sheets have it). Check <see cref="IsInstalled"/> and skip without it.
+/// Writes and reads property-list sprite sheets with Python's plistlib, a writer and reader other than ours
+/// (it puts the document type line in, as real sheets have it). Check <see cref="IsInstalled"/> and skip without it.
 /// </summary>
-public static class PlistlibWriter
+public static class Plistlib
 {
     public const string NotInstalledReason = "python3 is not installed; sheets written by plistlib are skipped.";
 
@@ -45,17 +45,29 @@ public static class PlistlibWriter
             format,
             frames = frames.Select(f => new { name = f.Name, x = f.X, y = f.Y, w = f.Width, h = f.Height, rotated = f.Rotated }),
         });
-        var info = new ProcessStartInfo("/usr/bin/python3", new[] { "-c", Script })
+        Python(Script, spec);
+    }
+
+    /// <summary>The property list as plistlib reads it, as JSON (booleans stay booleans).</summary>
+    public static JsonDocument Read(string path) =>
+        JsonDocument.Parse(Python("import json, plistlib, sys\nprint(json.dumps(plistlib.load(open(sys.stdin.read(), 'rb'))))", Path.GetFullPath(path)));
+
+    private static string Python(string script, string input)
+    {
+        var info = new ProcessStartInfo("/usr/bin/python3", new[] { "-c", script })
         {
             RedirectStandardInput = true,
+            RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         using var process = Process.Start(info)!;
-        process.StandardInput.Write(spec);
+        process.StandardInput.Write(input);
         process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
         if (!process.WaitForExit(30_000) || process.ExitCode != 0)
-            throw new InvalidOperationException("plistlib could not write the sheet: " + error);
+            throw new InvalidOperationException("plistlib failed: " + error);
+        return output.Result;
     }
 }
