@@ -9,6 +9,7 @@ public static class GameEntry
         Log.Info("GameEntry Start()");
         GameScripts.FirstScreen.Show(GameScripts.FirstScreenText.Load(GameLauncher.m_abGameResXml));
         GameScripts.MsgBoxView.Install(GameScripts.FirstScreen.UILayer());
+        GameScripts.AnimationCorner.Show(GameScripts.FirstScreen.UILayer()?.Find(GameScripts.FirstScreen.ObjectName));
         SplashPanel.GetInstance()?.RemoveSplash();
     }
 }

@@ -113,4 +113,23 @@ public sealed class SkeletonGraphicTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0.5f), quads.Vertices[2].Uv);
         Assert.Equal(4f, quads.Vertices[1].Position.X - quads.Vertices[0].Position.X, 3);
     }
+
+    [Fact]
+    public void Without_data_of_its_own_the_graphic_draws_the_scene_component_s_skeleton()
+    {
+        var holder = new SceneObject("Driven", _graphic.SceneObject.Parent);
+        holder.AddComponent<UIRect>();
+        var driver = holder.AddComponent<SkeletonAnimation>();
+        driver.Data = TestSkeletons.Read();
+        var drawn = holder.AddComponent<SkeletonGraphic>();
+        driver.AnimationState.SetAnimation(0, "wave", false);
+        _loop.Step(0.25);
+
+        Assert.Same(driver.Skeleton, drawn.Skeleton);
+        Assert.Same(driver.AnimationState, drawn.AnimationState);
+        Assert.Equal(0.25f, drawn.AnimationState.GetCurrent(0).TrackTime, 4);
+        var commands = UISystem.Of(_loop).BuildSnapshot().Commands.OfType<QuadsDraw>().ToList();
+        Assert.Equal(2, commands.Count);
+        Assert.Equal(2, commands[1].QuadCount);
+    }
 }

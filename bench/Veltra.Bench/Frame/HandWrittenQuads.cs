@@ -22,13 +22,13 @@ internal sealed class HandWrittenQuads
     public DrawVertex[] Vertices => _vertices;
 
     /// <summary>Canvas space grows upwards from the bottom-left corner, the screen downwards from the top-left.</summary>
-    public DrawVertex[] Compute()
+    public DrawVertex[] Compute(float offset = 0f)
     {
         var color = Color.White;
         for (var i = 0; i < _vertices.Length / 4; i++)
         {
             var cell = i % SpriteScreen.SpriteCount;
-            var left = cell % SpriteScreen.Columns * SpriteScreen.CellWidth;
+            var left = cell % SpriteScreen.Columns * SpriteScreen.CellWidth + offset;
             var bottom = cell / SpriteScreen.Columns * SpriteScreen.CellHeight;
             var right = left + SpriteScreen.CellWidth;
             var top = SpriteScreen.Height - (bottom + SpriteScreen.CellHeight);

@@ -39,9 +39,10 @@ internal sealed class SpriteScreen
         var canvas = new SceneObject("UI Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaling>().ReferenceResolution = new Vector2(Width, Height);
+        Cells = new SceneObject[SpriteCount];
         for (var i = 0; i < SpriteCount; i++)
         {
-            var cell = new SceneObject("Sprite" + i, canvas);
+            var cell = Cells[i] = new SceneObject("Sprite" + i, canvas);
             BottomLeft(cell, new Vector2(CellWidth, CellHeight), new Vector2(i % Columns * CellWidth, i / Columns * CellHeight));
             var image = cell.AddComponent<ImageWidget>();
             image.Sprite = Sprites[i % Sprites.Length];
@@ -63,11 +64,23 @@ internal sealed class SpriteScreen
 
     public Sprite[] Sprites { get; }
 
+    /// <summary>The objects of the sprites, in grid order.</summary>
+    public SceneObject[] Cells { get; }
+
     /// <summary>One frame as the desktop runner drives it, without input and drawing.</summary>
     public DrawSnapshot Frame()
     {
         Loop.Tick();
         return Ui.BuildSnapshot();
+    }
+
+    /// <summary>One frame in which every sprite has moved: each is shifted <paramref name="offset"/> units to the right.</summary>
+    public DrawSnapshot FrameMovingAll(float offset)
+    {
+        var position = new Vector3(offset, 0, 0);
+        foreach (var cell in Cells)
+            cell.LocalPosition = position;
+        return Frame();
     }
 
     private static UIRect BottomLeft(SceneObject target, Vector2 size, Vector2 position)

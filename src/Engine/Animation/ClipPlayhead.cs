@@ -86,15 +86,18 @@ internal sealed class ClipPlayhead
         var forward = to >= from;
         var low = Math.Min(from, to);
         var high = Math.Max(from, to);
-        bool Within(double at) =>
-            forward ? (at > from || (fresh && at == from)) && at <= to
-                    : (at < from || (fresh && at == from)) && at >= to;
         var length = (double)Clip.Length;
+        // A fresh start counts the starting time once: in the segment playback moves into, not the one it leaves.
+        var startSegment = length <= 0 ? 0 : forward ? (long)Math.Floor(from / length) : (long)Math.Ceiling(from / length) - 1;
+        bool Within(double at, long segment) =>
+            at == from ? fresh && (!Repeats || segment == startSegment)
+            : forward ? at > from && at <= to
+            : at < from && at >= to;
         if (!Repeats || length <= 0)
         {
             foreach (var e in events)
             {
-                if (Within(e.Time))
+                if (Within(e.Time, 0))
                     _crossed.Add((e.Time, e));
             }
         }
@@ -112,7 +115,7 @@ internal sealed class ClipPlayhead
                 {
                     var at = start + (reversed ? length - e.Time : e.Time);
                     // At a ping-pong turn the end of one segment and the start of the next are one crossing.
-                    if (Within(at) && !_crossed.Contains((at, e)))
+                    if (Within(at, segment) && !_crossed.Contains((at, e)))
                         _crossed.Add((at, e));
                 }
             }

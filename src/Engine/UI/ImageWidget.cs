@@ -42,6 +42,12 @@ public sealed class ImageWidget : UIGraphic
 
     protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
 
+    private protected override bool DrawsMeshQuads(out Texture texture)
+    {
+        texture = _sprite?.Texture;
+        return true;
+    }
+
     private void AddSlices(MeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax)
     {
         var border = _sprite.Border; // left, bottom, right, top in pixels

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Veltra.Engine.Graphics;
 
 namespace Veltra.Engine.UI;
@@ -47,4 +48,15 @@ public sealed class MeshBuilder
     }
 
     public void Clear() => _vertices.Clear();
+
+    /// <summary>Writes the whole quads placed on the screen by <paramref name="toScreen"/> into <paramref name="into"/> (<see cref="QuadCount"/> × 4 vertices).</summary>
+    internal void WriteScreenQuads(Matrix3x2 toScreen, Span<DrawVertex> into)
+    {
+        var vertices = CollectionsMarshal.AsSpan(_vertices)[..(QuadCount * 4)];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            into[i] = new DrawVertex(Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), toScreen), v.Uv, v.Color);
+        }
+    }
 }

@@ -26,4 +26,10 @@ public sealed class RawImageWidget : UIGraphic
         mesh.AddQuad(rect, Color, new Vector2(_uvRect.X, 1f - _uvRect.Y - _uvRect.Height), new Vector2(_uvRect.X + _uvRect.Width, 1f - _uvRect.Y));
 
     protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_texture, mesh, toScreen);
+
+    private protected override bool DrawsMeshQuads(out Texture texture)
+    {
+        texture = _texture;
+        return true;
+    }
 }

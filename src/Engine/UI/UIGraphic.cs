@@ -106,13 +106,12 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>
-    /// The draw command for the mesh in <paramref name="rect"/> placed by <paramref name="toScreen"/>, or null.
+    /// The draw command for <paramref name="mesh"/> placed by <paramref name="toScreen"/>, or null.
     /// Made again only when the mesh was rebuilt, the placement changed or the material's values changed: an
     /// unchanged widget hands the backend the same (never modified) command each frame instead of new vertices.
     /// </summary>
-    internal DrawCommand GetDrawCommand(Rect rect, Matrix3x2 toScreen)
+    internal DrawCommand CommandFor(MeshBuilder mesh, Matrix3x2 toScreen)
     {
-        var mesh = GetMesh(rect);
         var materialVersion = _material?.Version ?? 0;
         if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen || materialVersion != _commandMaterialVersion)
         {
@@ -124,6 +123,24 @@ public abstract class UIGraphic : Component
             _commandMaterialVersion = materialVersion;
         }
         return _command;
+    }
+
+    /// <summary>
+    /// Whether the widget's command would be <see cref="QuadsOf"/> its mesh with the texture given here (the
+    /// engine's image widgets, without a material): the snapshot then writes the quads straight into its
+    /// vertex buffer and makes the command only when the snapshot's commands are read.
+    /// </summary>
+    internal bool WritesMeshQuads(out Texture texture)
+    {
+        texture = null;
+        return _material is null && DrawsMeshQuads(out texture);
+    }
+
+    /// <summary>Whether <see cref="CreateDrawCommand"/> is <see cref="QuadsOf"/> the mesh with <paramref name="texture"/>.</summary>
+    private protected virtual bool DrawsMeshQuads(out Texture texture)
+    {
+        texture = null;
+        return false;
     }
 
     protected abstract void BuildMesh(MeshBuilder mesh, Rect rect);
@@ -146,11 +163,7 @@ public abstract class UIGraphic : Component
         if (mesh.QuadCount == 0)
             return null;
         var vertices = new DrawVertex[mesh.QuadCount * 4];
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var v = mesh.GetVertex(i);
-            vertices[i] = new DrawVertex(Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), toScreen), v.Uv, v.Color);
-        }
+        mesh.WriteScreenQuads(toScreen, vertices);
         return new QuadsDraw(texture, vertices);
     }
 

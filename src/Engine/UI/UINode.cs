@@ -69,7 +69,8 @@ internal sealed class UINode
             return;
         LayoutRect = rect;
         ToScreen = toScreen;
-        LayoutStamp = Interlocked.Increment(ref s_lastStamp);
+        // Layouts happen on the main thread only.
+        LayoutStamp = ++s_lastStamp;
         _inverted = false;
         if (Rect is not null)
         {

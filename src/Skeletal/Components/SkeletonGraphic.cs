@@ -10,6 +10,8 @@ namespace Veltra.Skeletal;
 /// the skeleton's origin at the pivot of the widget's rectangle and one skeleton unit per canvas unit.
 /// Each frame the animation state moves on by the loop's game time and the quads follow the pose.
 /// When it is created it plays <see cref="StartingAnimation"/> on track 0 (if set).
+/// Without data of its own it draws the skeleton of the <see cref="SkeletonAnimation"/> on its object,
+/// which then does the animating.
 /// </summary>
 public sealed class SkeletonGraphic : UIGraphic
 {
@@ -48,17 +50,19 @@ public sealed class SkeletonGraphic : UIGraphic
         set => _holder.StartingLoop = value;
     }
 
-    public Skeleton Skeleton => _holder.Instance?.Skeleton;
+    public Skeleton Skeleton => _holder.Instance?.Skeleton ?? Driver?.Skeleton;
 
-    public AnimationState AnimationState => _holder.Instance?.State;
+    public AnimationState AnimationState => _holder.Instance?.State ?? Driver?.AnimationState;
+
+    /// <summary>The scene component whose skeleton this graphic shows when it has no data of its own.</summary>
+    private SkeletonAnimation Driver => _holder.Instance is null ? GetComponent<SkeletonAnimation>() : null;
 
     protected override void OnCreate() => _holder.Create();
 
     protected override void OnUpdate()
     {
-        if (_holder.Instance is null)
-            return;
-        _holder.Instance.Advance(GameLoop.Current.Clock.DeltaTime);
+        _holder.Instance?.Advance(GameLoop.Current.Clock.DeltaTime);
+        // The pose may have moved, here or in the scene component: the quads follow.
         SetMeshDirty();
     }
 
@@ -68,8 +72,10 @@ public sealed class SkeletonGraphic : UIGraphic
         if (skeleton is null)
             return;
         var tint = Color * skeleton.Color;
-        foreach (var slot in skeleton.Slots)
+        var slots = skeleton.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var slot = slots[i];
             var region = slot.Attachment;
             var color = tint * slot.Color;
             if (region is null || color.A <= 0f)
@@ -97,7 +103,7 @@ public sealed class SkeletonGraphic : UIGraphic
         }
     }
 
-    protected override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(Data?.Texture, mesh, toScreen);
+    protected override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(Skeleton?.Data.Texture, mesh, toScreen);
 
     private static UIVertex Corner(RegionAttachment region, int index, in Matrix3x2 world, Color color, Vector2 uv)
     {

@@ -24,6 +24,8 @@ public sealed class AnimationData
     /// <summary>The events in time order.</summary>
     public IReadOnlyList<AnimationEventKey> Events => _events;
 
+    internal AnimationEventKey[] EventKeys => _events;
+
     /// <summary>Poses <paramref name="skeleton"/> as this animation has it at <paramref name="time"/> (0 to <see cref="Duration"/>).</summary>
     public void Apply(Skeleton skeleton, float time)
     {

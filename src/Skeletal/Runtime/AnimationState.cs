@@ -134,8 +134,11 @@ public sealed class AnimationState
     public void Apply(Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
-        foreach (var entry in _tracks)
+        for (var i = 0; i < _tracks.Count; i++)
+        {
+            var entry = _tracks[i];
             entry?.Animation.Apply(skeleton, entry.AnimationTime);
+        }
     }
 
     private AnimationData Find(string animationName, int trackIndex)
@@ -166,7 +169,7 @@ public sealed class AnimationState
         var next = entry.Next;
         var handOver = next is null ? float.PositiveInfinity : MathF.Max(0f, entry.Animation.Duration) + next.Delay;
         var reached = MathF.Min(to, handOver);
-        entry.TrackTime = reached;
+        entry.MoveTo(reached);
         QueueKeys(entry, from, reached);
         entry.Fresh = false;
         if (next is null || to < handOver)
@@ -183,8 +186,7 @@ public sealed class AnimationState
     {
         var animation = entry.Animation;
         var duration = animation.Duration;
-        var events = animation.Events;
-        bool Within(float time) => (time > from || (entry.Fresh && time == from)) && time <= to;
+        var events = animation.EventKeys;
         _keys.Clear();
         if (duration <= 0)
         {
@@ -203,18 +205,24 @@ public sealed class AnimationState
             {
                 var cycleStart = cycle * duration;
                 // Sort rank: a cycle's events (even ranks) come before its completion (the odd rank after them).
+                // A fresh start counts its own time once, in the cycle it starts, not at the end of the one before.
+                var fresh = entry.Fresh && cycle == (entry.Loop ? (int)MathF.Floor(from / duration) : 0);
                 foreach (var key in events)
                 {
-                    if (Within(cycleStart + key.Time))
+                    if (Within(cycleStart + key.Time, from, to, fresh))
                         _keys.Add(new Notice(NoticeKind.Event, entry, new SkeletalEvent(key.Event, key.Time, key.Text), cycleStart + key.Time, cycle * 2));
                 }
-                if (Within(cycleStart + duration))
+                if (Within(cycleStart + duration, from, to, fresh))
                     _keys.Add(new Notice(NoticeKind.Complete, entry, null, cycleStart + duration, cycle * 2 + 1));
             }
-            _keys.Sort(static (a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Rank.CompareTo(b.Rank));
+            if (_keys.Count > 1)
+                _keys.Sort(static (a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Rank.CompareTo(b.Rank));
         }
         _queue.AddRange(_keys);
     }
+
+    /// <summary>Whether an update from <paramref name="from"/> to <paramref name="to"/> passes <paramref name="time"/>; a fresh entry's start counts.</summary>
+    private static bool Within(float time, float from, float to, bool fresh) => (time > from || (fresh && time == from)) && time <= to;
 
     private void Queue(NoticeKind kind, TrackEntry entry) => _queue.Add(new Notice(kind, entry, null, 0, 0));
 

@@ -7,6 +7,8 @@ namespace Veltra.Skeletal;
 /// </summary>
 public sealed class TrackEntry
 {
+    private float _trackTime;
+
     internal TrackEntry(int trackIndex, AnimationData animation, bool loop, float delay)
     {
         TrackIndex = trackIndex;
@@ -27,7 +29,16 @@ public sealed class TrackEntry
     /// <summary>For a queued entry: seconds after the previous entry's end at which it takes over.</summary>
     public float Delay { get; }
 
-    public float TrackTime { get; internal set; }
+    /// <summary>Setting it jumps there without firing the keys between; the next update counts that time itself.</summary>
+    public float TrackTime
+    {
+        get => _trackTime;
+        set
+        {
+            _trackTime = value;
+            Fresh = true;
+        }
+    }
 
     public float AnimationTime
     {
@@ -48,6 +59,12 @@ public sealed class TrackEntry
 
     /// <summary>Until the first update, the start time itself counts for events.</summary>
     internal bool Fresh { get; set; } = true;
+
+    /// <summary>Moves the time on during an update (the start no longer counts).</summary>
+    internal void MoveTo(float trackTime)
+    {
+        _trackTime = trackTime;
+    }
 
     public override string ToString() => $"{TrackIndex}:{Animation.Name}";
 }

@@ -10,7 +10,8 @@ namespace VeltraCommon.Net;
 /// <summary>
 /// HTTP DNS: addresses of the game servers' hosts learnt over HTTP (a JSON DNS-over-HTTPS resolver and an
 /// encrypted HTTP DNS resolver) or handed in by the game logic, kept for the whole process, and the link
-/// check that reports the connection once the resolvers had their chance.
+/// check that reports the connection once the resolvers had their chance. The tables are shared by every
+/// dispatcher of the process; the game logic reaches them through the members of any dispatcher.
 /// </summary>
 public partial class HttpDispatcher
 {
@@ -31,7 +32,7 @@ public partial class HttpDispatcher
         m_bUse119292929DPlus = bUse119292929DPlus;
     }
 
-    public static void SetDPlusIP(Dictionary<string, string> dicDPlusIP)
+    public void SetDPlusIP(Dictionary<string, string> dicDPlusIP)
     {
         if (dicDPlusIP == null)
             return;
@@ -39,17 +40,17 @@ public partial class HttpDispatcher
             AddDefaultDPlusIP(host, address);
     }
 
-    public static void AddDefaultDPlusIP(string host, string ip) => AddAddress(m_dicDefaultDPlusIPS, "AddDefaultDPlusIP ", host, ip);
+    public void AddDefaultDPlusIP(string host, string ip) => AddAddress(m_dicDefaultDPlusIPS, "AddDefaultDPlusIP ", host, ip);
 
-    public static void Add8888DPlusIP(string host, string ip) => AddAddress(m_dic8888DPlusIPS, "Add8888DPlusIP ", host, ip);
+    public void Add8888DPlusIP(string host, string ip) => AddAddress(m_dic8888DPlusIPS, "Add8888DPlusIP ", host, ip);
 
-    public static void Add119292929DPlusIP(string host, string ip) => AddAddress(m_dic119292929DPlusIPS, "Add119292929DPlusIP ", host, ip);
+    public void Add119292929DPlusIP(string host, string ip) => AddAddress(m_dic119292929DPlusIPS, "Add119292929DPlusIP ", host, ip);
 
     /// <summary>
     /// An address for the host: from the first table (JSON, encrypted, default) with a non-empty list for
     /// it, picked by a generator seeded with the current second; null when no table knows the host.
     /// </summary>
-    public static string GetDplusIp(string host)
+    public string GetDplusIp(string host)
     {
         if (host == null)
             return null;

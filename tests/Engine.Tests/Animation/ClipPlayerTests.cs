@@ -101,6 +101,7 @@ public sealed class ClipPlayerTests
         _player.AddClip(Beat(WrapMode.Loop));
         _player.Play("beat");
         _loop.Step(0.25);
+        Assert.Equal(new[] { "Root:beat start @0" }, Lamp.Calls);   // the end of a loop before the first does not count
         Lamp.Calls.Clear();
         _loop.Step(0.3);   // 0.25 → 0.55: ping
         _loop.Step(0.2);   // → 0.75

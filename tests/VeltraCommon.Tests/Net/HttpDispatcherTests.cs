@@ -126,8 +126,8 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
         var port = Net.ClosedPort();
         var intranet = Unreachable("127.0.0.1", Net.ClosedPort());
         var dispatcher = NewDispatcher(Unreachable("127.0.0.3", port), Unreachable("127.0.0.4", port), intranet);
-        HttpDispatcher.AddDefaultDPlusIP("127.0.0.3", "127.0.0.5");
-        HttpDispatcher.AddDefaultDPlusIP("127.0.0.4", "127.0.0.6");
+        dispatcher.AddDefaultDPlusIP("127.0.0.3", "127.0.0.5");
+        dispatcher.AddDefaultDPlusIP("127.0.0.4", "127.0.0.6");
         dispatcher.SetProxyServerInfo([Proxy(first), Proxy(second)], "ignored", 0);
         dispatcher.SendMsg(Record(1), 0x401, "", 0, 0);
 
@@ -177,8 +177,8 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     {
         // The host is an address nothing listens on; the HTTP DNS address is the server's.
         var mainUrl = "http://127.0.0.3:" + _main.Port + "/msg";
-        HttpDispatcher.AddDefaultDPlusIP("127.0.0.3", "127.0.0.1");
         var dispatcher = NewDispatcher(mainUrl);
+        dispatcher.AddDefaultDPlusIP("127.0.0.3", "127.0.0.1");
         dispatcher.SendMsg(Record(1), 0x601, "", 10, 0);
         RunUntilIdle();
 
@@ -291,6 +291,31 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
         var detail = (SocketDetailInfo)notice.m_content;
         Assert.Equal((text + _main.UrlOf("msg"), 0xA01, "0"), (detail.errorContent, detail.reqType, detail.reqHttpStatus));
         Assert.Null(dispatcher.GetMsg());
+    }
+
+    [Fact]
+    public void AnAnswerThatDoesNotDecryptRaisesSocketError()
+    {
+        var dispatcher = NewDispatcher(_main.UrlOf("msg"));
+        dispatcher.Init("game", new RefusingCipher(), new VeltraCommon.Net.HttpImpl.HttpDataPackDefault(), new TypeFirstDataPack());
+        dispatcher.SendMsg(Record(1), 0xA03, "", 10, 0);
+
+        RunUntilIdle();
+
+        Assert.Equal("socketError HttpDispatcher invalid data," + _main.UrlOf("msg"), dispatcher.GetSocketStatus()?.ToString());
+        Assert.Null(dispatcher.GetMsg());
+    }
+
+    /// <summary>Sends in the clear and rejects every answer, as a cipher does with a body it cannot open.</summary>
+    private sealed class RefusingCipher : IAesDec
+    {
+        public byte[] Encrypt(byte[] data) => data;
+
+        public byte[] Decrypt(byte[] data) => throw new System.Security.Cryptography.CryptographicException("bad tag");
+
+        public bool IsEnc() => true;
+
+        public bool IsDec() => true;
     }
 
     [Fact]

@@ -61,25 +61,25 @@ public sealed class HttpDnsTests : IDisposable
     [Fact]
     public void Addresses_come_from_the_first_table_that_knows_the_host()
     {
-        HttpDispatcher.SetDPlusIP(new Dictionary<string, string> { ["only.default"] = "10.0.0.10", ["both"] = "10.0.0.11" });
-        HttpDispatcher.AddDefaultDPlusIP("only.default", "10.0.0.10");
-        HttpDispatcher.Add119292929DPlusIP("both", "10.0.0.12");
-        HttpDispatcher.Add8888DPlusIP("all", "10.0.0.13");
-        HttpDispatcher.Add119292929DPlusIP("all", "10.0.0.14");
+        _dispatcher.SetDPlusIP(new Dictionary<string, string> { ["only.default"] = "10.0.0.10", ["both"] = "10.0.0.11" });
+        _dispatcher.AddDefaultDPlusIP("only.default", "10.0.0.10");
+        _dispatcher.Add119292929DPlusIP("both", "10.0.0.12");
+        _dispatcher.Add8888DPlusIP("all", "10.0.0.13");
+        _dispatcher.Add119292929DPlusIP("all", "10.0.0.14");
 
         Assert.Equal(["10.0.0.10"], HttpDispatcher.m_dicDefaultDPlusIPS["only.default"]);
-        Assert.Equal("10.0.0.10", HttpDispatcher.GetDplusIp("only.default"));
-        Assert.Equal("10.0.0.12", HttpDispatcher.GetDplusIp("both"));
-        Assert.Equal("10.0.0.13", HttpDispatcher.GetDplusIp("all"));
-        Assert.Null(HttpDispatcher.GetDplusIp("nobody.knows"));
+        Assert.Equal("10.0.0.10", _dispatcher.GetDplusIp("only.default"));
+        Assert.Equal("10.0.0.12", _dispatcher.GetDplusIp("both"));
+        Assert.Equal("10.0.0.13", _dispatcher.GetDplusIp("all"));
+        Assert.Null(_dispatcher.GetDplusIp("nobody.knows"));
         Assert.True(_log.Contains(LogLevel.Info, "AddDefaultDPlusIP only.default=10.0.0.10"));
         Assert.True(_log.Contains(LogLevel.Info, "GetDefaultDplusIp only.default=10.0.0.10"));
         Assert.True(_log.Contains(LogLevel.Info, "Get119292929DplusIp both=10.0.0.12"));
         Assert.True(_log.Contains(LogLevel.Info, "Get8888DplusIp all=10.0.0.13"));
 
-        HttpDispatcher.AddDefaultDPlusIP("many", "10.0.0.21");
-        HttpDispatcher.AddDefaultDPlusIP("many", "10.0.0.22");
-        Assert.Contains(HttpDispatcher.GetDplusIp("many"), new[] { "10.0.0.21", "10.0.0.22" });
+        _dispatcher.AddDefaultDPlusIP("many", "10.0.0.21");
+        _dispatcher.AddDefaultDPlusIP("many", "10.0.0.22");
+        Assert.Contains(_dispatcher.GetDplusIp("many"), new[] { "10.0.0.21", "10.0.0.22" });
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Veltra.Engine.Logging;
 namespace Veltra.Engine.UI;
 
 /// <summary>
-/// The retained draw commands and hit targets of one canvas drawn over the whole screen. Walked again
+/// The retained drawn widgets and hit targets of one canvas drawn over the whole screen. Walked again
 /// only when something under the canvas was marked (see <see cref="UINode.MarkDirty"/>) or the screen or
 /// canvas scale changed; a walk lays out again only objects whose placement or parent's layout changed,
 /// and each widget hands back its last command while its mesh and placement stay the same.
@@ -14,12 +14,13 @@ namespace Veltra.Engine.UI;
 /// </summary>
 internal sealed class CanvasDrawList
 {
-    private readonly List<DrawCommand> _commands = new();
+    private readonly List<DrawItem> _items = new();
     private readonly List<UIGraphic> _hitTargets = new();
     // The clip of the object being visited, in screen pixels; null while nothing clips.
     private Rect? _clip;
 
-    public IReadOnlyList<DrawCommand> Commands => _commands;
+    /// <summary>The drawn widgets in drawing order.</summary>
+    public List<DrawItem> Items => _items;
 
     /// <summary>The widgets that receive the pointer, in drawing order (the last one is on top).</summary>
     public IReadOnlyList<UIGraphic> HitTargets => _hitTargets;
@@ -38,7 +39,7 @@ internal sealed class CanvasDrawList
         if (!node.CanvasDirty && node.LayoutStamp == stamp)
             return false;
         node.CanvasDirty = false;
-        _commands.Clear();
+        _items.Clear();
         _hitTargets.Clear();
         _clip = null;
         Visit(canvasObject);
@@ -55,7 +56,7 @@ internal sealed class CanvasDrawList
         if (clips)
         {
             _clip = Intersect(ScreenBounds(ui.LayoutRect, ui.ToScreen), outerClip);
-            _commands.Add(new ClipDraw(_clip));
+            AddCommand(new ClipDraw(_clip));
         }
         ui.ScreenClip = _clip;
         var graphics = ui.Graphics;
@@ -82,9 +83,11 @@ internal sealed class CanvasDrawList
         if (clips)
         {
             _clip = outerClip;
-            _commands.Add(new ClipDraw(outerClip));
+            AddCommand(new ClipDraw(outerClip));
         }
     }
+
+    private void AddCommand(DrawCommand command) => _items.Add(new DrawItem(null, command, null, default, null));
 
     private static Rect ScreenBounds(Rect rect, Matrix3x2 toScreen)
     {
@@ -131,14 +134,22 @@ internal sealed class CanvasDrawList
             _hitTargets.Add(graphic);
         if (graphic.Color.A <= 0f)
             return;
-        DrawCommand command;
-        try { command = graphic.GetDrawCommand(node.LayoutRect, node.ToScreen); }
+        try
+        {
+            var mesh = graphic.GetMesh(node.LayoutRect);
+            if (graphic.WritesMeshQuads(out var texture))
+            {
+                if (mesh.QuadCount > 0)
+                    _items.Add(new DrawItem(graphic, null, mesh, node.ToScreen, texture));
+                return;
+            }
+            var command = graphic.CommandFor(mesh, node.ToScreen);
+            if (command != null)
+                _items.Add(new DrawItem(graphic, command, mesh, node.ToScreen, null));
+        }
         catch (Exception e)
         {
             Log.Exception(e);
-            return;
         }
-        if (command != null)
-            _commands.Add(command);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Veltra.Engine.Graphics;
 
 namespace Veltra.Engine.UI;
@@ -28,6 +29,21 @@ internal sealed class DrawBatcher
             Add(commands[i]);
     }
 
+    public void Add(List<DrawItem> items)
+    {
+        foreach (ref readonly var item in CollectionsMarshal.AsSpan(items))
+        {
+            if (item.Command != null)
+            {
+                Add(item.Command);
+                continue;
+            }
+            var count = item.Mesh.QuadCount * 4;
+            item.Mesh.WriteScreenQuads(item.ToScreen, Reserve(count));
+            Extend(DrawBatchKind.Quads, item.Texture, count);
+        }
+    }
+
     public void Add(DrawCommand command)
     {
         switch (command)
@@ -52,20 +68,33 @@ internal sealed class DrawBatcher
         var count = vertices.Count / perShape * perShape;
         if (count == 0)
             return;
-        if (_vertexCount + count > _vertices.Length)
-            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + count));
+        var room = Reserve(count);
         if (vertices is DrawVertex[] array)
         {
-            array.AsSpan(0, count).CopyTo(_vertices.AsSpan(_vertexCount));
+            array.AsSpan(0, count).CopyTo(room);
         }
         else
         {
             for (var i = 0; i < count; i++)
-                _vertices[_vertexCount + i] = vertices[i];
+                room[i] = vertices[i];
         }
-        var last = _batches.Count - 1;
-        if (last >= 0 && _batches[last] is var run && run.Kind == kind && ReferenceEquals(run.Texture, texture))
-            _batches[last] = run with { VertexCount = run.VertexCount + count };
+        Extend(kind, texture, count);
+    }
+
+    /// <summary>Room for <paramref name="count"/> more vertices at the end of the buffer.</summary>
+    private Span<DrawVertex> Reserve(int count)
+    {
+        if (_vertexCount + count > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + count));
+        return _vertices.AsSpan(_vertexCount, count);
+    }
+
+    /// <summary>Counts the <paramref name="count"/> vertices just written into the last batch, or into a new one.</summary>
+    private void Extend(DrawBatchKind kind, Texture texture, int count)
+    {
+        var batches = CollectionsMarshal.AsSpan(_batches);
+        if (batches.Length > 0 && batches[^1] is { } run && run.Kind == kind && ReferenceEquals(run.Texture, texture))
+            batches[^1] = run with { VertexCount = run.VertexCount + count };
         else
             _batches.Add(new DrawBatch(kind, texture, _vertexCount, count));
         _vertexCount += count;

@@ -7,13 +7,16 @@ namespace Veltra.Engine.UI;
 /// What one frame draws: the commands of every canvas in drawing order (canvases by sorting
 /// order, widgets in hierarchy order), and the same as <see cref="Batches"/> over one vertex buffer.
 /// Built after the frame's tick; a backend only reads it. A frame in which nothing changed hands
-/// back the last snapshot again. The commands never change once made; the batches and vertices of a
-/// snapshot the UI built are refilled by the next snapshot that differs from it.
+/// back the last snapshot again. The UI makes the command list when it is first read: read it before the
+/// next snapshot that differs (keep a copy to compare frames); the commands themselves never change once
+/// made. The batches and vertices of a snapshot the UI built are refilled by the next one that differs.
 /// </summary>
 public sealed class DrawSnapshot
 {
     private static int s_lastVersion;
     private readonly DrawBatcher _batches;
+    private readonly SnapshotBuilder _builder;
+    private IReadOnlyList<DrawCommand> _commands;
 
     /// <summary>A snapshot of the given commands, batched at once.</summary>
     public DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand> commands)
@@ -21,14 +24,21 @@ public sealed class DrawSnapshot
     {
     }
 
-    internal DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand> commands, DrawBatcher batches)
+    private DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand> commands, DrawBatcher batches)
     {
         Frame = frame;
         ScreenSize = screenSize;
         ClearColor = clearColor;
-        Commands = commands;
+        _commands = commands;
         _batches = batches;
         Version = Interlocked.Increment(ref s_lastVersion);
+    }
+
+    /// <summary>A snapshot whose commands <paramref name="builder"/> makes when they are first read.</summary>
+    internal DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, SnapshotBuilder builder, DrawBatcher batches)
+        : this(frame, screenSize, clearColor, (IReadOnlyList<DrawCommand>)null, batches)
+    {
+        _builder = builder;
     }
 
     public static DrawSnapshot Empty { get; } = new(0, Vector2.One, Color.Black, Array.Empty<DrawCommand>());
@@ -40,7 +50,7 @@ public sealed class DrawSnapshot
 
     public Color ClearColor { get; }
 
-    public IReadOnlyList<DrawCommand> Commands { get; }
+    public IReadOnlyList<DrawCommand> Commands => _commands ??= _builder.CommandsOf(this);
 
     /// <summary>The commands in drawing order as runs a backend draws with one call each.</summary>
     public IReadOnlyList<DrawBatch> Batches => _batches.Batches;

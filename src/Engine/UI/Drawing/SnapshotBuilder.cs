@@ -6,7 +6,8 @@ namespace Veltra.Engine.UI;
 /// <summary>
 /// Keeps the snapshot of one scene from frame to frame: finds the canvases again only after a change in
 /// the scene, walks only the canvases something changed in, and hands back the last snapshot when no
-/// canvas changed; otherwise it joins the canvases' commands and batches them into a reused vertex buffer.
+/// canvas changed; otherwise it batches the canvases' widgets into a reused vertex buffer. The command
+/// list is made only when someone reads it (tests, tools); the window draws the batches.
 /// </summary>
 internal sealed class SnapshotBuilder
 {
@@ -25,28 +26,38 @@ internal sealed class SnapshotBuilder
             _sceneVersion = scene.DrawingVersion;
             changed |= FindCanvases(scene);
         }
-        var commandCount = 0;
         foreach (var canvas in _canvases)
         {
             canvas.UI.DrawList ??= new CanvasDrawList();
             changed |= canvas.UI.DrawList.Update(canvas, screen);
-            commandCount += canvas.UI.DrawList.Commands.Count;
         }
         if (!changed)
         {
             _last.Frame = frame;
             return _last;
         }
-        // A new list: commands handed out with an earlier snapshot stay as they were.
-        var commands = new List<DrawCommand>(commandCount);
         _batcher.Clear();
         foreach (var canvas in _canvases)
-        {
-            commands.AddRange(canvas.UI.DrawList.Commands);
-            _batcher.Add(canvas.UI.DrawList.Commands);
-        }
-        _last = new DrawSnapshot(frame, screen, clearColor, commands, _batcher);
+            _batcher.Add(canvas.UI.DrawList.Items);
+        _last = new DrawSnapshot(frame, screen, clearColor, this, _batcher);
         return _last;
+    }
+
+    /// <summary>The commands of the last snapshot, made (and kept by their widgets) on first reading.</summary>
+    public IReadOnlyList<DrawCommand> CommandsOf(DrawSnapshot snapshot)
+    {
+        if (!ReferenceEquals(snapshot, _last))
+            throw new InvalidOperationException("The commands of a snapshot are read before the next snapshot that differs from it is built.");
+        var count = 0;
+        foreach (var canvas in _canvases)
+            count += canvas.UI.DrawList.Items.Count;
+        var commands = new List<DrawCommand>(count);
+        foreach (var canvas in _canvases)
+        {
+            foreach (var item in canvas.UI.DrawList.Items)
+                commands.Add(item.ToCommand());
+        }
+        return commands;
     }
 
     /// <summary>The object of the topmost widget under the screen point that receives the pointer, as of the last snapshot.</summary>
