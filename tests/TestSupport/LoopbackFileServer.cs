@@ -1,12 +1,9 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
 
 namespace Veltra.TestSupport;
 
@@ -27,24 +24,17 @@ public sealed class LoopbackFileServer : IDisposable
     {
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0, listen =>
+        _app = LoopbackKestrel.Start(certificate, app =>
         {
-            if (certificate != null)
-                listen.UseHttps(certificate);
-        }));
-        _app = builder.Build();
-        _app.Use(HandleAsync);
-        _app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = new PhysicalFileProvider(Folder),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-        });
-        // Off the caller's context: a test's frame-loop context only runs continuations on ticks.
-        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.First().TrimEnd('/');
+            app.Use(HandleAsync);
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(Folder),
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+            });
+        }, out var baseUrl);
+        BaseUrl = baseUrl;
         Port = new Uri(BaseUrl).Port;
     }
 
@@ -156,12 +146,7 @@ public sealed class LoopbackFileServer : IDisposable
     public void Dispose()
     {
         _stopping.Cancel();
-        Task.Run(async () =>
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await _app.StopAsync(limit.Token);
-            await _app.DisposeAsync();
-        }).GetAwaiter().GetResult();
+        LoopbackKestrel.Stop(_app);
         _stopping.Dispose();
     }
 

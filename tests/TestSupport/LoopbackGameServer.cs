@@ -1,11 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Veltra.TestSupport;
 
@@ -23,18 +20,8 @@ public sealed class LoopbackGameServer : IDisposable
 
     private LoopbackGameServer(X509Certificate2 certificate)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0, listen =>
-        {
-            if (certificate != null)
-                listen.UseHttps(certificate);
-        }));
-        _app = builder.Build();
-        _app.Run(HandleAsync);
-        // Off the caller's context: a test's frame-loop context only runs continuations on ticks.
-        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.First().TrimEnd('/');
+        _app = LoopbackKestrel.Start(certificate, app => app.Run(HandleAsync), out var baseUrl);
+        BaseUrl = baseUrl;
         Port = new Uri(BaseUrl).Port;
     }
 
@@ -170,12 +157,7 @@ public sealed class LoopbackGameServer : IDisposable
     public void Dispose()
     {
         _stopping.Cancel();
-        Task.Run(async () =>
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await _app.StopAsync(limit.Token);
-            await _app.DisposeAsync();
-        }).GetAwaiter().GetResult();
+        LoopbackKestrel.Stop(_app);
         _stopping.Dispose();
     }
 

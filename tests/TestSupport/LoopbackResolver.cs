@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Veltra.TestSupport;
 
@@ -20,18 +17,8 @@ public sealed class LoopbackResolver : IDisposable
 
     private LoopbackResolver(X509Certificate2 certificate)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0, listen =>
-        {
-            if (certificate != null)
-                listen.UseHttps(certificate);
-        }));
-        _app = builder.Build();
-        _app.Run(HandleAsync);
-        // Off the caller's context: a test's frame-loop context only runs continuations on ticks.
-        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
-        Address = "127.0.0.1:" + new Uri(_app.Urls.First()).Port;
+        _app = LoopbackKestrel.Start(certificate, app => app.Run(HandleAsync), out var baseUrl);
+        Address = "127.0.0.1:" + new Uri(baseUrl).Port;
     }
 
     /// <summary>Starts a resolver; over HTTPS when a certificate is given.</summary>
@@ -60,10 +47,5 @@ public sealed class LoopbackResolver : IDisposable
         await context.Response.WriteAsync(answer.Body);
     }
 
-    public void Dispose() => Task.Run(async () =>
-    {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await _app.StopAsync(limit.Token);
-        await _app.DisposeAsync();
-    }).GetAwaiter().GetResult();
+    public void Dispose() => LoopbackKestrel.Stop(_app);
 }

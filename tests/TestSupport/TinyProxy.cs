@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Veltra.TestSupport;
@@ -40,28 +38,14 @@ public sealed class TinyProxy : IDisposable
         _folder = Path.Combine(Path.GetTempPath(), "tinyproxy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         LogPath = Path.Combine(_folder, "tinyproxy.log");
-        // The free port is picked before tinyproxy binds it, so another process may take it first:
-        // tinyproxy then exits at once, and a fresh port is tried.
-        for (var attempt = 1; ; attempt++)
-        {
-            Port = FreePort.Next();
-            _process = Launch(connectPorts);
-            try
-            {
-                WaitUntilListening(TimeSpan.FromSeconds(10));
-                return;
-            }
-            catch (ProxyExitedException) when (attempt < 3)
-            {
-                _process.Dispose();
-            }
-        }
+        _process = ChildProcess.StartOnFreePort(port => Launch(connectPorts, port), "tinyproxy", LogPath, out var listening);
+        Port = listening;
     }
 
-    private Process Launch(int[] connectPorts)
+    private Process Launch(int[] connectPorts, int listenPort)
     {
         var config = new StringBuilder()
-            .AppendLine("Port " + Port)
+            .AppendLine("Port " + listenPort)
             .AppendLine("Listen 127.0.0.1")
             .AppendLine("Timeout 30")
             .AppendLine("MaxClients 64")
@@ -73,21 +57,7 @@ public sealed class TinyProxy : IDisposable
         var configPath = Path.Combine(_folder, "tinyproxy.conf");
         File.WriteAllText(configPath, config.ToString());
 
-        var start = new ProcessStartInfo(ProgramPath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("-d");
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(configPath);
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        return ChildProcess.Launch(ProgramPath, "-d", "-c", configPath);
     }
 
     /// <summary>Request lines the proxy has logged so far, e.g. "GET http://127.0.0.1:5000/a HTTP/1.1".</summary>
@@ -107,32 +77,9 @@ public sealed class TinyProxy : IDisposable
         return requests;
     }
 
-    private void WaitUntilListening(TimeSpan limit)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < deadline)
-        {
-            if (_process.HasExited)
-                throw new ProxyExitedException("tinyproxy exited with code " + _process.ExitCode + "; see " + LogPath);
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-        throw new TimeoutException("tinyproxy did not listen on port " + Port + " within " + limit);
-    }
-
     public void Dispose()
     {
         ChildProcess.Stop(_process);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
-
-    private sealed class ProxyExitedException(string message) : InvalidOperationException(message);
 }

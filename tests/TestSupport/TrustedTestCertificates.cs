@@ -14,7 +14,7 @@ public static class TrustedTestCertificates
 
     private static readonly Lazy<X509Certificate2> Authority = new(CreateTrustedAuthority);
 
-    /// <summary>A certificate for these DNS names and IP addresses, with its private key, valid for a day.</summary>
+    /// <summary>A certificate for these DNS names and IP addresses, with its private key, valid until the authority expires (a day after its making).</summary>
     public static X509Certificate2 Issue(params string[] namesAndAddresses)
     {
         using var key = RSA.Create(2048);
@@ -29,7 +29,8 @@ public static class TrustedTestCertificates
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
         var serial = RandomNumberGenerator.GetBytes(16);
-        using var issued = request.Create(Authority.Value, DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddDays(1), serial);
+        // Valid no longer than the authority, which was made when the process first asked.
+        using var issued = request.Create(Authority.Value, DateTimeOffset.UtcNow.AddHours(-1), Authority.Value.NotAfter, serial);
         using var withKey = issued.CopyWithPrivateKey(key);
         // Kestrel needs the private key in a form the platform's TLS stack can use.
         return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pfx), null);

@@ -21,8 +21,10 @@ public partial class CSimpleHttp
             UseProxy = Proxy != null,
             Proxy = PlatformProxy(),
         };
-        using var client = new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(ReadTimeOutMs) };
+        using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         m_sHttpClient = client;
+        // The client's own time-out ends with the headers; the deadline covers the body too.
+        using var deadline = StartDeadline();
         try
         {
             client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", BrowserUserAgent.Text);
@@ -35,15 +37,19 @@ public partial class CSimpleHttp
                 request.Content = new ByteArrayContent(Encoding.GetBytes(PostData));
                 request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(FormContentType);
             }
-            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
             m_sHttpResponseMessage = response;
             StatusCode = (int)response.StatusCode;
             if (StatusCode == 302 && response.Headers.Location is { } location)
                 return new Hop(StatusCode, null, location.OriginalString, false);
             if (StatusCode < 200 || StatusCode >= 300)
                 return new Hop(StatusCode, null, null, false);
-            using var stream = response.Content.ReadAsStream(_cancel.Token);
-            return new Hop(StatusCode, BoundedBody.Read(stream, response.Content.Headers.ContentLength), null, false);
+            using var stream = response.Content.ReadAsStream(deadline.Token);
+            return new Hop(StatusCode, BoundedBody.Read(stream, response.Content.Headers.ContentLength, deadline.Token), null, false);
+        }
+        catch (Exception) when (TimedOut(deadline))
+        {
+            throw new TimeoutException(ReceiveTimeOutText);
         }
         finally
         {

@@ -174,14 +174,14 @@ public partial class CSimpleHttp
     private static int ReadBefore(Stream stream, byte[] buffer, int offset, long deadline)
     {
         if (Environment.TickCount64 > deadline)
-            throw new TimeoutException("CSimpleHttp receive TimeOut");
+            throw new TimeoutException(ReceiveTimeOutText);
         try
         {
             return stream.Read(buffer, offset, Math.Min(buffer.Length - offset, 64 * 1024));
         }
         catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
         {
-            throw new TimeoutException("CSimpleHttp receive TimeOut");
+            throw new TimeoutException(ReceiveTimeOutText);
         }
     }
 

@@ -36,7 +36,8 @@ public partial class CSimpleHttp
             var request = (HttpWebRequest)WebRequest.Create(Url);
             request.AllowAutoRedirect = false;
             request.Proxy = null;
-            request.Timeout = request.ReadWriteTimeout = HttpLimits.ReadTimeOutMs;
+            using var deadline = new CancellationTokenSource(HttpLimits.ReadTimeOutMs);
+            using var abort = deadline.Token.Register(request.Abort);
             if (!string.IsNullOrEmpty(ContentType))
                 request.ContentType = ContentType;
             using var response = ResponseOf(request);
@@ -49,7 +50,7 @@ public partial class CSimpleHttp
             if (status < 200 || status >= 300)
                 throw new WebException(PlatformStatusText + status + "url:" + Url, null, WebExceptionStatus.ProtocolError, response);
             using var stream = response.GetResponseStream();
-            return BoundedBody.Read(stream, AnnouncedLength(response.ContentLength));
+            return BoundedBody.Read(stream, AnnouncedLength(response.ContentLength), deadline.Token);
         }
     }
 
@@ -58,7 +59,8 @@ public partial class CSimpleHttp
         var target = AddressedUrl(url, out var rememberedHost);
         var request = (HttpWebRequest)WebRequest.Create(target);
         m_sHttpWebRequest = request;
-        using var abort = _cancel.Token.Register(request.Abort);
+        using var deadline = StartDeadline();
+        using var abort = deadline.Token.Register(request.Abort);
         try
         {
             request.ServicePoint.BindIPEndPointDelegate = (_, remote, _) =>
@@ -67,7 +69,6 @@ public partial class CSimpleHttp
             request.ContentType = FormContentType;
             request.UserAgent = BrowserUserAgent.Text;
             request.AllowAutoRedirect = false;
-            request.Timeout = request.ReadWriteTimeout = ReadTimeOutMs;
             request.Proxy = PlatformProxy();
             if (rememberedHost != null)
                 request.Host = rememberedHost;
@@ -91,9 +92,13 @@ public partial class CSimpleHttp
             if (StatusCode < 200 || StatusCode >= 300)
                 return new Hop(StatusCode, null, null, false);
             using var stream = response.GetResponseStream();
-            var bytes = BoundedBody.Read(stream, AnnouncedLength(response.ContentLength));
+            var bytes = BoundedBody.Read(stream, AnnouncedLength(response.ContentLength), deadline.Token);
             // An empty 2xx ends the exchange with an empty body: left running, it would hold its owner's queue until a time-out.
             return new Hop(StatusCode, bytes, null, false);
+        }
+        catch (Exception) when (TimedOut(deadline))
+        {
+            throw new TimeoutException(ReceiveTimeOutText);
         }
         finally
         {
@@ -107,7 +112,8 @@ public partial class CSimpleHttp
     {
         try
         {
-            return (HttpWebResponse)request.GetResponse();
+            // Waited for here rather than asked synchronously: only the asynchronous form can be aborted while it waits.
+            return (HttpWebResponse)request.GetResponseAsync().GetAwaiter().GetResult();
         }
         catch (WebException e) when (e.Response is HttpWebResponse response)
         {

@@ -19,6 +19,7 @@ namespace VeltraCommon.Net;
 public partial class CSimpleHttp
 {
     private const string ErrorPrefix = "CSimpleHttp Exception: ";
+    private const string ReceiveTimeOutText = "CSimpleHttp receive TimeOut";
 
     public ConnectionType Connection = ConnectionType.GET;
     public string Host;
@@ -119,6 +120,8 @@ public partial class CSimpleHttp
             for (var hops = 0; ; hops++)
             {
                 var hop = exchange(url);
+                // A cancel may end a read as if the peer had closed: what came back then is not the answer.
+                ThrowIfCancelled(cancelText);
                 if (hop.LeaveRunning)
                     return null;
                 if (hop.Location == null)
@@ -133,7 +136,6 @@ public partial class CSimpleHttp
                 if (!HttpRedirect.SameHost(url, next))
                     DplusIP = null;
                 url = next;
-                ThrowIfCancelled(cancelText);
             }
         }
         catch (Exception e)
@@ -144,6 +146,17 @@ public partial class CSimpleHttp
             return m_sBytes;
         }
     }
+
+    /// <summary>One deadline of <see cref="ReadTimeOutMs"/> for a whole platform exchange, headers and body; a cancel ends it too.</summary>
+    private CancellationTokenSource StartDeadline()
+    {
+        var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        deadline.CancelAfter(ReadTimeOutMs);
+        return deadline;
+    }
+
+    /// <summary>True when a failure came from the deadline running out rather than from a cancel.</summary>
+    private bool TimedOut(CancellationTokenSource deadline) => deadline.IsCancellationRequested && !m_bCancelAsync;
 
     private void ThrowIfCancelled(string cancelText)
     {

@@ -6,8 +6,9 @@ public static class BoundedBody
     public const int PieceBytes = 10240;
 
     /// <param name="announced">The Content-Length of the response, when it has one.</param>
+    /// <param name="cancel">Ends a read that waits; the platform's blocking reads do not notice their stream being closed at once.</param>
     /// <exception cref="InvalidDataException">The body is announced or turns out larger than <see cref="HttpLimits.MaxBodyBytes"/>.</exception>
-    public static byte[] Read(Stream stream, long? announced)
+    public static byte[] Read(Stream stream, long? announced, CancellationToken cancel)
     {
         var limit = HttpLimits.MaxBodyBytes;
         if (announced > limit)
@@ -15,7 +16,7 @@ public static class BoundedBody
         using var body = new MemoryStream((int)Math.Min(announced ?? PieceBytes, PieceBytes * 16));
         var piece = new byte[PieceBytes];
         int read;
-        while ((read = stream.Read(piece, 0, piece.Length)) > 0)
+        while ((read = stream.ReadAsync(piece, cancel).AsTask().GetAwaiter().GetResult()) > 0)
         {
             if (body.Length + read > limit)
                 throw TooLarge(limit);

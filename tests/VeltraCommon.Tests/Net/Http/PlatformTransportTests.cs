@@ -106,4 +106,30 @@ public class PlatformTransportTests
             Thread.Sleep(5);
         Assert.Equal(ExpectedAnswer, http.Bytes);
     }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void A_body_beyond_the_shared_limit_is_an_error(Transport transport)
+    {
+        using var server = LoopbackGameServer.Start();
+        server.AnswerInPieces("pieces", 4);
+        var limit = HttpLimits.MaxBodyBytes;
+        HttpLimits.MaxBodyBytes = 1000;
+        try
+        {
+            var message = "?s=" + Convert.ToHexString(new byte[501]);
+            foreach (var path in new[] { "game", "pieces" })
+            {
+                var http = new CSimpleHttp(1);
+                Visit(http, transport, server.UrlOf(path) + message);
+                Assert.Equal("CSimpleHttp Exception: CSimpleHttp response body larger than 1000 bytes", http.Error);
+            }
+            var within = new CSimpleHttp(1);
+            Assert.Equal(1000, Visit(within, transport, server.UrlOf("pieces") + "?s=" + Convert.ToHexString(new byte[500])).Length);
+        }
+        finally
+        {
+            HttpLimits.MaxBodyBytes = limit;
+        }
+    }
 }
