@@ -29,6 +29,9 @@ public class AssetDownloader : Component
     // Every task start and stop moves the serial on; reports of an older task are dropped.
     private int m_iTaskSerial;
 
+    /// <summary>The largest body a direct transfer of the next tasks may bring (0: no limit); a larger one ends the task with an error.</summary>
+    public long MaxBodyBytes { get; set; }
+
     public void RequestSingleFileDownloadTask(int threadID, string url, string proxy, string savePath, IAssetDownloader assetDownloader) =>
         RequestSingleFileDownloadTask(threadID, url, url, proxy, savePath, assetDownloader);
 
@@ -106,6 +109,7 @@ public class AssetDownloader : Component
         {
             var get = WebRequest.Get(url);
             get.Body = new FileResponseBody(tempPath, FileWriteMode.Resume);
+            get.MaxBodyBytes = MaxBodyBytes;
             get.SetRequestHeader("Range", "bytes=" + offset.ToString(CultureInfo.InvariantCulture) + "-");
             Send(get);
             while (!get.IsDone)
@@ -135,6 +139,7 @@ public class AssetDownloader : Component
 
         var get = WebRequest.Get(url);
         get.Body = new FileResponseBody(tempPath, FileWriteMode.Replace);
+        get.MaxBodyBytes = MaxBodyBytes;
         Send(get);
         while (!get.IsDone)
         {
