@@ -10,22 +10,24 @@ public class FramePacerTests
     {
         var loop = GameLoop.CreateManual(out _);
         var pacer = new FramePacer();
-        pacer.Wait(10, loop);
+        pacer.Wait(4, loop);
         var mainThread = Environment.CurrentManagedThreadId;
         var ranOn = 0;
         var watch = Stopwatch.StartNew();
-        var poster = Task.Run(async () =>
+        // A thread of its own, so a busy thread pool cannot hold the post back past the frame.
+        var poster = new Thread(() =>
         {
-            await Task.Delay(20);
+            Thread.Sleep(10);
             loop.MainThread.Post(_ => ranOn = Environment.CurrentManagedThreadId, null);
         });
+        poster.Start();
 
-        pacer.Wait(10, loop);
+        pacer.Wait(4, loop);
 
-        poster.Wait();
-        // Posted 20 ms into a 100 ms frame, it ran before the wait ended, without a tick.
+        poster.Join();
+        // Posted early in a 250 ms frame, it ran before the wait ended, without a tick.
         Assert.Equal(mainThread, ranOn);
         Assert.Equal(0, loop.Clock.FrameCount);
-        Assert.True(watch.Elapsed.TotalMilliseconds >= 90, $"the frame ended after {watch.Elapsed.TotalMilliseconds} ms");
+        Assert.True(watch.Elapsed.TotalMilliseconds >= 240, $"the frame ended after {watch.Elapsed.TotalMilliseconds} ms");
     }
 }
