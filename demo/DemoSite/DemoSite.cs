@@ -72,6 +72,7 @@ public sealed class DemoSite : IAsyncDisposable
     private static void BuildContent(string root, SigningKey key)
     {
         DemoScriptSet.Build(root, key);
+        DemoBundleSet.Build(root);
     }
 
     /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>

@@ -18,6 +18,12 @@ public static class Program
           respack build --module FILE [--resources DIR] --out DIR [--key FILE]
               Writes a script set for the module image FILE (with the files of the resource folder
               in the resource bundle) directly into DIR.
+          respack bundles --source DIR --out DIR [--folder NAME] [--prefixed true|false]
+              Writes the bundle set of the source folder below DIR in the resource server's layout:
+              DIR/bundles.md5, DIR/bundles.zip and the bundles with their ".manifest" files and the
+              manifest bundle "bundles" in DIR/NAME (default "bundles"). Every folder of DIR that
+              holds files is a bundle (templates *.template.json, atlases *.atlas.json, textures,
+              fonts, texts; a file .dependencies lists what it needs).
           respack sheet --frames DIR --out FILE.plist [--rotate true|false] [--scramble true|false]
               Packs the PNG and JPG pictures of DIR into one texture (FILE.png) and writes its
               property list (FILE.plist); tall pictures are turned unless --rotate false.
@@ -86,6 +92,17 @@ public static class Program
                 output.WriteLine($"Script set written to {Path.GetFullPath(folder)}, signed with {key.Path}");
                 return 0;
             }
+            case "bundles":
+            {
+                var builder = new BundleSetBuilder { Prefixed = Flag(options, "prefixed", false) };
+                if (Optional(options, "folder") is { } bundleFolder)
+                    builder.Folder = bundleFolder;
+                var set = builder.AddFolder(Required(options, "source")).Build(Required(options, "out"));
+                foreach (var (name, md5) in set.Md5)
+                    output.WriteLine(VeltraBase.AssetLoad.Md5ListFile.Line(name, md5));
+                output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}");
+                return 0;
+            }
             case "sheet":
             {
                 var folder = Required(options, "frames");
@@ -125,6 +142,7 @@ public static class Program
     {
         ["demo"] = new[] { "out", "key", "version" },
         ["build"] = new[] { "module", "resources", "out", "key" },
+        ["bundles"] = new[] { "source", "out", "folder", "prefixed" },
         ["sheet"] = new[] { "frames", "out", "rotate", "scramble" },
         ["scramble"] = new[] { "in", "out" },
         ["public-key"] = new[] { "key" },

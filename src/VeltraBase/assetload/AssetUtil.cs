@@ -22,7 +22,7 @@ public static partial class AssetUtil
 
     public static void SetAsset(string strKey, object asset)
     {
-        if (NoDefaultType("SetAsset"))
+        if (NoDefaultType("AssetUtil SetAsset() m_iDefaultType == -1"))
             return;
         SetAsset(m_iDefaultType, strKey, asset);
     }
@@ -42,12 +42,12 @@ public static partial class AssetUtil
         assets[strKey] = asset;
     }
 
-    public static bool HaveAsset(string strKey) => !NoDefaultType("HaveAsset") && HaveAsset(m_iDefaultType, strKey);
+    public static bool HaveAsset(string strKey) => !NoDefaultType("AssetUtil HaveAsset() m_iDefaultType == -1") && HaveAsset(m_iDefaultType, strKey);
 
     public static bool HaveAsset(int iType, string strKey) =>
         strKey != null && m_dicAssets.TryGetValue(iType, out var assets) && assets.TryGetValue(strKey, out var asset) && IsPresent(asset);
 
-    public static object GetAsset(string strKey) => NoDefaultType("GetAsset") ? null : GetAsset(m_iDefaultType, strKey);
+    public static object GetAsset(string strKey) => NoDefaultType("AssetUtil GetAsset() m_iDefaultType == -1") ? null : GetAsset(m_iDefaultType, strKey);
 
     public static object GetAsset(int iType, string strKey)
     {
@@ -74,7 +74,7 @@ public static partial class AssetUtil
 
     public static void DestoryAsset(string strkey)
     {
-        if (NoDefaultType("DestoryAsset"))
+        if (NoDefaultType("AssetUtil DestoryAsset() m_iDefaultType == -1"))
             return;
         DestoryAsset(m_iDefaultType, strkey);
     }
@@ -127,11 +127,12 @@ public static partial class AssetUtil
         OpenBundles.UnloadAll(false);
     }
 
-    private static bool NoDefaultType(string operation)
+    /// <summary>True, after writing <paramref name="warning"/>, when no default type is set.</summary>
+    private static bool NoDefaultType(string warning)
     {
         if (m_iDefaultType != -1)
             return false;
-        Log.Warning("AssetUtil " + operation + "() m_iDefaultType == -1");
+        Log.Warning(warning);
         return true;
     }
 

@@ -59,7 +59,7 @@ public partial class HttpDispatcher
     }
 
     /// <summary>The scheduled retry: sends the request again on its current route, if it is still the active one.</summary>
-    public void StartReSend()
+    internal void StartReSend()
     {
         var request = request_ReSend;
         request_ReSend = null;

@@ -141,6 +141,3 @@ public sealed class BundleSetBuilder
 
     private sealed record BundleSource(string Name, byte[] Data, string[] Dependencies);
 }
-
-/// <summary>What a <see cref="BundleSetBuilder"/> wrote: the folders, the set's manifest and the MD5 of every file by name.</summary>
-public sealed record BundleSet(string Root, string BundleFolder, BundleManifest Manifest, IReadOnlyDictionary<string, string> Md5);

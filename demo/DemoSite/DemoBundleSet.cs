@@ -1,0 +1,53 @@
+using Veltra.Engine.Bundles;
+using Veltra.Engine.Graphics;
+using Veltra.ResPack;
+
+namespace Veltra.Demo;
+
+/// <summary>
+/// The demo's bundle set, built from the source folder shipped beside the program ("common" with texts, an
+/// icon atlas and the machine's font; "ui/lobby" and "ui/table" with object templates) into the resource
+/// server's layout: the MD5 list and the zip package at the root, the bundles below <see cref="Folder"/>.
+/// </summary>
+public static class DemoBundleSet
+{
+    /// <summary>Sub-path of the bundles on the server: the load mode's "path".</summary>
+    public const string Folder = "bundles";
+
+    public const string ManifestBundleName = "bundles";
+
+    public const string ManifestName = "AssetBundleManifest";
+
+    public const string Md5ListName = "bundles.md5";
+
+    public const string ZipName = "bundles.zip";
+
+    /// <summary>The bundles of the set, dependencies first.</summary>
+    public static readonly IReadOnlyList<string> Bundles = ["common", "ui/lobby", "ui/table"];
+
+    public static string SourceFolder => Path.Combine(AppContext.BaseDirectory, "demo", "Bundles");
+
+    /// <summary>
+    /// Writes the set below <paramref name="serverRoot"/>. <paramref name="edition"/> is a text asset of
+    /// "ui/table": a new edition changes that bundle alone, as an update on the server would.
+    /// </summary>
+    public static BundleSet Build(string serverRoot, int edition = 1)
+    {
+        var font = SystemFonts.FindDefault();
+        var builder = new BundleSetBuilder
+        {
+            Folder = Folder,
+            ManifestBundleName = ManifestBundleName,
+            ManifestName = ManifestName,
+            Md5ListName = Md5ListName,
+            ZipName = ZipName,
+        };
+        return builder.AddFolder(SourceFolder, (bundle, writer) =>
+        {
+            if (bundle == "common" && font != null)
+                writer.Add("DemoFont", "Font", File.ReadAllBytes(font));
+            if (bundle == "ui/table")
+                writer.AddText("Edition", edition.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }).Build(serverRoot);
+    }
+}
