@@ -1,5 +1,6 @@
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
+using VeltraBase.AssetLoad;
 
 /// <summary>The process-wide registry of sprite atlases by name, and of every sprite they hold.</summary>
 public static class UISpriteAtlas
@@ -7,6 +8,13 @@ public static class UISpriteAtlas
     private const string CloneSuffix = "(Clone)";
     private static readonly Dictionary<string, SpriteAtlas> m_dicSpriteAtlas = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> m_dicSprite = new(StringComparer.Ordinal);
+
+    /// <summary>Registers the atlas the asset cache holds under that type code and key, unless one of that name is registered.</summary>
+    public static void AddSpriteAtlas(string spriteAtlasname, int type)
+    {
+        if (spriteAtlasname != null && !m_dicSpriteAtlas.ContainsKey(spriteAtlasname))
+            AddSpriteAtlas(AssetUtil.GetAsset(type, spriteAtlasname));
+    }
 
     /// <summary>Registers an atlas and its sprites; anything that is not an unregistered atlas is ignored.</summary>
     public static void AddSpriteAtlas(object objSpriteAtlas)

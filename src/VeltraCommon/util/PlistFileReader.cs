@@ -60,16 +60,15 @@ public class PlistFileReader
     private static SpriteFrame SpriteFrameParser(XmlNode root)
     {
         var result = new SpriteFrame();
-        var nodes = root.ChildNodes;
-        for (var i = 0; i + 1 < nodes.Count; i += 2)
+        for (var key = root.FirstChild; key?.NextSibling is { } value; key = value.NextSibling)
         {
-            switch (KeyText(nodes[i]))
+            switch (KeyText(key))
             {
                 case "frames":
-                    result.frames = FramesParser(nodes[i + 1]);
+                    result.frames = FramesParser(value);
                     break;
                 case "metadata":
-                    result.metadata = MetadataParser(nodes[i + 1]);
+                    result.metadata = MetadataParser(value);
                     break;
                 default:
                     return result;
@@ -82,13 +81,12 @@ public class PlistFileReader
     private static List<Frames> FramesParser(XmlNode frames)
     {
         var result = new List<Frames>();
-        var nodes = frames.ChildNodes;
-        for (var i = 0; i + 1 < nodes.Count; i += 2)
+        for (var key = frames.FirstChild; key?.NextSibling is { } value; key = value.NextSibling)
         {
-            var name = KeyText(nodes[i]);
-            if (name is null || nodes[i + 1].Name != "dict")
+            var name = KeyText(key);
+            if (name is null || value.Name != "dict")
                 break;
-            result.Add(FramesParser(name, nodes[i + 1]));
+            result.Add(FramesParser(name, value));
         }
         return result;
     }
@@ -96,11 +94,9 @@ public class PlistFileReader
     private static Frames FramesParser(string name, XmlNode frame)
     {
         var result = new Frames { name = name };
-        var nodes = frame.ChildNodes;
-        for (var i = 0; i + 1 < nodes.Count; i += 2)
+        for (var key = frame.FirstChild; key?.NextSibling is { } value; key = value.NextSibling)
         {
-            var value = nodes[i + 1];
-            switch (KeyText(nodes[i]))
+            switch (KeyText(key))
             {
                 case "frame": result.frame = ReadRect(value.InnerText); break;
                 case "offset": result.offset = ReadVector(value.InnerText); break;
@@ -116,11 +112,10 @@ public class PlistFileReader
     private static Metadata MetadataParser(XmlNode metadata)
     {
         var result = new Metadata();
-        var nodes = metadata.ChildNodes;
-        for (var i = 0; i + 1 < nodes.Count; i += 2)
+        for (var key = metadata.FirstChild; key?.NextSibling is { } node; key = node.NextSibling)
         {
-            var value = nodes[i + 1].InnerText;
-            switch (KeyText(nodes[i]))
+            var value = node.InnerText;
+            switch (KeyText(key))
             {
                 case "format": result.format = int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                 case "realTextureFileName": result.realTextureFileName = value; break;
@@ -148,8 +143,29 @@ public class PlistFileReader
         return new Vector2(parts[0], parts[1]);
     }
 
-    /// <summary>The first <paramref name="count"/> numbers of a text such as {{x,y},{w,h}}.</summary>
+    /// <summary>
+    /// The first <paramref name="count"/> numbers of a text such as {{x,y},{w,h}}: the braces removed, the
+    /// rest split at commas. Braces only at the ends of a part are cut off in place; any other text takes the long way.
+    /// </summary>
     private static float[] Numbers(string text, int count)
+    {
+        var result = new float[count];
+        var rest = text.AsSpan();
+        for (var i = 0; i < count; i++)
+        {
+            var comma = rest.IndexOf(',');
+            if (comma < 0 && i < count - 1)
+                throw new FormatException($"'{text}' holds fewer than {count} numbers.");
+            var part = (comma < 0 ? rest : rest[..comma]).Trim("{}");
+            if (part.ContainsAny('{', '}'))
+                return SplitNumbers(text, count);
+            result[i] = float.Parse(part, NumberStyles.Float, CultureInfo.InvariantCulture);
+            rest = comma < 0 ? ReadOnlySpan<char>.Empty : rest[(comma + 1)..];
+        }
+        return result;
+    }
+
+    private static float[] SplitNumbers(string text, int count)
     {
         var parts = text.Replace("{", "").Replace("}", "").Split(',');
         if (parts.Length < count)

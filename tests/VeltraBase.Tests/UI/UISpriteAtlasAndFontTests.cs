@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
+using VeltraBase.AssetLoad;
 
 namespace VeltraBase.Tests.UI;
 
@@ -16,6 +17,7 @@ public sealed class UISpriteAtlasAndFontTests : IDisposable
     {
         UISpriteAtlas.Clear();
         UIFont.Clear();
+        AssetUtil.DestoryAsset();
     }
 
     private static SpriteAtlas Atlas(string name, params string[] sprites)
@@ -55,6 +57,24 @@ public sealed class UISpriteAtlasAndFontTests : IDisposable
         UIFont.AddFont(Font.FromBytes(new byte[] { 2 }, "Title"));
         UIFont.AddFont("not a font");
         Assert.Same(font, UIFont.GetFont("Title"));
+        Assert.Null(UIFont.GetFont("Body"));
+    }
+
+    [Fact]
+    public void Atlases_and_fonts_come_from_the_asset_cache_by_type_and_key_and_a_missing_key_does_nothing()
+    {
+        const int atlasType = 7, fontType = 8;
+        AssetUtil.SetAsset(atlasType, "shop", Atlas("shop", "gem"));
+        AssetUtil.SetAsset(fontType, "Title", Font.FromBytes(new byte[] { 1 }, "Title"));
+
+        UISpriteAtlas.AddSpriteAtlas("shop", atlasType);
+        UIFont.AddFont("Title", fontType);
+        UIFont.AddFont("Body", fontType);
+        UISpriteAtlas.AddSpriteAtlas("none", atlasType);
+
+        Assert.NotNull(UISpriteAtlas.GetSprite("gem"));
+        Assert.NotNull(UISpriteAtlas.GetSprite("shop", "gem"));
+        Assert.NotNull(UIFont.GetFont("Title"));
         Assert.Null(UIFont.GetFont("Body"));
     }
 }
