@@ -16,8 +16,17 @@ public sealed class BundleSetBootTests
     private static string[] BundleRequests(BootHarness boot) =>
         boot.Server.Requests.Where(r => r.StartsWith("GET /bundles", StringComparison.Ordinal)).Select(r => r.Split(' ')[1].Split('?')[0]).ToArray();
 
-    private static void WaitForBundles(BootHarness boot, LogCapture log) =>
-        boot.Loop.TickUntil(() => log.Entries.Any(e => e.Message.StartsWith("DemoBundles ", StringComparison.Ordinal)), TimeSpan.FromSeconds(30), 0.01);
+    private static void WaitForBundles(BootHarness boot, LogCapture log)
+    {
+        try
+        {
+            boot.Loop.TickUntil(() => log.Entries.Any(e => e.Message.StartsWith("DemoBundles ", StringComparison.Ordinal)), TimeSpan.FromSeconds(30), 0.01);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + " Log: " + string.Join(" | ", log.Entries.Where(l => l.Level >= LogLevel.Warning || l.Message.Contains("Bundle")).TakeLast(15).Select(l => l.Message + l.Exception?.StackTrace)));
+        }
+    }
 
     [Fact]
     public async Task The_default_run_installs_the_bundle_set_and_a_second_run_fetches_only_the_bundle_changed_on_the_server()
