@@ -1,5 +1,6 @@
 using Game_Logic.VeltraBase.Launcher;
 using GameServer;
+using Veltra.Engine.Logging;
 using Veltra.ResPack;
 
 namespace Veltra.Demo;
@@ -42,7 +43,7 @@ public sealed class DemoSite : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(settings?.Root, nameof(settings));
         var root = Path.GetFullPath(settings.Root);
         string trustedKey;
-        using (var key = SigningKey.LoadOrCreate(settings.SigningKeyPath))
+        using (var key = SigningKeyOfRun(settings.SigningKeyPath))
         {
             if (settings.BuildContent)
             {
@@ -63,6 +64,21 @@ public sealed class DemoSite : IAsyncDisposable
             throw;
         }
         return site;
+    }
+
+    /// <summary>The demo key; when it has to be made and its file cannot be written (a read-only or full
+    /// disk), a key of this run only, so the site still serves a signed set.</summary>
+    private static SigningKey SigningKeyOfRun(string path)
+    {
+        try
+        {
+            return SigningKey.LoadOrCreate(path);
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && SigningKey.TryReadPublicKey(path) is null)
+        {
+            Log.Warning($"DemoSite: the signing key cannot be saved ({e.Message}); signing with a key of this run only");
+            return SigningKey.CreateInMemory();
+        }
     }
 
     /// <summary>The public key of the user's demo signing key (or of the key file named), or null when there is none yet.</summary>

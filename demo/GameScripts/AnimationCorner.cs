@@ -2,7 +2,6 @@ using System.Numerics;
 using Veltra.Engine;
 using Veltra.Engine.Animation;
 using Veltra.Engine.Graphics;
-using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using Veltra.Skeletal;
 
@@ -67,6 +66,12 @@ public static class AnimationCorner
         player.PlayAutomatically = false;
         player.AddClip(AnimationClipJson.Read(PulseJson));
         badge.AddComponent<PulseView>();
+        var label = Child(badge, "Label", Vector2.Zero, new Vector2(200, 44));
+        var text = label.AddComponent<TextWidget>();
+        text.Text = "Bonus spin";
+        text.FontSize = 24;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.Color = Color.FromHex("#FFFFFFFF");
         return corner;
     }
 
@@ -94,11 +99,7 @@ public sealed class CoinView : GCSkeletonAnimation
         Play("spin", 0, 1f, true);
     }
 
-    public override void OnEvent(TrackEntry trackEntry, SkeletalEvent e)
-    {
-        Chimes++;
-        Log.Info($"CoinView {e.Name} {e.Text} ({Chimes})");
-    }
+    public override void OnEvent(TrackEntry trackEntry, SkeletalEvent e) => Chimes++;
 
     public override void OnComplete(TrackEntry trackEntry) => Turns++;
 }
@@ -116,9 +117,5 @@ public sealed class PulseView : GCAnimation
         Play("pulse");
     }
 
-    public override void AnimationEvent(string parameter)
-    {
-        Heard.Add(parameter);
-        Log.Info($"PulseView {parameter}");
-    }
+    public override void AnimationEvent(string parameter) => Heard.Add(parameter);
 }

@@ -8,7 +8,8 @@ using VeltraBase.MsgBox.Interface;
 namespace GameScripts;
 
 /// <summary>
-/// A screen of the framework's UI pieces on a 1280 × 720 layout: a letter-spaced title, a row of
+/// A screen of the framework's UI pieces on a 1280 × 720 layout: a letter-spaced title over a bar its
+/// material animation colours, a row of
 /// symbols from a sprite sheet, an atlas icon, a remote picture, a rolling amount, and a button
 /// that lights up under the pointer and opens the message box.
 /// </summary>
@@ -19,6 +20,7 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
     public const float TitleSpacing = 12f;
     public static readonly Color ButtonColor = Color.FromHex("#3A6EA5FF");
     public static readonly Color ButtonHoverColor = Color.FromHex("#5FA8E8FF");
+    public static readonly Color GlowColor = Color.FromHex("#FF6A00FF");
 
     private ImageWidget _button;
     private RawImageWidget _picture;
@@ -46,6 +48,12 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
     {
         var title = Label("Title", "VELTRA", 64, new Vector2(0, 290), "#FFE9A8FF");
         title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+        // A white bar under the title, coloured through its material by the material animation.
+        var glow = Box("Glow", new Vector2(0, 220), new Vector2(600, 12)).AddComponent<ImageWidget>();
+        glow.Material = new Material("glow", Material.ColorProperty, Material.MainTextureProperty);
+        var anim = glow.SceneObject.AddComponent<Script.Common.UI_Anim>();
+        anim.m_strCPropertieName = Material.ColorProperty;
+        anim.m_colorPropertieSize = GlowColor;
 
         UISpriteFrame.AddPlist(assets.SheetPath);
         for (var i = 0; i < assets.Symbols.Count; i++)

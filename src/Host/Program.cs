@@ -22,7 +22,17 @@ if (options.ShowHelp)
 }
 
 PackageFolders.Use();
-await using var target = await BootTarget.ResolveAsync(options.Boot);
+BootTarget target;
+try
+{
+    target = await BootTarget.ResolveAsync(options.Boot);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("The demo site cannot be prepared: " + e.Message);
+    return 1;
+}
+await using var _ = target;
 var loop = new GameLoop();
 await using var boot = await BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
 try

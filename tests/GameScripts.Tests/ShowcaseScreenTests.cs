@@ -146,6 +146,8 @@ public sealed class ShowcaseScreenTests : IDisposable
         var unspaced = LitExtent(shot, 625, 695);
         Assert.InRange(spaced.Right - spaced.Left - (unspaced.Right - unspaced.Left), 45, 75);
         AssertColour(0x3A6EA5, shot, 500, 640);
+        // The material animation's colour reached the window through the bar's material.
+        AssertColour(0xFF6A00, shot, 640, 140);
 
         // The pointer over the button lights it; a click opens the message box over everything.
         _scene.UI.Pointer.Move(new Vector2(500, 640));

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Veltra.Demo;
+using Veltra.TestSupport;
 
 namespace Host.Tests;
 
@@ -7,11 +9,14 @@ public class ProgramTests
 {
     private static (int ExitCode, string Output) Run(params string[] args) => RunWithDisplay(null, args);
 
-    private static (int ExitCode, string Output) RunWithDisplay(string display, params string[] args)
+    private static (int ExitCode, string Output) RunWithDisplay(string display, params string[] args) =>
+        RunWith(display == null ? new() : new() { ["DISPLAY"] = display }, args);
+
+    private static (int ExitCode, string Output) RunWith(Dictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (display != null)
-            info.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment)
+            info.Environment[name] = value;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Veltra.dll"));
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
@@ -57,5 +62,26 @@ public class ProgramTests
         Assert.True(exitCode == 1, output);
         Assert.Contains("The window cannot be opened", output);
         Assert.Contains("--headless", output);
+    }
+
+    [Fact]
+    public async Task A_run_whose_data_folder_cannot_be_written_prints_the_report_and_ends_with_exit_code_three()
+    {
+        using var temp = new TempFolder("program-data");
+        await using var site = await DemoSite.StartAsync(new DemoSiteSettings
+        {
+            Root = temp.Combine("site"),
+            SigningKeyPath = temp.Combine("keys", "demo.pem"),
+            GameServer = new() { KeyFile = temp.Combine("keys", "game.key") },
+        });
+        // A file where the data folder should be: nothing can be made below it, not even by root.
+        File.WriteAllText(temp.Combine("data"), "");
+
+        var (exitCode, output) = RunWith(new() { ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") },
+            "--headless", "--exit-after-boot", "--resource-url", site.ResourceUrl, "--trusted-key", site.TrustedKey);
+
+        Assert.True(exitCode == 3, output);
+        Assert.Contains("\"szBackEventValue\":\"Koneksi jaringan bermasalah", output);
+        Assert.Contains("[Err C2]", output);
     }
 }

@@ -142,4 +142,12 @@ public sealed class AnimationStateTests
         _state.Apply(skeleton);
         Assert.Equal(30 - 10f, skeleton.FindBone("arm").Rotation, 4);
     }
+
+    [Fact]
+    public void An_update_across_millions_of_loops_reports_only_the_last_ones_and_returns()
+    {
+        _state.SetAnimation(0, "wave", loop: true);
+        _state.Update(5_000_000f);
+        Assert.InRange(_notes.Count(n => n == "complete wave"), 900, 1001);
+    }
 }

@@ -8,6 +8,7 @@ namespace Veltra.Engine.Animation;
 /// </summary>
 internal sealed class ClipPlayhead
 {
+    private const long MaxSegments = 1000;
     private readonly List<(double At, AnimationEvent Event)> _crossed = new();
     private bool _fresh = true;
 
@@ -104,8 +105,9 @@ internal sealed class ClipPlayhead
         else
         {
             var pingPong = Effective == WrapMode.PingPong;
-            var first = (long)Math.Floor(low / length) - 1;
             var last = (long)Math.Floor(high / length);
+            // A move across a great many loops (a huge speed on a tiny clip) fires the events of the last ones only.
+            var first = Math.Max((long)Math.Floor(low / length) - 1, last - MaxSegments);
             for (var segment = first; segment <= last; segment++)
             {
                 var start = segment * length;

@@ -100,9 +100,18 @@ public sealed class AndroidApi
 
     public void Vibrate(long milliseconds) => Log.Info($"AndroidApi Vibrate {milliseconds} ms");
 
+    /// <summary>The shared resource folder, created when it can be; one that cannot be made (a read-only or
+    /// full disk) is still named, so the game reads no user defaults rather than failing its start.</summary>
     public string GetSDResPath()
     {
-        Directory.CreateDirectory(_sharedResourceFolder);
+        try
+        {
+            Directory.CreateDirectory(_sharedResourceFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"AndroidApi: the shared resource folder {_sharedResourceFolder} cannot be created: {e.Message}");
+        }
         return _sharedResourceFolder;
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Veltra.Engine.Logging;
+using VeltraCommon.Util;
 
 namespace Veltra.Host.HostClasses;
 
@@ -30,11 +31,20 @@ public sealed class CommonApi
     /// <summary>Raised with the orientation when the preload picture is to close.</summary>
     public event Action<int> PreloadImageClosing;
 
+    /// <summary>Opens the activity with its data. The file copy of the data is kept only when it can be
+    /// written: a read-only or full disk costs the file, never the opening (the user still sees the report).</summary>
     public void OpenActivity(string strActivityName, string szUserLoginData)
     {
         Log.Info($"CommonApi OpenActivity {strActivityName} {szUserLoginData}");
-        Directory.CreateDirectory(Path.GetDirectoryName(_reportFile)!);
-        File.WriteAllText(_reportFile, (szUserLoginData ?? "") + "\n", new UTF8Encoding(false));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_reportFile)!);
+            AtomicFile.WriteAllBytes(_reportFile, new UTF8Encoding(false).GetBytes((szUserLoginData ?? "") + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"CommonApi: the report cannot be written to {_reportFile}: {e.Message}");
+        }
         LastActivity = (strActivityName, szUserLoginData);
         ActivityOpened?.Invoke(strActivityName, szUserLoginData);
     }

@@ -21,6 +21,7 @@ namespace Veltra.Skeletal;
 /// </summary>
 public sealed class AnimationState
 {
+    private const long MaxCycles = 1000;
     private readonly List<TrackEntry> _tracks = new();
     private readonly List<Notice> _queue = new();
     private readonly List<Notice> _keys = new();
@@ -199,14 +200,15 @@ public sealed class AnimationState
         }
         else
         {
-            var lastCycle = entry.Loop ? (int)MathF.Floor(to / duration) : 0;
-            var firstCycle = entry.Loop ? Math.Max(0, (int)MathF.Floor(from / duration) - 1) : 0;
+            var lastCycle = entry.Loop ? (long)MathF.Floor(to / duration) : 0;
+            // An update across a great many loops reports the last ones only.
+            var firstCycle = entry.Loop ? Math.Max(Math.Max(0, (long)MathF.Floor(from / duration) - 1), lastCycle - MaxCycles) : 0;
             for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
             {
                 var cycleStart = cycle * duration;
                 // Sort rank: a cycle's events (even ranks) come before its completion (the odd rank after them).
                 // A fresh start counts its own time once, in the cycle it starts, not at the end of the one before.
-                var fresh = entry.Fresh && cycle == (entry.Loop ? (int)MathF.Floor(from / duration) : 0);
+                var fresh = entry.Fresh && cycle == (entry.Loop ? (long)MathF.Floor(from / duration) : 0);
                 foreach (var key in events)
                 {
                     if (Within(cycleStart + key.Time, from, to, fresh))
@@ -270,5 +272,5 @@ public sealed class AnimationState
         Event,
     }
 
-    private readonly record struct Notice(NoticeKind Kind, TrackEntry Entry, SkeletalEvent Fired, float Time, int Rank);
+    private readonly record struct Notice(NoticeKind Kind, TrackEntry Entry, SkeletalEvent Fired, float Time, long Rank);
 }

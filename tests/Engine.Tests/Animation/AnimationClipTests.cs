@@ -64,4 +64,30 @@ public sealed class AnimationClipTests
         clip.RemoveEvents(second);
         Assert.Equal(new[] { "Authored" }, clip.Events.Select(e => e.FunctionName));
     }
+
+    [Fact]
+    public void A_template_names_clips_by_resource_and_the_player_starts_its_default_clip()
+    {
+        var loop = GameLoop.CreateManual(out _);
+        Veltra.Engine.App.BuiltInResources.Add("Animations/beat", AnimationClipJson.Write(ClipPlayerTests.Beat()));
+        try
+        {
+            AnimationAssetTypes.ClearLoaded();
+            var root = Veltra.Engine.App.Templates.Templates.InstantiateJson("""
+                { "name": "Root", "components": [ { "type": "Lamp" }, { "type": "ClipPlayer", "Clip": "Animations/beat", "Clips": ["Animations/beat"] } ],
+                  "children": [ { "name": "Stand", "children": [ { "name": "Bulb", "components": [ { "type": "Lamp" } ] } ] } ] }
+                """);
+            var player = root.GetComponent<ClipPlayer>();
+            loop.Step(0.25);
+
+            Assert.Equal(new[] { "beat" }, player.States.Select(s => s.Name));
+            Assert.True(player.IsPlaying);
+            Assert.Equal(0.25f, root.Find("Stand/Bulb").GetComponent<Lamp>().Glow, 4);
+        }
+        finally
+        {
+            Veltra.Engine.App.BuiltInResources.Remove("Animations/beat");
+            AnimationAssetTypes.ClearLoaded();
+        }
+    }
 }

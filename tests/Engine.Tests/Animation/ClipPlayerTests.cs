@@ -179,4 +179,14 @@ public sealed class ClipPlayerTests
         Assert.True(log.Contains(LogLevel.Warning, "AnimationEvent 'Nobody' on 'Root' has no receiver"));
         Assert.Equal(0.5f, _root.GetComponent<Lamp>().Glow, 4);
     }
+
+    [Fact]
+    public void A_huge_speed_on_a_looping_clip_fires_the_last_loops_only_and_the_frame_ends()
+    {
+        var state = _player.AddClip(Beat(WrapMode.Loop));
+        state.Speed = 1e8f;
+        _player.Play("beat");
+        _loop.Step(0.25);
+        Assert.InRange(Lamp.Calls.Count, 2000, 3003);
+    }
 }

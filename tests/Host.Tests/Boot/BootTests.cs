@@ -8,6 +8,7 @@ using Veltra.Host.HostClasses;
 using Veltra.ResPack;
 using Veltra.TestSupport;
 using VeltraBase.AssetLoad;
+using VeltraCommon.Util;
 
 namespace Host.Tests.Boot;
 
@@ -89,6 +90,24 @@ public sealed class BootTests
         await second.BootAsync();
         Assert.Equal(BootOutcome.Started, second.RunUntilDone());
         Assert.NotNull(second.Loop.Scene.FindByName(AssetFileDownloader.ObjectName));
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_written_still_ends_the_boot_with_the_report()
+    {
+        await using var boot = BootHarness.Create();
+        await boot.StartSiteAsync();
+        // A file where the data folder should be: nothing can be made below it, not even by root.
+        if (Directory.Exists(AppFolders.PersistentDataFolder))
+            Directory.Delete(AppFolders.PersistentDataFolder, recursive: true);
+        File.WriteAllText(AppFolders.PersistentDataFolder, "");
+        Tools.SetCacheResPath(Path.Combine(AppFolders.PersistentDataFolder, "cache-res") + "/");
+        await boot.BootAsync();
+
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.EndsWith("[Err C2]", LobbyReportView.Read(boot.Session.LobbyReport).szBackEventValue);
+        Assert.True(boot.Loop.QuitRequested);
+        Assert.False(File.Exists(BootSession.LobbyReportFile));
     }
 
     [Fact]

@@ -1,16 +1,12 @@
 using Veltra.Engine;
 using Veltra.Engine.Logging;
 using Veltra.TestSupport;
+using VeltraBase.Tests.AssetLoad;
 
 namespace VeltraBase.Tests.UI;
 
-public sealed class UIRawImageDownLoadTests : IDisposable
+public sealed class UIRawImageDownLoadTests : DownloadFixture
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
-    private readonly GameLoop _loop = GameLoop.CreateManual(out _);
-    private readonly TempFolder _temp = new("raw-image");
-    private readonly LoopbackFileServer _server;
-    private readonly LogCapture _log = Log.Capture();
     private readonly string _cache;
     private readonly byte[] _picture = SheetPicture.Solid(4, 4, 0x3366FF);
 
@@ -27,48 +23,40 @@ public sealed class UIRawImageDownLoadTests : IDisposable
         }
     }
 
-    public UIRawImageDownLoadTests()
-    {
-        Log.WriteToStandardOutput = false;
-        _server = LoopbackFileServer.Start(_temp.Combine("site"));
-        _cache = _temp.Combine("cache") + "/";
-    }
+    public UIRawImageDownLoadTests() => _cache = Local + "/cache/";
 
-    public void Dispose()
+    public override void Dispose()
     {
-        var holder = _loop.Scene.FindByName(UIRawImageDownLoad.ObjectName);
+        var holder = Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName);
         if (holder != null)
             SceneObject.DestroyNow(holder);
-        _log.Dispose();
-        Log.WriteToStandardOutput = true;
-        _server.Dispose();
-        _temp.Dispose();
+        base.Dispose();
     }
 
     private void Load(string fileName, string path, Listener listener) =>
-        UIRawImageDownLoad.Load(fileName, _server.UrlOf(path), _cache, listener);
+        UIRawImageDownLoad.Load(fileName, Server.UrlOf(path), _cache, listener);
 
     private void Await(params Listener[] listeners) =>
-        _loop.TickUntil(() => listeners.All(l => l.Answers.Count > 0), Limit);
+        Loop.TickUntil(() => listeners.All(l => l.Answers.Count > 0), Limit);
 
     [Fact]
     public void Two_listeners_of_one_picture_share_one_download_and_a_repeated_listener_is_answered_once()
     {
-        _server.AddFile("avatar.png", _picture);
+        Server.AddFile("avatar.png", _picture);
         var first = new Listener();
         var second = new Listener();
         Load("players/avatar.png", "avatar.png", first);
         Load("players/avatar.png", "avatar.png", second);
         Load("players/avatar.png", "avatar.png", second);
         Await(first, second);
-        _loop.RunFor(0.2, 0.05);
+        Loop.RunFor(0.2, 0.05);
 
         Assert.Equal(new[] { (0, _cache + "players/avatar.png", (string)null) }, first.Answers);
         Assert.Single(second.Answers);
-        Assert.Single(_server.RequestsFor("avatar.png"));
+        Assert.Single(Server.RequestsFor("avatar.png"));
         Assert.Equal(_picture, File.ReadAllBytes(_cache + "players/avatar.png"));
         Assert.NotNull(UIRawImageDownLoad.GetSprite(_cache + "players/avatar.png"));
-        Assert.Contains("DownLoad=" + _server.UrlOf("avatar.png"), _log.Messages(LogLevel.Info));
+        Assert.Contains("DownLoad=" + Server.UrlOf("avatar.png"), LogEntries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message));
     }
 
     [Theory]
@@ -76,7 +64,7 @@ public sealed class UIRawImageDownLoadTests : IDisposable
     [InlineData(7200, 1)]
     public void A_cached_file_is_served_while_fresh_and_fetched_again_once_its_time_is_up(int ageMinutes, int downloads)
     {
-        _server.AddFile("banner.png", _picture);
+        Server.AddFile("banner.png", _picture);
         Directory.CreateDirectory(_cache);
         File.WriteAllBytes(_cache + "banner.png", SheetPicture.Solid(2, 2, 0));
         File.SetLastWriteTimeUtc(_cache + "banner.png", DateTime.UtcNow.AddMinutes(-ageMinutes).AddSeconds(ageMinutes == 7199 ? 30 : -30));
@@ -85,7 +73,7 @@ public sealed class UIRawImageDownLoadTests : IDisposable
         Await(listener);
 
         Assert.Equal(0, listener.Answers[0].Result);
-        Assert.Equal(downloads, _server.RequestsFor("banner.png").Count());
+        Assert.Equal(downloads, Server.RequestsFor("banner.png").Count());
     }
 
     [Fact]
@@ -95,8 +83,8 @@ public sealed class UIRawImageDownLoadTests : IDisposable
         var stale = SheetPicture.Solid(2, 2, 0xFF0000);
         File.WriteAllBytes(_cache + "old.png", stale);
         File.SetLastWriteTimeUtc(_cache + "old.png", DateTime.UtcNow.AddDays(-6));
-        _server.FailWith("old.png", 500);
-        _server.AddFile("page.png", "<html>sorry</html>"u8.ToArray());
+        Server.FailWith("old.png", 500);
+        Server.AddFile("page.png", "<html>sorry</html>"u8.ToArray());
         var withStale = new Listener();
         var without = new Listener();
         var notPicture = new Listener();
@@ -124,9 +112,9 @@ public sealed class UIRawImageDownLoadTests : IDisposable
         {
             UIRawImageDownLoad.MaxPictureBytes = 100;
             UIRawImageDownLoad.DownloadTimeoutSeconds = 1;
-            _server.AddFile("big.png", SheetPicture.Solid(64, 64, 0x123456));
-            _server.AddFile("slow.png", _picture);
-            _server.StallAfter("slow.png", 10);
+            Server.AddFile("big.png", SheetPicture.Solid(64, 64, 0x123456));
+            Server.AddFile("slow.png", _picture);
+            Server.StallAfter("slow.png", 10);
             var big = new Listener();
             var slow = new Listener();
             Load("big.png", "big.png", big);
@@ -152,47 +140,47 @@ public sealed class UIRawImageDownLoadTests : IDisposable
         var listener = new Listener();
         Load(fileName, "x.png", listener);
         Assert.Equal(1, Assert.Single(listener.Answers).Result);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(Server.Requests);
     }
 
     [Fact]
     public void Empty_names_or_addresses_do_nothing()
     {
         var listener = new Listener();
-        UIRawImageDownLoad.Load("", _server.UrlOf("a.png"), _cache, listener);
+        UIRawImageDownLoad.Load("", Server.UrlOf("a.png"), _cache, listener);
         UIRawImageDownLoad.Load("a.png", "", _cache, listener);
-        UIRawImageDownLoad.Load("a.png", _server.UrlOf("a.png"), _cache, null);
-        _loop.RunFor(0.2, 0.05);
+        UIRawImageDownLoad.Load("a.png", Server.UrlOf("a.png"), _cache, null);
+        Loop.RunFor(0.2, 0.05);
         Assert.Empty(listener.Answers);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(Server.Requests);
     }
 
     [Fact]
     public void A_throwing_listener_is_logged_and_the_queue_goes_on()
     {
-        _server.AddFile("a.png", _picture);
-        _server.AddFile("b.png", _picture);
+        Server.AddFile("a.png", _picture);
+        Server.AddFile("b.png", _picture);
         var broken = new Listener { Throws = true };
         var next = new Listener();
         Load("a.png", "a.png", broken);
         Load("b.png", "b.png", next);
         Await(broken, next);
         Assert.Equal(0, next.Answers[0].Result);
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Exception && e.Message == "listener broke");
+        Assert.Contains(LogEntries, e => e.Level == LogLevel.Exception && e.Message == "listener broke");
     }
 
     [Fact]
     public void Destroying_the_helper_answers_the_waiting_listeners_with_a_failure()
     {
-        _server.AddFile("slow.png", _picture);
-        _server.StallAfter("slow.png", 10);
-        _server.AddFile("later.png", _picture);
+        Server.AddFile("slow.png", _picture);
+        Server.StallAfter("slow.png", 10);
+        Server.AddFile("later.png", _picture);
         var slow = new Listener();
         var later = new Listener();
         Load("slow.png", "slow.png", slow);
         Load("later.png", "later.png", later);
-        _loop.RunFor(0.1, 0.05);
-        SceneObject.DestroyNow(_loop.Scene.FindByName(UIRawImageDownLoad.ObjectName));
+        Loop.RunFor(0.1, 0.05);
+        SceneObject.DestroyNow(Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName));
 
         Assert.Equal(1, Assert.Single(slow.Answers).Result);
         Assert.Equal(1, Assert.Single(later.Answers).Result);
@@ -216,8 +204,8 @@ public sealed class UIRawImageDownLoadTests : IDisposable
     [Fact]
     public void Time_and_address_records_read_back_and_missing_ones_give_zero_and_empty()
     {
-        var time = _temp.Combine("records", "a.time");
-        var url = _temp.Combine("records", "a.url");
+        var time = Temp.Combine("records", "a.time");
+        var url = Temp.Combine("records", "a.url");
         Assert.Equal(0, UIRawImageDownLoad.GetTime(time));
         Assert.Equal("", UIRawImageDownLoad.GetUrl(url));
         UIRawImageDownLoad.SetTime(time, 1735000000);

@@ -17,6 +17,7 @@ public sealed class SigningKey : IDisposable
         Path = path;
     }
 
+    /// <summary>The key file; null for a key that lives only in memory.</summary>
     public string Path { get; }
 
     /// <summary>Where the demo key lives when no key file is named: the user's data folder.</summary>
@@ -73,6 +74,9 @@ public sealed class SigningKey : IDisposable
             throw;
         }
     }
+
+    /// <summary>A new key that lives only in memory, for a run whose key file cannot be written.</summary>
+    public static SigningKey CreateInMemory() => new(ECDsa.Create(ECCurve.NamedCurves.nistP256), null);
 
     /// <summary>The signature file content for <paramref name="data"/>: base64 of the r||s signature, one line.</summary>
     public byte[] Sign(byte[] data) =>
