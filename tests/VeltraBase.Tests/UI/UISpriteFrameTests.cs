@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veltra.Engine;
+using Veltra.Engine.App;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
@@ -191,5 +192,32 @@ public sealed class UISpriteFrameTests : IDisposable
 
         UISpriteFrame.AddSpriteWithFile(_folder.Combine("none.png"));
         Assert.Equal(new[] { "AddSpriteWithFile " + _folder.Combine("none.png") + "  not exist" }, _log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void On_android_a_sheet_inside_the_package_is_read_through_the_package_reader_and_a_missing_texture_is_reported()
+    {
+        var (platform, assets) = (AppPlatform.Current, AppFolders.AssetFolder);
+        try
+        {
+            AppPlatform.Current = PlatformKind.Android;
+            AppFolders.AssetFolder = _folder.Combine("package");
+            var plist = Sheet("common", 64, 64, Frame("a.png", "{{0,0},{8,8}}"), folder: Path.Combine(AppFolders.AssetFolder, "ui"));
+            Sheet("broken", 64, 64, Frame("b.png", "{{0,0},{8,8}}"), folder: Path.Combine(AppFolders.AssetFolder, "ui"));
+            var brokenTexture = Path.Combine(AppFolders.AssetFolder, "ui", "broken.png");
+            File.Delete(brokenTexture);
+
+            UISpriteFrame.AddPlist(plist.Replace(".plist", ""));
+            UISpriteFrame.AddPlist(Path.Combine(AppFolders.AssetFolder, "ui", "broken"));
+
+            Assert.NotNull(UISpriteFrame.GetSprite("a"));
+            Assert.Null(UISpriteFrame.GetSprite("b"));
+            Assert.Contains("AddPlist " + brokenTexture + "  not exist", Errors);
+        }
+        finally
+        {
+            AppPlatform.Current = platform;
+            AppFolders.AssetFolder = assets;
+        }
     }
 }
