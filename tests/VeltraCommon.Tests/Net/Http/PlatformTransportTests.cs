@@ -132,4 +132,30 @@ public class PlatformTransportTests
             HttpLimits.MaxBodyBytes = limit;
         }
     }
+
+    public static TheoryData<Transport, string> HostileAnswers()
+    {
+        var oversized = "HTTP/1.1 200 OK\r\n" + string.Concat(Enumerable.Repeat("X-Filler: " + new string('x', 1000) + "\r\n", 200)) + "\r\n";
+        var cases = new TheoryData<Transport, string>();
+        foreach (var transport in new[] { Transport.WebRequest, Transport.HttpClient })
+        {
+            cases.Add(transport, "garbage\r\n\r\n");
+            cases.Add(transport, "HTTP/1.1 2x0 OK\r\nContent-Length: 0\r\n\r\n");
+            cases.Add(transport, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n8\r\nABC");
+            cases.Add(transport, "HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nABC");
+            cases.Add(transport, oversized);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileAnswers))]
+    public void Hostile_answers_end_the_platform_transports_with_an_error_text(Transport transport, string response)
+    {
+        using var peer = ScriptedHttpPeer.Replying(response);
+        var http = new CSimpleHttp(1);
+        Visit(http, transport, peer.UrlOf("a"));
+        Assert.True(http.IsDone);
+        Assert.StartsWith("CSimpleHttp Exception: ", http.Error);
+    }
 }
