@@ -5,7 +5,8 @@ namespace Veltra.Desktop;
 
 /// <summary>
 /// Runs a game loop on the desktop: per frame, input, <see cref="GameLoop.Tick"/>, the draw
-/// snapshot, drawing, then a wait for the target frame rate. Headless runs take the same path
+/// snapshot, drawing, then a wait for the target frame rate that runs work posted to the main thread
+/// as it arrives. Headless runs take the same path
 /// with an output that draws nothing.
 /// </summary>
 public static class DesktopRunner
@@ -28,7 +29,7 @@ public static class DesktopRunner
             if (last)
                 return 0;
             var target = loop.Clock.TargetFrameRate;
-            pacer.Wait(target > 0 ? target : options.DefaultFrameRate);
+            pacer.Wait(target > 0 ? target : options.DefaultFrameRate, loop);
         }
     }
 }

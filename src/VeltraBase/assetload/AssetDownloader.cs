@@ -11,7 +11,9 @@ namespace VeltraBase.AssetLoad;
 /// <summary>
 /// Fetches one file at a time into a folder and reports to its listener under the task's worker id.
 /// Without a proxy a routine drives an engine web request once per frame: a single file resumes from
-/// its ".temp" file with a range request, a resource-update file is rewritten into its ".bak" file.
+/// its ".temp" file with a range request, a resource-update file is rewritten into its ".bak" file; the
+/// end of a resource-update transfer is taken from the request's completion, which reaches the main
+/// thread as soon as the loop runs posted work, so the next file does not wait for the routine's frame.
 /// With a proxy the whole body comes through <see cref="VeltraHttpClient"/>. The file gets its final
 /// name only after a successful transfer. Every task ends with exactly one done or error report,
 /// unless it is stopped or replaced by the next task.
@@ -135,7 +137,9 @@ public class AssetDownloader : Component
 
         var get = WebRequest.Get(url);
         get.Body = new FileResponseBody(tempPath, FileWriteMode.Replace);
+        get.Completed += _ => ResourceUpdateDone(serial, get, tempPath, finalPath);
         Send(get);
+        // Progress only: the completion handler ends the task.
         while (!get.IsDone)
         {
             var (received, progress) = get.DownloadState;
@@ -143,10 +147,22 @@ public class AssetDownloader : Component
                 Process(serial, received, (long)(received / progress));
             yield return null;
         }
+    }
+
+    /// <summary>On the main thread, once the transfer has ended; a stopped or replaced task is left alone.</summary>
+    private void ResourceUpdateDone(int serial, WebRequest get, string tempPath, string finalPath)
+    {
+        if (serial != m_iTaskSerial || !ReferenceEquals(get, m_pRequest))
+            return;
+        if (m_pRoutine != null)
+        {
+            StopRoutine(m_pRoutine);
+            m_pRoutine = null;
+        }
         if (get.Error != null)
         {
             Fail(serial, get.Error);
-            yield break;
+            return;
         }
         ReleaseRequest();
         Complete(serial, tempPath, finalPath);

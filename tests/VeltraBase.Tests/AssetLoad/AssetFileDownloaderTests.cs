@@ -74,6 +74,30 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
+    public void Each_finished_transfer_starts_the_next_as_soon_as_the_loop_runs_posted_work_without_a_frame()
+    {
+        var files = Enumerable.Range(0, 4).Select(i => ($"f{i}.bin", Bytes(20_000, 10 + i))).ToArray();
+        Publish(files);
+
+        // What a paced runner does between frames: no tick at all, only the posted work as it arrives.
+        _manager.ResourceUpdate(ListUrl, Local, _client, 1);
+        var watch = Stopwatch.StartNew();
+        while (!_client.Finished && watch.Elapsed < Limit)
+        {
+            if (Loop.MainThread.WaitForPosted(TimeSpan.FromMilliseconds(100)))
+                Loop.RunPosted();
+        }
+
+        Assert.Equal(0, Loop.Clock.FrameCount);
+        _client.AssertSequence(
+            "Progress files.dat 1 1*", "VerFileDone",
+            "FileDone f0.bin 1 4", "FileDone f1.bin 2 4", "FileDone f2.bin 3 4", "FileDone f3.bin 4 4",
+            "AllOK f3.bin");
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(LocalFile(f.Item1))));
+        Assert.Equal(0, _client.OffMainThreadCalls);
+    }
+
+    [Fact]
     public void Update_with_nothing_changed_ends_right_after_the_file_list()
     {
         var content = Bytes(1000, 5);
