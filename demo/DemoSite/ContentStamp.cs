@@ -13,10 +13,14 @@ internal static class ContentStamp
 {
     public const string FileName = "content.stamp";
 
-    /// <summary>The stamp text of the inputs: the signing key and each input file's size and time.</summary>
+    /// <summary>The stamp text of the inputs: the code that builds (its assemblies' build identities), the signing key,
+    /// and each input file's size and time.</summary>
     public static string OfInputs(string publicKey, IEnumerable<string> inputFiles)
     {
-        var text = new StringBuilder("key ").Append(publicKey.ReplaceLineEndings(" ")).Append('\n');
+        var text = new StringBuilder("builders");
+        foreach (var builder in new[] { typeof(ContentStamp), typeof(Veltra.ResPack.ScriptSetBuilder), typeof(Game_Logic.VeltraBase.Launcher.ScriptSetLayout) })
+            text.Append(' ').Append(builder.Assembly.ManifestModule.ModuleVersionId);
+        text.Append("\nkey ").Append(publicKey.ReplaceLineEndings(" ")).Append('\n');
         foreach (var file in inputFiles.Order(StringComparer.Ordinal))
             text.Append("in ").Append(Describe(file, file)).Append('\n');
         return text.ToString();

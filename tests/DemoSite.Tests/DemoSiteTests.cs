@@ -50,7 +50,7 @@ public sealed class DemoSiteTests : IDisposable
             Assert.Equal(builtAt, File.GetLastWriteTimeUtc(listFile));
             var remote = ScriptSetLayout.RemoteFolder(again.ResourceUrl, ScriptSetLayout.DefaultResVersion);
             Assert.True(ScriptSetSignature.Verify(await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName),
-                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), again.TrustedKey));
+                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), again.TrustedKey, ScriptSetLayout.DefaultResVersion));
         }
 
         File.Delete(bundleFile);
