@@ -17,7 +17,7 @@ public static class DemoScriptSet
         if (!File.Exists(ModulePath))
             throw new FileNotFoundException("The demo module was not built beside the program.", ModulePath);
         var folder = Path.Combine(serverRoot, ScriptSetLayout.RelativeFolder(resVersion));
-        ScriptSetBuilder.Build(ScriptSetSource.FromFiles(ModulePath, Directory.Exists(ResourceFolder) ? ResourceFolder : null), folder, key);
+        ScriptSetBuilder.Build(ScriptSetSource.FromFiles(ModulePath, Directory.Exists(ResourceFolder) ? ResourceFolder : null), folder, key, resVersion);
         return folder;
     }
 }

@@ -28,7 +28,7 @@ public sealed class DemoSiteTests : IDisposable
         var remote = ScriptSetLayout.RemoteFolder(site.ResourceUrl, ScriptSetLayout.DefaultResVersion);
         var list = await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName);
         var signature = await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName);
-        Assert.True(ScriptSetSignature.Verify(list, signature, site.TrustedKey));
+        Assert.True(ScriptSetSignature.Verify(list, signature, site.TrustedKey, ScriptSetLayout.DefaultResVersion));
         Assert.Equal(site.TrustedKey, Site.UserTrustedKey(Settings().SigningKeyPath));
         Assert.Contains($"GET /{ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion)}/files.dat 200", site.Resources.Requests);
     }

@@ -31,6 +31,9 @@ public class AssetDownloader : Component
     // Every task start and stop moves the serial on; reports of an older task are dropped.
     private int m_iTaskSerial;
 
+    /// <summary>The largest body a direct transfer of the next tasks may bring (0: no limit); a larger one ends the task with an error.</summary>
+    public long MaxBodyBytes { get; set; }
+
     public void RequestSingleFileDownloadTask(int threadID, string url, string proxy, string savePath, IAssetDownloader assetDownloader) =>
         RequestSingleFileDownloadTask(threadID, url, url, proxy, savePath, assetDownloader);
 
@@ -108,6 +111,7 @@ public class AssetDownloader : Component
         {
             var get = WebRequest.Get(url);
             get.Body = new FileResponseBody(tempPath, FileWriteMode.Resume);
+            get.MaxBodyBytes = MaxBodyBytes;
             get.SetRequestHeader("Range", "bytes=" + offset.ToString(CultureInfo.InvariantCulture) + "-");
             Send(get);
             while (!get.IsDone)
@@ -137,6 +141,7 @@ public class AssetDownloader : Component
 
         var get = WebRequest.Get(url);
         get.Body = new FileResponseBody(tempPath, FileWriteMode.Replace);
+        get.MaxBodyBytes = MaxBodyBytes;
         get.Completed += _ => ResourceUpdateDone(serial, get, tempPath, finalPath);
         Send(get);
         // Progress only: the completion handler ends the task.
