@@ -14,6 +14,12 @@ public class ProgramTests
 
     private static (int ExitCode, string Output) RunWith(Dictionary<string, string> environment, params string[] args)
     {
+        var (exitCode, output) = RunSeparately(environment, args);
+        return (exitCode, output.Standard + output.Error);
+    }
+
+    private static (int ExitCode, (string Standard, string Error) Output) RunSeparately(Dictionary<string, string> environment, params string[] args)
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment)
             info.Environment[name] = value;
@@ -28,7 +34,7 @@ public class ProgramTests
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("The program did not stop within 60 seconds.");
         }
-        return (process.ExitCode, output.Result + error.Result);
+        return (process.ExitCode, (output.Result, error.Result));
     }
 
     [Fact]
@@ -37,6 +43,21 @@ public class ProgramTests
         var (exitCode, output) = Run("--headless", "--frames", "3");
 
         Assert.True(exitCode == 0, output);
+    }
+
+    [Theory]
+    [InlineData("--headless", "--autoplay", "20")]
+    [InlineData("--headless", "--autoplay", "5", "--offline")]
+    public void An_autoplay_run_ends_with_exit_code_zero_and_a_last_line_where_the_shown_balance_is_the_servers(params string[] args)
+    {
+        // Folders of its own: other runs on this machine share the user's.
+        using var temp = new TempFolder("autoplay");
+        var (exitCode, output) = RunSeparately(new() { ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") }, args);
+
+        Assert.True(exitCode == 0, output.Error);
+        var report = System.Text.Json.JsonDocument.Parse(output.Standard.TrimEnd().Split('\n')[^1]).RootElement;
+        Assert.Equal(int.Parse(args[2]), report.GetProperty("spins").GetInt32());
+        Assert.Equal(report.GetProperty("serverBalance").GetInt64(), report.GetProperty("clientBalance").GetInt64());
     }
 
     [Fact]
