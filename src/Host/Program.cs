@@ -22,6 +22,7 @@ if (options.ShowHelp)
 }
 
 PackageFolders.Use();
+// A folder that cannot be written (read-only or full, no home folder) ends the run with its reason.
 BootTarget target;
 try
 {
@@ -29,12 +30,20 @@ try
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine("The demo site cannot be prepared: " + e.Message);
-    return 1;
+    return CannotPrepare(e);
 }
 await using var _ = target;
 var loop = new GameLoop();
-await using var boot = await BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
+BootSession boot;
+try
+{
+    boot = await BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    return CannotPrepare(e);
+}
+await using var __ = boot;
 try
 {
     Templates.LoadScene(FirstScene.ResourceName);
@@ -55,4 +64,16 @@ catch (WindowUnavailableException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // The screenshot could not be saved.
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 return BootExit.Finish(boot, options, exitCode);
+
+static int CannotPrepare(Exception e)
+{
+    Console.Error.WriteLine("Veltra cannot prepare the run: " + e.Message);
+    return 1;
+}
