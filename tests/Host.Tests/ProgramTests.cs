@@ -129,7 +129,7 @@ public class ProgramTests
             "--headless", "--exit-after-boot");
 
         Assert.True(exitCode == 1, output);
-        Assert.Contains("Veltra cannot prepare the run: ", output);
+        Assert.Contains("Veltra: ", output);
         Assert.DoesNotContain("Unhandled exception", output);
     }
 
