@@ -10,6 +10,7 @@ public static class GameEntry
         GameScripts.FirstScreen.Show(GameScripts.FirstScreenText.Load(GameLauncher.m_abGameResXml));
         GameScripts.MsgBoxView.Install(GameScripts.FirstScreen.UILayer());
         GameScripts.AnimationCorner.Show(GameScripts.FirstScreen.UILayer()?.Find(GameScripts.FirstScreen.ObjectName));
+        GameScripts.DemoBundles.Install(GameLauncher.m_abGameResXml);
         SplashPanel.GetInstance()?.RemoveSplash();
     }
 }

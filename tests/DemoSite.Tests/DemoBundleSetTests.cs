@@ -21,7 +21,7 @@ public sealed class DemoBundleSetTests : IDisposable
     {
         Log.WriteToStandardOutput = false;
         AssetFileHash.Clear();
-        AssetUtil.DestoryAsset();
+        AssetUtil.Reset();
         BuiltInResources.Add(ConfigName, $"""
             <AssetBundle directory="demo" name="{DemoBundleSet.ManifestBundleName}" path="{DemoBundleSet.Folder}" zipFile="{DemoBundleSet.ZipName}">
               <Manifest name="{DemoBundleSet.ManifestName}">

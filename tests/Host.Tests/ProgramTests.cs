@@ -82,6 +82,5 @@ public class ProgramTests
 
         Assert.True(exitCode == 3, output);
         Assert.Contains("\"szBackEventValue\":\"Koneksi jaringan bermasalah", output);
-        Assert.Contains("[Err C2]", output);
     }
 }

@@ -35,7 +35,7 @@ public sealed class ScriptSetBuilderTests : IDisposable
             Assert.Equal(Encoding.UTF8.GetBytes(name), File.ReadAllBytes(path)[..AssetAesDec.GetAssetOffset(path)]);
             Assert.Null(Bundle.LoadFromFile(path));
         }
-        Assert.NotNull(SignedFileList.Load(folder, key.PublicKeyText));
+        Assert.NotNull(SignedFileList.Load(folder, key.PublicKeyText, 1003));
 
         var scripts = Bundle.LoadFromFile(Path.Combine(folder, ScriptSetLayout.ScriptBundle), 0, (ulong)AssetAesDec.GetAssetOffset(ScriptSetLayout.ScriptBundle));
         var module = ScriptRuntime.LoadModule(scripts.LoadAsset<BundleText>(ScriptSetLayout.ModuleAssetName).Bytes);
@@ -49,7 +49,7 @@ public sealed class ScriptSetBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_list_or_another_key_fails_the_signature()
+    public void A_changed_list_another_key_or_another_version_fails_the_signature()
     {
         using var key = SigningKey.LoadOrCreate(KeyPath);
         using var other = SigningKey.LoadOrCreate(Path.Combine(_root, "other.pem"));
@@ -57,13 +57,14 @@ public sealed class ScriptSetBuilderTests : IDisposable
         var list = File.ReadAllBytes(Path.Combine(folder, "files.dat"));
         var signature = File.ReadAllBytes(Path.Combine(folder, "files.dat.sig"));
 
-        Assert.True(ScriptSetSignature.Verify(list, signature, key.PublicKeyText));
-        Assert.False(ScriptSetSignature.Verify(list, signature, other.PublicKeyText));
+        Assert.True(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1003));
+        Assert.False(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1004));
+        Assert.False(ScriptSetSignature.Verify(list, signature, other.PublicKeyText, 1003));
         list[0] ^= 1;
-        Assert.False(ScriptSetSignature.Verify(list, signature, key.PublicKeyText));
-        Assert.False(ScriptSetSignature.Verify(list, "not base64!"u8.ToArray(), key.PublicKeyText));
-        Assert.False(ScriptSetSignature.Verify(list, signature, "not a key"));
-        Assert.False(ScriptSetSignature.Verify(list, signature, null));
+        Assert.False(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1003));
+        Assert.False(ScriptSetSignature.Verify(list, "not base64!"u8.ToArray(), key.PublicKeyText, 1003));
+        Assert.False(ScriptSetSignature.Verify(list, signature, "not a key", 1003));
+        Assert.False(ScriptSetSignature.Verify(list, signature, null, 1003));
     }
 
     [Fact]

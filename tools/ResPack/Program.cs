@@ -15,9 +15,9 @@ public static class Program
               Writes the demo module's script set below DIR in the resource server's layout
               (DIR/Veltra_Res_2019441/Version_N/assembly/...). Serve DIR with any HTTP server and
               start the host with --resource-url http://HOST:PORT.
-          respack build --module FILE [--resources DIR] --out DIR [--key FILE]
+          respack build --module FILE [--resources DIR] --out DIR [--key FILE] [--version N]
               Writes a script set for the module image FILE (with the files of the resource folder
-              in the resource bundle) directly into DIR.
+              in the resource bundle) directly into DIR, signed for version N (default {1}).
           respack bundles --source DIR --out DIR [--folder NAME] [--prefixed true|false]
               Writes the bundle set of the source folder below DIR in the resource server's layout:
               DIR/bundles.md5, DIR/bundles.zip and the bundles with their ".manifest" files and the
@@ -62,7 +62,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, Usage, SigningKey.DefaultPath));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, Usage, SigningKey.DefaultPath, ScriptSetLayout.DefaultResVersion));
             return args.Length == 0 ? 2 : 0;
         }
         var options = ParseOptions(args.AsSpan(1));
@@ -87,7 +87,8 @@ public static class Program
                 using var key = SigningKey.LoadOrCreate(Optional(options, "key"));
                 var source = ScriptSetSource.FromFiles(Required(options, "module"), Optional(options, "resources"));
                 var folder = Required(options, "out");
-                foreach (var line in ScriptSetBuilder.Build(source, folder, key))
+                var version = options.TryGetValue("version", out var text) ? ParseVersion(text) : ScriptSetLayout.DefaultResVersion;
+                foreach (var line in ScriptSetBuilder.Build(source, folder, key, version))
                     output.WriteLine(line);
                 output.WriteLine($"Script set written to {Path.GetFullPath(folder)}, signed with {key.Path}");
                 return 0;
@@ -141,7 +142,7 @@ public static class Program
     private static readonly Dictionary<string, string[]> AllowedOptions = new()
     {
         ["demo"] = new[] { "out", "key", "version" },
-        ["build"] = new[] { "module", "resources", "out", "key" },
+        ["build"] = new[] { "module", "resources", "out", "key", "version" },
         ["bundles"] = new[] { "source", "out", "folder", "prefixed" },
         ["sheet"] = new[] { "frames", "out", "rotate", "scramble" },
         ["scramble"] = new[] { "in", "out" },

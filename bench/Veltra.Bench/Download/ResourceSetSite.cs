@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.Logging;
 using Veltra.TestSupport;
@@ -57,15 +58,21 @@ internal sealed class ResourceSetSite : IDisposable
         Directory.CreateDirectory(Local);
     }
 
-    /// <summary>One whole resource update through the download manager; returns the number of files fetched.</summary>
-    public int RunUpdate()
+    /// <summary>
+    /// One whole resource update through the download manager; returns the number of files fetched. The loop
+    /// ticks as fast as it can, or, <paramref name="framesPerSecond"/> above 0, paced as the desktop runner paces it.
+    /// </summary>
+    public int RunUpdate(int framesPerSecond = 0)
     {
         var client = new CountingClient();
+        var pacer = new FramePacer();
         AssetFileDownloader.GetInstance().ResourceUpdate(ListUrl, Local, client, 1);
         var watch = Stopwatch.StartNew();
         while (!client.Finished)
         {
             _loop.Tick();
+            if (framesPerSecond > 0 && !client.Finished)
+                pacer.Wait(framesPerSecond, _loop);
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("resource update did not finish");
         }

@@ -6,7 +6,8 @@ namespace Veltra.Bench.Download;
 /// A resource update of 200 files (50 MB) from a loopback server into an empty folder, through the
 /// download manager (file list, MD5 compare, one web request per file, streamed to ".bak" and renamed),
 /// against curl fetching the file list and the same 200 files from the same server one after another
-/// (one process, one kept-alive connection).
+/// (one process, one kept-alive connection). The update runs once with the loop ticking as fast as it can
+/// and once paced at 60 frames per second as the desktop runner paces it.
 /// </summary>
 [Config(typeof(DownloadRunConfig))]
 public class ResourceUpdateBenchmarks
@@ -42,11 +43,11 @@ public class ResourceUpdateBenchmarks
     public void Curl() => ReferenceProgram.Run("curl", "-K " + _curlConfig, _site.Local);
 
     [Benchmark(Description = "ResourceUpdate, 200 changed files")]
-    public int ResourceUpdate()
-    {
-        var files = _site.RunUpdate();
-        if (files != ResourceSetSite.FileCount)
-            throw new InvalidOperationException($"fetched {files} files");
-        return files;
-    }
+    public int ResourceUpdate() => Checked(_site.RunUpdate());
+
+    [Benchmark(Description = "ResourceUpdate, 200 changed files, loop paced at 60 fps")]
+    public int ResourceUpdatePaced() => Checked(_site.RunUpdate(framesPerSecond: 60));
+
+    private static int Checked(int files) =>
+        files == ResourceSetSite.FileCount ? files : throw new InvalidOperationException($"fetched {files} files");
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Veltra.Bench.Codec;
 using Veltra.TestSupport;
 using VeltraCommon.Net;
@@ -11,8 +12,10 @@ namespace Veltra.Bench.Network;
 
 /// <summary>
 /// One framed message to a loopback echo server and back: through <see cref="SocketDispatcher"/>
-/// (encode, stamp, frame, receive on the completion thread, cut, queue, poll) against a raw
-/// blocking socket that encodes, frames and cuts the same message by hand.
+/// (encode, stamp, frame, receive on the completion thread, cut, queue, poll) against two raw sockets that
+/// encode, frame and cut the same message by hand: one blocking in its receive, and one read like the
+/// dispatcher's reader (a completion-thread receive that queues, and a caller that polls), so that second
+/// ratio compares like with like.
 /// </summary>
 [Config(typeof(ShortRunConfig))]
 public class FramedEchoBenchmarks
@@ -21,7 +24,11 @@ public class FramedEchoBenchmarks
 
     private FrameEchoServer _server;
     private SocketDispatcher _dispatcher;
+    private const string Blocking = "Against a blocking raw socket";
+    private const string Polling = "Against a raw socket read like the dispatcher";
+
     private Socket _raw;
+    private PollingRawSocket _polled;
     private readonly byte[] _header = new byte[4];
     private BetRequest _request;
 
@@ -35,6 +42,7 @@ public class FramedEchoBenchmarks
         if (!_dispatcher.Connect("127.0.0.1", (uint)_server.Port, null, false)) throw new InvalidOperationException("dispatcher did not connect");
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _raw.Connect(IPAddress.Loopback, _server.Port);
+        _polled = new PollingRawSocket(_server.Port);
     }
 
     [GlobalCleanup]
@@ -42,11 +50,38 @@ public class FramedEchoBenchmarks
     {
         _dispatcher.Close();
         _raw.Dispose();
+        _polled.Dispose();
         _server.Dispose();
     }
 
-    [Benchmark(Baseline = true)]
+    [BenchmarkCategory(Blocking), Benchmark(Baseline = true)]
     public int RawSocketByHand()
+    {
+        _raw.Send(Frame());
+        ReceiveExactly(_header);
+        var reply = new byte[BinaryPrimitives.ReadInt16BigEndian(_header.AsSpan(2)) - 4];
+        ReceiveExactly(reply);
+        return BinaryPrimitives.ReadInt32LittleEndian(reply);
+    }
+
+    [BenchmarkCategory(Blocking), Benchmark]
+    public int ThroughSocketDispatcher() => DispatcherRoundTrip();
+
+    [BenchmarkCategory(Polling), Benchmark(Baseline = true)]
+    public int RawSocketPolled()
+    {
+        _polled.Send(Frame());
+        var spin = new SpinWait();
+        byte[] reply;
+        while ((reply = _polled.Poll()) == null) spin.SpinOnce(-1);
+        return BinaryPrimitives.ReadInt32LittleEndian(reply);
+    }
+
+    [BenchmarkCategory(Polling), Benchmark(Description = "ThroughSocketDispatcher")]
+    public int ThroughSocketDispatcherAgainstPolled() => DispatcherRoundTrip();
+
+    /// <summary>The request encoded, stamped with its type and framed by hand.</summary>
+    private byte[] Frame()
     {
         var body = HandWrittenBetRequest.Encode(_request);
         BinaryPrimitives.WriteInt32LittleEndian(body, MsgType);
@@ -55,16 +90,10 @@ public class FramedEchoBenchmarks
         frame[1] = 1;
         BinaryPrimitives.WriteInt16BigEndian(frame.AsSpan(2), (short)frame.Length);
         body.CopyTo(frame, 4);
-        _raw.Send(frame);
-
-        ReceiveExactly(_header);
-        var reply = new byte[BinaryPrimitives.ReadInt16BigEndian(_header.AsSpan(2)) - 4];
-        ReceiveExactly(reply);
-        return BinaryPrimitives.ReadInt32LittleEndian(reply);
+        return frame;
     }
 
-    [Benchmark]
-    public int ThroughSocketDispatcher()
+    private int DispatcherRoundTrip()
     {
         _dispatcher.SendMsg(_request, MsgType);
         var spin = new SpinWait();

@@ -30,12 +30,33 @@ public static class Log
         {
             captures = Captures.Count == 0 ? Array.Empty<LogCapture>() : Captures.ToArray();
             if (WriteToStandardOutput)
-                Console.Out.WriteLine(entry.ToString());
+                Console.Out.WriteLine(Printable(entry.ToString()));
         }
         foreach (var capture in captures)
             capture.Add(entry);
         Written?.Invoke(entry);
     }
+
+    /// <summary>
+    /// The text with control characters other than line feed and tab written as "\xNN", so that text from
+    /// outside (a downloaded file list) cannot move the cursor or change the terminal.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        if (text is null || !text.Any(IsControl))
+            return text;
+        var printable = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+        {
+            if (IsControl(c))
+                printable.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else
+                printable.Append(c);
+        }
+        return printable.ToString();
+    }
+
+    private static bool IsControl(char c) => c is not ('\n' or '\t') && (c < ' ' || c is >= '\u007F' and <= '\u009F');
 
     /// <summary>Starts collecting every line written until the capture is disposed.</summary>
     public static LogCapture Capture()

@@ -118,6 +118,23 @@ public sealed class GameLoop
     }
 
     /// <summary>
+    /// Runs the work posted to the main thread since the last tick, between ticks, with the loop's context
+    /// current. A paced runner calls this while it waits for the next frame, so a finished transfer's
+    /// continuation (and the next transfer it starts) does not wait for the frame.
+    /// </summary>
+    public void RunPosted()
+    {
+        if (IsTicking)
+            throw new InvalidOperationException("RunPosted is for the time between ticks.");
+        MainThread.CheckAccess();
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        Current = this;
+        try { MainThread.RunPending(Log.Exception); }
+        finally { SynchronizationContext.SetSynchronizationContext(previousContext); }
+    }
+
+    /// <summary>
     /// Manual clock only: moves time by <paramref name="seconds"/> and runs one tick. Game time moves by
     /// at most <see cref="FrameClock.MaximumDeltaTime"/> per tick, as in a running game: use <see cref="RunFor"/> for longer spans.
     /// </summary>

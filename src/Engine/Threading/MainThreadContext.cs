@@ -5,11 +5,13 @@ namespace Veltra.Engine.Threading;
 
 /// <summary>
 /// Runs posted work at the start of the next frame on the thread that drives the loop, so an
-/// <c>await</c> in engine code resumes on the main thread.
+/// <c>await</c> in engine code resumes on the main thread. A paced runner may also run it while it
+/// waits for the next frame (<see cref="WaitForPosted"/>, <see cref="GameLoop.RunPosted"/>).
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object State)> _queue = new();
+    private readonly ManualResetEventSlim _posted = new();
     private int _mainThreadId;
 
     public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
@@ -25,7 +27,23 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Set();
+    }
+
+    /// <summary>Blocks until work is posted or <paramref name="timeout"/> has passed; returns whether work is waiting.</summary>
+    public bool WaitForPosted(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty)
+            return true;
+        _posted.Reset();
+        // Work posted between the first look and the reset has set the event before it was reset.
+        if (!_queue.IsEmpty)
+            return true;
+        return _posted.Wait(timeout) || !_queue.IsEmpty;
+    }
 
     public override void Send(SendOrPostCallback d, object state)
     {

@@ -26,6 +26,7 @@ public class GameLauncher : Component, IAssetFileDownloader
     public static int m_iResVersion = ScriptSetLayout.DefaultResVersion;
     public static string m_strLocalResDir;
     private string m_strRemoteResUrl;
+    private string m_signedListDigest;
     private int m_iTransferErrorNums;
     private TweenHandle m_delayCall;
     public static Bundle m_abGameResXml;
@@ -86,7 +87,8 @@ public class GameLauncher : Component, IAssetFileDownloader
         var downloader = AssetFileDownloader.GetInstance();
         downloader.SetResourceUpdateExtraUrlPathMode(false, null);
         downloader.SetResourceUpdateVer(true, updateVersion);
-        StartUpdate();
+        downloader.SetFileListCheck(IsSignedList);
+        FetchSignature();
     }
 
     private void StartUpdate() => AssetFileDownloader.GetInstance().ResourceUpdate(m_strRemoteResUrl, m_strLocalResDir, this, WorkerId);
@@ -142,6 +144,12 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     public void CallBackDownloadError(string strFileName, int iErrorType)
     {
+        if (iErrorType == AssetFileDownloader.ErrorFileListRefused)
+        {
+            // Not a transfer fault that a retry mends: the list is not the signed one, or not a list.
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            return;
+        }
         m_iTransferErrorNums++;
         if (m_iTransferErrorNums < 3)
         {
@@ -156,9 +164,12 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     public void CallBackDownloadUnZipOK(string strFileName) { }
 
-    public void CallBackVerAllDownOK(string strFileName) => FetchSignature();
+    public void CallBackVerAllDownOK(string strFileName) => StartRoutine(CallBackTransferAssemblyOk());
 
-    /// <summary>Fetches the file list's signature (always afresh) before the hand-over may begin.</summary>
+    /// <summary>
+    /// Fetches the file list's signature (always afresh) before anything else: no entry of a list is acted
+    /// on unless this signed statement names the list's digest and the version asked for.
+    /// </summary>
     private void FetchSignature()
     {
         var local = Path.Combine(m_strLocalResDir, ScriptSetLayout.SignatureFileName);
@@ -170,10 +181,51 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private void OnSignatureFetched(bool arrived)
     {
-        if (arrived)
-            StartRoutine(CallBackTransferAssemblyOk());
-        else
+        var statement = arrived ? ReadStatement() : null;
+        if (statement is null)
+        {
             QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            return;
+        }
+        if (statement.Version != m_iResVersion)
+        {
+            Log.Error("GameLauncher the signed version " + statement.Version + " is not the requested " + m_iResVersion);
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", string.Format(CultureInfo.InvariantCulture,
+                "Verify game scripts signature fail! Signed version {0} is not the requested {1}", statement.Version, m_iResVersion));
+            return;
+        }
+        m_signedListDigest = statement.ListDigest;
+        StartUpdate();
+    }
+
+    private static SignedStatement ReadStatement()
+    {
+        var path = Path.Combine(m_strLocalResDir, ScriptSetLayout.SignatureFileName);
+        try
+        {
+            return new FileInfo(path).Length <= ScriptSetSignature.MaxFileBytes
+                ? ScriptSetSignature.Read(File.ReadAllBytes(path), ScriptSetSignature.TrustedPublicKey)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("GameLauncher signature unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The download manager's check of the arrived file list: its digest is the signed one.</summary>
+    private bool IsSignedList(string listPath)
+    {
+        try
+        {
+            return m_signedListDigest != null && ScriptSetSignature.Digest(File.ReadAllBytes(listPath)) == m_signedListDigest;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("GameLauncher file list unreadable: " + e.Message);
+            return false;
+        }
     }
 
     private IEnumerator CallBackTransferAssemblyOk()
@@ -225,7 +277,7 @@ public class GameLauncher : Component, IAssetFileDownloader
     /// bundles are left to the opening step, which reports them by their own codes.</summary>
     private static bool IsTrusted(params string[] bundlePaths)
     {
-        var list = SignedFileList.Load(m_strLocalResDir, ScriptSetSignature.TrustedPublicKey);
+        var list = SignedFileList.Load(m_strLocalResDir, ScriptSetSignature.TrustedPublicKey, m_iResVersion);
         if (list is null)
         {
             Log.Error("GameLauncher file list signature missing or invalid");

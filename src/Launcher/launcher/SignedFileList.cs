@@ -14,15 +14,16 @@ public sealed class SignedFileList
 
     private SignedFileList(Dictionary<string, string> digests) => _digests = digests;
 
-    /// <summary>Reads "files.dat" and "files.dat.sig" from <paramref name="folder"/>; null when either is missing or the signature fails.</summary>
-    public static SignedFileList Load(string folder, string trustedPublicKey)
+    /// <summary>Reads "files.dat" and "files.dat.sig" from <paramref name="folder"/>; null when either is missing or the
+    /// signature fails, also when it was made for another version than <paramref name="version"/>.</summary>
+    public static SignedFileList Load(string folder, string trustedPublicKey, int version)
     {
         var listPath = Path.Combine(folder, ScriptSetLayout.FileListName);
         var signaturePath = Path.Combine(folder, ScriptSetLayout.SignatureFileName);
         if (!File.Exists(listPath) || !File.Exists(signaturePath))
             return null;
         var list = File.ReadAllBytes(listPath);
-        if (!ScriptSetSignature.Verify(list, File.ReadAllBytes(signaturePath), trustedPublicKey))
+        if (!ScriptSetSignature.Verify(list, File.ReadAllBytes(signaturePath), trustedPublicKey, version))
             return null;
         return new SignedFileList(Parse(list));
     }

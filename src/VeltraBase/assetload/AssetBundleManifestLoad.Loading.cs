@@ -192,15 +192,19 @@ public partial class AssetBundleManifestLoad
         foreach (var name in names)
         {
             var asset = loadedAssets != null && loadedAssets.TryGetValue(name, out var decoded) ? decoded : bundle.LoadAsset(name, typeof(object));
-            if (asset is SceneTemplate template)
+            templatesOnly &= asset is SceneTemplate;
+            try
             {
-                var parked = Build(template);
-                if (parked != null)
+                if (asset is not SceneTemplate template)
+                    AssetUtil.SetAsset(m_iType, name, asset);
+                else if (Build(template) is { } parked)
                     AssetUtil.SetAsset(m_iType, parked.Name, parked);
-                continue;
             }
-            templatesOnly = false;
-            AssetUtil.SetAsset(m_iType, name, asset);
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // One asset that cannot be stored must not stop the load of the others.
+                Log.Error("AssetBundleManifestLoad cannot store " + bundle.Name + "/" + name + ": " + e.Message);
+            }
         }
         if (templatesOnly)
             bundle.Unload(false);

@@ -11,7 +11,9 @@ namespace VeltraBase.AssetLoad;
 /// <summary>
 /// Fetches one file at a time into a folder and reports to its listener under the task's worker id.
 /// Without a proxy a routine drives an engine web request once per frame: a single file resumes from
-/// its ".temp" file with a range request, a resource-update file is rewritten into its ".bak" file.
+/// its ".temp" file with a range request, a resource-update file is rewritten into its ".bak" file; the
+/// end of a resource-update transfer is taken from the request's completion, which reaches the main
+/// thread as soon as the loop runs posted work, so the next file does not wait for the routine's frame.
 /// With a proxy the whole body comes through <see cref="VeltraHttpClient"/>. The file gets its final
 /// name only after a successful transfer. Every task ends with exactly one done or error report,
 /// unless it is stopped or replaced by the next task.
@@ -28,6 +30,9 @@ public class AssetDownloader : Component
     private CancellationTokenSource m_pProxyCancel;
     // Every task start and stop moves the serial on; reports of an older task are dropped.
     private int m_iTaskSerial;
+
+    /// <summary>The largest body a direct transfer of the next tasks may bring (0: no limit); a larger one ends the task with an error.</summary>
+    public long MaxBodyBytes { get; set; }
 
     public void RequestSingleFileDownloadTask(int threadID, string url, string proxy, string savePath, IAssetDownloader assetDownloader) =>
         RequestSingleFileDownloadTask(threadID, url, url, proxy, savePath, assetDownloader);
@@ -106,6 +111,7 @@ public class AssetDownloader : Component
         {
             var get = WebRequest.Get(url);
             get.Body = new FileResponseBody(tempPath, FileWriteMode.Resume);
+            get.MaxBodyBytes = MaxBodyBytes;
             get.SetRequestHeader("Range", "bytes=" + offset.ToString(CultureInfo.InvariantCulture) + "-");
             Send(get);
             while (!get.IsDone)
@@ -119,7 +125,7 @@ public class AssetDownloader : Component
             }
             if (get.Error != null)
             {
-                Fail(serial, get.Error);
+                FailTransfer(serial, get, tempPath);
                 yield break;
             }
             ReleaseRequest();
@@ -135,7 +141,10 @@ public class AssetDownloader : Component
 
         var get = WebRequest.Get(url);
         get.Body = new FileResponseBody(tempPath, FileWriteMode.Replace);
+        get.MaxBodyBytes = MaxBodyBytes;
+        get.Completed += _ => ResourceUpdateDone(serial, get, tempPath, finalPath);
         Send(get);
+        // Progress only: the completion handler ends the task.
         while (!get.IsDone)
         {
             var (received, progress) = get.DownloadState;
@@ -143,13 +152,48 @@ public class AssetDownloader : Component
                 Process(serial, received, (long)(received / progress));
             yield return null;
         }
+    }
+
+    /// <summary>On the main thread, once the transfer has ended; a stopped or replaced task is left alone.</summary>
+    private void ResourceUpdateDone(int serial, WebRequest get, string tempPath, string finalPath)
+    {
+        if (serial != m_iTaskSerial || !ReferenceEquals(get, m_pRequest))
+            return;
+        if (m_pRoutine != null)
+        {
+            StopRoutine(m_pRoutine);
+            m_pRoutine = null;
+        }
         if (get.Error != null)
         {
-            Fail(serial, get.Error);
-            yield break;
+            FailTransfer(serial, get, tempPath);
+            return;
         }
         ReleaseRequest();
         Complete(serial, tempPath, finalPath);
+    }
+
+    /// <summary>
+    /// Reports a transfer that ended in error. A body that could not be written (a full disk) leaves no
+    /// partial file behind, so the space is free again for the next attempt.
+    /// </summary>
+    private void FailTransfer(int serial, WebRequest request, string tempPath)
+    {
+        if (request.BodyWriteFailed)
+            DeletePartial(tempPath);
+        Fail(serial, request.Error);
+    }
+
+    private static void DeletePartial(string tempPath)
+    {
+        try
+        {
+            File.Delete(tempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AssetDownloader cannot remove the partial file " + tempPath + ": " + e.Message);
+        }
     }
 
     private void ProxyDownload(int serial, string url2, string proxy, string savePath, bool singleFile)
@@ -186,7 +230,8 @@ public class AssetDownloader : Component
         }
         catch (Exception e)
         {
-            // A failed write ends with an error report, so the manager can retry or give up.
+            // A failed write ends with an error report, so the manager can retry or give up; no partial file stays.
+            DeletePartial(tempPath);
             Log.Error(errorText + " " + e.Message);
             Report(serial, listener => listener.CallBackAssetDownloaderError(m_threadID, errorText + " " + e.Message));
             return;

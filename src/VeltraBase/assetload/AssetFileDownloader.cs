@@ -21,10 +21,19 @@ public class AssetFileDownloader : Component, IAssetDownloader
     public const int ErrorFileDownload = 101;
     public const int ErrorFileListDownload = 104;
     public const int ErrorUnzip = 105;
+    /// <summary>The file list was refused (by the client's check, or as too large or malformed) before any entry was acted on.</summary>
+    public const int ErrorFileListRefused = 106;
+
+    /// <summary>A file list longer than this is refused while it arrives; far above any real set.</summary>
+    public static long FileListMaxBytes { get; set; } = 16L << 20;
+
+    /// <summary>A file list with a longer line is refused before any entry is acted on; far above any real path.</summary>
+    public static int FileListMaxLineLength { get; set; } = 16 << 10;
 
     private static AssetFileDownloader m_pAssetFileDownloader;
 
     internal List<string> m_listProxy = new();
+    internal Func<string, bool> m_fileListCheck;
     internal bool m_bResourceUpdateExtraUrlPathMode;
     internal string m_strUpdateExtra;
     internal bool m_bResourceUpdateVerMode;
@@ -71,6 +80,12 @@ public class AssetFileDownloader : Component, IAssetDownloader
         m_bResourceUpdateExtraUrlPathMode = bSet;
         m_strUpdateExtra = strUpdateExtra ?? "123";
     }
+
+    /// <summary>
+    /// The check later resource updates run on their file list once it has arrived, before any entry is
+    /// compared or fetched (a signature check); a list it refuses ends the task with <see cref="ErrorFileListRefused"/>.
+    /// </summary>
+    public void SetFileListCheck(Func<string, bool> check) => m_fileListCheck = check;
 
     public void SetResourceUpdateVer(bool bSet, string strUpdateVer)
     {
@@ -205,6 +220,7 @@ public class AssetFileDownloader : Component, IAssetDownloader
             iThreadID = threadID,
             strProxy = null,
             listProxy = new List<string>(m_listProxy),
+            fileListCheck = versionUpdate ? m_fileListCheck : null,
         });
         CheckFileDownload();
     }
@@ -228,6 +244,7 @@ public class AssetFileDownloader : Component, IAssetDownloader
     private void Restart(AssetFileDownloaderData task)
     {
         var downloader = DownloaderFor(task.iThreadID);
+        downloader.MaxBodyBytes = task.bVersionUpdate && task.lisDownloadFile.Count == 0 ? FileListMaxBytes : 0;
         if (!task.bVersionUpdate)
             downloader.RequestSingleFileDownloadTask(task.iThreadID, GetNewUrl(task, task.strURL), GetNewUrl(task, task.strIntranetURL),
                 task.strProxy, task.strLocalSaveDir, this);
@@ -248,10 +265,14 @@ public class AssetFileDownloader : Component, IAssetDownloader
         return downloader;
     }
 
-    private void RequestListedFile(AssetFileDownloaderData task, int index) =>
-        DownloaderFor(task.iThreadID).RequestResourceUpdateTask(task.iThreadID, GetNewUrl(task, task.lisDownloadFile[index]),
+    private void RequestListedFile(AssetFileDownloaderData task, int index)
+    {
+        var downloader = DownloaderFor(task.iThreadID);
+        downloader.MaxBodyBytes = 0;
+        downloader.RequestResourceUpdateTask(task.iThreadID, GetNewUrl(task, task.lisDownloadFile[index]),
             GetNewUrl(task, task.lisDownloadFile2[index]), task.strProxy,
             Path.Combine(task.strLocalSaveDir, task.lisDownloadFileSaveDic[index]), this);
+    }
 
     private void CheckNextFileDownload(AssetFileDownloaderData task)
     {
@@ -310,9 +331,24 @@ public class AssetFileDownloader : Component, IAssetDownloader
         if (!IsRunning(task))
             return;
         var listPath = Path.Combine(task.strLocalSaveDir, name);
+        if (task.fileListCheck != null && !task.fileListCheck(listPath))
+        {
+            RefuseFileList(task, name, "it failed its check");
+            return;
+        }
         if (File.Exists(listPath) && TryRemoteFolders(task, out var remoteFolder, out var intranetFolder))
         {
-            if (!CompareFileList(task, listPath, remoteFolder, intranetFolder, out var refused))
+            List<ResourceFileList.Entry> entries;
+            try
+            {
+                entries = ResourceFileList.Read(listPath, FileListMaxLineLength);
+            }
+            catch (InvalidDataException e)
+            {
+                RefuseFileList(task, name, e.Message);
+                return;
+            }
+            if (!CompareFileList(task, entries, remoteFolder, intranetFolder, out var refused))
             {
                 Log.Error("AssetFileDownloader refused file list entry outside the local folder: " + refused);
                 task.assetFileDownloader?.CallBackDownloadError(DownloadFileNames.LastSegment(refused.Replace('\\', '/')), ErrorFileDownload);
@@ -327,6 +363,13 @@ public class AssetFileDownloader : Component, IAssetDownloader
             return;
         }
         task.assetFileDownloader?.CallBackVerAllDownOK(name);
+        CheckNextFileDownload(task);
+    }
+
+    private void RefuseFileList(AssetFileDownloaderData task, string name, string reason)
+    {
+        Log.Error("AssetFileDownloader refused the file list " + name + ": " + reason);
+        task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileListRefused);
         CheckNextFileDownload(task);
     }
 
@@ -351,12 +394,12 @@ public class AssetFileDownloader : Component, IAssetDownloader
     /// Queues every listed file whose local copy is missing or differs. Returns false, naming the entry,
     /// when an entry would be stored outside the local folder; nothing is queued then.
     /// </summary>
-    private static bool CompareFileList(AssetFileDownloaderData task, string listPath, string remoteFolder, string intranetFolder,
-        out string refused)
+    private static bool CompareFileList(AssetFileDownloaderData task, IEnumerable<ResourceFileList.Entry> entries, string remoteFolder,
+        string intranetFolder, out string refused)
     {
         refused = null;
         var changed = new List<ResourceFileList.Entry>();
-        foreach (var entry in ResourceFileList.Read(listPath))
+        foreach (var entry in entries)
         {
             var local = ContainedPath.Resolve(task.strLocalSaveDir, entry.RelativePath);
             if (local == null)

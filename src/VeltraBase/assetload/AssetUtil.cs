@@ -120,6 +120,16 @@ public static partial class AssetUtil
         m_iDefaultType = -1;
     }
 
+    /// <summary>
+    /// Forgets every entry and the default type without destroying anything: for a new game loop, whose
+    /// predecessor took its objects with it (tests, a host that starts over).
+    /// </summary>
+    public static void Reset()
+    {
+        m_dicAssets = new Dictionary<int, Dictionary<string, object>>();
+        m_iDefaultType = -1;
+    }
+
     /// <summary>Drops unreferenced engine assets and closes every open bundle, keeping what was loaded from them.</summary>
     public static void DestroyUnusedAssets()
     {

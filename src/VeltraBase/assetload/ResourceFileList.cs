@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace VeltraBase.AssetLoad;
 
 /// <summary>
@@ -20,17 +22,44 @@ internal static class ResourceFileList
         }
     }
 
-    /// <summary>Reads the list as UTF-8 (a byte order mark is allowed).</summary>
-    public static IEnumerable<Entry> Read(string path)
+    /// <summary>
+    /// Reads the list as UTF-8 (a byte order mark is allowed). A line longer than <paramref name="maxLineLength"/>
+    /// or holding a NUL makes the whole list malformed (<see cref="InvalidDataException"/>): nothing of it is used.
+    /// </summary>
+    public static List<Entry> Read(string path, int maxLineLength = int.MaxValue)
     {
-        foreach (var line in File.ReadLines(path))
+        var entries = new List<Entry>();
+        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var line = new StringBuilder();
+        var number = 1;
+        for (var c = reader.Read(); ; c = reader.Read())
         {
-            if (line.Length <= 32)
+            if (c is '\n' or '\r' || c < 0)
+            {
+                if (c == '\r' && reader.Peek() == '\n')
+                    reader.Read();
+                Add(entries, line.ToString());
+                line.Clear();
+                if (c < 0)
+                    return entries;
+                number++;
                 continue;
-            var space = line.LastIndexOf(' ');
-            if (space < 0)
-                continue;
-            yield return new Entry(line[..space].Replace('\\', '/'), line[(space + 1)..]);
+            }
+            if (c == 0)
+                throw new InvalidDataException($"line {number} holds a NUL character");
+            if (line.Length >= maxLineLength)
+                throw new InvalidDataException($"line {number} is longer than {maxLineLength} characters");
+            line.Append((char)c);
         }
+    }
+
+    private static void Add(List<Entry> entries, string line)
+    {
+        if (line.Length <= 32)
+            return;
+        var space = line.LastIndexOf(' ');
+        if (space < 0)
+            return;
+        entries.Add(new Entry(line[..space].Replace('\\', '/'), line[(space + 1)..]));
     }
 }

@@ -122,6 +122,8 @@ public sealed class BootHarness : IAsyncDisposable
             await Site.DisposeAsync();
         Tools.SetCacheResPath(null);
         BuiltInResources.Folder = null;
+        // The demo module parks what it loaded in the process-wide asset cache; this loop ends here.
+        VeltraBase.AssetLoad.AssetUtil.Reset();
         if (_ownsRoot)
             Directory.Delete(Root, recursive: true);
     }

@@ -105,7 +105,7 @@ public sealed class BootTests
         await boot.BootAsync();
 
         Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
-        Assert.EndsWith("[Err C2]", LobbyReportView.Read(boot.Session.LobbyReport).szBackEventValue);
+        Assert.StartsWith("Koneksi jaringan bermasalah", LobbyReportView.Read(boot.Session.LobbyReport).szBackEventValue);
         Assert.True(boot.Loop.QuitRequested);
         Assert.False(File.Exists(BootSession.LobbyReportFile));
     }
@@ -240,6 +240,43 @@ public sealed class BootTests
 
         Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
         Assert.Equal(Report("C6", Hex("Verify game scripts signature fail!")), boot.Session.LobbyReport);
+    }
+
+    [Fact]
+    public async Task An_unsigned_list_with_extra_entries_is_refused_before_any_entry_is_fetched()
+    {
+        await using var boot = BootHarness.Create();
+        var folder = await boot.StartSiteAsync();
+        var extra = File.ReadAllBytes(Path.Combine(folder, ScriptSetLayout.ResourceBundle));
+        var lines = new List<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            File.WriteAllBytes(Path.Combine(folder, $"extra{i}.asset"), extra);
+            lines.Add($"extra{i}.asset {Convert.ToHexString(System.Security.Cryptography.MD5.HashData(extra))}");
+        }
+        File.AppendAllLines(Path.Combine(folder, ScriptSetLayout.FileListName), lines);
+        await boot.BootAsync();
+
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.Equal(Report("C6", Hex("Verify game scripts signature fail!")), boot.Session.LobbyReport);
+        Assert.Equal(0, Count(boot, ".asset"));
+        Assert.False(Directory.Exists(GameLauncher.m_strLocalResDir) && Directory.EnumerateFiles(GameLauncher.m_strLocalResDir, "*.asset").Any());
+    }
+
+    [Fact]
+    public async Task An_older_signed_set_served_at_the_current_versions_path_is_refused_and_the_report_says_so()
+    {
+        await using var boot = BootHarness.Create();
+        var folder = await boot.StartSiteAsync();
+        // The same files, signed as the set of version 1002: the statement no longer matches the path asked for.
+        using (var key = SigningKey.LoadOrCreate(boot.KeyPath))
+            ScriptSetBuilder.WriteFileList(folder, ScriptSetLayout.Bundles, key, 1002);
+        await boot.BootAsync();
+
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.Equal(Report("C6", Hex("Verify game scripts signature fail! Signed version 1002 is not the requested 1003")), boot.Session.LobbyReport);
+        Assert.Equal(0, Count(boot, ".asset"));
+        Assert.Equal(0, Count(boot, "/files.dat"));
     }
 
     public static TheoryData<string, int?> UserDefaults => new()

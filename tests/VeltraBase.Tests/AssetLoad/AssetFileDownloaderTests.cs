@@ -74,6 +74,30 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
+    public void Each_finished_transfer_starts_the_next_as_soon_as_the_loop_runs_posted_work_without_a_frame()
+    {
+        var files = Enumerable.Range(0, 4).Select(i => ($"f{i}.bin", Bytes(20_000, 10 + i))).ToArray();
+        Publish(files);
+
+        // What a paced runner does between frames: no tick at all, only the posted work as it arrives.
+        _manager.ResourceUpdate(ListUrl, Local, _client, 1);
+        var watch = Stopwatch.StartNew();
+        while (!_client.Finished && watch.Elapsed < Limit)
+        {
+            if (Loop.MainThread.WaitForPosted(TimeSpan.FromMilliseconds(100)))
+                Loop.RunPosted();
+        }
+
+        Assert.Equal(0, Loop.Clock.FrameCount);
+        _client.AssertSequence(
+            "Progress files.dat 1 1*", "VerFileDone",
+            "FileDone f0.bin 1 4", "FileDone f1.bin 2 4", "FileDone f2.bin 3 4", "FileDone f3.bin 4 4",
+            "AllOK f3.bin");
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(LocalFile(f.Item1))));
+        Assert.Equal(0, _client.OffMainThreadCalls);
+    }
+
+    [Fact]
     public void Update_with_nothing_changed_ends_right_after_the_file_list()
     {
         var content = Bytes(1000, 5);
@@ -175,6 +199,65 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         Assert.False(File.Exists("/tmp/evil.bin"));
         Assert.False(File.Exists(LocalFile("good.bin")));
         Assert.Empty(Server.RequestsFor("evil.bin"));
+    }
+
+    [Theory]
+    [InlineData("a line longer than the cap")]
+    [InlineData("a line with a NUL")]
+    [InlineData("a list its check refuses")]
+    public void A_refused_file_list_ends_the_update_before_any_entry_is_compared_or_fetched(string fault)
+    {
+        var good = Server.AddFile("assembly/good.bin", Bytes(10, 10));
+        var line = fault switch
+        {
+            "a line longer than the cap" => new string('a', 200) + ".bin " + Md5(good),
+            "a line with a NUL" => "good\0.bin " + Md5(good),
+            _ => "good.bin " + Md5(good),
+        };
+        PublishList("good.bin " + Md5(good), line);
+        var checkedList = "";
+        _manager.SetFileListCheck(path =>
+        {
+            checkedList = File.ReadAllText(path);
+            return fault != "a list its check refuses";
+        });
+        var maxLine = AssetFileDownloader.FileListMaxLineLength;
+        AssetFileDownloader.FileListMaxLineLength = 100;
+        try
+        {
+            using var log = Veltra.Engine.Logging.Log.Capture();
+            Update();
+
+            _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Error files.dat " + AssetFileDownloader.ErrorFileListRefused);
+            Assert.Contains("good.bin", checkedList);
+            Assert.Empty(Server.RequestsFor("assembly/good.bin"));
+            Assert.Contains(log.Messages(Veltra.Engine.Logging.LogLevel.Error), m => m.StartsWith("AssetFileDownloader refused the file list files.dat: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            AssetFileDownloader.FileListMaxLineLength = maxLine;
+            _manager.SetFileListCheck(null);
+        }
+    }
+
+    [Fact]
+    public void A_file_list_larger_than_the_cap_is_refused_while_it_arrives()
+    {
+        PublishList(Enumerable.Range(0, 400).Select(i => $"file{i}.bin " + Md5(Bytes(10, i))).ToArray());
+        var maxBytes = AssetFileDownloader.FileListMaxBytes;
+        AssetFileDownloader.FileListMaxBytes = 1000;
+        try
+        {
+            Update();
+
+            _client.AssertSequence("Error files.dat " + AssetFileDownloader.ErrorFileListDownload);
+            Assert.False(File.Exists(LocalFile("files.dat")));
+            Assert.DoesNotContain(Server.Requests, r => !r.Path.EndsWith("files.dat", StringComparison.Ordinal));
+        }
+        finally
+        {
+            AssetFileDownloader.FileListMaxBytes = maxBytes;
+        }
     }
 
     [Fact]

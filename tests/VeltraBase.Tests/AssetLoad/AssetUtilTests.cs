@@ -13,7 +13,7 @@ public sealed class AssetUtilTests : IDisposable
     private readonly TempFolder _temp = new("assetutil");
     private readonly LogCapture _log = Log.Capture();
 
-    public AssetUtilTests() => AssetUtil.DestoryAsset();
+    public AssetUtilTests() => AssetUtil.Reset();
 
     public void Dispose()
     {

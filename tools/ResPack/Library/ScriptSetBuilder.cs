@@ -7,12 +7,12 @@ namespace Veltra.ResPack;
 
 /// <summary>
 /// Writes a script set: the three bundles, each behind the prefix of its own file name, the file list
-/// "files.dat" with upper-case MD5 digests, and the list's signature.
+/// "files.dat" with upper-case MD5 digests, and the signed statement of the set's version and the list's digest.
 /// </summary>
 public static class ScriptSetBuilder
 {
-    /// <summary>Writes the set into <paramref name="folder"/> (created when missing) and returns the file list's entries.</summary>
-    public static IReadOnlyList<string> Build(ScriptSetSource source, string folder, SigningKey key)
+    /// <summary>Writes the set of <paramref name="version"/> into <paramref name="folder"/> (created when missing) and returns the file list's entries.</summary>
+    public static IReadOnlyList<string> Build(ScriptSetSource source, string folder, SigningKey key, int version = ScriptSetLayout.DefaultResVersion)
     {
         ArgumentNullException.ThrowIfNull(source?.ModuleImage, nameof(source));
         Directory.CreateDirectory(folder);
@@ -28,22 +28,23 @@ public static class ScriptSetBuilder
         WriteBundle(folder, ScriptSetLayout.MetadataBundle, metadata);
         WriteBundle(folder, ScriptSetLayout.ScriptBundle, scripts);
         WriteBundle(folder, ScriptSetLayout.ResourceBundle, resources);
-        return WriteFileList(folder, ScriptSetLayout.Bundles, key);
+        return WriteFileList(folder, ScriptSetLayout.Bundles, key, version);
     }
 
     /// <summary>Writes a bundle file: the prefix of its own name, then the bundle.</summary>
     public static void WriteBundle(string folder, string fileName, BundleWriter bundle) =>
         File.WriteAllBytes(Path.Combine(folder, fileName), AssetAesDec.Encrypt(bundle.ToArray(), fileName));
 
-    /// <summary>Lists the named files of <paramref name="folder"/> in "files.dat" and signs it; returns the lines.</summary>
-    public static IReadOnlyList<string> WriteFileList(string folder, IEnumerable<string> relativePaths, SigningKey key)
+    /// <summary>Lists the named files of <paramref name="folder"/> in "files.dat" and signs it with the set's version; returns the lines.</summary>
+    public static IReadOnlyList<string> WriteFileList(string folder, IEnumerable<string> relativePaths, SigningKey key,
+        int version = ScriptSetLayout.DefaultResVersion)
     {
         var lines = relativePaths
             .Select(path => $"{path} {SignedFileList.Md5Hex(Path.Combine(folder, path))}")
             .ToArray();
         var list = Encoding.UTF8.GetBytes(string.Concat(lines.Select(line => line + "\n")));
         File.WriteAllBytes(Path.Combine(folder, ScriptSetLayout.FileListName), list);
-        File.WriteAllBytes(Path.Combine(folder, ScriptSetLayout.SignatureFileName), key.Sign(list));
+        File.WriteAllBytes(Path.Combine(folder, ScriptSetLayout.SignatureFileName), ScriptSetSignature.SignatureFile(version, list, key.Sign));
         return lines;
     }
 }

@@ -78,10 +78,9 @@ public sealed class SigningKey : IDisposable
     /// <summary>A new key that lives only in memory, for a run whose key file cannot be written.</summary>
     public static SigningKey CreateInMemory() => new(ECDsa.Create(ECCurve.NamedCurves.nistP256), null);
 
-    /// <summary>The signature file content for <paramref name="data"/>: base64 of the r||s signature, one line.</summary>
+    /// <summary>The ECDSA signature of <paramref name="data"/> (SHA-256, r||s form).</summary>
     public byte[] Sign(byte[] data) =>
-        Encoding.ASCII.GetBytes(Convert.ToBase64String(
-            _key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)) + "\n");
+        _key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
 
     public void Dispose() => _key.Dispose();
 

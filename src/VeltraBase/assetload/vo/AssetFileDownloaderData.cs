@@ -29,4 +29,6 @@ public class AssetFileDownloaderData
     public string strProxy = null;
     /// <summary>Proxies not yet tried, in order.</summary>
     public List<string> listProxy = new();
+    /// <summary>Decides on the arrived file list before any entry is acted on; null accepts every list.</summary>
+    public Func<string, bool> fileListCheck = null;
 }

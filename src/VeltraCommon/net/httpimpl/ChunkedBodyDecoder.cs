@@ -91,7 +91,11 @@ public sealed class ChunkedBodyDecoder
         if (digits.IsEmpty || digits.Length > 8
             || !int.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var size)
             || size < 0)
-            throw new InvalidDataException("CSimpleHttp bad chunk size line: " + Encoding.ASCII.GetString(line));
+        {
+            var failure = new InvalidDataException("CSimpleHttp bad chunk size line: " + Encoding.ASCII.GetString(line));
+            Debugger.Log("CSimpleHttp ParseResponseHeader:" + failure.Message);
+            throw failure;
+        }
         if ((long)_length + size > _limit)
             throw BoundedBody.TooLarge(_limit);
         return size;

@@ -37,7 +37,7 @@ public abstract class BundleLoadFixture : IDisposable
         Server = LoopbackFileServer.Start(Temp.Combine("site"));
         Warehouse = new SceneObject("Warehouse");
         AssetFileHash.Clear();
-        AssetUtil.DestoryAsset();
+        AssetUtil.Reset();
         AssetBundleManifestLoad.LastUseProxy = null;
     }
 
