@@ -17,6 +17,9 @@ public sealed record HostOptions
                              embedded one (any HTTP server that serves a script set folder)
           --trusted-key KEY  public key that script sets must be signed with: base64 text, or a
                              file holding it or its PEM form; by default the user's demo signing key
+          --autoplay N       play N spins by clicking the spin button, then print one line of JSON
+                             (spins, the balance shown, the balance the server holds) and exit 0
+          --offline          play against the table inside the process instead of the game server
           --exit-after-boot  exit once the game logic has started (0), the boot has failed (3),
                              or the module had no entry point to start (1)
           --help             show this text
@@ -44,6 +47,8 @@ public sealed record HostOptions
                 "--height" => options with { Desktop = options.Desktop with { Height = PositiveNumber(args, ref i) } },
                 "--resource-url" => options with { Boot = options.Boot with { ResourceUrl = Url(args, ref i) } },
                 "--trusted-key" => options with { Boot = options.Boot with { TrustedKey = Value(args, ref i) } },
+                "--autoplay" => options with { Boot = options.Boot with { Play = options.Boot.Play with { AutoplaySpins = PositiveNumber(args, ref i) } } },
+                "--offline" => options with { Boot = options.Boot with { Play = options.Boot.Play with { Offline = true } } },
                 "--exit-after-boot" => options with { Boot = options.Boot with { ExitAfterBoot = true } },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option '{arg}'."),
