@@ -18,11 +18,13 @@ public class ProgramTests
 
     private static (int ExitCode, string Output) RunIn(string workingFolder, Dictionary<string, string> environment, params string[] args)
     {
-        var (exitCode, output) = RunSeparately(environment, args);
+        var (exitCode, output) = RunSeparately(workingFolder, environment, args);
         return (exitCode, output.Standard + output.Error);
     }
 
-    private static (int ExitCode, (string Standard, string Error) Output) RunSeparately(Dictionary<string, string> environment, params string[] args)
+    /// <summary>The exit code with standard output and standard error apart.</summary>
+    private static (int ExitCode, (string Standard, string Error) Output) RunSeparately(string workingFolder, Dictionary<string, string> environment,
+        params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingFolder != null)
@@ -63,7 +65,7 @@ public class ProgramTests
     {
         // Folders of its own: other runs on this machine share the user's.
         using var temp = new TempFolder("autoplay");
-        var (exitCode, output) = RunSeparately(new() { ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") }, args);
+        var (exitCode, output) = RunSeparately(null, new() { ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") }, args);
 
         Assert.True(exitCode == 0, output.Error);
         var report = System.Text.Json.JsonDocument.Parse(output.Standard.TrimEnd().Split('\n')[^1]).RootElement;
