@@ -57,7 +57,8 @@ catch (WindowUnavailableException e)
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine("The demo site cannot be prepared: " + e.Message);
+    // A folder that cannot be written (read-only or full, no home folder) or a screenshot that cannot be saved.
+    Console.Error.WriteLine("Veltra: " + e.Message);
     return 1;
 }
 finally
