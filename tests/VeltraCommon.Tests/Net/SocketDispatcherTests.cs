@@ -117,6 +117,37 @@ public class SocketDispatcherTests : IDisposable
         AssertRegistryRoundTrip(dispatcher, "lobby");
     }
 
+    [Fact]
+    public void Closing_with_a_receive_pending_leaves_no_unobserved_task_exception()
+    {
+        var server = Own(FrameEchoServer.Start());
+        var unobserved = 0;
+        void Count(object sender, UnobservedTaskExceptionEventArgs e) => Interlocked.Increment(ref unobserved);
+        TaskScheduler.UnobservedTaskException += Count;
+        try
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                var dispatcher = Net.NewDispatcher("cycle", null);
+                Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+                dispatcher.Close();
+            }
+            // The closed receives complete on the pool; then their tasks are collected.
+            Thread.Sleep(200);
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= Count;
+        }
+
+        Assert.Equal(0, unobserved);
+    }
+
     /// <summary>Game logic's view: send by key, poll every frame, hand messages to the key's handler group.</summary>
     private static void AssertRegistryRoundTrip(IDispatcher dispatcher, string key)
     {
