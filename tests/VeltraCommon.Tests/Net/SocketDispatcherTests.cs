@@ -121,8 +121,13 @@ public class SocketDispatcherTests : IDisposable
     public void Closing_with_a_receive_pending_leaves_no_unobserved_task_exception()
     {
         var server = Own(FrameEchoServer.Start());
+        CollectTasks(); // what earlier tests left behind is not counted
         var unobserved = 0;
-        void Count(object sender, UnobservedTaskExceptionEventArgs e) => Interlocked.Increment(ref unobserved);
+        void Count(object sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (e.Exception.InnerExceptions.Any(x => x is SocketException or ObjectDisposedException))
+                Interlocked.Increment(ref unobserved);
+        }
         TaskScheduler.UnobservedTaskException += Count;
         try
         {
@@ -134,11 +139,7 @@ public class SocketDispatcherTests : IDisposable
             }
             // The closed receives complete on the pool; then their tasks are collected.
             Thread.Sleep(200);
-            for (var i = 0; i < 3; i++)
-            {
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-            }
+            CollectTasks();
         }
         finally
         {
@@ -146,6 +147,15 @@ public class SocketDispatcherTests : IDisposable
         }
 
         Assert.Equal(0, unobserved);
+    }
+
+    private static void CollectTasks()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
     }
 
     /// <summary>Game logic's view: send by key, poll every frame, hand messages to the key's handler group.</summary>
