@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Security;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using VeltraCommon.Net.HttpImpl;
@@ -73,6 +72,9 @@ public partial class CSimpleHttp
         var request = makeReqStr(url, out var host, out var port);
         var client = CAsyncTcpClient.Connect(host, port, m_iConnectTimeOut * 1000);
         m_sTcpClient = client;
+        // Closing the connection is what ends a blocked read, whichever comes first: the deadline or a cancel.
+        using var deadline = StartDeadline();
+        using var closeAtDeadline = deadline.Token.Register(client.Close);
         try
         {
             ThrowIfCancelled(RawCancelText);
@@ -84,9 +86,16 @@ public partial class CSimpleHttp
                 if (IsPost(Connection, PostData))
                     request += PostData;
                 stream.Write(Encoding.GetBytes(request));
-                if (!ReceiveResponse(stream))
+                var received = ReceiveResponse(stream);
+                // A read ended by the close looks like the peer's own close: what came back then is cut short.
+                deadline.Token.ThrowIfCancellationRequested();
+                if (!received)
                     return Hop.Running;
             }
+        }
+        catch (Exception) when (TimedOut(deadline))
+        {
+            throw new TimeoutException(ReceiveTimeOutText);
         }
         finally
         {
@@ -104,19 +113,16 @@ public partial class CSimpleHttp
     private SslStream OpenTls(Stream stream)
     {
         var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-        tls.ReadTimeout = ReadTimeOutMs;
         tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = Host });
         return tls;
     }
 
     /// <summary>
-    /// Reads until the peer closes, the header's Content-Length has arrived or the last chunk is in,
-    /// within <see cref="ReadTimeOutMs"/>; parses the response into the fields. False when nothing came.
+    /// Reads until the peer closes, the header's Content-Length has arrived or the last chunk is in;
+    /// parses the response into the fields. False when nothing came.
     /// </summary>
     private bool ReceiveResponse(Stream stream)
     {
-        var deadline = Environment.TickCount64 + ReadTimeOutMs;
-        stream.ReadTimeout = ReadTimeOutMs;
         var buffer = new byte[16 * 1024];
         var count = 0;
         var bodyStart = -1;
@@ -126,7 +132,7 @@ public partial class CSimpleHttp
         {
             if (count == buffer.Length)
                 Array.Resize(ref buffer, NextCapacity(count, bodyStart, framing));
-            var read = ReadBefore(stream, buffer, count, deadline);
+            var read = stream.Read(buffer, count, Math.Min(buffer.Length - count, 64 * 1024));
             if (read == 0)
                 break;
             count += read;
@@ -170,20 +176,6 @@ public partial class CSimpleHttp
     }
 
     private const int KnownLengthStep = 1024 * 1024;
-
-    private static int ReadBefore(Stream stream, byte[] buffer, int offset, long deadline)
-    {
-        if (Environment.TickCount64 > deadline)
-            throw new TimeoutException(ReceiveTimeOutText);
-        try
-        {
-            return stream.Read(buffer, offset, Math.Min(buffer.Length - offset, 64 * 1024));
-        }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
-        {
-            throw new TimeoutException(ReceiveTimeOutText);
-        }
-    }
 
     /// <summary>
     /// Fills <see cref="StatusCode"/> and <see cref="responseHeaders"/> from the header in

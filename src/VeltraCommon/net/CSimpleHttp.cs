@@ -147,7 +147,7 @@ public partial class CSimpleHttp
         }
     }
 
-    /// <summary>One deadline of <see cref="ReadTimeOutMs"/> for a whole platform exchange, headers and body; a cancel ends it too.</summary>
+    /// <summary>One deadline of <see cref="ReadTimeOutMs"/> for a whole exchange once connected, headers and body; a cancel ends it too.</summary>
     private CancellationTokenSource StartDeadline()
     {
         var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);

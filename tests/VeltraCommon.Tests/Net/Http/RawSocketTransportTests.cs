@@ -145,6 +145,31 @@ public class RawSocketTransportTests
         Assert.InRange(watch.ElapsedMilliseconds, 250, 5000);
     }
 
+    public static TheoryData<string, string> SlowPeers => new() { { "header trickled a byte at a time", "http" }, { "silent TLS handshake", "https" } };
+
+    [Theory]
+    [MemberData(nameof(SlowPeers))]
+    public void A_slow_peer_ends_at_the_read_time_out_however_it_spaces_its_bytes(string kind, string scheme)
+    {
+        // Each byte comes just before a single read would give up, so only a deadline over the whole exchange ends it in time.
+        using var peer = ScriptedHttpPeer.Start(async (stream, stop) =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nX-Slow: "u8.ToArray(), stop);
+            while (true)
+            {
+                await stream.FlushAsync(stop);
+                await Task.Delay(800, stop);
+                await stream.WriteAsync("x"u8.ToArray(), stop);
+            }
+        });
+        var http = new CSimpleHttp(1) { ReadTimeOutMs = 1000, Host = "127.0.0.1" };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        http.SyncVisit(peer.UrlOf("a").Replace("http:", scheme + ":"));
+        Assert.Equal("CSimpleHttp Exception: CSimpleHttp receive TimeOut", http.Error);
+        Assert.InRange(watch.ElapsedMilliseconds, 900, 1500);
+        Assert.True(http.IsDone, kind);
+    }
+
     [Fact]
     public void A_server_that_closes_without_a_byte_leaves_the_exchange_running()
     {
