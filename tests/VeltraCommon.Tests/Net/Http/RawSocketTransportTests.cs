@@ -110,6 +110,39 @@ public class RawSocketTransportTests
         Assert.Contains(error, http.Error);
     }
 
+    public static TheoryData<string, string, string> WastefulChunks()
+    {
+        var extension = ";" + new string('e', 900);
+        return new()
+        {
+            { "one-byte chunks under long extensions", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n"
+                + string.Concat(Enumerable.Repeat("1" + extension + "\r\nA\r\n", 50)) + "0\r\n\r\n", "chunk framing larger than 1000 bytes" },
+            { "a long trailer", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n0\r\n"
+                + string.Concat(Enumerable.Repeat("X-T: " + extension + "\r\n", 50)) + "\r\n", "chunk framing larger than 1000 bytes" },
+            { "a size line of 2000 bytes in one piece", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n1"
+                + extension + extension + extension + "\r\nA\r\n0\r\n\r\n", "chunk size line too long" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(WastefulChunks))]
+    public void Chunk_framing_counts_against_the_body_limit(string kind, string response, string error)
+    {
+        using var peer = ScriptedHttpPeer.Replying(response);
+        var limit = HttpLimits.MaxBodyBytes;
+        HttpLimits.MaxBodyBytes = 1000;
+        try
+        {
+            var http = new CSimpleHttp(1);
+            http.SyncVisit(peer.UrlOf("a"));
+            Assert.True(http.Error?.Contains(error), kind + ": " + http.Error);
+        }
+        finally
+        {
+            HttpLimits.MaxBodyBytes = limit;
+        }
+    }
+
     [Fact]
     public void An_oversized_header_is_refused_without_waiting_for_its_end()
     {
