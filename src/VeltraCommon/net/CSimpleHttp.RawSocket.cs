@@ -166,16 +166,14 @@ public partial class CSimpleHttp
         chunks.IsComplete ? chunks.Body(buffer) : throw new InvalidDataException("CSimpleHttp chunked body ends before its last chunk");
 
     /// <summary>
-    /// Doubles the full buffer, or when the body's length is known grows it towards that length, by at most
-    /// <see cref="KnownLengthStep"/> beyond what has arrived, so that an announced length alone allocates little.
+    /// Doubles the full buffer, but never beyond the end of a body whose length is known: an announced
+    /// length alone allocates no more than twice what has arrived.
     /// </summary>
     private static int NextCapacity(int capacity, int bodyStart, BodyFraming framing)
     {
-        var known = bodyStart >= 0 && framing.Length is { } length ? Math.Min(bodyStart + length, (long)capacity + KnownLengthStep) : 0;
-        return (int)Math.Min(Math.Max(known, (long)capacity * 2), Array.MaxLength);
+        var doubled = Math.Min((long)capacity * 2, Array.MaxLength);
+        return (int)(bodyStart >= 0 && framing.Length is { } length ? Math.Min(doubled, bodyStart + length) : doubled);
     }
-
-    private const int KnownLengthStep = 1024 * 1024;
 
     /// <summary>
     /// Fills <see cref="StatusCode"/> and <see cref="responseHeaders"/> from the header in
