@@ -25,7 +25,7 @@ public partial class CSimpleHttp
         var uri = new Uri(url);
         host = DplusIP ?? uri.IdnHost;
         port = uri.Port;
-        Host ??= host;
+        Host ??= HttpDnsUrl.AsUrlHost(host);
         var post = Connection != ConnectionType.GET;
         var text = new StringBuilder(512)
             .Append(post ? "POST" : "GET").Append(' ').Append(uri.PathAndQuery).Append(" HTTP/1.1\r\n")
@@ -113,7 +113,7 @@ public partial class CSimpleHttp
     private SslStream OpenTls(Stream stream)
     {
         var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-        tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = Host });
+        tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = Host.TrimStart('[').TrimEnd(']') });
         return tls;
     }
 

@@ -40,6 +40,16 @@ public class RawSocketTransportTests
         Assert.Equal("game.test", viaAddress.Host);
     }
 
+    [Theory]
+    [InlineData("http://[::1]:8080/p", null, "::1", "[::1]")]
+    [InlineData("http://game.test/p", "2001:db8::7", "2001:db8::7", "[2001:db8::7]")]
+    public void An_ipv6_host_is_connected_to_bare_and_named_in_brackets(string url, string address, string connectTo, string hostHeader)
+    {
+        var http = new CSimpleHttp(1) { DplusIP = address };
+        Assert.Contains("\r\nHost: " + hostHeader + "\r\n", http.makeReqStr(url, out var host, out _));
+        Assert.Equal(connectTo, host);
+    }
+
     public static TheoryData<string, string, string> Bodies => new()
     {
         { "with a length", "HTTP/1.1 200 OK\r\nContent-Length: 4\r\n\r\nABCDextra", "ABCD" },
