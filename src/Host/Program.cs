@@ -21,6 +21,12 @@ if (options.ShowHelp)
     return 0;
 }
 
+// An autoplay run's report must be the last line of standard output: the log goes to standard error then.
+if (options.Boot.Play.AutoplaySpins > 0)
+{
+    Veltra.Engine.Logging.Log.WriteToStandardOutput = false;
+    Veltra.Engine.Logging.Log.Written += entry => Console.Error.WriteLine(entry.ToString());
+}
 PackageFolders.Use();
 // The demo site finds (or builds) its content and starts its servers on the thread pool while this thread
 // loads the first scene and opens the window; the boot waits for it only once the window is up.
@@ -51,7 +57,8 @@ catch (WindowUnavailableException e)
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine("The demo site cannot be prepared: " + e.Message);
+    // A folder that cannot be written (read-only or full, no home folder) or a screenshot that cannot be saved.
+    Console.Error.WriteLine("Veltra: " + e.Message);
     return 1;
 }
 finally
