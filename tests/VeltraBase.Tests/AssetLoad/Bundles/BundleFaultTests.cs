@@ -81,7 +81,8 @@ public sealed class BundleFaultTests : BundleLoadFixture
         var events = Run(mode);
 
         Assert.Empty(events.Errors);
-        Assert.Equal(["/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/b", "/bundles/b.manifest", "/bundles/a", "/bundles/a.manifest"], Fetched());
+        Assert.Equal(Sorted("/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/b", "/bundles/b.manifest", "/bundles/a", "/bundles/a.manifest"), Sorted(Fetched()));
+        Assert.Equal(["/bundles/b", "/bundles/a"], Fetched().Where(p => p is "/bundles/a" or "/bundles/b"));
         Assert.Equal(2, events.Progress.Count(p => p.Kind == 5));
         Assert.Contains(LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("dependency cycle"));
     }

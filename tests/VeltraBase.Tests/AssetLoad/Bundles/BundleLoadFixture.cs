@@ -48,6 +48,9 @@ public abstract class BundleLoadFixture : IDisposable
 
     protected string LocalFile(string name) => Path.Combine(LocalFolder, name);
 
+    /// <summary>Paths in order, for comparing what was fetched where a bundle and its ".manifest" file travel side by side.</summary>
+    protected static string[] Sorted(params string[] paths) => paths.Order(StringComparer.Ordinal).ToArray();
+
     /// <summary>Paths asked of the server with GET, in order, without the query.</summary>
     protected string[] Fetched() => Server.Requests.Where(r => r.Method == "GET").Select(r => r.Path).ToArray();
 
