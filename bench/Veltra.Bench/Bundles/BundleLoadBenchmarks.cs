@@ -9,7 +9,7 @@ namespace Veltra.Bench.Bundles;
 /// 202 files from the same server in a row; and a warm load (nothing changed: the manifest bundle fetched
 /// again, the 100 bundles opened from disk and cached) against reading those 100 bundle files whole.
 /// </summary>
-[Config(typeof(DownloadRunConfig))]
+[Config(typeof(BundleRunConfig))]
 public class BundleLoadBenchmarks
 {
     private BundleSetSite _site;
