@@ -27,6 +27,10 @@ public static class DemoBundleSet
 
     public static string SourceFolder => Path.Combine(AppContext.BaseDirectory, "demo", "Bundles");
 
+    /// <summary>The files the set is built from: the source folder and the machine's font.</summary>
+    public static IEnumerable<string> InputFiles =>
+        SystemFonts.FindDefault() is { } font ? ContentStamp.FilesBelow(SourceFolder).Append(font) : ContentStamp.FilesBelow(SourceFolder);
+
     /// <summary>
     /// Writes the set below <paramref name="serverRoot"/>. <paramref name="edition"/> is a text asset of
     /// "ui/table": a new edition changes that bundle alone, as an update on the server would.

@@ -10,6 +10,9 @@ public static class DemoScriptSet
 
     public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "demo", "Resources");
 
+    /// <summary>The files the set is built from.</summary>
+    public static IEnumerable<string> InputFiles => ContentStamp.FilesBelow(ResourceFolder).Prepend(ModulePath);
+
     /// <summary>Writes the demo's script set below <paramref name="serverRoot"/> in the resource server's layout
     /// and returns the folder that holds it.</summary>
     public static string Build(string serverRoot, SigningKey key, int resVersion = ScriptSetLayout.DefaultResVersion)

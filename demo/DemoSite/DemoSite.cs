@@ -37,7 +37,10 @@ public sealed class DemoSite : IAsyncDisposable
     /// <summary>The folder of the demo's script set below <see cref="Root"/>.</summary>
     public string ScriptSetFolder => Path.Combine(Root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
 
-    /// <summary>Builds the content (unless told to serve the folder as it stands) and starts the servers.</summary>
+    /// <summary>
+    /// Builds the content (unless told to serve the folder as it stands, or the folder holds what a build from
+    /// the same inputs wrote there) and starts the servers.
+    /// </summary>
     public static async Task<DemoSite> StartAsync(DemoSiteSettings settings)
     {
         ArgumentException.ThrowIfNullOrEmpty(settings?.Root, nameof(settings));
@@ -46,11 +49,7 @@ public sealed class DemoSite : IAsyncDisposable
         using (var key = SigningKeyOfRun(settings.SigningKeyPath))
         {
             if (settings.BuildContent)
-            {
-                if (Directory.Exists(root))
-                    Directory.Delete(root, recursive: true);
-                BuildContent(root, key);
-            }
+                BuildContentUnlessCurrent(root, key);
             trustedKey = key.PublicKeyText;
         }
         var site = new DemoSite(root, trustedKey);
@@ -84,11 +83,18 @@ public sealed class DemoSite : IAsyncDisposable
     /// <summary>The public key of the user's demo signing key (or of the key file named), or null when there is none yet.</summary>
     public static string UserTrustedKey(string signingKeyPath = null) => SigningKey.TryReadPublicKey(signingKeyPath);
 
-    /// <summary>Writes every set the site serves below <paramref name="root"/>, in the resource server's layout.</summary>
-    private static void BuildContent(string root, SigningKey key)
+    /// <summary>Writes every set the site serves below an emptied <paramref name="root"/>, in the resource server's
+    /// layout, unless the folder's stamp says it holds what the same inputs built.</summary>
+    private static void BuildContentUnlessCurrent(string root, SigningKey key)
     {
+        var inputs = ContentStamp.OfInputs(key.PublicKeyText, DemoScriptSet.InputFiles.Concat(DemoBundleSet.InputFiles));
+        if (ContentStamp.IsCurrent(root, inputs))
+            return;
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
         DemoScriptSet.Build(root, key);
         DemoBundleSet.Build(root);
+        ContentStamp.Write(root, inputs);
     }
 
     /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>

@@ -12,11 +12,14 @@ namespace Veltra.Desktop;
 public static class DesktopRunner
 {
     /// <summary>Runs until the window closes, the game quits, or the frame count of the options is reached; returns the exit code.</summary>
-    public static int Run(GameLoop loop, DesktopOptions options)
+    /// <param name="opened">Called once the window is open, before the first frame: work that may wait for the window
+    /// (and so run beside its opening) goes here.</param>
+    public static int Run(GameLoop loop, DesktopOptions options, Action opened = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(options);
         using IFrameOutput output = options.Headless ? new HeadlessOutput(options) : new RaylibWindow(options);
+        opened?.Invoke();
         var ui = UISystem.Of(loop);
         var pacer = new FramePacer();
         for (var frame = 1; ; frame++)

@@ -67,10 +67,20 @@ internal static unsafe class Native
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, Path.GetFullPath(path)))
+            var full = Path.GetFullPath(path);
+            try
+            {
+                // The picture writer says only that it failed; opening the file first tells why (no folder, no right, no space).
+                var folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"Cannot save the screenshot to {path}: {e.Message}", e);
+            }
+            if (!Raylib.ExportImage(image, full))
                 throw new IOException($"Cannot save the screenshot to {path}.");
         }
         finally

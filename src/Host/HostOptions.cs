@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game_Logic.VeltraBase.Launcher;
 using Veltra.Desktop;
 
 namespace Veltra.Host;
@@ -17,6 +18,9 @@ public sealed record HostOptions
                              embedded one (any HTTP server that serves a script set folder)
           --trusted-key KEY  public key that script sets must be signed with: base64 text, or a
                              file holding it or its PEM form; by default the user's demo signing key
+          --autoplay N       play N spins by clicking the spin button, then print one line of JSON
+                             (spins, the balance shown, the balance the server holds) and exit 0
+          --offline          play against the table inside the process instead of the game server
           --exit-after-boot  exit once the game logic has started (0), the boot has failed (3),
                              or the module had no entry point to start (1)
           --help             show this text
@@ -43,7 +47,9 @@ public sealed record HostOptions
                 "--width" => options with { Desktop = options.Desktop with { Width = PositiveNumber(args, ref i) } },
                 "--height" => options with { Desktop = options.Desktop with { Height = PositiveNumber(args, ref i) } },
                 "--resource-url" => options with { Boot = options.Boot with { ResourceUrl = Url(args, ref i) } },
-                "--trusted-key" => options with { Boot = options.Boot with { TrustedKey = Value(args, ref i) } },
+                "--trusted-key" => options with { Boot = options.Boot with { TrustedKey = TrustedKey(args, ref i) } },
+                "--autoplay" => options with { Boot = options.Boot with { Play = options.Boot.Play with { AutoplaySpins = PositiveNumber(args, ref i) } } },
+                "--offline" => options with { Boot = options.Boot with { Play = options.Boot.Play with { Offline = true } } },
                 "--exit-after-boot" => options with { Boot = options.Boot with { ExitAfterBoot = true } },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option '{arg}'."),
@@ -66,6 +72,33 @@ public sealed record HostOptions
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new FormatException($"Option '{name}' needs an http or https URL, not '{text}'.");
         return text.TrimEnd('/');
+    }
+
+    /// <summary>A public key as text, or a file holding one; anything else is refused here, before any download.</summary>
+    private static string TrustedKey(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var value = Value(args, ref i);
+        string text;
+        try
+        {
+            text = File.Exists(value) ? File.ReadAllText(value).Trim() : value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"Option '{name}' names the key file '{value}', which cannot be read: {e.Message}");
+        }
+        try
+        {
+            ScriptSetSignature.ImportPublicKey(text).Dispose();
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            throw new FormatException(File.Exists(value)
+                ? $"Option '{name}': the file '{value}' does not hold a P-256 public key (base64 or PEM)."
+                : $"Option '{name}' needs a P-256 public key (base64 or PEM) or a file holding one; '{value}' is neither.");
+        }
+        return value;
     }
 
     private static int PositiveNumber(IReadOnlyList<string> args, ref int i)

@@ -21,38 +21,52 @@ if (options.ShowHelp)
     return 0;
 }
 
+// An autoplay run's report must be the last line of standard output: the log goes to standard error then.
+if (options.Boot.Play.AutoplaySpins > 0)
+{
+    Veltra.Engine.Logging.Log.WriteToStandardOutput = false;
+    Veltra.Engine.Logging.Log.Written += entry => Console.Error.WriteLine(entry.ToString());
+}
 PackageFolders.Use();
-BootTarget target;
-try
-{
-    target = await BootTarget.ResolveAsync(options.Boot);
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine("The demo site cannot be prepared: " + e.Message);
-    return 1;
-}
-await using var _ = target;
+// The demo site finds (or builds) its content and starts its servers on the thread pool while this thread
+// loads the first scene and opens the window; the boot waits for it only once the window is up.
+var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot));
 var loop = new GameLoop();
-await using var boot = await BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
+BootTarget target = null;
+BootSession boot = null;
 try
 {
     Templates.LoadScene(FirstScene.ResourceName);
+    var exitCode = DesktopRunner.Run(loop, options.Desktop, opened: () =>
+    {
+        target = targetTask.GetAwaiter().GetResult();
+        boot = BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open).GetAwaiter().GetResult();
+        boot.StartLauncher(loop);
+    });
+    return BootExit.Finish(boot, options, exitCode);
 }
 catch (TemplateException e)
 {
     Console.Error.WriteLine(e.Message);
     return 1;
 }
-boot.StartLauncher(loop);
-int exitCode;
-try
-{
-    exitCode = DesktopRunner.Run(loop, options.Desktop);
-}
 catch (WindowUnavailableException e)
 {
     Console.Error.WriteLine(e.Message);
     return 1;
 }
-return BootExit.Finish(boot, options, exitCode);
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // A folder that cannot be written (read-only or full, no home folder) or a screenshot that cannot be saved.
+    Console.Error.WriteLine("Veltra: " + e.Message);
+    return 1;
+}
+finally
+{
+    if (boot != null)
+        await boot.DisposeAsync();
+    // A site still starting when the run ended early is stopped once it is up.
+    target ??= await targetTask.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null);
+    if (target != null)
+        await target.DisposeAsync();
+}

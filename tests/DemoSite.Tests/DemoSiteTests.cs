@@ -34,6 +34,32 @@ public sealed class DemoSiteTests : IDisposable
     }
 
     [Fact]
+    public async Task A_site_whose_folder_holds_what_the_same_inputs_built_is_served_as_it_is_and_a_damaged_one_is_built_again()
+    {
+        string listFile, bundleFile;
+        DateTime builtAt;
+        await using (var first = await Site.StartAsync(Settings()))
+        {
+            listFile = Path.Combine(first.ScriptSetFolder, ScriptSetLayout.FileListName);
+            bundleFile = Path.Combine(first.ScriptSetFolder, ScriptSetLayout.Bundles[0]);
+            builtAt = File.GetLastWriteTimeUtc(listFile);
+        }
+
+        await using (var again = await Site.StartAsync(Settings()))
+        {
+            Assert.Equal(builtAt, File.GetLastWriteTimeUtc(listFile));
+            var remote = ScriptSetLayout.RemoteFolder(again.ResourceUrl, ScriptSetLayout.DefaultResVersion);
+            Assert.True(ScriptSetSignature.Verify(await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName),
+                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), again.TrustedKey, ScriptSetLayout.DefaultResVersion));
+        }
+
+        File.Delete(bundleFile);
+        await using var rebuilt = await Site.StartAsync(Settings());
+        Assert.True(File.Exists(bundleFile));
+        Assert.NotEqual(builtAt, File.GetLastWriteTimeUtc(listFile));
+    }
+
+    [Fact]
     public async Task A_rebuilt_site_starts_from_an_empty_folder_and_one_told_not_to_build_serves_the_folder_as_it_stands()
     {
         await using (var first = await Site.StartAsync(Settings()))

@@ -9,25 +9,29 @@ public class FramePacerTests
     public void Work_posted_while_the_pacer_waits_runs_on_the_main_thread_before_the_wait_ends_and_the_frame_still_lasts_its_time()
     {
         var loop = GameLoop.CreateManual(out _);
+        var sinceStart = Stopwatch.StartNew();
         var pacer = new FramePacer();
-        pacer.Wait(4, loop);
+        pacer.Wait(2, loop);
         var mainThread = Environment.CurrentManagedThreadId;
         var ranOn = 0;
-        var watch = Stopwatch.StartNew();
         // A thread of its own, so a busy thread pool cannot hold the post back past the frame.
+        using var waiting = new ManualResetEventSlim();
         var poster = new Thread(() =>
         {
+            waiting.Wait();
             Thread.Sleep(10);
             loop.MainThread.Post(_ => ranOn = Environment.CurrentManagedThreadId, null);
         });
         poster.Start();
 
-        pacer.Wait(4, loop);
+        waiting.Set();
+        pacer.Wait(2, loop);
 
         poster.Join();
-        // Posted early in a 250 ms frame, it ran before the wait ended, without a tick.
+        // Posted early in a frame of half a second, it ran before the wait ended, without a tick.
         Assert.Equal(mainThread, ranOn);
         Assert.Equal(0, loop.Clock.FrameCount);
-        Assert.True(watch.Elapsed.TotalMilliseconds >= 240, $"the frame ended after {watch.Elapsed.TotalMilliseconds} ms");
+        // Two frames on the pacer's schedule, however late the first wait came back.
+        Assert.True(sinceStart.Elapsed.TotalSeconds >= 0.99, $"two frames ended after {sinceStart.Elapsed.TotalSeconds} s");
     }
 }

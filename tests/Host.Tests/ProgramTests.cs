@@ -12,11 +12,22 @@ public class ProgramTests
     private static (int ExitCode, string Output) RunWithDisplay(string display, params string[] args) =>
         RunWith(display == null ? new() : new() { ["DISPLAY"] = display }, args);
 
-    private static (int ExitCode, string Output) RunWith(Dictionary<string, string> environment, params string[] args)
+    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    private static (int ExitCode, string Output) RunWith(Dictionary<string, string> environment, params string[] args) =>
+        RunIn(null, environment, args);
+
+    private static (int ExitCode, string Output) RunIn(string workingFolder, Dictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingFolder != null)
+            info.WorkingDirectory = workingFolder;
         foreach (var (name, value) in environment)
-            info.Environment[name] = value;
+        {
+            if (value is null)
+                info.Environment.Remove(name);
+            else
+                info.Environment[name] = value;
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Veltra.dll"));
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
@@ -82,5 +93,58 @@ public class ProgramTests
 
         Assert.True(exitCode == 3, output);
         Assert.Contains("\"szBackEventValue\":\"Koneksi jaringan bermasalah", output);
+    }
+
+    [Fact]
+    public void A_trusted_key_that_is_no_key_ends_with_exit_code_two_before_any_download()
+    {
+        var (exitCode, output) = Run("--headless", "--exit-after-boot", "--trusted-key", "/no/such/folder/key.pem");
+
+        Assert.True(exitCode == 2, output);
+        Assert.Contains("'/no/such/folder/key.pem' is neither", output);
+        Assert.DoesNotContain("files.dat", output);
+    }
+
+    [Fact]
+    public void A_missing_home_folder_ends_with_exit_code_one_and_writes_nothing_to_the_current_folder()
+    {
+        using var work = new TempFolder("program-cwd");
+
+        var (exitCode, output) = RunIn(work.Path,
+            new() { ["HOME"] = work.Combine("no-such-home"), ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null },
+            "--headless", "--exit-after-boot");
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("The home folder", output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(work.Path));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_written_ends_with_exit_code_one_and_its_reason()
+    {
+        using var temp = new TempFolder("program-cache");
+        File.WriteAllText(temp.Combine("cache"), "");
+
+        var (exitCode, output) = RunWith(new() { ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") },
+            "--headless", "--exit-after-boot");
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("Veltra: ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_saved_is_reported_with_its_reason_and_exit_code_one()
+    {
+        Skip.IfNot(XvfbServer.IsInstalled, XvfbServer.NotInstalledReason);
+        using var display = XvfbServer.Start();
+        using var temp = new TempFolder("program-shot");
+        File.WriteAllText(temp.Combine("file"), "");
+
+        var (exitCode, output) = RunWithDisplay(display.Display, "--frames", "2", "--screenshot", temp.Combine("file", "shot.png"));
+
+        Assert.True(exitCode == 1, output);
+        Assert.Contains("Cannot save the screenshot to " + temp.Combine("file", "shot.png") + ": ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
     }
 }

@@ -18,6 +18,7 @@ public sealed class TableServer : IAsyncDisposable
     private readonly Task acceptLoop;
     private readonly HashSet<Task> connections = new();
     private int connectionCount;
+    private int disposed;
 
     private TableServer(AccountBook book, IPEndPoint endpoint, TimeSpan idleTimeout)
     {
@@ -106,8 +107,10 @@ public sealed class TableServer : IAsyncDisposable
         while (!frame.IsEmpty) frame = frame[await socket.SendAsync(frame, SocketFlags.None)..];
     }
 
+    /// <summary>Stops listening and ends every connection; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping.Cancel();
         listener.Stop();
         await acceptLoop;

@@ -20,7 +20,7 @@ public static class AppFolders
     /// <summary>Writable folder that survives restarts.</summary>
     public static string PersistentDataFolder
     {
-        get => s_persistentDataFolder ??= Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, "XDG_DATA_HOME", ".local/share"), "Veltra");
+        get => s_persistentDataFolder ??= Path.Combine(UserDataRoot, "Veltra");
         set => s_persistentDataFolder = Normalize(value);
     }
 
@@ -42,13 +42,24 @@ public static class AppFolders
     private static string Normalize(string folder) =>
         string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
 
+    /// <summary>The user's own data folder (XDG_DATA_HOME, else ~/.local/share), below which programs keep their data.</summary>
+    public static string UserDataRoot => UserFolder(Environment.SpecialFolder.LocalApplicationData, "XDG_DATA_HOME", ".local/share");
+
+    /// <summary>
+    /// The XDG folder when the variable names an absolute one, else the folder below the home folder. A home
+    /// folder that is not set or does not exist is an error: the folders never fall back to the current directory.
+    /// </summary>
     private static string UserFolder(Environment.SpecialFolder? special, string xdgVariable, string homeRelative)
     {
         var xdg = Environment.GetEnvironmentVariable(xdgVariable);
-        if (!string.IsNullOrEmpty(xdg))
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return xdg;
-        if (!OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
-        return special is { } folder ? Environment.GetFolderPath(folder) : Path.GetTempPath();
+        if (OperatingSystem.IsWindows())
+            return special is { } folder ? Environment.GetFolderPath(folder) : Path.GetTempPath();
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+            throw new FolderUnavailableException(
+                $"The home folder '{home}' does not exist, so there is no place for the program's files: set HOME to an existing folder, or {xdgVariable} to an absolute one.");
+        return Path.Combine(home, homeRelative);
     }
 }

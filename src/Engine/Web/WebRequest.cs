@@ -95,6 +95,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Null on success; otherwise the HTTP status line ("HTTP/1.1 404 Not Found") or the failure's message.</summary>
     public string Error { get; private set; }
 
+    /// <summary>The request ended because its body could not be stored (the error says why), not because of the network.</summary>
+    public bool BodyWriteFailed { get; private set; }
+
     /// <summary>HTTP status code of the response; 0 before the headers arrived or when none came.</summary>
     public long ResponseCode { get; private set; }
 
@@ -269,7 +272,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReceiveBodyAsync(Stream stream, int statusCode, long? length, CancellationToken token)
     {
-        Body.Open(statusCode, length);
+        OnBody(() => Body.Open(statusCode, length));
         try
         {
             var buffer = new byte[1 << 16];
@@ -279,13 +282,28 @@ public sealed class WebRequest : IWaitable, IDisposable
                 StillReceiving();
                 if (MaxBodyBytes > 0 && DownloadedBytes + read > MaxBodyBytes)
                     throw new BodyTooLargeException();
-                Body.Write(buffer.AsSpan(0, read));
+                var block = new ReadOnlyMemory<byte>(buffer, 0, read);
+                OnBody(() => Body.Write(block.Span));
                 Interlocked.Add(ref _downloaded, read);
             }
         }
         finally
         {
-            Body.Close();
+            OnBody(Body.Close);
+        }
+    }
+
+    /// <summary>A body that cannot be stored (a full or read-only disk) ends the request with the reason and marks <see cref="BodyWriteFailed"/>.</summary>
+    private void OnBody(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            BodyWriteFailed = true;
+            throw;
         }
     }
 

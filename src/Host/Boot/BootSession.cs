@@ -52,7 +52,9 @@ public sealed class BootSession : IAsyncDisposable
         ScriptSetSignature.TrustedPublicKey = TrustedKeyText(settings.TrustedKey);
         if (ScriptSetSignature.TrustedPublicKey is null)
             Log.Warning("BootSession: no trusted key; downloaded scripts will be refused (use --trusted-key)");
-        AppFolders.AssetFolder = RunAssetFolder.Create(AppFolders.AssetFolder, Path.Combine(AppFolders.TemporaryCacheFolder, "run-assets"), session.ResourceUrl);
+        AppFolders.AssetFolder = RunAssetFolder.Create(AppFolders.AssetFolder, Path.Combine(AppFolders.TemporaryCacheFolder, "run-assets"), session.ResourceUrl,
+            settings.LobbyUrl);
+        settings.Play.Write(AppFolders.AssetFolder);
         session.Host = new DesktopHostClasses(SharedResourceFolder, LobbyReportFile, endProcess, openUrl).Register();
         session.Host.Common.ActivityOpened += session.OnActivityOpened;
         session.Host.Common.PreloadImageClosing += _ => PreloadPicture.Close(session._preloadPicture);

@@ -10,6 +10,12 @@ public sealed record BootSettings
     /// on the command line, null trusts the user's demo signing key.</summary>
     public string TrustedKey { get; init; }
 
+    /// <summary>The game lobby the server profile's "http_url" names; null keeps the package's.</summary>
+    public string LobbyUrl { get; init; }
+
+    /// <summary>How the demo game plays this run.</summary>
+    public DemoGamePlay Play { get; init; } = new();
+
     /// <summary>Quit the loop once the module's entry point has returned.</summary>
     public bool ExitAfterBoot { get; init; }
 }

@@ -31,7 +31,12 @@ public sealed class BootTarget : IAsyncDisposable
             return new BootTarget(requested with { TrustedKey = requested.TrustedKey ?? DemoSite.UserTrustedKey(signingKeyPath) }, null);
         var site = await DemoSite.StartAsync(new DemoSiteSettings { Root = SiteFolder, SigningKeyPath = signingKeyPath });
         Log.Info($"BootTarget: serving the demo script set from {site.Root} at {site.ResourceUrl}");
-        return new BootTarget(requested with { ResourceUrl = site.ResourceUrl, TrustedKey = requested.TrustedKey ?? site.TrustedKey }, site);
+        return new BootTarget(requested with
+        {
+            ResourceUrl = site.ResourceUrl,
+            TrustedKey = requested.TrustedKey ?? site.TrustedKey,
+            LobbyUrl = requested.LobbyUrl ?? site.Game?.Lobby.LobbyUrl,
+        }, site);
     }
 
     public async ValueTask DisposeAsync()

@@ -125,7 +125,7 @@ public class AssetDownloader : Component
             }
             if (get.Error != null)
             {
-                Fail(serial, get.Error);
+                FailTransfer(serial, get, tempPath);
                 yield break;
             }
             ReleaseRequest();
@@ -166,11 +166,34 @@ public class AssetDownloader : Component
         }
         if (get.Error != null)
         {
-            Fail(serial, get.Error);
+            FailTransfer(serial, get, tempPath);
             return;
         }
         ReleaseRequest();
         Complete(serial, tempPath, finalPath);
+    }
+
+    /// <summary>
+    /// Reports a transfer that ended in error. A body that could not be written (a full disk) leaves no
+    /// partial file behind, so the space is free again for the next attempt.
+    /// </summary>
+    private void FailTransfer(int serial, WebRequest request, string tempPath)
+    {
+        if (request.BodyWriteFailed)
+            DeletePartial(tempPath);
+        Fail(serial, request.Error);
+    }
+
+    private static void DeletePartial(string tempPath)
+    {
+        try
+        {
+            File.Delete(tempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AssetDownloader cannot remove the partial file " + tempPath + ": " + e.Message);
+        }
     }
 
     private void ProxyDownload(int serial, string url2, string proxy, string savePath, bool singleFile)
@@ -207,7 +230,8 @@ public class AssetDownloader : Component
         }
         catch (Exception e)
         {
-            // A failed write ends with an error report, so the manager can retry or give up.
+            // A failed write ends with an error report, so the manager can retry or give up; no partial file stays.
+            DeletePartial(tempPath);
             Log.Error(errorText + " " + e.Message);
             Report(serial, listener => listener.CallBackAssetDownloaderError(m_threadID, errorText + " " + e.Message));
             return;

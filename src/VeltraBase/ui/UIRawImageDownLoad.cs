@@ -15,6 +15,7 @@ using VeltraCommon.Util;
 public class UIRawImageDownLoad : Component
 {
     public const string ObjectName = "UIRawImageDownLoad";
+    private const string DefaultCachePath = "RawImageCache/";
 
     /// <summary>Seconds one download may take.</summary>
     public static int DownloadTimeoutSeconds { get; set; } = 30;
@@ -25,7 +26,7 @@ public class UIRawImageDownLoad : Component
     /// <summary>Cached files this many times older than the fresh time are deleted when the helper is created.</summary>
     public const int PruneAfterFreshTimes = 4;
 
-    public string strCachePath = "RawImageCache/";
+    public string strCachePath = DefaultCachePath;
     public int iCacheMinutes = 7200;
     public DownLoadInfo curDownLoadInfo;
     public List<DownLoadInfo> m_lisDownLoadInfo = new();
@@ -43,11 +44,22 @@ public class UIRawImageDownLoad : Component
     {
         var holder = GameLoop.Current.Scene.FindByName(ObjectName) ?? new SceneObject(ObjectName);
         var helper = holder.AddComponent<UIRawImageDownLoad>();
-        var path = (strCachePath ?? "").Replace('\\', '/');
-        helper.strCachePath = path.EndsWith('/') ? path : path + "/";
+        helper.strCachePath = CacheFolder(strCachePath);
         helper.iCacheMinutes = iCacheMinutes;
         helper.PruneCache();
         return helper;
+    }
+
+    /// <summary>
+    /// The cache folder with "/" separators and a final "/". No folder given means the default one:
+    /// "/" alone would put pictures at the file-system root and prune it.
+    /// </summary>
+    internal static string CacheFolder(string strCachePath)
+    {
+        if (string.IsNullOrEmpty(strCachePath))
+            return DefaultCachePath;
+        var path = strCachePath.Replace('\\', '/');
+        return path.EndsWith('/') ? path : path + "/";
     }
 
     private void Download(string fileName, string url, IUIRawImageDownLoadInterface downLoadInterface)
@@ -158,16 +170,18 @@ public class UIRawImageDownLoad : Component
     {
         try
         {
-            if (!Directory.Exists(strCachePath))
+            var folder = Path.GetFullPath(strCachePath);
+            // A file-system root holds far more than pictures: it is never pruned.
+            if (!Directory.Exists(folder) || Path.GetPathRoot(folder) == folder)
                 return;
             var limit = DateTime.UtcNow - TimeSpan.FromMinutes((double)iCacheMinutes * PruneAfterFreshTimes);
-            foreach (var file in Directory.EnumerateFiles(strCachePath, "*", SearchOption.AllDirectories))
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             {
                 if (File.GetLastWriteTimeUtc(file) < limit)
                     File.Delete(file);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error("Exception=" + e.Message);
         }

@@ -107,8 +107,16 @@ public partial class HttpDispatcher : Component, IDispatcher
 
     public int SendMsg(IReadOnlyList<object> objs, int bType, string otherData) => SendMsg(objs, bType, otherData ?? "", 10, 2);
 
-    public int SendMsg(IReadOnlyList<object> objs, int bType, string otherData, int iTime, int iReplayTime) =>
-        objs == null || objs.Count == 0 ? 0 : SendMsg(RecordBytes.Of(objs), bType, otherData, iTime, iReplayTime);
+    /// <summary>Queues one request for the records; the logic data pack works on the first record's bytes before the others are joined to them.</summary>
+    public int SendMsg(IReadOnlyList<object> objs, int bType, string otherData, int iTime, int iReplayTime)
+    {
+        if (objs == null || objs.Count == 0)
+            return 0;
+        var first = RecordBytes.Of(objs[0]);
+        m_logicDataPack?.Pack(first, bType);
+        var body = objs.Count == 1 ? first : [.. first, .. RecordBytes.Of(objs.Skip(1).ToList())];
+        return Queue(body, bType, otherData, iTime, iReplayTime);
+    }
 
     public int SendMsg(byte[] data, int bType) => SendMsg(data, bType, "", 10, 2);
 
@@ -118,7 +126,13 @@ public partial class HttpDispatcher : Component, IDispatcher
         if (data == null)
             return 0;
         m_logicDataPack?.Pack(data, bType);
-        var cipherText = m_aesDec.Encrypt(data);
+        return Queue(data, bType, otherData, iTime, iReplayTime);
+    }
+
+    /// <summary>Encrypts and packs a body into a request that starts on the route that answered last; the result is the length of the encrypted payload.</summary>
+    private int Queue(byte[] body, int bType, string otherData, int iTime, int iReplayTime)
+    {
+        var cipherText = m_aesDec.Encrypt(body);
         var message = m_httpDataPack.Pack(cipherText);
         var request = CreateHttpRequest(m_strURL, m_strBakURL, m_strIntranetURL, message, ++m_lCurrentRequestID, bType, otherData ?? "", iTime,
             iReplayTime);

@@ -92,7 +92,12 @@ public sealed class BootHarness : IAsyncDisposable
     /// <summary>Prepares the session and the host classes only; the test puts the launcher where it wants.</summary>
     public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false)
     {
-        var requested = new BootSettings { ResourceUrl = ownSite ? null : resourceUrl ?? Site?.ResourceUrl, TrustedKey = trustedKey };
+        var requested = new BootSettings
+        {
+            ResourceUrl = ownSite ? null : resourceUrl ?? Site?.ResourceUrl,
+            TrustedKey = trustedKey,
+            LobbyUrl = ownSite ? null : Site?.Game?.Lobby.LobbyUrl,
+        };
         Target = await BootTarget.ResolveAsync(requested, KeyPath);
         Session = await BootSession.PrepareAsync(Target.Settings, () => ProcessEnded = true);
     }

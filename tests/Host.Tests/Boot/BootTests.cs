@@ -39,7 +39,7 @@ public sealed class BootTests
                 foreach (var bundle in ScriptSetLayout.Bundles)
                     Assert.Equal(1, Count(cold, "/" + bundle));
                 Assert.Equal(1, Count(cold, "/files.dat.sig"));
-                Assert.NotNull(cold.Layer.Find("FirstScreen"));
+                Assert.NotNull(cold.Layer.Find("TableScreen"));
                 Assert.Null(cold.Session.LobbyReport);
                 Assert.NotNull(GameLauncher.m_abGameResXml);
 

@@ -17,17 +17,17 @@ public sealed class AssetDownloaderTests : DownloadFixture
         _listener = new RecordingListener(Loop);
     }
 
-    private void RunSingle(string url, string proxy = null, string url2 = null)
+    private void RunSingle(string url, string proxy = null, string url2 = null, string folder = null)
     {
         var before = _listener.Reports;
-        _downloader.RequestSingleFileDownloadTask(Worker, url, url2 ?? url, proxy, Local, _listener);
+        _downloader.RequestSingleFileDownloadTask(Worker, url, url2 ?? url, proxy, folder ?? Local, _listener);
         Loop.TickUntil(() => _listener.Reports > before, Limit);
     }
 
-    private void RunUpdate(string url, string proxy = null)
+    private void RunUpdate(string url, string proxy = null, string folder = null)
     {
         var before = _listener.Reports;
-        _downloader.RequestResourceUpdateTask(Worker, url, proxy, Local, _listener);
+        _downloader.RequestResourceUpdateTask(Worker, url, proxy, folder ?? Local, _listener);
         Loop.TickUntil(() => _listener.Reports > before, Limit);
     }
 
@@ -171,6 +171,36 @@ public sealed class AssetDownloaderTests : DownloadFixture
 
         Assert.Single(_listener.Errors);
         Assert.Empty(_listener.Done);
+    }
+
+    [SkippableTheory]
+    [InlineData("update")]
+    [InlineData("single")]
+    [InlineData("proxy")]
+    public void A_write_that_runs_out_of_space_leaves_no_partial_file_and_says_why(string kind)
+    {
+        using var disk = SmallDisk.TryMount(64);
+        Skip.If(disk is null, SmallDisk.CannotMountReason);
+        Server.AddFile("big.bin", Bytes(300_000, 21));
+        var small = Server.AddFile("small.bin", Bytes(1_000, 22));
+        Skip.If(kind == "proxy" && !TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = kind == "proxy" ? TinyProxy.Start() : null;
+        void Run(string name)
+        {
+            if (kind == "single")
+                RunSingle(Server.UrlOf(name), folder: disk.Path);
+            else
+                RunUpdate(Server.UrlOf(name), proxy == null ? null : "127.0.0.1:" + proxy.Port, folder: disk.Path);
+        }
+
+        Run("big.bin");
+
+        var (_, error) = Assert.Single(_listener.Errors);
+        Assert.Contains("No space left on device", error);
+        Assert.Empty(Directory.GetFiles(disk.Path));
+        Run("small.bin");
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(small, File.ReadAllBytes(disk.Combine("small.bin")));
     }
 
     [Theory]

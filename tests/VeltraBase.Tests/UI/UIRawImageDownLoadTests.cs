@@ -201,6 +201,18 @@ public sealed class UIRawImageDownLoadTests : DownloadFixture
         Assert.True(File.Exists(_cache + "recent.png"));
     }
 
+    [Theory]
+    [InlineData("", "RawImageCache/")]
+    [InlineData(null, "RawImageCache/")]
+    [InlineData("pictures\\avatars", "pictures/avatars/")]
+    public void A_missing_cache_folder_means_the_default_one_never_the_file_system_root(string cachePath, string expected)
+    {
+        UIRawImageDownLoad.Load("", "", cachePath, new Listener());
+
+        var helper = Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName).GetComponent<UIRawImageDownLoad>();
+        Assert.Equal(expected, helper.strCachePath);
+    }
+
     [Fact]
     public void Time_and_address_records_read_back_and_missing_ones_give_zero_and_empty()
     {

@@ -1,9 +1,12 @@
+using System.Buffers.Binary;
 using Veltra.Engine;
 using Veltra.Engine.Logging;
 using Veltra.TestSupport;
 using VeltraCommon.MsgIntercept;
 using VeltraCommon.MsgIntercept.Interface;
 using VeltraCommon.Net;
+using VeltraCommon.Net.Defaultimpl;
+using VeltraCommon.Net.HttpImpl;
 using VeltraCommon.Net.Interface;
 using VeltraCommon.Util;
 using VeltraCommon.VO;
@@ -74,6 +77,27 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
         {
             InsideMsgUtil.Reset();
         }
+    }
+
+    /// <summary>Stamps the type into the last four bytes of what it is given, so it shows which bytes it was given.</summary>
+    private sealed class TypeLastDataPack : ILogicDataPack
+    {
+        public void Pack(byte[] pData, int iMsgType) => BinaryPrimitives.WriteInt32LittleEndian(pData.AsSpan(pData.Length - 4), iMsgType);
+
+        public int UnPack(byte[] pData) => BinaryPrimitives.ReadInt32LittleEndian(pData.AsSpan(pData.Length - 4));
+    }
+
+    [Fact]
+    public void TheLogicDataPackOfAListWorksOnTheFirstRecordBeforeTheOthersAreJoined()
+    {
+        var dispatcher = NewDispatcher(_main.UrlOf("msg"));
+        dispatcher.Init("game", new AesDecDefault(), new HttpDataPackDefault(), new TypeLastDataPack());
+
+        dispatcher.SendMsg(new object[] { Record(2), Record(3) }, 0x102);
+
+        var first = XConvert.ToByte(Record(2));
+        new TypeLastDataPack().Pack(first, 0x102);
+        Assert.Equal(Convert.ToHexString([.. first, .. XConvert.ToByte(Record(3))]), dispatcher.m_readyHttpReq[0].m_strMsg);
     }
 
     [Fact]

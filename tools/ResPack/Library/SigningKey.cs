@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Veltra.Engine.App;
 
 namespace Veltra.ResPack;
 
@@ -21,18 +22,7 @@ public sealed class SigningKey : IDisposable
     public string Path { get; }
 
     /// <summary>Where the demo key lives when no key file is named: the user's data folder.</summary>
-    public static string DefaultPath
-    {
-        get
-        {
-            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(data))
-                data = OperatingSystem.IsWindows()
-                    ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-                    : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return System.IO.Path.Combine(data, "Veltra", "respack", "script-set-signing-key.pem");
-        }
-    }
+    public static string DefaultPath => System.IO.Path.Combine(AppFolders.UserDataRoot, "Veltra", "respack", "script-set-signing-key.pem");
 
     /// <summary>The public key as base64 SubjectPublicKeyInfo, the form the Host's trusted-key setting takes.</summary>
     public string PublicKeyText => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());

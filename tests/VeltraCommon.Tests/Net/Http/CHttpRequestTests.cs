@@ -9,12 +9,31 @@ namespace VeltraCommon.Tests.Net.Http;
 
 public class CHttpRequestTests : IDisposable
 {
+    private readonly List<CSimpleHttp> _clients = new();
+
     public CHttpRequestTests() => CHttpRequest.m_bUseAes = true;
 
-    public void Dispose() => CHttpRequest.m_bUseAes = true;
+    /// <summary>Every try's worker ends within its test, so that nothing it logs lands in another test.</summary>
+    public void Dispose()
+    {
+        CHttpRequest.m_bUseAes = true;
+        foreach (var client in _clients)
+            CancelTests.WaitFor(() => client.IsDone);
+    }
 
-    private static CHttpRequest Record(string url, string url2 = "", string url3 = "", string msg = "0A1B", string other = "",
-        int timeOut = 10, int tries = 2) => new(url, url2, url3, msg, 7, 0x1234, other, timeOut, tries);
+    private CHttpRequest Record(string url, string url2 = "", string url3 = "", string msg = "0A1B", string other = "",
+        int timeOut = 10, int tries = 2) => new TrackedRequest(_clients, url, url2, url3, msg, other, timeOut, tries);
+
+    private sealed class TrackedRequest(List<CSimpleHttp> clients, string url, string url2, string url3, string msg, string other,
+        int timeOut, int tries) : CHttpRequest(url, url2, url3, msg, 7, 0x1234, other, timeOut, tries)
+    {
+        public override CSimpleHttp CreateSimpleHttp(int iMsgType)
+        {
+            var client = base.CreateSimpleHttp(iMsgType);
+            clients.Add(client);
+            return client;
+        }
+    }
 
     [Theory]
     [InlineData("http://g/a", "http://g/a?s=0A1B&t=1")]

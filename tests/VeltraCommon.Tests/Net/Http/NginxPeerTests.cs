@@ -75,4 +75,12 @@ public sealed class NginxPeerTests : IDisposable
         closing.SyncVisit(Nginx.UrlOf("close/body.txt"));
         Assert.Equal(Content.Length.ToString(), closing.responseHeaders["Content-Length"]);
     }
+
+    [SkippableFact]
+    public void The_plain_get_reads_nginx_bodies_and_follows_its_302()
+    {
+        foreach (var path in new[] { "body.txt", "chunked/body.txt", "found/close/body.txt" })
+            Assert.Equal(Content, new CSimpleHttp(1).SyncVisit2(Nginx.UrlOf(path)));
+        Assert.ThrowsAny<Exception>(() => CSimpleHttp.HttpGet(Nginx.UrlOf("moved/body.txt"), null));
+    }
 }

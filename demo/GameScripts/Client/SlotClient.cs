@@ -1,0 +1,314 @@
+using GameProtocol;
+using GameProtocol.Records;
+using GameServer.Accounts;
+using GameServer.Slots;
+using GameServer.Table;
+using Veltra.Engine;
+using Veltra.Engine.Logging;
+using VeltraCommon.MsgIntercept;
+using VeltraCommon.MsgIntercept.Interface;
+using VeltraCommon.Net;
+using VeltraCommon.Net.Defaultimpl;
+using VeltraCommon.Net.HttpImpl;
+using VeltraCommon.Net.Interface;
+using VeltraCommon.Util;
+
+namespace GameScripts.Client;
+
+/// <summary>
+/// One player's conversation with the servers, as the command of its two handler groups: log in at the
+/// lobby over HTTP, join the table over TCP at the address the login gives, spin, keep the connection
+/// alive, and after a lost connection join again on request (a spin that was in flight is asked again
+/// under its id, so the server answers it without applying it twice). Offline, the table lives in the
+/// process behind the in-process dispatcher and the lobby is skipped. Screens hear it through inside
+/// messages of the table group (<see cref="TableNotices"/>).
+/// </summary>
+public sealed class SlotClient : IGameLogicCommand
+{
+    public const int DefaultBet = 10;
+    public const float KeepAliveSeconds = 5f;
+    public const long OfflineStartingBalance = 10_000;
+
+    private readonly string m_strLobbyUrl;
+    private readonly string m_strPlayer;
+    private readonly SceneObject m_pHost;
+    private readonly AccountBook m_pOfflineBook;
+    private BaseHandleMsgDispatcher m_pLobbyGroup;
+    private BaseHandleMsgDispatcher m_pTableGroup;
+    private SpinRequest m_pPending;
+    private long m_lNextRequestId = DateTime.UtcNow.Ticks;
+    private float m_fSinceKeepAlive;
+    private bool m_bLoggedIn;
+    private Account m_pOfflineAccount;
+    private Action<long> m_pServerBalanceAnswer;
+    private string m_strTableHost;
+    private uint m_iTablePort;
+
+    /// <param name="keySuffix">Makes the dispatcher and group keys of this client its own (many clients in one process).</param>
+    /// <param name="lobbyUrl">The lobby's URL; null plays offline.</param>
+    public SlotClient(SceneObject host, string player, string lobbyUrl, string keySuffix = "")
+    {
+        m_pHost = host;
+        m_strPlayer = player;
+        m_strLobbyUrl = lobbyUrl;
+        LobbyKey = "lobby" + keySuffix;
+        TableKey = "table" + keySuffix;
+        if (lobbyUrl == null)
+            m_pOfflineBook = new AccountBook(new SlotMachine(Environment.TickCount), OfflineStartingBalance);
+    }
+
+    public string LobbyKey { get; }
+
+    public string TableKey { get; }
+
+    public bool IsOffline => m_pOfflineBook != null;
+
+    public ClientState State { get; private set; } = ClientState.LoggingIn;
+
+    /// <summary>The balance as the server last answered it.</summary>
+    public long Balance { get; private set; }
+
+    public int Bet { get; set; } = DefaultBet;
+
+    public int SpinsPlayed { get; private set; }
+
+    /// <summary>The latest spin the server answered, or null.</summary>
+    public SpinResult LastResult { get; private set; }
+
+    /// <summary>The sum of every played spin's win minus its bet.</summary>
+    public long OutcomeTotal { get; private set; }
+
+    /// <summary>The player's picture at the lobby, or null offline or before login.</summary>
+    public string AvatarUrl { get; private set; }
+
+    public long UserId { get; private set; }
+
+    /// <summary>The table's handler group: screens add themselves to it as mediators.</summary>
+    public BaseHandleMsgDispatcher TableGroup => m_pTableGroup;
+
+    /// <summary>Registers the groups and dispatchers and starts the login (offline: the join).</summary>
+    public void Start(DispatcherPoll poll, IReadOnlyList<IGameLogicMediator> tableMediators)
+    {
+        m_pTableGroup = new BaseHandleMsgDispatcher(tableMediators.ToList(), [this], TableKey);
+        InsideMsgUtil.RegisterHandleMsgDispatcher(m_pTableGroup);
+        poll.Add(m_pTableGroup, this);
+        if (IsOffline)
+        {
+            m_pOfflineAccount = m_pOfflineBook.Login(m_strPlayer);
+            m_bLoggedIn = true;
+            UserId = m_pOfflineAccount.Id;
+            Token = m_pOfflineAccount.Token;
+            ConnectTable();
+            return;
+        }
+        m_pLobbyGroup = new BaseHandleMsgDispatcher([], [this], LobbyKey);
+        InsideMsgUtil.RegisterHandleMsgDispatcher(m_pLobbyGroup);
+        poll.Add(m_pLobbyGroup, this);
+        var lobby = m_pHost.AddComponent<HttpDispatcher>();
+        lobby.m_bUseDPlus = false;
+        lobby.Init(LobbyKey, new LobbyCipher(), new HttpDataPackDefault(), new LogicDataPack());
+        DispatcherUtil.RegisterDispatcher(LobbyKey, lobby);
+        lobby.Connect(m_strLobbyUrl, m_strLobbyUrl, "");
+    }
+
+    private string Token { get; set; }
+
+    /// <summary>Plays one spin; false (with <see cref="TableNotices.NotEnoughChips"/> when that is why) when it cannot now.</summary>
+    public bool Spin()
+    {
+        if (State != ClientState.Ready)
+            return false;
+        if (Balance < Bet)
+        {
+            Notify(TableNotices.NotEnoughChips, Bet);
+            return false;
+        }
+        m_pPending = new SpinRequest { iBet = Bet, lRequestId = ++m_lNextRequestId };
+        State = ClientState.Spinning;
+        DispatcherUtil.SendMsg(MessageTypes.Spin, m_pPending, TableKey);
+        return true;
+    }
+
+    /// <summary>Connects again after a lost connection: the login if it never succeeded, else the table.</summary>
+    public void Retry()
+    {
+        if (State != ClientState.Lost)
+            return;
+        if (!m_bLoggedIn)
+        {
+            State = ClientState.LoggingIn;
+            SendLogin();
+            return;
+        }
+        DispatcherUtil.DestorySocketDispatcher(TableKey);
+        ConnectTable();
+    }
+
+    /// <summary>Asks the server what it holds for this player (the lobby online, the book offline).</summary>
+    public void AskServerBalance(Action<long> answer)
+    {
+        if (IsOffline)
+        {
+            answer(m_pOfflineBook.BalanceOf(m_pOfflineAccount));
+            return;
+        }
+        m_pServerBalanceAnswer = answer;
+        DispatcherUtil.SendMsg(MessageTypes.GetBalance, new BalanceRequest { lUserId = UserId, strToken = Token }, LobbyKey);
+    }
+
+    /// <summary>Closes the dispatchers and forgets the groups.</summary>
+    public void Stop()
+    {
+        DispatcherUtil.DestorySocketDispatcher(TableKey);
+        DispatcherUtil.DestorySocketDispatcher(LobbyKey);
+        m_pTableGroup?.ClearGameLogic();
+        m_pLobbyGroup?.ClearGameLogic();
+    }
+
+    /// <summary>A message of either dispatcher. The HTTP side queues answers under the request's type, so the
+    /// type is read from the body, which carries it on both sides.</summary>
+    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey)
+    {
+        switch (Messages.TypeOf(pMsg))
+        {
+            case MessageTypes.LoginAnswer: OnLogin(Messages.Decode<LoginAnswer>(pMsg)); break;
+            case MessageTypes.JoinTableAnswer: OnJoined(Messages.Decode<JoinTableAnswer>(pMsg)); break;
+            case MessageTypes.SpinResult: OnSpinResult(Messages.Decode<SpinResult>(pMsg)); break;
+            case MessageTypes.BalanceAnswer: OnServerBalance(Messages.Decode<BalanceAnswer>(pMsg)); break;
+            case MessageTypes.Balance:
+                if (Messages.Decode<BalanceNotice>(pMsg) is { } notice)
+                {
+                    Balance = notice.lBalance;
+                    Notify(TableNotices.Balance, Balance);
+                }
+                break;
+            case MessageTypes.Error: OnError(Messages.Decode<ErrorAnswer>(pMsg)); break;
+            case MessageTypes.KeepAlive: break;
+            default: Log.Warning("SlotClient: unexpected message " + Tools.IntTo0xStr(Messages.TypeOf(pMsg)) + " on " + strSocketDispatcherKey); break;
+        }
+    }
+
+    /// <summary>Connection notices of either dispatcher (their kind is the message), and the screens' requests.</summary>
+    public void HandleInsideMsg(string strMsgType, object msgContent)
+    {
+        switch (strMsgType)
+        {
+            case SocketStatusInfo.SOCKET_LINK_SUCCESS when NoticeKey == LobbyKey:
+                SendLogin();
+                break;
+            case SocketStatusInfo.SOCKET_LINK_SUCCESS:
+                DispatcherUtil.SendMsg(MessageTypes.JoinTable, new JoinTableRequest { lUserId = UserId, strToken = Token }, TableKey);
+                break;
+            case SocketStatusInfo.SOCKET_NOT_LINK or SocketStatusInfo.SOCKET_CLOSE or SocketStatusInfo.SOCKET_ERROR:
+                OnLost(msgContent as SocketStatusInfo);
+                break;
+            case TableNotices.Spin:
+                Spin();
+                break;
+            case TableNotices.Retry:
+                Retry();
+                break;
+        }
+    }
+
+    /// <summary>Sends a keep-alive every few seconds while joined.</summary>
+    public void UpdateFiftyMs()
+    {
+        if (State is not (ClientState.Ready or ClientState.Spinning))
+            return;
+        m_fSinceKeepAlive += 0.05f;
+        if (m_fSinceKeepAlive < KeepAliveSeconds)
+            return;
+        m_fSinceKeepAlive = 0;
+        DispatcherUtil.SendMsg(MessageTypes.KeepAlive, new KeepAlive { lTicks = DateTime.UtcNow.Ticks }, TableKey);
+    }
+
+    /// <summary>Set by the poll before it hands over a notice: the key of the dispatcher it came from.</summary>
+    internal string NoticeKey { get; set; }
+
+    private void SendLogin() => DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = m_strPlayer }, LobbyKey);
+
+    private void ConnectTable()
+    {
+        State = ClientState.Joining;
+        IDispatcher table = IsOffline
+            ? new SingleDispatcher(new InProcessTable(m_pOfflineBook))
+            : new SocketDispatcher(TableKey, new AesDecDefault(), new DataPackDefault(), new LogicDataPack());
+        DispatcherUtil.RegisterDispatcher(TableKey, table);
+        table.Connect(IsOffline ? "in-process" : m_strTableHost, m_iTablePort, null, false);
+    }
+
+    private void OnLogin(LoginAnswer answer)
+    {
+        if (answer == null)
+            return;
+        m_bLoggedIn = true;
+        UserId = answer.lUserId;
+        Token = answer.strToken;
+        Balance = answer.lBalance;
+        AvatarUrl = new Uri(new Uri(m_strLobbyUrl), answer.strAvatarPath).ToString();
+        m_strTableHost = answer.strTableHost;
+        m_iTablePort = (uint)answer.iTablePort;
+        ConnectTable();
+    }
+
+    private void OnJoined(JoinTableAnswer answer)
+    {
+        if (answer == null)
+            return;
+        Balance = answer.lBalance;
+        State = ClientState.Ready;
+        Notify(TableNotices.Joined, this);
+        if (m_pPending == null)
+            return;
+        // The spin that was in flight when the connection went: the server answers it once, applied or not.
+        State = ClientState.Spinning;
+        DispatcherUtil.SendMsg(MessageTypes.Spin, m_pPending, TableKey);
+    }
+
+    private void OnSpinResult(SpinResult result)
+    {
+        if (result == null || m_pPending == null || result.lRequestId != m_pPending.lRequestId)
+            return;
+        m_pPending = null;
+        Balance = result.lBalance;
+        SpinsPlayed++;
+        LastResult = result;
+        OutcomeTotal += result.lWin - result.iBet;
+        State = ClientState.Ready;
+        Notify(TableNotices.SpinResult, result);
+    }
+
+    private void OnServerBalance(BalanceAnswer answer)
+    {
+        var callback = m_pServerBalanceAnswer;
+        m_pServerBalanceAnswer = null;
+        if (answer != null)
+            callback?.Invoke(answer.lBalance);
+    }
+
+    private void OnError(ErrorAnswer error)
+    {
+        if (error == null)
+            return;
+        Log.Warning("SlotClient: the server refused " + error.iRequestType + ": " + error.strText);
+        if (error.iRequestType != MessageTypes.Spin || m_pPending == null)
+            return;
+        m_pPending = null;
+        State = ClientState.Ready;
+        if (error.iResult == ResultCodes.NotEnoughChips)
+            Notify(TableNotices.NotEnoughChips, Bet);
+    }
+
+    private void OnLost(SocketStatusInfo notice)
+    {
+        bool lobby = NoticeKey == LobbyKey;
+        // A lobby failure after login only loses that request; the table carries the game.
+        if (State == ClientState.Lost || (lobby && m_bLoggedIn))
+            return;
+        State = ClientState.Lost;
+        Notify(TableNotices.ConnectionLost, notice?.ToString() ?? "");
+    }
+
+    private void Notify(string notice, object content) => InsideMsgUtil.SendInsideMsg(notice, content, TableKey);
+}

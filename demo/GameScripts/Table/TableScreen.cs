@@ -1,0 +1,247 @@
+using System.Numerics;
+using GameProtocol;
+using GameProtocol.Records;
+using GameScripts.Client;
+using Veltra.Engine;
+using Veltra.Engine.App;
+using Veltra.Engine.Graphics;
+using Veltra.Engine.UI;
+using VeltraBase.MsgBox;
+using VeltraBase.MsgBox.Interface;
+using VeltraCommon.MsgIntercept.Interface;
+
+namespace GameScripts.Table;
+
+/// <summary>
+/// The table: a letter-spaced title, the player's picture, the balance rolling to each new value,
+/// five reels and the spin button (lit under the pointer, pressed while held, not interactable
+/// while the reels turn; the keyboard's submit spins too). It is a mediator of the client's table
+/// group and asks for spins with inside messages; message boxes tell of a bet the chips do not
+/// cover and of a lost connection (with a countdown to a retry).
+/// </summary>
+public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDownLoadInterface
+{
+    public const string ObjectName = "TableScreen";
+    public const float TitleSpacing = 10f;
+    public const float ReelStopStep = 0.25f;
+    public const int RetrySeconds = 5;
+    public const string NotEnoughChipsText = "Not enough chips for this bet.";
+    public const string ConnectionLostText = "The connection to the table was lost.";
+    public static readonly Color ButtonColor = Color.FromHex("#C8102EFF");
+    public static readonly Color ButtonHoverColor = Color.FromHex("#E8394FFF");
+    public static readonly Color ButtonPressedColor = Color.FromHex("#8A0B20FF");
+    public static readonly Color ButtonIdleColor = Color.FromHex("#7A7A7AFF");
+
+    private readonly List<Reel> m_lisReels = new();
+    private SlotClient m_pClient;
+    private ImageWidget m_pButton;
+    private UIControl m_pButtonControl;
+    private UIEventTriggerListener m_pListener;
+    private RawImageWidget m_pAvatar;
+    private TextWidget m_pWin;
+    private int m_iReelsTurning;
+    private SpinResult m_pShowing;
+
+    public UIDigitalScroll Chips { get; private set; }
+
+    /// <summary>True from the click until the last reel has stopped.</summary>
+    public bool IsSpinning => m_iReelsTurning > 0 || m_pShowing != null;
+
+    /// <summary>Spins whose reels have come to rest.</summary>
+    public int SpinsShown { get; private set; }
+
+    /// <summary>The balance the screen shows once the roll has run.</summary>
+    public long ShownBalance => Chips.GetNum();
+
+    public SceneObject SpinButton => m_pButton.SceneObject;
+
+    public IReadOnlyList<Reel> Reels => m_lisReels;
+
+    public static TableScreen Show(SceneObject layer, string title)
+    {
+        var root = new SceneObject(ObjectName, layer);
+        var rect = root.AddComponent<UIRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Size = Vector2.Zero;
+        root.AddComponent<ImageWidget>().Color = Color.FromHex("#0E5A3AFF");
+        var screen = root.AddComponent<TableScreen>();
+        screen.Build(title);
+        return screen;
+    }
+
+    /// <summary>Hands the screen its client: from now on it hears the table group.</summary>
+    public void Attach(SlotClient client) => m_pClient = client;
+
+    private void Build(string title)
+    {
+        var titleText = Label(SceneObject, "Title", title, 60, new Vector2(0, 300), new Vector2(1000, 84), "#FFE9A8FF");
+        titleText.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+
+        var avatar = Box(SceneObject, "Avatar", new Vector2(-560, 300), new Vector2(72, 72));
+        m_pAvatar = avatar.AddComponent<RawImageWidget>();
+        m_pAvatar.Color = Color.Clear;
+
+        var chips = Label(SceneObject, "Chips", "0", 40, new Vector2(450, -290), new Vector2(300, 56), "#F2B233FF");
+        Chips = chips.SceneObject.AddComponent<UIDigitalScroll>();
+        Chips.SetNum(0, 1);
+
+        var reels = Box(SceneObject, "Reels", new Vector2(0, 20), new Vector2(5 * 170, Reel.CellHeight * Reel.Rows));
+        for (var r = 0; r < Wire.Reels; r++)
+        {
+            var reel = Reel.Build(reels, "Reel" + r, new Vector2((r - 2) * 170, 0), 150);
+            reel.Stopped += OnReelStopped;
+            m_lisReels.Add(reel);
+        }
+        m_pWin = Label(SceneObject, "Win", "", 36, new Vector2(0, -210), new Vector2(800, 50), "#FFFFFFFF");
+
+        var button = Box(SceneObject, "SpinButton", new Vector2(0, -290), new Vector2(260, 80));
+        m_pButton = button.AddComponent<ImageWidget>();
+        m_pButton.Color = ButtonIdleColor;
+        m_pButtonControl = button.AddComponent<UIControl>();
+        m_pButtonControl.Interactable = false;
+        Label(button, "Label", "SPIN", 36, Vector2.Zero, new Vector2(260, 80), "#FFFFFFFF");
+        m_pListener = UIEventTriggerListener.Get(button);
+        m_pListener.onHover = (_, _) => PaintButton();
+        m_pListener.onPress = (_, _) => PaintButton();
+        m_pListener.onClick = _ => AskSpin();
+        m_pListener.onSubmit = (_, _) =>
+        {
+            if (m_pListener.interactable)
+                AskSpin();
+        };
+    }
+
+    private void AskSpin()
+    {
+        if (m_pClient == null || IsSpinning)
+            return;
+        VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Spin, null, m_pClient.TableKey);
+        if (m_pClient.State != ClientState.Spinning)
+            return;
+        m_pWin.Text = "";
+        m_iReelsTurning = m_lisReels.Count;
+        foreach (var reel in m_lisReels)
+            reel.Spin();
+        Refresh();
+    }
+
+    public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen, string strSocketDispatcherKey) { }
+
+    public void HandleInsideMsg(string strMsgType, object msgContent)
+    {
+        switch (strMsgType)
+        {
+            case TableNotices.Joined:
+                CMsgBox.ShareMsgBox().CloseDialog();
+                if (m_pClient.AvatarUrl != null && !m_bPictureAsked)
+                {
+                    m_bPictureAsked = true;
+                    UIRawImageDownLoad.Load("avatar_" + m_pClient.UserId + ".png", m_pClient.AvatarUrl,
+                        Path.Combine(AppFolders.TemporaryCacheFolder, "avatars") + "/", this);
+                }
+                RollTo(m_pClient.Balance);
+                Refresh();
+                break;
+            case TableNotices.SpinResult when msgContent is SpinResult result:
+                m_pShowing = result;
+                for (var r = 0; r < m_lisReels.Count; r++)
+                    m_lisReels[r].StopOn(result.arrSymbols.AsSpan(r * Wire.Rows, Wire.Rows).ToArray(), 0.3f + r * ReelStopStep);
+                break;
+            case TableNotices.Balance:
+                RollTo(m_pClient.Balance);
+                break;
+            case TableNotices.NotEnoughChips:
+                CMsgBox.ShareMsgBox().SetMsgBoxBtnName("OK", "", "");
+                CMsgBox.ShareMsgBox().Show(NotEnoughChipsText, MsgBoxType.MESSAGE_TIP);
+                Refresh();
+                break;
+            case TableNotices.ConnectionLost:
+                m_iReelsTurning = 0;
+                m_pShowing = null;
+                foreach (var reel in m_lisReels)
+                    reel.StopOn(reel.Shown.Select(s => (byte)s).ToArray(), 0);
+                CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
+                CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
+                    () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, m_pClient.TableKey), null, false, RetrySeconds);
+                Refresh();
+                break;
+        }
+    }
+
+    public void UpdateFiftyMs() { }
+
+    private bool m_bPictureAsked;
+
+    /// <summary>The picture's answer: 0 when shown, 1 when it could not be had; -1 while waiting.</summary>
+    public int PictureResult { get; private set; } = -1;
+
+    public void CallBackRawImageDownLoad(int result, string path, string error)
+    {
+        PictureResult = result;
+        var sprite = result == 0 ? UIRawImageDownLoad.GetSprite(path) : null;
+        if (sprite is null || EngineObject.IsMissing(m_pAvatar))
+            return;
+        m_pAvatar.Texture = sprite.Texture;
+        m_pAvatar.Color = Color.White;
+    }
+
+    private void OnReelStopped(Reel reel)
+    {
+        if (m_iReelsTurning == 0 || --m_iReelsTurning > 0)
+            return;
+        var result = m_pShowing;
+        m_pShowing = null;
+        if (result == null)
+            return;
+        SpinsShown++;
+        m_pWin.Text = result.lWin > 0 ? "WIN " + result.lWin : "";
+        RollTo(result.lBalance);
+        Refresh();
+    }
+
+    /// <summary>Rolls up to a higher balance; a lower one (a lost bet) shows at once.</summary>
+    private void RollTo(long balance)
+    {
+        var delta = balance - Chips.GetNum();
+        if (delta > 0)
+            Chips.AddNum(delta, 1);
+        else if (delta < 0)
+            Chips.SetNum(balance, 1);
+    }
+
+    /// <summary>The button takes spins only while the client is ready and the reels rest.</summary>
+    private void Refresh()
+    {
+        m_pButtonControl.Interactable = m_pClient is { State: ClientState.Ready } && !IsSpinning;
+        if (m_pButtonControl.Interactable)
+            UISystem.Current.Select(m_pButton.SceneObject);
+        PaintButton();
+    }
+
+    private void PaintButton() =>
+        m_pButton.Color = !m_pListener.interactable ? ButtonIdleColor
+            : m_pListener.IsPressed ? ButtonPressedColor
+            : m_pListener.IsHover ? ButtonHoverColor
+            : ButtonColor;
+
+    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name, parent);
+        var rect = o.AddComponent<UIRect>();
+        rect.Size = size;
+        rect.AnchoredPosition = position;
+        return o;
+    }
+
+    private static TextWidget Label(SceneObject parent, string name, string text, int size, Vector2 position, Vector2 box, string color)
+    {
+        var label = Box(parent, name, position, box).AddComponent<TextWidget>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Wrap = false;
+        label.Color = Color.FromHex(color);
+        return label;
+    }
+}

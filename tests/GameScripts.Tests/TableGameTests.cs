@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Net;
+using GameScripts.Client;
+using GameScripts.Table;
+using GameServer;
+using GameServer.Table;
+using Veltra.Engine;
+using Veltra.Engine.Logging;
+using Veltra.Engine.UI;
+using Veltra.TestSupport;
+using VeltraBase.MsgBox;
+using VeltraCommon.Util;
+
+namespace GameScripts.Tests;
+
+/// <summary>The table screen and its client against the real lobby and TCP table on loopback, clicked through the UI event system.</summary>
+public sealed class TableGameTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private readonly TempFolder _temp = new("table");
+    private readonly UITestScene _scene = new(1280, 720);
+    private DemoGameServer _server;
+    private TableServer _restartedTable;
+    private TableScreen _screen;
+    private SlotClient _client;
+    private MsgBoxView _box;
+
+    // Everything runs on the test's thread, which is the loop's main thread: the servers start and stop synchronously.
+    public TableGameTests()
+    {
+        Log.WriteToStandardOutput = false;
+        _server = DemoGameServer.StartAsync(new GameServerOptions { KeyFile = GameKeyFile.Path, StartingBalance = 100 }).GetAwaiter().GetResult();
+        _screen = TableScreen.Show(_scene.CanvasObject, "Veltra Slots");
+        _box = MsgBoxView.Install(_scene.CanvasObject);
+        var host = new SceneObject("SlotClient");
+        _client = new SlotClient(host, "ann", _server.Lobby.LobbyUrl);
+        _screen.Attach(_client);
+        _client.Start(host.AddComponent<DispatcherPoll>(), [_screen]);
+        Run(() => _client.State == ClientState.Ready && !_screen.Chips.GetUpdate());
+    }
+
+    public void Dispose()
+    {
+        _client.Stop();
+        if (_scene.Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName) is { } helper)
+            SceneObject.DestroyNow(helper);
+        CMsgBox.ShareMsgBox().ImpMsgBox(null);
+        _restartedTable?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Log.WriteToStandardOutput = true;
+        _temp.Dispose();
+    }
+
+    /// <summary>Frames of 1/60 s, each drawn (so the pointer hits what is on screen), until the condition holds.</summary>
+    private void Run(Func<bool> until)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            if (watch.Elapsed > Limit)
+                throw new TimeoutException($"not reached in {Limit.TotalSeconds} s; client {_client.State}, spins shown {_screen.SpinsShown}");
+            _scene.Frame();
+            Thread.Yield();
+        }
+    }
+
+    private void Click(SceneObject target)
+    {
+        var corners = target.GetComponent<UIRect>().GetScreenCorners();
+        var centre = (corners[0] + corners[2]) / 2;
+        _scene.UI.Pointer.Move(centre);
+        _scene.UI.Pointer.Press(centre);
+        _scene.UI.Pointer.Release(centre);
+        _scene.Frame();
+    }
+
+    private long ServerBalance => _server.Book.BalanceOf(_server.Book.Login("ann"));
+
+    private string BoxText => _box.SceneObject.Find("Dialog").ActiveSelf ? _box.SceneObject.Find("Dialog/Panel/Message").GetComponent<TextWidget>().Text : null;
+
+    private bool Interactable => _screen.SpinButton.GetComponent<UIControl>().Interactable;
+
+    [Fact]
+    public void A_click_spins_the_reels_onto_the_servers_symbols_and_the_balance_rolls_to_the_servers()
+    {
+        Assert.Equal((100, 100L), (_client.Balance, _screen.ShownBalance));
+        Assert.True(Interactable);
+
+        Click(_screen.SpinButton);
+        Assert.True(_screen.IsSpinning);
+        Assert.False(Interactable);
+        Run(() => _screen.SpinsShown == 1 && !_screen.Chips.GetUpdate());
+
+        var result = _client.LastResult;
+        for (var r = 0; r < _screen.Reels.Count; r++)
+            Assert.Equal(result.arrSymbols.Skip(r * 3).Take(3).Select(s => (int)s), _screen.Reels[r].Shown);
+        Assert.Equal(ServerBalance, _screen.ShownBalance);
+        Assert.Equal(1, _server.Book.SpinsApplied);
+        Assert.True(Interactable);
+
+        // The keyboard's submit spins the selected button too.
+        _scene.UI.Submit();
+        _scene.Frame();
+        Run(() => _screen.SpinsShown == 2 && !_screen.Chips.GetUpdate());
+        Assert.Equal((2, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
+        Run(() => _screen.PictureResult >= 0);
+        Assert.Equal(0, _screen.PictureResult);
+    }
+
+    [Fact]
+    public void A_bet_the_chips_do_not_cover_shows_the_box_and_reaches_no_server()
+    {
+        _client.Bet = 1000;
+        Click(_screen.SpinButton);
+
+        Assert.Equal(TableScreen.NotEnoughChipsText, BoxText);
+        Assert.False(_screen.IsSpinning);
+        Assert.Equal(0, _server.Book.SpinsApplied);
+    }
+
+    [Fact]
+    public void A_killed_table_shows_the_lost_connection_box_and_retry_after_its_restart_resumes_with_the_servers_balance()
+    {
+        Click(_screen.SpinButton);
+        Run(() => _screen.SpinsShown == 1);
+        var port = _server.Table.Port;
+        _server.Table.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+        Run(() => BoxText == TableScreen.ConnectionLostText);
+        Assert.False(Interactable);
+        // The countdown retries by itself; with the table still down the box comes back.
+        _scene.Clock.Advance(TableScreen.RetrySeconds);
+        Run(() => _client.State == ClientState.Lost && BoxText == TableScreen.ConnectionLostText);
+
+        _restartedTable = TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60));
+        Click(_box.SceneObject.Find("Dialog/Panel/Confirm"));
+        Run(() => _client.State == ClientState.Ready && !_screen.Chips.GetUpdate());
+
+        Assert.Null(BoxText);
+        Assert.Equal(ServerBalance, _screen.ShownBalance);
+        Click(_screen.SpinButton);
+        Run(() => _screen.SpinsShown == 2 && !_screen.Chips.GetUpdate());
+        Assert.Equal((2, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
+    }
+}
