@@ -129,9 +129,10 @@ public class UIRawImageDownLoad : Component
         StartDownload();
     }
 
+    /// <summary>Calls one listener; a listener that is missing (a destroyed component among them) is skipped.</summary>
     private static void Answer(IUIRawImageDownLoadInterface listener, int result, string path, string error)
     {
-        if (listener == null)
+        if (listener == null || (listener is EngineObject engineObject && IsMissing(engineObject)))
             return;
         try
         {

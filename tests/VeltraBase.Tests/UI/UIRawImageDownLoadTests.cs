@@ -155,6 +155,27 @@ public sealed class UIRawImageDownLoadTests : DownloadFixture
         Assert.Empty(Server.Requests);
     }
 
+    private sealed class ListenerComponent : Component, IUIRawImageDownLoadInterface
+    {
+        public int Calls;
+
+        public void CallBackRawImageDownLoad(int result, string path, string error) => Calls++;
+    }
+
+    [Fact]
+    public void A_listener_destroyed_while_it_waits_is_skipped()
+    {
+        Server.AddFile("a.png", _picture);
+        var gone = new SceneObject("gone").AddComponent<ListenerComponent>();
+        var staying = new Listener();
+        UIRawImageDownLoad.Load("a.png", Server.UrlOf("a.png"), _cache, gone);
+        Load("a.png", "a.png", staying);
+        SceneObject.DestroyNow(gone.SceneObject);
+        Await(staying);
+
+        Assert.Equal(0, gone.Calls);
+    }
+
     [Fact]
     public void A_throwing_listener_is_logged_and_the_queue_goes_on()
     {
