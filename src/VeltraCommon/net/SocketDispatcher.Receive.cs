@@ -23,7 +23,11 @@ public partial class SocketDispatcher
         {
             lock (m_receiveGate)
             {
-                if (m_bAlreadyClose || connection != m_connection) return;
+                if (m_bAlreadyClose || connection != m_connection)
+                {
+                    EndIgnoredReceive(connection, result);
+                    return;
+                }
                 fallBack = !ProcessChunk(connection, result);
             }
             if (fallBack) HandleConnectError(2);
@@ -32,6 +36,21 @@ public partial class SocketDispatcher
         {
             // Nothing may escape a completion thread.
             Debugger.LogError("SocketDispatcher ReceiveCallBack()" + e);
+        }
+    }
+
+    /// <summary>
+    /// Ends a receive whose connection was closed or replaced: its outcome (usually the failure the close
+    /// caused) is taken and dropped, so that it never surfaces later as an unobserved task exception.
+    /// </summary>
+    private static void EndIgnoredReceive(SocketConnection connection, IAsyncResult result)
+    {
+        try
+        {
+            connection.Socket.EndReceive(result);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
         }
     }
 

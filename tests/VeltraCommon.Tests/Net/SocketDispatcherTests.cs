@@ -117,6 +117,47 @@ public class SocketDispatcherTests : IDisposable
         AssertRegistryRoundTrip(dispatcher, "lobby");
     }
 
+    [Fact]
+    public void Closing_with_a_receive_pending_leaves_no_unobserved_task_exception()
+    {
+        var server = Own(FrameEchoServer.Start());
+        CollectTasks(); // what earlier tests left behind is not counted
+        var unobserved = 0;
+        void Count(object sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (e.Exception.InnerExceptions.Any(x => x is SocketException or ObjectDisposedException))
+                Interlocked.Increment(ref unobserved);
+        }
+        TaskScheduler.UnobservedTaskException += Count;
+        try
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                var dispatcher = Net.NewDispatcher("cycle", null);
+                Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
+                dispatcher.Close();
+            }
+            // The closed receives complete on the pool; then their tasks are collected.
+            Thread.Sleep(200);
+            CollectTasks();
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= Count;
+        }
+
+        Assert.Equal(0, unobserved);
+    }
+
+    private static void CollectTasks()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
     /// <summary>Game logic's view: send by key, poll every frame, hand messages to the key's handler group.</summary>
     private static void AssertRegistryRoundTrip(IDispatcher dispatcher, string key)
     {
