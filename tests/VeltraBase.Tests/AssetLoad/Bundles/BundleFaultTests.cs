@@ -44,8 +44,10 @@ public sealed class BundleFaultTests : BundleLoadFixture
     {
         DemoSet().Build(Server.Folder);
         Server.StallAfter("bundles/common", 10, times: 1);
+        var loader = NewLoader<AssetBundleManifestLoad>();
+        loader.RequestTimeoutSeconds = 1;
 
-        var events = Run(RemoteMode(md5: false, zip: false));
+        var events = Run(RemoteMode(md5: false, zip: false), loader: loader);
 
         Assert.Empty(events.Errors);
         Assert.Equal(2, Fetched().Count(p => p == "/bundles/common"));

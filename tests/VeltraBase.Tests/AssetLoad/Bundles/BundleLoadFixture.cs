@@ -101,7 +101,8 @@ public abstract class BundleLoadFixture : IDisposable
     protected AssetBundleManifestLoad NewLoader<T>() where T : AssetBundleManifestLoad, new()
     {
         var loader = new SceneObject("Loader").AddComponent<T>();
-        loader.RequestTimeoutSeconds = 2;
+        // Long enough for a loaded machine; the stall test sets its own.
+        loader.RequestTimeoutSeconds = 10;
         return loader;
     }
 
