@@ -21,7 +21,8 @@ public static class ContainedPath
         {
             var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
             var full = Path.GetFullPath(Path.Combine(root, normalised.Replace('/', Path.DirectorySeparatorChar)));
-            var inside = full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar; // a file-system root keeps its separator
+            var inside = full.StartsWith(prefix, StringComparison.Ordinal);
             return inside ? full : null;
         }
         catch (ArgumentException)
