@@ -24,6 +24,9 @@ public class AssetFileDownloader : Component, IAssetDownloader
     /// <summary>The file list was refused (by the client's check, or as too large or malformed) before any entry was acted on.</summary>
     public const int ErrorFileListRefused = 106;
 
+    /// <summary>A fetched file differs from the digest its file list gives (it was removed).</summary>
+    public const int ErrorFileDigest = 107;
+
     /// <summary>A file list longer than this is refused while it arrives; far above any real set.</summary>
     public static long FileListMaxBytes { get; set; } = 16L << 20;
 
@@ -314,7 +317,7 @@ public class AssetFileDownloader : Component, IAssetDownloader
         }
         if (!MatchesList(task, name, folder))
         {
-            task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDownload);
+            task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDigest);
             CheckNextFileDownload(task);
             return;
         }

@@ -249,7 +249,7 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         File.WriteAllBytes(LocalFile("a.bin.bak"), Bytes(10_000, 25));
 
         Update();
-        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "Error a.bin " + AssetFileDownloader.ErrorFileDownload);
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "Error a.bin " + AssetFileDownloader.ErrorFileDigest);
         Assert.False(File.Exists(LocalFile("a.bin")));
 
         var again = new RecordingClient(Loop);
