@@ -86,6 +86,22 @@ public sealed class AnimationStateTests
             "complete wave", "end wave", "start blink", "event blink clap ", "complete blink" }, _notes);
     }
 
+    [Theory]
+    [InlineData(true, "wave", 0.25f)]    // at the end of the loop playing, 4 s
+    [InlineData(false, "rest", 0.75f)]   // at once, 3.5 s: the animation has run its course and holds its last pose
+    public void An_animation_queued_behind_one_that_has_run_a_while_takes_over_at_its_next_end(bool loop, string after3_75, float restTimeAt4_25)
+    {
+        _state.SetAnimation(0, "wave", loop);
+        _state.Update(3.5f);
+        _state.AddAnimation(0, "rest", loop: false);
+        _state.Update(0.25f);
+        Assert.Equal(after3_75, _state.GetCurrent(0).Animation.Name);
+
+        _state.Update(0.5f);
+        Assert.Equal("rest", _state.GetCurrent(0).Animation.Name);
+        Assert.Equal(restTimeAt4_25, _state.GetCurrent(0).TrackTime, 4);
+    }
+
     [Fact]
     public void Handlers_that_set_or_clear_animations_see_the_rest_in_order_and_nothing_after_an_end()
     {

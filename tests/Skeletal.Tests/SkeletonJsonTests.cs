@@ -23,6 +23,9 @@ public sealed class SkeletonJsonTests
     [InlineData("{ \"bones\": [ { \"name\": \"root\" } ], \"events\": [ { \"name\": \"e\" } ], \"animations\": [ { \"name\": \"a\", \"events\": [ { \"time\": 1, \"event\": \"e\" }, { \"time\": 0.5, \"event\": \"e\" } ] } ] }", "event times do not increase")]
     [InlineData("{ \"bones\": [ { \"name\": \"root\" } ], \"animations\": [ { \"name\": \"a\", \"duration\": 0.5, \"channels\": [ { \"bone\": \"root\", \"rotation\": [[0, 1], [1, 2]] } ] } ] }", "ends before its last key")]
     [InlineData("{ \"bones\": [ { \"name\": \"root\", \"x\": \"far\" } ] }", "'x' must be a number")]
+    [InlineData("{ \"bones\": [ { \"name\": \"root\", \"scale\": [1e39, 1] } ] }", "bone 'root': 'scale' must be a list of 2 numbers")]
+    [InlineData("{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"root\", \"regions\": [ { \"name\": \"r\", \"size\": [1e39, 1] } ] } ] }", "region 'r': 'size' must be a list of 2 numbers")]
+    [InlineData("{ \"bones\": [ { \"name\": \"root\" } ], \"animations\": [ { \"name\": \"a\", \"channels\": [ { \"bone\": \"root\", \"rotation\": [[0, 1e39]] } ] } ] }", "bone 'root': the key at 0 needs 1 number(s) after its time")]
     [InlineData("{ \"bones\": [ { \"name\": \"root\" } ", "not valid JSON")]
     [InlineData("[1, 2]", "not a JSON object")]
     public void Faulty_data_is_refused_with_a_message_that_says_where(string json, string expected)

@@ -41,7 +41,10 @@ public sealed class ClipCurve
     {
         if (time <= _keys[0].Time)
             return _keys[0].Value;
-        var i = Array.FindLastIndex(_keys, k => k.Time <= time);
+        // The last key at or before the time (the first key is, from the test above).
+        var i = _keys.Length - 1;
+        while (_keys[i].Time > time)
+            i--;
         var key = _keys[i];
         if (i == _keys.Length - 1 || key.Stepped)
             return key.Value;

@@ -10,7 +10,11 @@ namespace Veltra.Engine.Animation;
 public sealed class ClipPlayer : Component, IAnimated
 {
     private readonly List<ClipState> _states = new();
+    private readonly List<ClipState> _pass = new();
     private readonly CurveBindings _bindings = new();
+    private readonly Action<AnimationEvent> _send;
+
+    public ClipPlayer() => _send = e => AnimationEventSender.Send(SceneObject, e);
 
     /// <summary>The default clip; setting it adds it as a state of its own name.</summary>
     public AnimationClip Clip
@@ -111,11 +115,14 @@ public sealed class ClipPlayer : Component, IAnimated
 
     void IAnimated.AdvanceFrame(float deltaTime)
     {
-        foreach (var state in _states.ToArray())
+        // An event handler may add or remove states; the pass runs over those it began with.
+        _pass.Clear();
+        _pass.AddRange(_states);
+        foreach (var state in _pass)
         {
             if (!state.Enabled)
                 continue;
-            var ended = state.Playhead.Move(deltaTime * (double)state.Speed, e => AnimationEventSender.Send(SceneObject, e));
+            var ended = state.Playhead.Move(deltaTime * (double)state.Speed, _send);
             if (SceneObject is null || Destroyed)
                 return;
             Binding(state.Clip).Apply(state.Playhead.LocalTime);

@@ -19,6 +19,9 @@ public sealed class StateAnimator : Component, IAnimated
 {
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
     private readonly CurveBindings _bindings = new();
+    private readonly Action<AnimationEvent> _send;
+
+    public StateAnimator() => _send = e => AnimationEventSender.Send(SceneObject, e);
 
     public AnimatorController Controller
     {
@@ -81,7 +84,7 @@ public sealed class StateAnimator : Component, IAnimated
             if (layer.Playhead is null)
                 continue;
             var head = layer.Playhead;
-            var ended = head.Move(deltaTime * (double)speed, e => AnimationEventSender.Send(SceneObject, e));
+            var ended = head.Move(deltaTime * (double)speed, _send);
             if (SceneObject is null || Destroyed)
                 return;
             if (ended && speed > 0 && layer.State.Next is { } next && layer.Layer[next] is { } following)

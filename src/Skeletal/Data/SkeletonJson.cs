@@ -276,7 +276,7 @@ public static class SkeletonJson
                 for (var i = 0; i < width; i++)
                 {
                     var value = key[1 + i];
-                    values[k * width + i] = value.ValueKind == JsonValueKind.Number
+                    values[k * width + i] = IsFinite(value)
                         ? value.GetSingle()
                         : throw Fail($"the key at {Text(times[k])} needs {width} number(s) after its time");
                 }
@@ -379,17 +379,20 @@ public static class SkeletonJson
         {
             if (!item.TryGetProperty(property, out var value))
                 return fallback;
-            if (value.ValueKind != JsonValueKind.Number || !float.IsFinite(value.GetSingle()))
+            if (!IsFinite(value))
                 throw Fail($"'{property}' must be a number");
             return value.GetSingle();
         }
 
         private float[] Numbers(JsonElement value, int count, string property)
         {
-            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count || value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
+            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count || value.EnumerateArray().Any(v => !IsFinite(v)))
                 throw Fail($"'{property}' must be a list of {count} numbers");
             return value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
         }
+
+        /// <summary>A JSON number within the range of a float (a larger one would read as infinity).</summary>
+        private static bool IsFinite(JsonElement value) => value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle());
 
         private Color Colour(JsonElement value) =>
             value.ValueKind == JsonValueKind.String && Color.TryFromHex(value.GetString(), out var colour)

@@ -74,7 +74,8 @@ public sealed class AnimationState
 
     /// <summary>
     /// Queues the named animation to follow the last one queued on the track, <paramref name="delay"/>
-    /// seconds after that one's duration has run; on an empty track it starts at once.
+    /// seconds after that one's next end (of its current loop when it loops; at once for one that has
+    /// already run its course); on an empty track it starts at once.
     /// </summary>
     public TrackEntry AddAnimation(int trackIndex, string animationName, bool loop, float delay = 0f)
     {
@@ -91,6 +92,7 @@ public sealed class AnimationState
         while (last.Next != null)
             last = last.Next;
         var entry = new TrackEntry(trackIndex, animation, loop, MathF.Max(0f, delay));
+        entry.TakesOverAt = last.NextEnd() + entry.Delay;
         last.Next = entry;
         return entry;
     }
@@ -168,7 +170,7 @@ public sealed class AnimationState
         var from = entry.TrackTime;
         var to = from + delta;
         var next = entry.Next;
-        var handOver = next is null ? float.PositiveInfinity : MathF.Max(0f, entry.Animation.Duration) + next.Delay;
+        var handOver = next?.TakesOverAt ?? float.PositiveInfinity;
         var reached = MathF.Min(to, handOver);
         entry.MoveTo(reached);
         QueueKeys(entry, from, reached);

@@ -51,6 +51,9 @@ public sealed class TrackEntry
         }
     }
 
+    /// <summary>For a queued entry: the track time of the entry before it at which it takes over.</summary>
+    internal float TakesOverAt { get; set; }
+
     /// <summary>The entry queued to follow this one, or null.</summary>
     public TrackEntry Next { get; internal set; }
 
@@ -59,6 +62,15 @@ public sealed class TrackEntry
 
     /// <summary>Until the first update, the start time itself counts for events.</summary>
     internal bool Fresh { get; set; } = true;
+
+    /// <summary>The track time of the first end at or after now: of the loop that is playing, or of the animation (now, once it has run its course).</summary>
+    internal float NextEnd()
+    {
+        var duration = MathF.Max(0f, Animation.Duration);
+        if (!Loop)
+            return MathF.Max(duration, TrackTime);
+        return duration <= 0 ? TrackTime : duration * MathF.Max(1f, MathF.Ceiling(TrackTime / duration));
+    }
 
     /// <summary>Moves the time on during an update (the start no longer counts).</summary>
     internal void MoveTo(float trackTime)

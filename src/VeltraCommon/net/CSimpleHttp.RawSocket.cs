@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Security;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using VeltraCommon.Net.HttpImpl;
@@ -26,7 +25,7 @@ public partial class CSimpleHttp
         var uri = new Uri(url);
         host = DplusIP ?? uri.IdnHost;
         port = uri.Port;
-        Host ??= host;
+        Host ??= HttpDnsUrl.AsUrlHost(host);
         var post = Connection != ConnectionType.GET;
         var text = new StringBuilder(512)
             .Append(post ? "POST" : "GET").Append(' ').Append(uri.PathAndQuery).Append(" HTTP/1.1\r\n")
@@ -73,6 +72,9 @@ public partial class CSimpleHttp
         var request = makeReqStr(url, out var host, out var port);
         var client = CAsyncTcpClient.Connect(host, port, m_iConnectTimeOut * 1000);
         m_sTcpClient = client;
+        // Closing the connection is what ends a blocked read, whichever comes first: the deadline or a cancel.
+        using var deadline = StartDeadline();
+        using var closeAtDeadline = deadline.Token.Register(client.Close);
         try
         {
             ThrowIfCancelled(RawCancelText);
@@ -84,9 +86,16 @@ public partial class CSimpleHttp
                 if (IsPost(Connection, PostData))
                     request += PostData;
                 stream.Write(Encoding.GetBytes(request));
-                if (!ReceiveResponse(stream))
+                var received = ReceiveResponse(stream);
+                // A read ended by the close looks like the peer's own close: what came back then is cut short.
+                deadline.Token.ThrowIfCancellationRequested();
+                if (!received)
                     return Hop.Running;
             }
+        }
+        catch (Exception) when (TimedOut(deadline))
+        {
+            throw new TimeoutException(ReceiveTimeOutText);
         }
         finally
         {
@@ -104,19 +113,16 @@ public partial class CSimpleHttp
     private SslStream OpenTls(Stream stream)
     {
         var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-        tls.ReadTimeout = ReadTimeOutMs;
-        tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = Host });
+        tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = Host.TrimStart('[').TrimEnd(']') });
         return tls;
     }
 
     /// <summary>
-    /// Reads until the peer closes, the header's Content-Length has arrived or the last chunk is in,
-    /// within <see cref="ReadTimeOutMs"/>; parses the response into the fields. False when nothing came.
+    /// Reads until the peer closes, the header's Content-Length has arrived or the last chunk is in;
+    /// parses the response into the fields. False when nothing came.
     /// </summary>
     private bool ReceiveResponse(Stream stream)
     {
-        var deadline = Environment.TickCount64 + ReadTimeOutMs;
-        stream.ReadTimeout = ReadTimeOutMs;
         var buffer = new byte[16 * 1024];
         var count = 0;
         var bodyStart = -1;
@@ -126,7 +132,7 @@ public partial class CSimpleHttp
         {
             if (count == buffer.Length)
                 Array.Resize(ref buffer, NextCapacity(count, bodyStart, framing));
-            var read = ReadBefore(stream, buffer, count, deadline);
+            var read = stream.Read(buffer, count, Math.Min(buffer.Length - count, 64 * 1024));
             if (read == 0)
                 break;
             count += read;
@@ -160,29 +166,13 @@ public partial class CSimpleHttp
         chunks.IsComplete ? chunks.Body(buffer) : throw new InvalidDataException("CSimpleHttp chunked body ends before its last chunk");
 
     /// <summary>
-    /// Doubles the full buffer, or when the body's length is known grows it towards that length, by at most
-    /// <see cref="KnownLengthStep"/> beyond what has arrived, so that an announced length alone allocates little.
+    /// Doubles the full buffer, but never beyond the end of a body whose length is known: an announced
+    /// length alone allocates no more than twice what has arrived.
     /// </summary>
     private static int NextCapacity(int capacity, int bodyStart, BodyFraming framing)
     {
-        var known = bodyStart >= 0 && framing.Length is { } length ? Math.Min(bodyStart + length, (long)capacity + KnownLengthStep) : 0;
-        return (int)Math.Min(Math.Max(known, (long)capacity * 2), Array.MaxLength);
-    }
-
-    private const int KnownLengthStep = 1024 * 1024;
-
-    private static int ReadBefore(Stream stream, byte[] buffer, int offset, long deadline)
-    {
-        if (Environment.TickCount64 > deadline)
-            throw new TimeoutException(ReceiveTimeOutText);
-        try
-        {
-            return stream.Read(buffer, offset, Math.Min(buffer.Length - offset, 64 * 1024));
-        }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
-        {
-            throw new TimeoutException(ReceiveTimeOutText);
-        }
+        var doubled = Math.Min((long)capacity * 2, Array.MaxLength);
+        return (int)(bodyStart >= 0 && framing.Length is { } length ? Math.Min(doubled, bodyStart + length) : doubled);
     }
 
     /// <summary>

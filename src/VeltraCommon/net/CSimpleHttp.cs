@@ -43,7 +43,6 @@ public partial class CSimpleHttp
     protected int m_iMsgType;
 
     private CancellationTokenSource _cancel = new();
-    private Task _worker;
 
     public CSimpleHttp(int msgType)
     {
@@ -86,7 +85,7 @@ public partial class CSimpleHttp
         m_bCancelAsync = false;
         if (_cancel.IsCancellationRequested)
             _cancel = new CancellationTokenSource();
-        _worker = Task.Factory.StartNew(() => SyncVisit3(url), CancellationToken.None,
+        Task.Factory.StartNew(() => SyncVisit3(url), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
@@ -147,7 +146,7 @@ public partial class CSimpleHttp
         }
     }
 
-    /// <summary>One deadline of <see cref="ReadTimeOutMs"/> for a whole platform exchange, headers and body; a cancel ends it too.</summary>
+    /// <summary>One deadline of <see cref="ReadTimeOutMs"/> for a whole exchange once connected, headers and body; a cancel ends it too.</summary>
     private CancellationTokenSource StartDeadline()
     {
         var deadline = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);

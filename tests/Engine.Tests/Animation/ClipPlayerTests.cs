@@ -189,4 +189,24 @@ public sealed class ClipPlayerTests
         _loop.Step(0.25);
         Assert.InRange(Lamp.Calls.Count, 2000, 3003);
     }
+
+    [Fact]
+    public void Players_that_play_on_and_curves_that_are_read_allocate_nothing_per_frame()
+    {
+        // Clips without curves: a bound member is written through reflection, which boxes its value.
+        var idle = new AnimationClip("idle", 1f, wrapMode: WrapMode.Loop);
+        _player.AddClip(idle);
+        _player.Play("idle");
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").AddState(idle);
+        _bulb.AddComponent<StateAnimator>().Controller = controller;
+        var curve = Beat().Curves[1];
+        Frames(5, 0.25);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(20, 0.25);
+        for (var i = 0; i <= 20; i++)
+            curve.Evaluate(i / 20f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -7,11 +7,16 @@ namespace VeltraCommon.Net.HttpImpl;
 /// Decodes a chunked body byte for byte as it arrives: a size line of hexadecimal digits (with
 /// optional ";" extensions) and CR LF, exactly that many data bytes, CR LF, until the chunk of size 0
 /// and the trailer section's empty line. Data may hold any bytes, CR LF included. Each call goes on
-/// where the last stopped, so feeding a growing buffer costs one pass in all.
+/// where the last stopped, so feeding a growing buffer costs one pass in all. The framing (size lines,
+/// extensions, trailer) is held to the same limit as the data, so that no peer can make the buffer grow
+/// without end while the body itself stays small.
 /// </summary>
 public sealed class ChunkedBodyDecoder
 {
+    private const int MaxLineBytes = 1024;
+
     private readonly List<(int Offset, int Count)> _chunks = new();
+    private readonly int _start;
     private readonly int _limit;
     private int _position;
     private int _length;
@@ -21,6 +26,7 @@ public sealed class ChunkedBodyDecoder
     /// <param name="limit">Largest body accepted, in bytes.</param>
     public ChunkedBodyDecoder(int start, int limit)
     {
+        _start = start;
         _position = start;
         _limit = limit;
     }
@@ -28,19 +34,19 @@ public sealed class ChunkedBodyDecoder
     public bool IsComplete { get; private set; }
 
     /// <summary>Consumes the complete chunks in <paramref name="buffer"/>[..<paramref name="count"/>]; true once the body has ended.</summary>
-    /// <exception cref="InvalidDataException">A size line is malformed or the body exceeds the limit.</exception>
+    /// <exception cref="InvalidDataException">A size line is malformed, or the body or its framing exceeds the limit.</exception>
     public bool Advance(byte[] buffer, int count)
     {
         var data = buffer.AsSpan(0, count);
         while (!IsComplete)
         {
+            if ((long)_position - _start - _length > _limit)
+                throw new InvalidDataException("CSimpleHttp chunk framing larger than " + _limit + " bytes");
             var lineEnd = data[_position..].IndexOf("\r\n"u8);
+            if ((lineEnd < 0 ? count - _position : lineEnd) > MaxLineBytes)
+                throw new InvalidDataException("CSimpleHttp chunk size line too long");
             if (lineEnd < 0)
-            {
-                if (count - _position > 1024)
-                    throw new InvalidDataException("CSimpleHttp chunk size line too long");
                 return false;
-            }
             var line = data.Slice(_position, lineEnd);
             if (_inTrailer)
             {

@@ -10,7 +10,10 @@ internal static class HttpDnsUrl
     public static string Replace(string url, string address, out string host)
     {
         host = new Uri(url).Host;
-        var bracketed = address.Contains(':') && !address.StartsWith('[') ? "[" + address + "]" : address;
-        return url.Replace(host, bracketed, StringComparison.Ordinal);
+        return url.Replace(host, AsUrlHost(address), StringComparison.Ordinal);
     }
+
+    /// <summary>An address as a URL or a Host header writes it: an IPv6 address in brackets.</summary>
+    public static string AsUrlHost(string address) =>
+        address.Contains(':') && !address.StartsWith('[') ? "[" + address + "]" : address;
 }

@@ -40,6 +40,16 @@ public class RawSocketTransportTests
         Assert.Equal("game.test", viaAddress.Host);
     }
 
+    [Theory]
+    [InlineData("http://[::1]:8080/p", null, "::1", "[::1]")]
+    [InlineData("http://game.test/p", "2001:db8::7", "2001:db8::7", "[2001:db8::7]")]
+    public void An_ipv6_host_is_connected_to_bare_and_named_in_brackets(string url, string address, string connectTo, string hostHeader)
+    {
+        var http = new CSimpleHttp(1) { DplusIP = address };
+        Assert.Contains("\r\nHost: " + hostHeader + "\r\n", http.makeReqStr(url, out var host, out _));
+        Assert.Equal(connectTo, host);
+    }
+
     public static TheoryData<string, string, string> Bodies => new()
     {
         { "with a length", "HTTP/1.1 200 OK\r\nContent-Length: 4\r\n\r\nABCDextra", "ABCD" },
@@ -110,6 +120,39 @@ public class RawSocketTransportTests
         Assert.Contains(error, http.Error);
     }
 
+    public static TheoryData<string, string, string> WastefulChunks()
+    {
+        var extension = ";" + new string('e', 900);
+        return new()
+        {
+            { "one-byte chunks under long extensions", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n"
+                + string.Concat(Enumerable.Repeat("1" + extension + "\r\nA\r\n", 50)) + "0\r\n\r\n", "chunk framing larger than 1000 bytes" },
+            { "a long trailer", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n0\r\n"
+                + string.Concat(Enumerable.Repeat("X-T: " + extension + "\r\n", 50)) + "\r\n", "chunk framing larger than 1000 bytes" },
+            { "a size line of 2000 bytes in one piece", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n1"
+                + extension + extension + extension + "\r\nA\r\n0\r\n\r\n", "chunk size line too long" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(WastefulChunks))]
+    public void Chunk_framing_counts_against_the_body_limit(string kind, string response, string error)
+    {
+        using var peer = ScriptedHttpPeer.Replying(response);
+        var limit = HttpLimits.MaxBodyBytes;
+        HttpLimits.MaxBodyBytes = 1000;
+        try
+        {
+            var http = new CSimpleHttp(1);
+            http.SyncVisit(peer.UrlOf("a"));
+            Assert.True(http.Error?.Contains(error), kind + ": " + http.Error);
+        }
+        finally
+        {
+            HttpLimits.MaxBodyBytes = limit;
+        }
+    }
+
     [Fact]
     public void An_oversized_header_is_refused_without_waiting_for_its_end()
     {
@@ -143,6 +186,31 @@ public class RawSocketTransportTests
         http.SyncVisit(peer.UrlOf("a"));
         Assert.Equal("CSimpleHttp Exception: CSimpleHttp receive TimeOut", http.Error);
         Assert.InRange(watch.ElapsedMilliseconds, 250, 5000);
+    }
+
+    public static TheoryData<string, string> SlowPeers => new() { { "header trickled a byte at a time", "http" }, { "silent TLS handshake", "https" } };
+
+    [Theory]
+    [MemberData(nameof(SlowPeers))]
+    public void A_slow_peer_ends_at_the_read_time_out_however_it_spaces_its_bytes(string kind, string scheme)
+    {
+        // Each byte comes just before a single read would give up, so only a deadline over the whole exchange ends it in time.
+        using var peer = ScriptedHttpPeer.Start(async (stream, stop) =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nX-Slow: "u8.ToArray(), stop);
+            while (true)
+            {
+                await stream.FlushAsync(stop);
+                await Task.Delay(800, stop);
+                await stream.WriteAsync("x"u8.ToArray(), stop);
+            }
+        });
+        var http = new CSimpleHttp(1) { ReadTimeOutMs = 1000, Host = "127.0.0.1" };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        http.SyncVisit(peer.UrlOf("a").Replace("http:", scheme + ":"));
+        Assert.Equal("CSimpleHttp Exception: CSimpleHttp receive TimeOut", http.Error);
+        Assert.InRange(watch.ElapsedMilliseconds, 900, 1500);
+        Assert.True(http.IsDone, kind);
     }
 
     [Fact]
