@@ -13,6 +13,10 @@ namespace VeltraBase.AssetLoad;
 public partial class AssetBundleManifestLoad
 {
     private const long SyncBudgetMilliseconds = 50;
+    private const int PrepareAhead = 8;
+
+    // Bundles of the load list being opened and decoded ahead of their turn.
+    private readonly Dictionary<string, Task<(Bundle Bundle, Dictionary<string, object> Assets)>> m_dicPrepared = new(StringComparer.Ordinal);
 
     // Bundles of the load list that could not be opened; the load reports them instead of a silent final.
     private readonly List<string> m_lisUnopenedAssetBundle = new();
@@ -87,7 +91,7 @@ public partial class AssetBundleManifestLoad
         if (m_iCurrentNum >= m_iTotalNum)
             EndLoading();
         else if (m_async)
-            StartRoutine(LoadAssetBundleAsync(m_lisLoadAssetPath[m_iCurrentNum]));
+            StartRoutine(LoadAllAsync());
         else
             m_bLoadAssetBundleSync = true;
     }
@@ -119,33 +123,55 @@ public partial class AssetBundleManifestLoad
         return (long)(clock.RealTimeSinceStartupExact * 1000) - start;
     }
 
-    /// <summary>Loads one bundle on a loading thread (opening and decoding), builds its objects here, then starts the next.</summary>
+    /// <summary>
+    /// Asynchronous mode: the bundles of the load list one after another, each opened and decoded on a
+    /// loading thread a few turns ahead, so that a bundle ready in time costs no frame of waiting.
+    /// </summary>
+    private IEnumerator LoadAllAsync()
+    {
+        while (m_iCurrentNum < m_iTotalNum)
+            yield return LoadAssetBundleAsync(m_lisLoadAssetPath[m_iCurrentNum]);
+        StartLoadAssetBundle();
+    }
+
+    /// <summary>Loads one bundle: waits for its opening and decoding on a loading thread, then builds and stores its objects here.</summary>
     protected virtual IEnumerator LoadAssetBundleAsync(string path)
     {
-        var bundle = OpenForLoading(path, out var reused);
-        var progress = 1f;
-        if (bundle == null && !reused)
-        {
-            var open = Bundle.LoadFromFileAsync(m_strAssetBundlePath + path, 0, Offset(path));
-            yield return open;
-            bundle = open.Bundle;
-            progress = open.Progress;
-        }
-        Dictionary<string, object> assets = null;
-        if (bundle != null)
-        {
-            var names = bundle.GetAllAssetNames();
-            var decoding = names.Select(n => bundle.LoadAssetAsync<object>(n)).ToArray();
-            foreach (var request in decoding)
-                yield return request;
-            assets = new Dictionary<string, object>(StringComparer.Ordinal);
-            for (var i = 0; i < names.Length; i++)
-                assets[names[i]] = decoding[i].Asset;
-        }
-        Loaded(path, bundle, assets);
-        Report(5, m_iCurrentNum, m_iTotalNum, progress);
+        var prepared = Prepare(path);
+        for (var i = m_iCurrentNum + 1; i < Math.Min(m_iTotalNum, m_iCurrentNum + PrepareAhead); i++)
+            Prepare(m_lisLoadAssetPath[i]);
+        if (!prepared.IsCompleted)
+            yield return prepared;
+        m_dicPrepared.Remove(path);
+        var result = prepared.IsCompletedSuccessfully ? prepared.Result : default;
+        Loaded(path, result.Bundle, result.Assets);
+        Report(5, m_iCurrentNum, m_iTotalNum, 1f);
         m_iCurrentNum++;
-        StartLoadAssetBundle();
+    }
+
+    /// <summary>The opening and decoding of a bundle of the load list, started on a loading thread unless under way.</summary>
+    private Task<(Bundle Bundle, Dictionary<string, object> Assets)> Prepare(string path)
+    {
+        if (m_dicPrepared.TryGetValue(path, out var started))
+            return started;
+        var open = OpenForLoading(path, out var reused);
+        var file = m_strAssetBundlePath + path;
+        var offset = Offset(path);
+        var task = Task.Run(() =>
+        {
+            var bundle = open ?? (reused ? null : Bundle.LoadFromFile(file, 0, offset));
+            return (bundle, bundle == null ? null : Decode(bundle));
+        });
+        m_dicPrepared[path] = task;
+        return task;
+    }
+
+    private static Dictionary<string, object> Decode(Bundle bundle)
+    {
+        var assets = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var name in bundle.GetAllAssetNames())
+            assets[name] = bundle.LoadAsset(name, typeof(object));
+        return assets;
     }
 
     private ulong Offset(string path) => m_assetLoadMode.IsAssetDecrypt() ? (ulong)AssetAesDec.GetAssetOffset(path) : 0;

@@ -144,13 +144,19 @@ public partial class AssetBundleManifestLoad
     private IEnumerator DownloadRecord(AssetBundleData record, string proxy)
     {
         var name = record.assetBundleName;
+        // Both files of a record travel side by side; the manifest file's request is taken over below.
+        if (proxy == null && !record.assetBundleDone && !record.assetBundleManifestDone)
+            Prefetch(name + ManifestSuffix);
         if (!record.assetBundleDone)
         {
             yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
             var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
             record.assetBundleDone = m_arrFetched != null && CheckBody(name, m_arrFetched, isBundle: true, prefixed) && SaveFetched(m_arrFetched, name);
             if (m_strFatalError != null)
+            {
+                ReleasePrefetch();
                 yield break;
+            }
         }
         if (!record.assetBundleManifestDone)
         {

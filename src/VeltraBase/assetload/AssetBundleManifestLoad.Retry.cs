@@ -25,6 +25,8 @@ public partial class AssetBundleManifestLoad
     private byte[] m_arrFetched;
     private Bundle m_pFetchedBundle;
     private CancellationTokenSource m_pProxyCancel;
+    // A request sent ahead (a ".manifest" file while its bundle downloads), taken over by the fetch of its URL.
+    private WebRequest m_pPrefetch;
 
     /// <summary>
     /// Runs one download step: <paramref name="directAttempt"/> over every URL for up to ten passes, then
@@ -127,10 +129,15 @@ public partial class AssetBundleManifestLoad
     /// <summary>A GET with the engine's web request; also used for the copy out of the package folder.</summary>
     private IEnumerator FetchDirect(string url, WebRequest request, int kind, int current, int total)
     {
-        _log(url);
-        request.IdleTimeoutSeconds = RequestTimeoutSeconds;
-        request.CertificateCheck = VeltraWebCertificateDefault.Check;
-        m_pWebRequest = request.Send();
+        if (m_pPrefetch != null && m_pPrefetch.Url == url && !request.IsSent)
+        {
+            request.Dispose();
+            request = m_pPrefetch;
+            m_pPrefetch = null;
+            m_pWebRequest = request;
+        }
+        else
+            m_pWebRequest = SendDirect(url, request);
         while (!request.IsDone)
         {
             Report(kind, current, total, request.DownloadProgress);
@@ -145,6 +152,29 @@ public partial class AssetBundleManifestLoad
             Report(kind, current, total, request.DownloadProgress);
         }
         ReleaseWebRequest(abort: false);
+    }
+
+    private WebRequest SendDirect(string url, WebRequest request)
+    {
+        _log(url);
+        request.IdleTimeoutSeconds = RequestTimeoutSeconds;
+        request.CertificateCheck = VeltraWebCertificateDefault.Check;
+        return request.Send();
+    }
+
+    /// <summary>Starts a direct GET of <paramref name="relativeName"/> now, for a later <see cref="Fetch"/> of the same name to take over.</summary>
+    private void Prefetch(string relativeName)
+    {
+        ReleasePrefetch();
+        var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
+        m_pPrefetch = SendDirect(url, WebRequest.Get(url));
+    }
+
+    private void ReleasePrefetch()
+    {
+        var prefetch = m_pPrefetch;
+        m_pPrefetch = null;
+        prefetch?.Dispose();
     }
 
     private IEnumerator FetchThroughProxy(string url, string proxy, int kind, int current, int total)

@@ -135,6 +135,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         m_lisDownloadAssetBundleData.Clear();
         m_lisLoadAssetPath.Clear();
         m_lisUnopenedAssetBundle.Clear();
+        m_dicPrepared.Clear();
         m_iType = 0;
         m_iAssetBundleDownloadURLIndex = 0;
         m_iOrginFrameRate = 0;
@@ -146,6 +147,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         m_assetLoadEvent = null;
         m_assetLoadMode = null;
         ReleaseWebRequest(abort: true);
+        ReleasePrefetch();
         CancelProxyFetch();
         m_strWebRequestError = "";
         ReleaseExtractor();

@@ -5,7 +5,8 @@ namespace VeltraBase.AssetLoad;
 
 /// <summary>
 /// The loader of the web build: the local folder is a URL there, so the manifest bundle and every bundle
-/// of the load list are fetched with the bundle web request (never at an offset) instead of opened from files.
+/// of the load list are fetched with the bundle web request (never at an offset) instead of opened from files;
+/// after each the inherited load routine goes on with the next.
 /// </summary>
 public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
 {
@@ -59,6 +60,5 @@ public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
         StoreAssets(bundle);
         Report(5, m_iCurrentNum, m_iTotalNum, 1f);
         m_iCurrentNum++;
-        StartLoadAssetBundle();
     }
 }

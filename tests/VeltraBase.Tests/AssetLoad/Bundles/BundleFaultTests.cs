@@ -44,8 +44,10 @@ public sealed class BundleFaultTests : BundleLoadFixture
     {
         DemoSet().Build(Server.Folder);
         Server.StallAfter("bundles/common", 10, times: 1);
+        var loader = NewLoader<AssetBundleManifestLoad>();
+        loader.RequestTimeoutSeconds = 1;
 
-        var events = Run(RemoteMode(md5: false, zip: false));
+        var events = Run(RemoteMode(md5: false, zip: false), loader: loader);
 
         Assert.Empty(events.Errors);
         Assert.Equal(2, Fetched().Count(p => p == "/bundles/common"));
@@ -81,7 +83,8 @@ public sealed class BundleFaultTests : BundleLoadFixture
         var events = Run(mode);
 
         Assert.Empty(events.Errors);
-        Assert.Equal(["/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/b", "/bundles/b.manifest", "/bundles/a", "/bundles/a.manifest"], Fetched());
+        Assert.Equal(Sorted("/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/b", "/bundles/b.manifest", "/bundles/a", "/bundles/a.manifest"), Sorted(Fetched()));
+        Assert.Equal(["/bundles/b", "/bundles/a"], Fetched().Where(p => p is "/bundles/a" or "/bundles/b"));
         Assert.Equal(2, events.Progress.Count(p => p.Kind == 5));
         Assert.Contains(LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("dependency cycle"));
     }

@@ -19,7 +19,7 @@ public sealed class BundleInstallTests : BundleLoadFixture
         Assert.Empty(events.Errors);
         Assert.Equal(1, events.Finals);
         Assert.Equal(before, Loop.Clock.TargetFrameRate);
-        Assert.Equal(["/bundles.md5", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"], Fetched());
+        Assert.Equal(Sorted("/bundles.md5", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"), Sorted(Fetched()));
         Assert.All(Server.Requests, r => Assert.Equal("?v=7", r.Query));
         Assert.True(File.Exists(LocalFile("bundles.zip.bak")));
         Assert.False(File.Exists(LocalFile("bundles.zip")));
@@ -65,8 +65,8 @@ public sealed class BundleInstallTests : BundleLoadFixture
         var events = Run(RemoteMode());
 
         Assert.Empty(events.Errors);
-        var second = Fetched().Skip(firstRun).ToArray();
-        Assert.Equal(["/bundles.md5", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/ui/login", "/bundles/ui/login.manifest"], second);
+        Assert.Equal(Sorted("/bundles.md5", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/ui/login", "/bundles/ui/login.manifest"),
+            Sorted(Fetched().Skip(firstRun).ToArray()));
         var login = (SceneObject)AssetUtil.GetAsset(CacheType, "LoginPanel");
         Assert.Equal("Hello again", login.Children[0].Name);
     }
@@ -77,13 +77,15 @@ public sealed class BundleInstallTests : BundleLoadFixture
         DemoSet().Build(Server.Folder);
 
         Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
-        Assert.Equal(["/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest",
+        Assert.Equal(Sorted("/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest",
             "/bundles/common", "/bundles/common.manifest", "/bundles/ui/login", "/bundles/ui/login.manifest",
-            "/bundles/ui/main", "/bundles/ui/main.manifest"], Fetched());
+            "/bundles/ui/main", "/bundles/ui/main.manifest"), Sorted(Fetched()));
+        // Dependencies come first.
+        Assert.Equal(["/bundles/common", "/bundles/ui/login", "/bundles/ui/main"], Fetched().Where(p => p is "/bundles/common" or "/bundles/ui/login" or "/bundles/ui/main"));
         var firstRun = Server.Requests.Count;
 
         Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
-        Assert.Equal(["/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"], Fetched().Skip(firstRun));
+        Assert.Equal(Sorted("/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"), Sorted(Fetched().Skip(firstRun).ToArray()));
     }
 
     [Fact]

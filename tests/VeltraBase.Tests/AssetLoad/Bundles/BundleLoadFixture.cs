@@ -48,6 +48,9 @@ public abstract class BundleLoadFixture : IDisposable
 
     protected string LocalFile(string name) => Path.Combine(LocalFolder, name);
 
+    /// <summary>Paths in order, for comparing what was fetched where a bundle and its ".manifest" file travel side by side.</summary>
+    protected static string[] Sorted(params string[] paths) => paths.Order(StringComparer.Ordinal).ToArray();
+
     /// <summary>Paths asked of the server with GET, in order, without the query.</summary>
     protected string[] Fetched() => Server.Requests.Where(r => r.Method == "GET").Select(r => r.Path).ToArray();
 
@@ -98,7 +101,8 @@ public abstract class BundleLoadFixture : IDisposable
     protected AssetBundleManifestLoad NewLoader<T>() where T : AssetBundleManifestLoad, new()
     {
         var loader = new SceneObject("Loader").AddComponent<T>();
-        loader.RequestTimeoutSeconds = 2;
+        // Long enough for a loaded machine; the stall test sets its own.
+        loader.RequestTimeoutSeconds = 10;
         return loader;
     }
 
