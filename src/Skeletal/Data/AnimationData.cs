@@ -35,6 +35,3 @@ public sealed class AnimationData
 
     public override string ToString() => Name;
 }
-
-/// <summary>An event an animation fires at <see cref="Time"/>, with its text.</summary>
-public sealed record AnimationEventKey(float Time, EventData Event, string Text);
