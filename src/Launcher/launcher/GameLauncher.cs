@@ -156,6 +156,12 @@ public class GameLauncher : Component, IAssetFileDownloader
             Tweens.DelayedCall(3f, StartUpdate, true);
             return;
         }
+        if (iErrorType == AssetFileDownloader.ErrorFileDigest)
+        {
+            // Fetched whole each time and still not the file the signed list describes: not a transfer fault.
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            return;
+        }
         QuitGameWithErrMsg(ErrorSentence + "[Err C2]",
             string.Format(CultureInfo.InvariantCulture, "Transfer Game Scripts Error: strFileName = {0},iErrorType = {1}", strFileName, iErrorType));
     }

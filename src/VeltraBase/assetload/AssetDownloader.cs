@@ -139,23 +139,29 @@ public class AssetDownloader : Component
         if (!TryResolve(serial, url, savePath, names.Final, names.ResourceUpdateTemp, out var finalPath, out var tempPath))
             yield break;
 
+        // What an earlier transfer cut by the network left in the ".bak" file is resumed with a range request;
+        // a server that ignores the range sends the whole file, which then replaces it.
+        var offset = File.Exists(tempPath) ? new FileInfo(tempPath).Length : 0;
         var get = WebRequest.Get(url);
-        get.Body = new FileResponseBody(tempPath, FileWriteMode.Replace);
+        get.Body = new FileResponseBody(tempPath, FileWriteMode.Resume);
+        if (offset > 0)
+            get.SetRequestHeader("Range", "bytes=" + offset.ToString(CultureInfo.InvariantCulture) + "-");
         get.MaxBodyBytes = MaxBodyBytes;
-        get.Completed += _ => ResourceUpdateDone(serial, get, tempPath, finalPath);
+        get.Completed += _ => ResourceUpdateDone(serial, get, url, savePath, tempPath, finalPath, offset);
         Send(get);
         // Progress only: the completion handler ends the task.
         while (!get.IsDone)
         {
             var (received, progress) = get.DownloadState;
+            var already = get.ResponseCode == 206 ? offset : 0;
             if (progress > 0)
-                Process(serial, received, (long)(received / progress));
+                Process(serial, already + received, already + (long)(received / progress));
             yield return null;
         }
     }
 
     /// <summary>On the main thread, once the transfer has ended; a stopped or replaced task is left alone.</summary>
-    private void ResourceUpdateDone(int serial, WebRequest get, string tempPath, string finalPath)
+    private void ResourceUpdateDone(int serial, WebRequest get, string url, string savePath, string tempPath, string finalPath, long offset)
     {
         if (serial != m_iTaskSerial || !ReferenceEquals(get, m_pRequest))
             return;
@@ -163,6 +169,14 @@ public class AssetDownloader : Component
         {
             StopRoutine(m_pRoutine);
             m_pRoutine = null;
+        }
+        if (offset > 0 && get.ResponseCode == 416)
+        {
+            // The partial file is not a prefix of what the server holds now (as long or longer): start again from byte 0.
+            ReleaseRequest();
+            DeletePartial(tempPath);
+            m_pRoutine = StartRoutine(ResourceUpdateDownload(serial, url, savePath));
+            return;
         }
         if (get.Error != null)
         {

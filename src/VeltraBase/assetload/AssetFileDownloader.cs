@@ -24,6 +24,9 @@ public class AssetFileDownloader : Component, IAssetDownloader
     /// <summary>The file list was refused (by the client's check, or as too large or malformed) before any entry was acted on.</summary>
     public const int ErrorFileListRefused = 106;
 
+    /// <summary>A fetched file differs from the digest its file list gives (it was removed).</summary>
+    public const int ErrorFileDigest = 107;
+
     /// <summary>A file list longer than this is refused while it arrives; far above any real set.</summary>
     public static long FileListMaxBytes { get; set; } = 16L << 20;
 
@@ -312,6 +315,12 @@ public class AssetFileDownloader : Component, IAssetDownloader
             FileListDone(task, name);
             return;
         }
+        if (!MatchesList(task, name, folder))
+        {
+            task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDigest);
+            CheckNextFileDownload(task);
+            return;
+        }
         task.iHaveDoneNum++;
         task.assetFileDownloader?.CallBackDownloadFileDone(name, task.iHaveDoneNum, task.lisDownloadFile.Count);
         if (!IsRunning(task))
@@ -323,6 +332,22 @@ public class AssetFileDownloader : Component, IAssetDownloader
         }
         task.assetFileDownloader?.CallBackVerAllDownOK(name);
         CheckNextFileDownload(task);
+    }
+
+    /// <summary>
+    /// The fetched file has the digest its list gives (a resumed transfer is only as good as this check);
+    /// one that differs is removed, so the next attempt fetches it whole.
+    /// </summary>
+    private static bool MatchesList(AssetFileDownloaderData task, string name, string folder)
+    {
+        var path = Path.Combine(folder, name);
+        var expected = task.lisDownloadFileMd5[task.iHaveDoneNum];
+        if (string.Equals(GetFileMD5(path), expected, StringComparison.OrdinalIgnoreCase))
+            return true;
+        Log.Error("AssetFileDownloader " + name + " differs from its digest in the file list; it is fetched again next time");
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+        return false;
     }
 
     private void FileListDone(AssetFileDownloaderData task, string name)
@@ -415,6 +440,7 @@ public class AssetFileDownloader : Component, IAssetDownloader
             task.lisDownloadFile.Add(remoteFolder + "/" + entry.RelativePath);
             task.lisDownloadFile2.Add(intranetFolder + "/" + entry.RelativePath);
             task.lisDownloadFileSaveDic.Add(entry.Folder);
+            task.lisDownloadFileMd5.Add(entry.Md5);
         }
         return true;
     }

@@ -120,7 +120,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void Resource_update_rewrites_its_bak_file()
+    public void A_bak_file_longer_than_the_remote_file_is_replaced_by_a_whole_transfer()
     {
         var content = Server.AddFile("res/game_res_xml.asset", Bytes(200_000, 7));
         File.WriteAllBytes(LocalFile("game_res_xml.asset.bak"), Bytes(500_000, 8));
@@ -130,7 +130,26 @@ public sealed class AssetDownloaderTests : DownloadFixture
         Assert.Equal([Worker], _listener.Done);
         Assert.Equal(content, File.ReadAllBytes(LocalFile("game_res_xml.asset")));
         Assert.False(File.Exists(LocalFile("game_res_xml.asset.bak")));
-        Assert.Equal("", Server.RequestsFor("res/game_res_xml.asset").Single().Range);
+        Assert.Equal(["bytes=500000-", ""], Server.RequestsFor("res/game_res_xml.asset").Select(r => r.Range));
+    }
+
+    [Fact]
+    public void A_resource_update_cut_by_the_network_resumes_from_its_bak_file_on_the_next_attempt()
+    {
+        var content = Server.AddFile("big.bin", Bytes(1_000_000, 23));
+        Server.DropOnceAfter("big.bin", 300_000);
+
+        RunUpdate(Server.UrlOf("big.bin"));
+        Assert.Single(_listener.Errors);
+        var kept = new FileInfo(LocalFile("big.bin.bak")).Length;
+        Assert.InRange(kept, 1, 300_000);
+
+        RunUpdate(Server.UrlOf("big.bin"));
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("big.bin")));
+        Assert.Equal("bytes=" + kept + "-", Server.RequestsFor("big.bin").Last().Range);
+        Assert.InRange(_listener.Progress[^1].Total, 999_000, 1_000_000);
     }
 
     [Fact]

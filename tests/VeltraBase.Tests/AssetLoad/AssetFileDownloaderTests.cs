@@ -241,6 +241,24 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
+    public void A_resumed_file_that_differs_from_its_digest_is_removed_and_fetched_whole_next_time()
+    {
+        var content = Bytes(50_000, 24);
+        Publish(("a.bin", content));
+        // Left by a cut transfer of an older a.bin: a prefix of the wrong file.
+        File.WriteAllBytes(LocalFile("a.bin.bak"), Bytes(10_000, 25));
+
+        Update();
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "Error a.bin " + AssetFileDownloader.ErrorFileDigest);
+        Assert.False(File.Exists(LocalFile("a.bin")));
+
+        var again = new RecordingClient(Loop);
+        Update(again);
+        again.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "FileDone a.bin 1 1", "AllOK a.bin");
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("a.bin")));
+    }
+
+    [Fact]
     public void A_file_list_larger_than_the_cap_is_refused_while_it_arrives()
     {
         PublishList(Enumerable.Range(0, 400).Select(i => $"file{i}.bin " + Md5(Bytes(10, i))).ToArray());

@@ -25,6 +25,8 @@ public class AssetFileDownloaderData
     public List<string> lisDownloadFile2 = new();
     /// <summary>Folder of each listed file relative to <see cref="strLocalSaveDir"/> ("" for the top level).</summary>
     public List<string> lisDownloadFileSaveDic = new();
+    /// <summary>The MD5 the file list gives for each listed file; a fetched file must match it.</summary>
+    public List<string> lisDownloadFileMd5 = new();
     /// <summary>Proxy in use; null means direct.</summary>
     public string strProxy = null;
     /// <summary>Proxies not yet tried, in order.</summary>
