@@ -13,16 +13,16 @@ namespace VeltraCommon.Net;
 internal sealed class DispatcherInbox
 {
     private volatile bool m_isLock;
-    private readonly List<int> m_noLockTypes = new();
+    private readonly List<int> m_lisNoLockMsgType = new();
 
     /// <summary>Normal messages, held back while locked.</summary>
-    public Queue<Decompression> Messages { get; } = new();
+    public Queue<Decompression> m_queMsg { get; } = new();
 
     /// <summary>Messages whose type is in the no-lock set; delivered even while locked.</summary>
-    public ConcurrentQueue<Decompression> NoLockMessages { get; } = new();
+    public ConcurrentQueue<Decompression> m_queNoLockMsg { get; } = new();
 
     /// <summary>Connection notices, oldest first.</summary>
-    public Queue<SocketStatusInfo> Notices { get; } = new();
+    public Queue<SocketStatusInfo> m_queSocketExp { get; } = new();
 
     public void Lock() => m_isLock = true;
 
@@ -31,21 +31,21 @@ internal sealed class DispatcherInbox
     /// <summary>Queues a received message: into the no-lock queue when its type is in the no-lock set.</summary>
     public void Receive(Decompression message)
     {
-        if (IsNoLockType(message.iMsgType)) NoLockMessages.Enqueue(message);
-        else lock (Messages) Messages.Enqueue(message);
+        if (IsNoLockType(message.iMsgType)) m_queNoLockMsg.Enqueue(message);
+        else lock (m_queMsg) m_queMsg.Enqueue(message);
     }
 
     /// <summary>The oldest no-lock message; otherwise, unless locked, the oldest normal message; otherwise null.</summary>
     public Decompression NextMessage()
     {
-        if (NoLockMessages.TryDequeue(out var message)) return message;
+        if (m_queNoLockMsg.TryDequeue(out var message)) return message;
         if (m_isLock) return null;
-        lock (Messages) return Messages.TryDequeue(out message) ? message : null;
+        lock (m_queMsg) return m_queMsg.TryDequeue(out message) ? message : null;
     }
 
     public void Notify(SocketStatusInfo notice)
     {
-        lock (Notices) Notices.Enqueue(notice);
+        lock (m_queSocketExp) m_queSocketExp.Enqueue(notice);
     }
 
     public void Notify(string kind, string content) => Notify(new SocketStatusInfo(kind, content));
@@ -56,32 +56,32 @@ internal sealed class DispatcherInbox
 
     public SocketStatusInfo NextNotice()
     {
-        lock (Notices) return Notices.TryDequeue(out var notice) ? notice : null;
+        lock (m_queSocketExp) return m_queSocketExp.TryDequeue(out var notice) ? notice : null;
     }
 
     /// <summary>Empties the three queues; the lock flag and the no-lock set stay.</summary>
     public void Clear()
     {
-        lock (Messages) Messages.Clear();
-        NoLockMessages.Clear();
-        lock (Notices) Notices.Clear();
+        lock (m_queMsg) m_queMsg.Clear();
+        m_queNoLockMsg.Clear();
+        lock (m_queSocketExp) m_queSocketExp.Clear();
     }
 
     public void AddNoLockType(int type)
     {
-        lock (m_noLockTypes)
+        lock (m_lisNoLockMsgType)
         {
-            if (!m_noLockTypes.Contains(type)) m_noLockTypes.Add(type);
+            if (!m_lisNoLockMsgType.Contains(type)) m_lisNoLockMsgType.Add(type);
         }
     }
 
     public bool IsNoLockType(int type)
     {
-        lock (m_noLockTypes) return m_noLockTypes.Contains(type);
+        lock (m_lisNoLockMsgType) return m_lisNoLockMsgType.Contains(type);
     }
 
     public void ClearNoLockTypes()
     {
-        lock (m_noLockTypes) m_noLockTypes.Clear();
+        lock (m_lisNoLockMsgType) m_lisNoLockMsgType.Clear();
     }
 }

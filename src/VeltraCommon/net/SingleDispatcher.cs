@@ -17,7 +17,7 @@ public class SingleDispatcher : IDispatcher
     public SingleDispatcher(IVirtualServer virtualServer)
     {
         m_virtualServer = virtualServer;
-        virtualServer.RegisterQueueData(m_inbox.Messages, m_inbox.NoLockMessages, m_inbox.Notices);
+        virtualServer.RegisterQueueData(m_inbox.m_queMsg, m_inbox.m_queNoLockMsg, m_inbox.m_queSocketExp);
     }
 
     public bool Connect(string strUrl, string strBakUrl, string strIntranetUrl)

@@ -42,7 +42,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     private static string Unreachable(string address, int port) => "http://" + address + ":" + port + "/msg";
 
     [Fact]
-    public void RecordsSentThroughTheRegistryComeBackToTheHandlerGroupOfTheirKey()
+    public void Records_sent_through_the_registry_come_back_to_the_handler_group_of_their_key()
     {
         var dispatcher = NewDispatcher(_main.UrlOf("msg"), key: "lobby");
         var journal = new List<string>();
@@ -88,7 +88,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void TheLogicDataPackOfAListWorksOnTheFirstRecordBeforeTheOthersAreJoined()
+    public void The_logic_data_pack_of_a_list_works_on_the_first_record_before_the_others_are_joined()
     {
         var dispatcher = NewDispatcher(_main.UrlOf("msg"));
         dispatcher.Init("game", new AesDecDefault(), new HttpDataPackDefault(), new TypeLastDataPack());
@@ -101,7 +101,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void RequestsGoOneAtATimeInTheOrderTheyWereQueued()
+    public void Requests_go_one_at_a_time_in_the_order_they_were_queued()
     {
         _main.AnswerAfter("msg", TimeSpan.FromMilliseconds(100));
         var dispatcher = NewDispatcher(_main.UrlOf("msg"));
@@ -118,7 +118,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void AFailedTryIsRetriedOneSecondLaterUntilTheBudgetIsSpent()
+    public void A_failed_try_is_retried_one_second_later_until_the_budget_is_spent()
     {
         _main.FailWith("msg", 500);
         var dispatcher = NewDispatcher(_main.UrlOf("msg"), _backup.UrlOf("msg"));
@@ -142,7 +142,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [SkippableFact]
-    public void AnUnreachableServerEscalatesThroughEveryRouteAndGivesUpAfterTheLastProxy()
+    public void An_unreachable_server_escalates_through_every_route_and_gives_up_after_the_last_proxy()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var first = TinyProxy.Start();
@@ -181,7 +181,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     private static ProxyInfo Proxy(TinyProxy proxy) => new() { szProxyIp = proxy.Host, iProxyPort = proxy.Port };
 
     [Fact]
-    public void AnAnswerThroughTheBackupUrlMakesTheNextRequestStartThere()
+    public void An_answer_through_the_backup_url_makes_the_next_request_start_there()
     {
         var dispatcher = NewDispatcher(Unreachable("127.0.0.3", _main.Port), _backup.UrlOf("msg"));
         dispatcher.SendMsg(Record(1), 0x501, "", 10, 0);
@@ -197,7 +197,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void AnAnswerThroughAnHttpDnsAddressCarriesTheHostAndIsReusedForThatHostOnly()
+    public void An_answer_through_an_http_dns_address_carries_the_host_and_is_reused_for_that_host_only()
     {
         // The host is an address nothing listens on; the HTTP DNS address is the server's.
         var mainUrl = "http://127.0.0.3:" + _main.Port + "/msg";
@@ -221,7 +221,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [SkippableFact]
-    public void AnAnswerThroughAProxyComesFromTheIntranetServer()
+    public void An_answer_through_a_proxy_comes_from_the_intranet_server()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();
@@ -240,7 +240,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void ATimedOutTryEscalatesAtOnceAndATimeScaleOfZeroFreezesOnlyRetries()
+    public void A_timed_out_try_escalates_at_once_and_a_time_scale_of_zero_freezes_only_retries()
     {
         _main.Stall("msg");
         var dispatcher = NewDispatcher(_main.UrlOf("msg"), _backup.UrlOf("msg"));
@@ -258,7 +258,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void TimingOutOnEveryRouteGivesUpWithTheTimeOutNotice()
+    public void Timing_out_on_every_route_gives_up_with_the_time_out_notice()
     {
         _main.Stall("msg");
         var dispatcher = NewDispatcher(_main.UrlOf("msg"));
@@ -276,7 +276,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void ARetryNeverOutlivesItsTry()
+    public void A_retry_never_outlives_its_try()
     {
         _main.FailWith("msg", 503);
         var dispatcher = NewDispatcher(_main.UrlOf("msg"), _backup.UrlOf("msg"));
@@ -301,7 +301,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     [InlineData("XYZ", "HttpDispatcher invalid data,")]
     [InlineData("0A 1B", "HttpDispatcher invalid data,")]
     [InlineData("0", "HttpDispatcher invalid data,")]
-    public void AnswersThatCarryNoMessageRaiseSocketError(string body, string text)
+    public void Answers_that_carry_no_message_raise_socket_error(string body, string text)
     {
         if (body == "empty") _main.AnswerEmpty("msg");
         else _main.AnswerText("msg", body);
@@ -318,7 +318,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void AnAnswerThatDoesNotDecryptRaisesSocketError()
+    public void An_answer_that_does_not_decrypt_raises_socket_error()
     {
         var dispatcher = NewDispatcher(_main.UrlOf("msg"));
         dispatcher.Init("game", new RefusingCipher(), new VeltraCommon.Net.HttpImpl.HttpDataPackDefault(), new TypeFirstDataPack());
@@ -343,7 +343,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void AHexAnswerWithSurroundingWhiteSpaceIsDelivered()
+    public void A_hex_answer_with_surrounding_white_space_is_delivered()
     {
         _main.AnswerText("msg", " 0A0B0C\r\n");
         var dispatcher = NewDispatcher(_main.UrlOf("msg"));
@@ -353,7 +353,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void LockFreezesThePumpButNotDeliveryAndCloseChangesNothing()
+    public void Lock_freezes_the_pump_but_not_delivery_and_close_changes_nothing()
     {
         var dispatcher = NewDispatcher(_main.UrlOf("msg"));
         dispatcher.SendMsg(Record(1), 0xB01);
@@ -380,7 +380,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void TheClockOfTheWallDoesNotDriveThePump()
+    public void The_clock_of_the_wall_does_not_drive_the_pump()
     {
         var dispatcher = NewDispatcher(_main.UrlOf("msg"));
         dispatcher.SendMsg(Record(1), 0xC01);
@@ -396,7 +396,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void TriesThatCannotStartAreFailedTriesNeverExceptions()
+    public void Tries_that_cannot_start_are_failed_tries_never_exceptions()
     {
         // An answer through the backup URL of one dispatcher is remembered for a dispatcher that has none.
         var withBackup = NewDispatcher(Unreachable("127.0.0.3", _main.Port), _backup.UrlOf("msg"), key: "a");

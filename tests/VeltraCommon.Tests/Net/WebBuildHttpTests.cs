@@ -31,7 +31,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void TheWebBuildDispatcherRunsItsRequestsOnEngineWebRequests()
+    public void The_web_build_dispatcher_runs_its_requests_on_engine_web_requests()
     {
         var dispatcher = NewDispatcher<WebGLHttpDispatcher>(_game.UrlOf("msg"));
         dispatcher.SendMsg(new EchoRecord { iSeq = 1 }, 0x111);
@@ -46,7 +46,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void AnHttpDnsAddressIsConnectedToWithTheHostInTheHeader()
+    public void An_http_dns_address_is_connected_to_with_the_host_in_the_header()
     {
         var client = new CWebGLHttp(1) { DplusIP = "127.0.0.1" };
         Visit(client, "http://127.0.0.3:" + _game.Port + "/msg?s=0102");
@@ -58,7 +58,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     [Theory]
     [InlineData("game.test", true)]
     [InlineData("other.test", false)]
-    public void OverHttpsTheCertificateIsCheckedAgainstTheHostNotTheAddress(string certifiedName, bool accepted)
+    public void Over_https_the_certificate_is_checked_against_the_host_not_the_address(string certifiedName, bool accepted)
     {
         using var secure = LoopbackGameServer.Start(TrustedTestCertificates.Issue(certifiedName));
         var client = Visit(new CWebGLHttp(1) { DplusIP = "127.0.0.1" }, "https://game.test:" + secure.Port + "/msg?s=0102");
@@ -78,7 +78,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     [InlineData("a=1&b=2", "a=1&b=2")]
     [InlineData("a=x%3Dy&b=1=2&c=", "a=x%3Dy&b=1%3D2&c=")]
     [InlineData("name=a+b&junk&=lost", "name=a+b")]
-    public void WebBuildPostFieldsAreSplitAtTheirFirstEqualsSignAndDecodedOnce(string postData, string sent)
+    public void Web_build_post_fields_are_split_at_their_first_equals_sign_and_decoded_once(string postData, string sent)
     {
         var client = Visit(new CWebGLHttp(1) { Connection = ConnectionType.POST, PostData = postData }, _echo.UrlOf("form"));
         Assert.Null(client.Error);
@@ -90,7 +90,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     [Theory]
     [InlineData("novalue")]
     [InlineData("a=1&a=2")]
-    public void AWebBuildPostWithoutUsableFieldsEndsAtOnceWithAnErrorText(string postData)
+    public void A_web_build_post_without_usable_fields_ends_at_once_with_an_error_text(string postData)
     {
         var client = new CWebGLHttp(1) { Connection = ConnectionType.POST, PostData = postData };
         client.AsyncVisit(_echo.UrlOf("form"));
@@ -102,7 +102,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     }
 
     [Fact]
-    public void AnErrorStatusEndsTheExchangeWithItsCode()
+    public void An_error_status_ends_the_exchange_with_its_code()
     {
         var client = Visit(new CWebGLHttp(1), _echo.UrlOf("missing"));
         Assert.Equal(404, client.StatusCode);
@@ -113,7 +113,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     }
 
     [SkippableFact]
-    public void AProxyTryGoesThroughItsProxyAndLeavesNoDefaultBehind()
+    public void A_proxy_try_goes_through_its_proxy_and_leaves_no_default_behind()
     {
         Skip.If(!TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
         using var proxy = TinyProxy.Start();
@@ -131,14 +131,14 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
     [InlineData("10.1.2.3", "http://10.1.2.3:81/a?s=00")]
     [InlineData("::1", "http://[::1]:81/a?s=00")]
     [InlineData("[::1]", "http://[::1]:81/a?s=00")]
-    public void AnHttpDnsAddressTakesTheHostsPlaceInTheUrl(string address, string expected)
+    public void An_http_dns_address_takes_the_hosts_place_in_the_url(string address, string expected)
     {
         Assert.Equal(expected, VeltraCommon.Net.HttpImpl.HttpDnsUrl.Replace("http://game.test:81/a?s=00", address, out var host));
         Assert.Equal("game.test", host);
     }
 
     [Fact]
-    public void ACancelledClientFailsAtItsStart()
+    public void A_cancelled_client_fails_at_its_start()
     {
         var client = new CWebGLHttp(1);
         client.CancelRequest();
