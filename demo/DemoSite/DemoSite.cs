@@ -80,6 +80,24 @@ public sealed class DemoSite : IAsyncDisposable
         }
     }
 
+    /// <summary>The game server's settings; when its payload key file has to be made and cannot be written (a
+    /// read-only or full disk), a lobby of plain messages only, as a client without keys speaks.</summary>
+    private static GameServerOptions WithUsableKeyFile(GameServerOptions options)
+    {
+        if (options.KeyFile == null)
+            return options;
+        try
+        {
+            VeltraCommon.Util.GameKeyFile.ReadOrCreate(options.KeyFile);
+            return options;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DemoSite: the payload key file cannot be made ({e.Message}); the lobby takes plain messages only");
+            return options with { KeyFile = null };
+        }
+    }
+
     /// <summary>The public key of the user's demo signing key (or of the key file named), or null when there is none yet.</summary>
     public static string UserTrustedKey(string signingKeyPath = null) => SigningKey.TryReadPublicKey(signingKeyPath);
 
@@ -102,7 +120,7 @@ public sealed class DemoSite : IAsyncDisposable
     {
         // Side by side; whichever started is kept, so that a failure of the other still stops it.
         var resources = ResourceServer.StartAsync(Root, 0, settings.Intercept);
-        var game = DemoGameServer.StartAsync(settings.GameServer);
+        var game = DemoGameServer.StartAsync(WithUsableKeyFile(settings.GameServer));
         try
         {
             await Task.WhenAll(resources, game);

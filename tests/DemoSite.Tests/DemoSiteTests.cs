@@ -20,6 +20,20 @@ public sealed class DemoSiteTests : IDisposable
         new() { Root = _temp.Combine("site"), SigningKeyPath = _temp.Combine("keys", "demo.pem"), BuildContent = buildContent };
 
     [Fact]
+    public async Task A_payload_key_file_that_cannot_be_made_leaves_a_lobby_of_plain_messages()
+    {
+        File.WriteAllText(_temp.Combine("not-a-folder"), "");
+        var settings = Settings() with { GameServer = new GameServer.GameServerOptions { KeyFile = _temp.Combine("not-a-folder", "keys.bin") } };
+        await using var site = await Site.StartAsync(settings);
+
+        var login = GameProtocol.Messages.Encode(new GameProtocol.Records.LoginRequest { strName = "ann" }, GameProtocol.MessageTypes.Login);
+        var plain = await _client.GetAsync(site.Game.Lobby.LobbyUrl + "?v=" + Convert.ToHexString(login));
+        var sealedOne = await _client.GetAsync(site.Game.Lobby.LobbyUrl + "?s=AFC50000" + Convert.ToHexString(login));
+        Assert.Equal(System.Net.HttpStatusCode.OK, plain.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, sealedOne.StatusCode);
+    }
+
+    [Fact]
     public async Task The_site_serves_the_demo_script_set_signed_with_the_key_it_hands_out()
     {
         await using var site = await Site.StartAsync(Settings());
