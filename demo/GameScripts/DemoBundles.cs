@@ -27,6 +27,12 @@ public sealed class DemoBundles : IAssetLoadEvent
     /// <summary>Set once the set is in the cache.</summary>
     public static bool Installed { get; private set; }
 
+    /// <summary>The loader's progress as it reports it: kind, current, total, fraction.</summary>
+    public static event Action<int, int, int, float> Progress;
+
+    /// <summary>Raised when the load ends: true when the set is in the cache, false after an error.</summary>
+    public static event Action<bool> Ended;
+
     /// <summary>Starts the load; false when the module's resources carry no configuration.</summary>
     public static bool Install(Bundle resources)
     {
@@ -50,13 +56,18 @@ public sealed class DemoBundles : IAssetLoadEvent
         return true;
     }
 
-    public void SetCurrentProcess(int iType, int iCurrentNum, int iTotalNum, float fProgress) { }
+    public void SetCurrentProcess(int iType, int iCurrentNum, int iTotalNum, float fProgress) => Progress?.Invoke(iType, iCurrentNum, iTotalNum, fProgress);
 
-    public void LoadAssetError(string error) => Log.Error("DemoBundles LoadAssetError " + error);
+    public void LoadAssetError(string error)
+    {
+        Log.Error("DemoBundles LoadAssetError " + error);
+        Ended?.Invoke(false);
+    }
 
     public void LoadAssetFinal()
     {
         Installed = true;
         Log.Info("DemoBundles LoadAssetFinal");
+        Ended?.Invoke(true);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameProtocol;
 using GameProtocol.Records;
+using Game_Logic.VeltraBase.Platform;
 using GameScripts.Client;
 using Veltra.Engine;
 using Veltra.Engine.App;
@@ -25,6 +26,10 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public const float TitleSpacing = 10f;
     public const float ReelStopStep = 0.25f;
     public const int RetrySeconds = 5;
+
+    /// <summary>A win of at least this many bets is a big win: the device vibrates.</summary>
+    public const int BigWinMultiplier = 10;
+    public const long BigWinVibrationMilliseconds = 400;
     public const string NotEnoughChipsText = "Not enough chips for this bet.";
     public const string ConnectionLostText = "The connection to the table was lost.";
     public static readonly Color ButtonColor = Color.FromHex("#C8102EFF");
@@ -195,7 +200,9 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (result == null)
             return;
         SpinsShown++;
-        m_pWin.Text = result.lWin > 0 ? "WIN " + result.lWin : "";
+        m_pWin.Text = result.lWin >= BigWinMultiplier * result.iBet ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
+        if (result.lWin >= BigWinMultiplier * result.iBet)
+            PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
         RollTo(result.lBalance);
         Refresh();
     }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Veltra.Engine;
+using Veltra.Engine.Graphics;
+using Veltra.Engine.UI;
+
+namespace GameScripts.Table;
+
+/// <summary>
+/// A bar along the foot of the table that follows the bundle set's load: what the loader is doing (by its
+/// progress kind) and how far along it is overall. It goes when the load ends.
+/// </summary>
+public sealed class LoadingBar : Component
+{
+    public const string ObjectName = "LoadingBar";
+    public const float Width = 600f;
+
+    /// <summary>What each progress kind is, as the player reads it.</summary>
+    public static readonly string[] KindTexts =
+        ["Downloading the game's pictures", "Copying the game's pictures", "Unpacking", "Checking for updates", "Downloading updates", "Loading"];
+
+    private UIRect m_pFill;
+    private TextWidget m_pLabel;
+
+    /// <summary>The fraction of the whole load the bar shows.</summary>
+    public float Shown { get; private set; }
+
+    public string Text => m_pLabel.Text;
+
+    public static LoadingBar Show(SceneObject parent)
+    {
+        var root = new SceneObject(ObjectName, parent);
+        var rect = root.AddComponent<UIRect>();
+        rect.Size = new Vector2(Width, 18);
+        rect.AnchoredPosition = new Vector2(0, -345);
+        root.AddComponent<ImageWidget>().Color = Color.FromHex("#00000080");
+        var fill = new SceneObject("Fill", root);
+        var fillRect = fill.AddComponent<UIRect>();
+        fillRect.AnchorMin = fillRect.AnchorMax = fillRect.Pivot = new Vector2(0, 0.5f);
+        fillRect.Size = new Vector2(0, 18);
+        fill.AddComponent<ImageWidget>().Color = Color.FromHex("#F2B233FF");
+        var label = new SceneObject("Label", root);
+        var labelRect = label.AddComponent<UIRect>();
+        labelRect.Size = new Vector2(Width, 24);
+        labelRect.AnchoredPosition = new Vector2(0, 22);
+        var text = label.AddComponent<TextWidget>();
+        text.FontSize = 18;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.Color = Color.FromHex("#D8F5E6FF");
+        var bar = root.AddComponent<LoadingBar>();
+        bar.m_pFill = fillRect;
+        bar.m_pLabel = text;
+        DemoBundles.Progress += bar.OnProgress;
+        DemoBundles.Ended += bar.OnEnded;
+        return bar;
+    }
+
+    /// <summary>Each kind is a sixth of the way; within it the fraction of its items and of the current one.</summary>
+    public void OnProgress(int kind, int current, int total, float fraction)
+    {
+        if (kind < 0 || kind >= KindTexts.Length)
+            return;
+        var within = total > 0 ? (current + Math.Clamp(fraction, 0, 1)) / total : Math.Clamp(fraction, 0, 1);
+        Shown = Math.Max(Shown, (kind + Math.Clamp(within, 0, 1)) / KindTexts.Length);
+        m_pFill.Size = new Vector2(Width * Shown, m_pFill.Size.Y);
+        m_pLabel.Text = KindTexts[kind] + " " + (int)(Shown * 100) + "%";
+    }
+
+    private void OnEnded(bool installed)
+    {
+        if (installed)
+            SceneObject.SetActive(false);
+        else
+            m_pLabel.Text = "The game's pictures could not be loaded";
+    }
+
+    protected override void OnDestroy()
+    {
+        DemoBundles.Progress -= OnProgress;
+        DemoBundles.Ended -= OnEnded;
+    }
+}
