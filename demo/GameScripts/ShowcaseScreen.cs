@@ -33,12 +33,7 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
 
     public static ShowcaseScreen Show(SceneObject layer, ShowcaseAssets assets)
     {
-        var root = new SceneObject(ObjectName, layer);
-        var rect = root.AddComponent<UIRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Size = Vector2.Zero;
-        root.AddComponent<ImageWidget>().Color = Color.FromHex("#14213DFF");
+        var root = UiParts.FullScreen(layer, ObjectName, "#14213DFF");
         var screen = root.AddComponent<ShowcaseScreen>();
         screen.Build(assets);
         return screen;
@@ -94,14 +89,8 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
         _picture.Color = Color.White;
     }
 
-    private SceneObject Box(string name, Vector2 position, Vector2 size, SceneObject parent = null)
-    {
-        var o = new SceneObject(name, parent ?? SceneObject);
-        var rect = o.AddComponent<UIRect>();
-        rect.Size = size;
-        rect.AnchoredPosition = position;
-        return o;
-    }
+    private SceneObject Box(string name, Vector2 position, Vector2 size, SceneObject parent = null) =>
+        UiParts.Box(parent ?? SceneObject, name, position, size);
 
     private TextWidget Label(string name, string text, int size, Vector2 position, string color, SceneObject parent = null)
     {

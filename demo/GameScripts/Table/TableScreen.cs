@@ -64,12 +64,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     public static TableScreen Show(SceneObject layer, string title)
     {
-        var root = new SceneObject(ObjectName, layer);
-        var rect = root.AddComponent<UIRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Size = Vector2.Zero;
-        root.AddComponent<ImageWidget>().Color = Color.FromHex("#0E5A3AFF");
+        var root = UiParts.FullScreen(layer, ObjectName, "#0E5A3AFF");
         var screen = root.AddComponent<TableScreen>();
         screen.Build(title);
         return screen;
@@ -232,14 +227,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             : m_pListener.IsHover ? ButtonHoverColor
             : ButtonColor;
 
-    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        var rect = o.AddComponent<UIRect>();
-        rect.Size = size;
-        rect.AnchoredPosition = position;
-        return o;
-    }
+    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size) => UiParts.Box(parent, name, position, size);
 
     private static TextWidget Label(SceneObject parent, string name, string text, int size, Vector2 position, Vector2 box, string color)
     {
