@@ -43,6 +43,8 @@ public sealed class BundleSetBootTests
                 WaitForBundles(cold, log);
 
                 Assert.Contains(log.Entries, e => e.Message == "DemoBundles LoadAssetFinal");
+                // The table's loading bar went with the end of the load.
+                Assert.False(cold.Layer.Find("TableScreen/LoadingBar").ActiveSelf);
                 Assert.Equal(new[] {"/bundles.md5", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"}.Order(StringComparer.Ordinal), BundleRequests(cold).Order(StringComparer.Ordinal));
                 Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
                 Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons"));
