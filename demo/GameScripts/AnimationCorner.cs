@@ -57,7 +57,7 @@ public static class AnimationCorner
 
         var coin = Child(corner, "Coin", new Vector2(0, 40), new Vector2(100, 100));
         coin.AddComponent<SkeletonAnimation>().Data = SkeletonJson.Read(CoinJson, "coin", _ => null);
-        coin.AddComponent<SkeletonGraphic>();
+        coin.AddComponent<SkeletonWidget>();
         coin.AddComponent<CoinView>();
 
         var badge = Child(corner, "Badge", new Vector2(0, -60), new Vector2(200, 44));

@@ -41,7 +41,7 @@ public sealed class SkeletonWindowTests : IDisposable
     {
         var scene = new UITestScene(320, 240);
         var holder = UITestScene.Box("Arm", scene.CanvasObject, 160, 120, 1, 1);
-        var graphic = holder.AddComponent<SkeletonGraphic>();
+        var graphic = holder.AddComponent<SkeletonWidget>();
         var sheet = Sheet();
         graphic.Data = SkeletonJson.Read(Arm, "arm", _ => Sprite.FromTexture(sheet));
         graphic.Skeleton.ScaleX = scaleX;

@@ -28,7 +28,7 @@ public sealed class SplashEmblemWindowTests : IDisposable
         var loop = GameLoop.CreateManual(out _);
         Templates.LoadScene(FirstScene.ResourceName);
         var panel = Templates.Instantiate("Prefabs/SplashPanel", loop.Scene.Find("Launcher/UI Canvas/100"));
-        var emblem = panel.Find("SpiQuorl").GetComponent<SkeletonGraphic>();
+        var emblem = panel.Find("SpiQuorl").GetComponent<SkeletonWidget>();
         Assert.Equal(1.2f, emblem.Data.FindAnimation("animation").Duration);
         emblem.AnimationState.SetAnimation(0, "animation", false);
 

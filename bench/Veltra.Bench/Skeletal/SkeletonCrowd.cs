@@ -30,14 +30,14 @@ internal sealed class SkeletonCrowd
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UIRect>();
         Data = SkeletonJson.Read(Json(), "crowd", _ => null);
-        Graphics = new SkeletonGraphic[Count];
+        Graphics = new SkeletonWidget[Count];
         for (var i = 0; i < Count; i++)
         {
             var holder = new SceneObject("Skeleton" + i, canvas);
             var rect = holder.AddComponent<UIRect>();
             rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
             rect.AnchoredPosition = new Vector2(60 + i % 10 * 120, 100 + i / 10 * 120);
-            var graphic = holder.AddComponent<SkeletonGraphic>();
+            var graphic = holder.AddComponent<SkeletonWidget>();
             graphic.Data = Data;
             graphic.AnimationState.SetAnimation(0, "walk", true).TrackTime = i * 0.01f;
             graphic.AnimationState.SetAnimation(1, "tint", true);
@@ -49,7 +49,7 @@ internal sealed class SkeletonCrowd
 
     public SkeletonData Data { get; }
 
-    public SkeletonGraphic[] Graphics { get; }
+    public SkeletonWidget[] Graphics { get; }
 
     public DrawSnapshot Frame()
     {

@@ -20,7 +20,7 @@ public class SplashPanel : Component
     private static SplashPanel _instance;
 
     private ImageWidget m_imgBackground;
-    private SkeletonGraphic m_spiQuorl;
+    private SkeletonWidget m_spiQuorl;
     private TextWidget m_textSplashNum;
     private float m_fTimeBeginShow;
     private bool m_bRemoveSplash;
@@ -36,7 +36,7 @@ public class SplashPanel : Component
     {
         m_imgBackground = TransformUtil.getComponent<ImageWidget>(SceneObject, "Background");
         m_textSplashNum = TransformUtil.getComponent<TextWidget>(SceneObject, "TextNum");
-        m_spiQuorl = TransformUtil.getComponent<SkeletonGraphic>(SceneObject, "SpiQuorl");
+        m_spiQuorl = TransformUtil.getComponent<SkeletonWidget>(SceneObject, "SpiQuorl");
         _instance = this;
     }
 

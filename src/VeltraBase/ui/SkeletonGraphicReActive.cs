@@ -8,11 +8,11 @@ using Veltra.Skeletal;
 /// </summary>
 public class SkeletonGraphicReActive : Component
 {
-    private SkeletonGraphic skeletonGraphic;
+    private SkeletonWidget skeletonGraphic;
 
     protected override void OnCreate()
     {
-        skeletonGraphic = GetComponent<SkeletonGraphic>();
+        skeletonGraphic = GetComponent<SkeletonWidget>();
         ResetGraphic();
     }
 

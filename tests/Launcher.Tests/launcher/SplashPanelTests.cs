@@ -34,7 +34,7 @@ public sealed class SplashPanelTests : IDisposable
         _panelObject = new SceneObject("SplashPanel");
         new SceneObject("Background", _panelObject).AddComponent<ImageWidget>();
         new SceneObject("TextNum", _panelObject).AddComponent<TextWidget>();
-        new SceneObject("SpiQuorl", _panelObject).AddComponent<SkeletonGraphic>().Data = SkeletonJson.Read(
+        new SceneObject("SpiQuorl", _panelObject).AddComponent<SkeletonWidget>().Data = SkeletonJson.Read(
             """{ "bones": [ { "name": "root" } ], "animations": [ { "name": "animation", "channels": [ { "bone": "root", "rotation": [[0, 0], [1.2, 360]] } ] } ] }""",
             "emblem", _ => null);
         _panel = _panelObject.AddComponent<SplashPanel>();
@@ -46,7 +46,7 @@ public sealed class SplashPanelTests : IDisposable
     private string Figure => _panelObject.Find("TextNum").GetComponent<TextWidget>().Text;
 
     /// <summary>What the emblem plays on track 0, or null.</summary>
-    private TrackEntry Emblem => _panelObject.Find("SpiQuorl").GetComponent<SkeletonGraphic>().AnimationState.GetCurrent(0);
+    private TrackEntry Emblem => _panelObject.Find("SpiQuorl").GetComponent<SkeletonWidget>().AnimationState.GetCurrent(0);
 
     private void Show(int orientation = 0)
     {

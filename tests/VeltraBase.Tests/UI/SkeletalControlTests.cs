@@ -150,7 +150,7 @@ public sealed class SkeletalControlTests
     public void A_reactivating_graphic_restarts_its_starting_animation_each_time_it_is_shown()
     {
         var shown = new SceneObject("Badge");
-        var graphic = shown.AddComponent<SkeletonGraphic>();
+        var graphic = shown.AddComponent<SkeletonWidget>();
         graphic.StartingAnimation = "jump";
         graphic.Data = _animation.Data;
         shown.AddComponent<SkeletonGraphicReActive>();
@@ -174,11 +174,11 @@ public sealed class SkeletalControlTests
         using var log = Log.Capture();
         var shown = new SceneObject("Badge");
         shown.SetActive(false);
-        shown.AddComponent<SkeletonGraphic>().Data = _animation.Data;
+        shown.AddComponent<SkeletonWidget>().Data = _animation.Data;
         shown.AddComponent<SkeletonGraphicReActive>();
         shown.SetActive(true);
 
-        Assert.Null(shown.GetComponent<SkeletonGraphic>().AnimationState.GetCurrent(0));
+        Assert.Null(shown.GetComponent<SkeletonWidget>().AnimationState.GetCurrent(0));
         Assert.True(log.Contains(LogLevel.Warning, "SkeletonGraphicReActive: 'Badge' has no starting animation"));
     }
 }

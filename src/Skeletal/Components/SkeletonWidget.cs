@@ -13,9 +13,9 @@ namespace Veltra.Skeletal;
 /// Without data of its own it draws the skeleton of the <see cref="SkeletonAnimation"/> on its object,
 /// which then does the animating.
 /// </summary>
-public sealed class SkeletonGraphic : UIGraphic
+public sealed class SkeletonWidget : UIGraphic
 {
-    private readonly SkeletonHolder _holder = new(nameof(SkeletonGraphic));
+    private readonly SkeletonHolder _holder = new(nameof(SkeletonWidget));
 
     /// <summary>Built-in resource name of the data (templates set this).</summary>
     public string DataName

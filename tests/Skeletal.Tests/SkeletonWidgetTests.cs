@@ -6,12 +6,12 @@ using Veltra.Engine.UI;
 
 namespace Veltra.Skeletal.Tests;
 
-public sealed class SkeletonGraphicTests : IDisposable
+public sealed class SkeletonWidgetTests : IDisposable
 {
     private readonly GameLoop _loop = GameLoop.CreateManual(out _);
-    private readonly SkeletonGraphic _graphic;
+    private readonly SkeletonWidget _graphic;
 
-    public SkeletonGraphicTests()
+    public SkeletonWidgetTests()
     {
         ScreenSettings.Reset();
         ScreenSettings.Width = 400;
@@ -25,7 +25,7 @@ public sealed class SkeletonGraphicTests : IDisposable
         rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(100, 50);
         rect.Size = new Vector2(10, 10);
-        _graphic = holder.AddComponent<SkeletonGraphic>();
+        _graphic = holder.AddComponent<SkeletonWidget>();
         _graphic.StartingAnimation = "wave";
         _graphic.Data = TestSkeletons.Read();
     }
@@ -121,7 +121,7 @@ public sealed class SkeletonGraphicTests : IDisposable
         holder.AddComponent<UIRect>();
         var driver = holder.AddComponent<SkeletonAnimation>();
         driver.Data = TestSkeletons.Read();
-        var drawn = holder.AddComponent<SkeletonGraphic>();
+        var drawn = holder.AddComponent<SkeletonWidget>();
         driver.AnimationState.SetAnimation(0, "wave", false);
         _loop.Step(0.25);
 
