@@ -82,11 +82,7 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
     public void CallBackRawImageDownLoad(int result, string path, string error)
     {
         PictureResult = result;
-        var sprite = result == 0 ? UIRawImageDownLoad.GetSprite(path) : null;
-        if (sprite is null || EngineObject.IsMissing(_picture))
-            return;
-        _picture.Texture = sprite.Texture;
-        _picture.Color = Color.White;
+        UiParts.ShowDownloadedPicture(_picture, result, path);
     }
 
     private SceneObject Box(string name, Vector2 position, Vector2 size, SceneObject parent = null) =>

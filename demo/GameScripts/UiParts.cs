@@ -29,4 +29,14 @@ public static class UiParts
         rect.AnchoredPosition = position;
         return o;
     }
+
+    /// <summary>Shows a remote picture the cache answered with: nothing happens unless it came and the widget is still there.</summary>
+    public static void ShowDownloadedPicture(RawImageWidget target, int result, string path)
+    {
+        var sprite = result == 0 ? UIRawImageDownLoad.GetSprite(path) : null;
+        if (sprite is null || EngineObject.IsMissing(target))
+            return;
+        target.Texture = sprite.Texture;
+        target.Color = Color.White;
+    }
 }

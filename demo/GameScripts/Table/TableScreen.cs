@@ -179,11 +179,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public void CallBackRawImageDownLoad(int result, string path, string error)
     {
         PictureResult = result;
-        var sprite = result == 0 ? UIRawImageDownLoad.GetSprite(path) : null;
-        if (sprite is null || EngineObject.IsMissing(m_pAvatar))
-            return;
-        m_pAvatar.Texture = sprite.Texture;
-        m_pAvatar.Color = Color.White;
+        UiParts.ShowDownloadedPicture(m_pAvatar, result, path);
     }
 
     private void OnReelStopped(Reel reel)
