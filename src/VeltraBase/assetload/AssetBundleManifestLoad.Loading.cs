@@ -129,9 +129,11 @@ public partial class AssetBundleManifestLoad
     /// </summary>
     private IEnumerator LoadAllAsync()
     {
-        while (m_iCurrentNum < m_iTotalNum)
+        // A bundle that ended the load with an error stays current: going on would fetch and report it again.
+        while (m_bRunning && m_iCurrentNum < m_iTotalNum)
             yield return LoadAssetBundleAsync(m_lisLoadAssetPath[m_iCurrentNum]);
-        StartLoadAssetBundle();
+        if (m_bRunning)
+            StartLoadAssetBundle();
     }
 
     /// <summary>Loads one bundle: waits for its opening and decoding on a loading thread, then builds and stores its objects here.</summary>

@@ -69,6 +69,24 @@ public sealed class BundleRouteTests : BundleLoadFixture
     }
 
     [Fact]
+    public void A_bundle_the_web_build_cannot_fetch_ends_the_load_once_and_is_not_fetched_again()
+    {
+        DemoSet().Build(Server.Folder);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "ui/main")).Replace("path=\"bundles\"", "path=\"streamingAssetsPath\""));
+        var mode = new AssetLoadXmlMode();
+        mode.Init(ConfigName, ["base"]);
+        mode.SetAssetBundleFullPath(Server.UrlOf("bundles"));
+        Server.FailWith("bundles/common", 404);
+
+        var events = Run(mode, loader: NewLoader<AssetBundleManifestLoadWithWebGL>());
+        var settled = System.Diagnostics.Stopwatch.StartNew();
+        Loop.TickUntil(() => settled.Elapsed > TimeSpan.FromMilliseconds(300), Limit);
+
+        Assert.Single(events.Errors);
+        Assert.Single(Fetched(), path => path == "/bundles/common");
+    }
+
+    [Fact]
     public void On_the_phone_the_package_zip_is_copied_out_extracted_once_and_later_starts_load_at_once()
     {
         AppPlatform.Current = PlatformKind.Android;
