@@ -6,6 +6,8 @@ using GameScripts.Client;
 using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Graphics;
+using Veltra.Engine.HostBridge;
+using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using VeltraBase.MsgBox;
 using VeltraBase.MsgBox.Interface;
@@ -47,6 +49,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private int m_iReelsTurning;
     private SpinResult m_pShowing;
     private TableLayout m_pLayout;
+    private BigWinEffect m_pBigWin;
 
     public UIDigitalScroll Chips { get; private set; }
 
@@ -64,6 +67,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public IReadOnlyList<Reel> Reels => m_lisReels;
 
     public TableLayout Layout => m_pLayout;
+    public BigWinEffect BigWin => m_pBigWin;
 
     public static TableScreen Show(SceneObject layer, string title)
     {
@@ -123,6 +127,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             if (m_pListener.interactable)
                 AskSpin();
         };
+        m_pBigWin = BigWinEffect.Build(SceneObject, new Vector2(0, 20));
     }
 
     private void AskSpin()
@@ -204,11 +209,28 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (result == null)
             return;
         SpinsShown++;
-        m_pWin.Text = result.lWin >= BigWinMultiplier * result.iBet ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
-        if (result.lWin >= BigWinMultiplier * result.iBet)
-            PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
+        var bigWin = result.lWin >= BigWinMultiplier * result.iBet;
+        m_pWin.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
+        if (bigWin)
+        {
+            m_pBigWin.Play(result.lWin);
+            Vibrate();
+        }
         RollTo(result.lBalance);
         Refresh();
+    }
+
+    /// <summary>A host that cannot vibrate costs the big win its buzz, never the rest of the spin's ending.</summary>
+    private static void Vibrate()
+    {
+        try
+        {
+            PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
+        }
+        catch (HostCallException e)
+        {
+            Log.Warning("TableScreen: no vibration: " + e.Message);
+        }
     }
 
     /// <summary>Rolls up to a higher balance; a lower one (a lost bet) shows at once.</summary>
