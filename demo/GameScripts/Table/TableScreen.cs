@@ -24,7 +24,6 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 {
     public const string ObjectName = "TableScreen";
     public const float TitleSpacing = 10f;
-    public const float ReelStopStep = 0.25f;
     public const int RetrySeconds = 5;
 
     /// <summary>A win of at least this many bets is a big win: the device vibrates.</summary>
@@ -43,11 +42,18 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private UIControl m_pButtonControl;
     private UIEventTriggerListener m_pListener;
     private RawImageWidget m_pAvatar;
-    private TextWidget m_pWin;
     private int m_iReelsTurning;
     private SpinResult m_pShowing;
 
     public UIDigitalScroll Chips { get; private set; }
+
+    public TextWidget Title { get; private set; }
+
+    /// <summary>The label the balance rolls in.</summary>
+    public TextWidget BalanceLabel => Chips.GetComponent<TextWidget>();
+
+    /// <summary>The line that tells the last spin's win.</summary>
+    public TextWidget WinLine { get; private set; }
 
     /// <summary>True from the click until the last reel has stopped.</summary>
     public bool IsSpinning => m_iReelsTurning > 0 || m_pShowing != null;
@@ -67,6 +73,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         var root = UiParts.FullScreen(layer, ObjectName, "#0E5A3AFF");
         var screen = root.AddComponent<TableScreen>();
         screen.Build(title);
+        root.AddComponent<TableLook>();
         return screen;
     }
 
@@ -75,8 +82,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     private void Build(string title)
     {
-        var titleText = Label(SceneObject, "Title", title, 60, new Vector2(0, 300), new Vector2(1000, 84), "#FFE9A8FF");
-        titleText.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+        Title = Label(SceneObject, "Title", title, 60, new Vector2(0, 300), new Vector2(1000, 84), "#FFE9A8FF");
+        Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
 
         var avatar = Box(SceneObject, "Avatar", new Vector2(-560, 300), new Vector2(72, 72));
         m_pAvatar = avatar.AddComponent<RawImageWidget>();
@@ -89,11 +96,12 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         var reels = Box(SceneObject, "Reels", new Vector2(0, 20), new Vector2(5 * 170, Reel.CellHeight * Reel.Rows));
         for (var r = 0; r < Wire.Reels; r++)
         {
-            var reel = Reel.Build(reels, "Reel" + r, new Vector2((r - 2) * 170, 0), 150);
+            var reel = Reel.Build(reels, "Reel" + r, r, new Vector2((r - 2) * 170, 0), 150);
+            reel.StopReached += OnReelStopReached;
             reel.Stopped += OnReelStopped;
             m_lisReels.Add(reel);
         }
-        m_pWin = Label(SceneObject, "Win", "", 36, new Vector2(0, -210), new Vector2(800, 50), "#FFFFFFFF");
+        WinLine = Label(SceneObject, "Win", "", 36, new Vector2(0, -210), new Vector2(800, 50), "#FFFFFFFF");
 
         var button = Box(SceneObject, "SpinButton", new Vector2(0, -290), new Vector2(260, 80));
         m_pButton = button.AddComponent<ImageWidget>();
@@ -119,7 +127,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Spin, null, m_pClient.TableKey);
         if (m_pClient.State != ClientState.Spinning)
             return;
-        m_pWin.Text = "";
+        WinLine.Text = "";
         m_iReelsTurning = m_lisReels.Count;
         foreach (var reel in m_lisReels)
             reel.Spin();
@@ -145,8 +153,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 break;
             case TableNotices.SpinResult when msgContent is SpinResult result:
                 m_pShowing = result;
-                for (var r = 0; r < m_lisReels.Count; r++)
-                    m_lisReels[r].StopOn(result.arrSymbols.AsSpan(r * Wire.Rows, Wire.Rows).ToArray(), 0.3f + r * ReelStopStep);
+                foreach (var reel in m_lisReels)
+                    reel.Brake();
                 break;
             case TableNotices.Balance:
                 RollTo(m_pClient.Balance);
@@ -160,7 +168,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 m_iReelsTurning = 0;
                 m_pShowing = null;
                 foreach (var reel in m_lisReels)
-                    reel.StopOn(reel.Shown.Select(s => (byte)s).ToArray(), 0);
+                    reel.Halt();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
                 CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
                     () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, m_pClient.TableKey), null, false, RetrySeconds);
@@ -182,6 +190,13 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         UiParts.ShowDownloadedPicture(m_pAvatar, result, path);
     }
 
+    /// <summary>A reel's stop clip has run out: it lands on the server's rows for it.</summary>
+    private void OnReelStopReached(Reel reel)
+    {
+        if (m_pShowing != null)
+            reel.Land(m_pShowing.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
+    }
+
     private void OnReelStopped(Reel reel)
     {
         if (m_iReelsTurning == 0 || --m_iReelsTurning > 0)
@@ -191,7 +206,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (result == null)
             return;
         SpinsShown++;
-        m_pWin.Text = result.lWin >= BigWinMultiplier * result.iBet ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
+        WinLine.Text = result.lWin >= BigWinMultiplier * result.iBet ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
         if (result.lWin >= BigWinMultiplier * result.iBet)
             PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
         RollTo(result.lBalance);
