@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameProtocol;
 using Veltra.Engine;
 using Veltra.Engine.Animation;
 using Veltra.Engine.UI;
@@ -91,7 +90,7 @@ public sealed class Reel : GCAnimation
     {
         for (var s = 0; s < Symbols.Count; s++)
         {
-            if (UISpriteFrame.GetSprite(SymbolSheet.SpriteName(s)) is null)
+            if (UISpriteFrame.GetSprite(Symbols.SpriteName(s)) is null)
                 return false;
         }
         m_bPictures = true;
@@ -174,7 +173,7 @@ public sealed class Reel : GCAnimation
         label.Enabled = !m_bPictures;
         if (m_bPictures)
         {
-            UISpriteFrame.SetSprite(SymbolSheet.SpriteName(symbol), picture, false);
+            UISpriteFrame.SetSprite(Symbols.SpriteName(symbol), picture, false);
             return;
         }
         label.Text = Symbols.Names[symbol];
