@@ -102,9 +102,10 @@ public sealed class DemoSite : IAsyncDisposable
     public static string UserTrustedKey(string signingKeyPath = null) => SigningKey.TryReadPublicKey(signingKeyPath);
 
     /// <summary>Writes every set the site serves below an emptied <paramref name="root"/>, in the resource server's
-    /// layout, unless the folder's stamp says it holds what the same inputs built.</summary>
+    /// layout, unless the folder's stamp says it holds what the same inputs built; one run at a time.</summary>
     private static void BuildContentUnlessCurrent(string root, SigningKey key)
     {
+        using var held = FileLock.Take(Path.TrimEndingDirectorySeparator(root) + ".lock");
         var inputs = ContentStamp.OfInputs(key.PublicKeyText, DemoScriptSet.InputFiles.Concat(DemoBundleSet.InputFiles));
         if (ContentStamp.IsCurrent(root, inputs))
             return;

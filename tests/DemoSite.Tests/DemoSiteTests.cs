@@ -86,4 +86,21 @@ public sealed class DemoSiteTests : IDisposable
         Assert.False(File.Exists(Path.Combine(rebuilt.Root, "left-over.txt")));
         Assert.True(File.Exists(Path.Combine(rebuilt.ScriptSetFolder, ScriptSetLayout.FileListName)));
     }
+
+    [Fact]
+    public async Task Two_sites_started_at_once_on_one_folder_build_it_once_and_both_serve_a_set_that_verifies()
+    {
+        var starts = Enumerable.Range(0, 2).Select(_ => Task.Run(() => Site.StartAsync(Settings()))).ToArray();
+        var sites = await Task.WhenAll(starts);
+        await using var first = sites[0];
+        await using var second = sites[1];
+
+        Assert.Equal(first.TrustedKey, second.TrustedKey);
+        foreach (var site in new[] { first, second })
+        {
+            var remote = ScriptSetLayout.RemoteFolder(site.ResourceUrl, ScriptSetLayout.DefaultResVersion);
+            Assert.True(ScriptSetSignature.Verify(await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName),
+                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), site.TrustedKey, ScriptSetLayout.DefaultResVersion));
+        }
+    }
 }

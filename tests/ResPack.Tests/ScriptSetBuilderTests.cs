@@ -84,6 +84,20 @@ public sealed class ScriptSetBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Runs_making_the_first_key_at_once_all_end_with_the_same_key()
+    {
+        var keys = new string[8];
+        Parallel.For(0, keys.Length, new ParallelOptions { MaxDegreeOfParallelism = keys.Length }, i =>
+        {
+            using var key = SigningKey.LoadOrCreate(KeyPath);
+            keys[i] = key.PublicKeyText;
+        });
+
+        Assert.Single(keys.Distinct());
+        Assert.Equal(keys[0], SigningKey.TryReadPublicKey(KeyPath));
+    }
+
+    [Fact]
     public void The_command_line_builds_the_demo_and_explains_itself()
     {
         var output = new StringWriter();

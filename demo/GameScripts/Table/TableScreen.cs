@@ -6,6 +6,8 @@ using GameScripts.Client;
 using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Graphics;
+using Veltra.Engine.HostBridge;
+using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using VeltraBase.MsgBox;
 using VeltraBase.MsgBox.Interface;
@@ -44,6 +46,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private RawImageWidget m_pAvatar;
     private int m_iReelsTurning;
     private SpinResult m_pShowing;
+    private TableLayout m_pLayout;
+    private BigWinEffect m_pBigWin;
 
     public UIDigitalScroll Chips { get; private set; }
 
@@ -68,6 +72,9 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     public IReadOnlyList<Reel> Reels => m_lisReels;
 
+    public TableLayout Layout => m_pLayout;
+    public BigWinEffect BigWin => m_pBigWin;
+
     public static TableScreen Show(SceneObject layer, string title)
     {
         var root = UiParts.FullScreen(layer, ObjectName, "#0E5A3AFF");
@@ -82,33 +89,43 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     private void Build(string title)
     {
-        Title = Label(SceneObject, "Title", title, 60, new Vector2(0, 300), new Vector2(1000, 84), "#FFE9A8FF");
+        m_pLayout = SceneObject.AddComponent<TableLayout>();
+        Title = Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
         Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+        m_pLayout.Add(TableLayout.Part.Title, Title.SceneObject);
 
-        var avatar = Box(SceneObject, "Avatar", new Vector2(-560, 300), new Vector2(72, 72));
+        var avatar = Box(SceneObject, "Avatar");
         m_pAvatar = avatar.AddComponent<RawImageWidget>();
         m_pAvatar.Color = Color.Clear;
+        m_pLayout.Add(TableLayout.Part.Avatar, avatar);
 
-        var chips = Label(SceneObject, "Chips", "0", 40, new Vector2(450, -290), new Vector2(300, 56), "#F2B233FF");
+        var chips = Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
         Chips = chips.SceneObject.AddComponent<UIDigitalScroll>();
         Chips.SetNum(0, 1);
+        m_pLayout.Add(TableLayout.Part.Chips, chips.SceneObject);
 
-        var reels = Box(SceneObject, "Reels", new Vector2(0, 20), new Vector2(5 * 170, Reel.CellHeight * Reel.Rows));
+        var reels = Box(SceneObject, "Reels");
         for (var r = 0; r < Wire.Reels; r++)
         {
-            var reel = Reel.Build(reels, "Reel" + r, r, new Vector2((r - 2) * 170, 0), 150);
+            var reel = Reel.Build(reels, "Reel" + r, r, TableLayout.ReelPosition(r, Wire.Reels), TableLayout.ReelWidth);
             reel.StopReached += OnReelStopReached;
             reel.Stopped += OnReelStopped;
             m_lisReels.Add(reel);
         }
-        WinLine = Label(SceneObject, "Win", "", 36, new Vector2(0, -210), new Vector2(800, 50), "#FFFFFFFF");
+        m_pLayout.Add(TableLayout.Part.Reels, reels);
+        WinLine = Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
+        m_pLayout.Add(TableLayout.Part.Win, WinLine.SceneObject);
 
-        var button = Box(SceneObject, "SpinButton", new Vector2(0, -290), new Vector2(260, 80));
+        var button = Box(SceneObject, "SpinButton");
+        m_pLayout.Add(TableLayout.Part.SpinButton, button);
         m_pButton = button.AddComponent<ImageWidget>();
         m_pButton.Color = ButtonIdleColor;
         m_pButtonControl = button.AddComponent<UIControl>();
         m_pButtonControl.Interactable = false;
-        Label(button, "Label", "SPIN", 36, Vector2.Zero, new Vector2(260, 80), "#FFFFFFFF");
+        var label = Label(button, "Label", "SPIN", 36, "#FFFFFFFF").SceneObject.GetComponent<UIRect>();
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.Size = Vector2.Zero;
         m_pListener = UIEventTriggerListener.Get(button);
         m_pListener.onHover = (_, _) => PaintButton();
         m_pListener.onPress = (_, _) => PaintButton();
@@ -118,6 +135,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             if (m_pListener.interactable)
                 AskSpin();
         };
+        m_pBigWin = BigWinEffect.Build(SceneObject, new Vector2(0, 20));
     }
 
     private void AskSpin()
@@ -206,11 +224,28 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (result == null)
             return;
         SpinsShown++;
-        WinLine.Text = result.lWin >= BigWinMultiplier * result.iBet ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
-        if (result.lWin >= BigWinMultiplier * result.iBet)
-            PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
+        var bigWin = result.lWin >= BigWinMultiplier * result.iBet;
+        WinLine.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
+        if (bigWin)
+        {
+            m_pBigWin.Play(result.lWin);
+            Vibrate();
+        }
         RollTo(result.lBalance);
         Refresh();
+    }
+
+    /// <summary>A host that cannot vibrate costs the big win its buzz, never the rest of the spin's ending.</summary>
+    private static void Vibrate()
+    {
+        try
+        {
+            PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
+        }
+        catch (HostCallException e)
+        {
+            Log.Warning("TableScreen: no vibration: " + e.Message);
+        }
     }
 
     /// <summary>Rolls up to a higher balance; a lower one (a lost bet) shows at once.</summary>
@@ -238,11 +273,12 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             : m_pListener.IsHover ? ButtonHoverColor
             : ButtonColor;
 
-    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size) => UiParts.Box(parent, name, position, size);
+    /// <summary>The layout gives it its place and size.</summary>
+    private static SceneObject Box(SceneObject parent, string name) => UiParts.Box(parent, name, Vector2.Zero, Vector2.Zero);
 
-    private static TextWidget Label(SceneObject parent, string name, string text, int size, Vector2 position, Vector2 box, string color)
+    private static TextWidget Label(SceneObject parent, string name, string text, int size, string color)
     {
-        var label = Box(parent, name, position, box).AddComponent<TextWidget>();
+        var label = Box(parent, name).AddComponent<TextWidget>();
         label.Text = text;
         label.FontSize = size;
         label.Alignment = TextAlignment.MiddleCenter;

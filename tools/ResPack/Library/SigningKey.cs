@@ -44,18 +44,11 @@ public sealed class SigningKey : IDisposable
         var key = ECDsa.Create();
         try
         {
-            if (File.Exists(path))
-            {
-                key.ImportFromPem(File.ReadAllText(path));
-                if (key.KeySize != 256)
-                    throw new CryptographicException($"{path} does not hold a P-256 key.");
-            }
-            else
-            {
-                key.GenerateKey(ECCurve.NamedCurves.nistP256);
-                if (!TrySave(path, key.ExportPkcs8PrivateKeyPem()))
-                    key.ImportFromPem(File.ReadAllText(path));
-            }
+            if (!File.Exists(path))
+                CreateUnlessMadeMeanwhile(path);
+            key.ImportFromPem(File.ReadAllText(path));
+            if (key.KeySize != 256)
+                throw new CryptographicException($"{path} does not hold a P-256 key.");
             return new SigningKey(key, path);
         }
         catch
@@ -74,26 +67,24 @@ public sealed class SigningKey : IDisposable
 
     public void Dispose() => _key.Dispose();
 
-    /// <summary>Writes the key unless another process made one at the same time (then false: use theirs).</summary>
-    private static bool TrySave(string path, string pem)
+    /// <summary>
+    /// Makes a key file at <paramref name="path"/> unless another run made one while this one waited: two runs
+    /// making the first key at once end with the same key. Written whole through a temporary file, readable by
+    /// its owner only.
+    /// </summary>
+    private static void CreateUnlessMadeMeanwhile(string path)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        using var held = FileLock.Take(path + ".lock");
+        if (File.Exists(path))
+            return;
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var temporary = $"{path}.{Guid.NewGuid():N}.new";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temporary, options))
         using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
-            writer.Write(pem);
-        try
-        {
-            File.Move(temporary, path, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            File.Delete(temporary);
-            return false;
-        }
+            writer.Write(key.ExportPkcs8PrivateKeyPem());
+        File.Move(temporary, path);
     }
 }
