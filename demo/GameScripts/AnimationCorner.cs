@@ -52,15 +52,16 @@ public static class AnimationCorner
         var corner = new SceneObject(ObjectName, layer);
         var rect = corner.AddComponent<UIRect>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.One;
-        rect.AnchoredPosition = new Vector2(-40, -40);
-        rect.Size = new Vector2(220, 200);
+        // One row along the top edge, the badge left of the coin: below it the reels begin.
+        rect.AnchoredPosition = new Vector2(-20, -20);
+        rect.Size = new Vector2(330, 100);
 
-        var coin = Child(corner, "Coin", new Vector2(0, 40), new Vector2(100, 100));
+        var coin = Child(corner, "Coin", new Vector2(115, 0), new Vector2(100, 100));
         coin.AddComponent<SkeletonAnimation>().Data = SkeletonJson.Read(CoinJson, "coin", _ => null);
         coin.AddComponent<SkeletonWidget>();
         coin.AddComponent<CoinView>();
 
-        var badge = Child(corner, "Badge", new Vector2(0, -60), new Vector2(200, 44));
+        var badge = Child(corner, "Badge", new Vector2(-65, 0), new Vector2(200, 44));
         badge.AddComponent<ImageWidget>().Color = Color.FromHex("#3A6EA5FF");
         var player = badge.AddComponent<ClipPlayer>();
         player.PlayAutomatically = false;

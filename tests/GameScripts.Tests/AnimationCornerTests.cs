@@ -1,3 +1,5 @@
+using Veltra.Engine;
+using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using Veltra.TestSupport;
 
@@ -31,4 +33,26 @@ public sealed class AnimationCornerTests
 
     private QuadsDraw Quads() => _scene.UI.BuildSnapshot().Commands.OfType<QuadsDraw>()
         .Single(q => q.Texture is null && q.QuadCount is 2 or 3);
+
+    [Fact]
+    public void On_the_table_the_corner_stays_clear_of_the_reels()
+    {
+        var table = GameScripts.Table.TableScreen.Show(_scene.CanvasObject, "Veltra Slots");
+        var corner = AnimationCorner.Show(table.SceneObject);
+        _scene.Frame();
+
+        foreach (var part in new[] { "Coin", "Badge" })
+        {
+            var box = ScreenBox(corner.Find(part));
+            Assert.All(table.Reels, reel => Assert.False(Overlap(box, ScreenBox(reel.SceneObject)), $"{part} {box} meets {reel.SceneObject.Name} {ScreenBox(reel.SceneObject)}"));
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    private static Rect ScreenBox(SceneObject o)
+    {
+        var corners = o.GetComponent<UIRect>().GetScreenCorners();
+        return Rect.FromMinMax(corners[0], corners[2]);
+    }
 }

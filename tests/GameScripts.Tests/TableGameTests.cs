@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Numerics;
 using GameScripts.Client;
 using GameScripts.Table;
 using GameServer;
@@ -17,6 +18,9 @@ namespace GameScripts.Tests;
 public sealed class TableGameTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+
+    /// <summary>The server's first spins at a bet of 10 lose, win a little (under ten bets), then win big.</summary>
+    private const int LoseWinBigSeed = 23000;
     private readonly TempFolder _temp = new("table");
     private readonly UITestScene _scene = new(1280, 720);
     private DemoGameServer _server;
@@ -29,7 +33,7 @@ public sealed class TableGameTests : IDisposable
     public TableGameTests()
     {
         Log.WriteToStandardOutput = false;
-        _server = DemoGameServer.StartAsync(new GameServerOptions { KeyFile = GameKeyFile.Path, StartingBalance = 100 }).GetAwaiter().GetResult();
+        _server = DemoGameServer.StartAsync(new GameServerOptions { KeyFile = GameKeyFile.Path, StartingBalance = 100, Seed = LoseWinBigSeed }).GetAwaiter().GetResult();
         _screen = TableScreen.Show(_scene.CanvasObject, "Veltra Slots");
         _box = MsgBoxView.Install(_scene.CanvasObject);
         var host = new SceneObject("SlotClient");
@@ -85,6 +89,12 @@ public sealed class TableGameTests : IDisposable
     {
         Assert.Equal((100, 100L), (_client.Balance, _screen.ShownBalance));
         Assert.True(Interactable);
+        // Without the bundle set the reels keep their plain look of coloured labels.
+        Assert.All(_screen.Reels, r => Assert.False(r.ShowsPictures));
+        Assert.Equal(Symbols.Names[_screen.Reels[0].Shown[0]], _screen.Reels[0].SceneObject.Find("Strip/Cell1").GetComponent<TextWidget>().Text);
+        var stops = new List<int>();
+        foreach (var reel in _screen.Reels)
+            reel.StopReached += r => stops.Add(r.Index);
 
         Click(_screen.SpinButton);
         Assert.True(_screen.IsSpinning);
@@ -97,12 +107,15 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(ServerBalance, _screen.ShownBalance);
         Assert.Equal(1, _server.Book.SpinsApplied);
         Assert.True(Interactable);
+        // Each reel's stop clip sent its stop event once, left to right.
+        Assert.Equal([0, 1, 2, 3, 4], stops);
 
         // The keyboard's submit spins the selected button too.
         _scene.UI.Submit();
         _scene.Frame();
         Run(() => _screen.SpinsShown == 2 && !_screen.Chips.GetUpdate());
         Assert.Equal((2, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
+        Assert.Equal([0, 1, 2, 3, 4, 0, 1, 2, 3, 4], stops);
         Run(() => _screen.PictureResult >= 0);
         Assert.Equal(0, _screen.PictureResult);
     }
@@ -141,5 +154,31 @@ public sealed class TableGameTests : IDisposable
         Click(_screen.SpinButton);
         Run(() => _screen.SpinsShown == 2 && !_screen.Chips.GetUpdate());
         Assert.Equal((2, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
+    }
+
+    [Fact]
+    public void Only_a_big_win_plays_the_big_win_effect_and_the_next_spin_need_not_wait_for_it()
+    {
+        var wins = new List<long>();
+        for (var spin = 1; spin <= 3; spin++)
+        {
+            Click(_screen.SpinButton);
+            Run(() => _screen.SpinsShown == spin);
+            wins.Add(_client.LastResult.lWin);
+            Assert.Equal(spin == 3 ? 1 : 0, _screen.BigWin.Plays);
+        }
+        Assert.Equal(0, wins[0]);
+        Assert.InRange(wins[1], 1, TableScreen.BigWinMultiplier * SlotClient.DefaultBet - 1);
+        Assert.True(wins[2] >= TableScreen.BigWinMultiplier * SlotClient.DefaultBet);
+
+        // The effect plays on, the button takes the next spin at once, and the reels turn under it.
+        Assert.True(_screen.BigWin.IsPlaying);
+        Assert.True(Interactable);
+        Click(_screen.SpinButton);
+        Assert.True(_screen.IsSpinning && _screen.BigWin.IsPlaying);
+        Run(() => _screen.SpinsShown == 4 && !_screen.BigWin.IsPlaying && !_screen.Chips.GetUpdate());
+
+        Assert.Equal(Vector3.Zero, _screen.SceneObject.LocalPosition);
+        Assert.Equal((4, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
     }
 }

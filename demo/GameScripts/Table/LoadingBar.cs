@@ -30,8 +30,10 @@ public sealed class LoadingBar : Component
     {
         var root = new SceneObject(ObjectName, parent);
         var rect = root.AddComponent<UIRect>();
+        // At the foot of the table, whatever its shape; its label clears the spin button above.
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
         rect.Size = new Vector2(Width, 18);
-        rect.AnchoredPosition = new Vector2(0, -345);
+        rect.AnchoredPosition = new Vector2(0, 15);
         root.AddComponent<ImageWidget>().Color = Color.FromHex("#00000080");
         var fill = new SceneObject("Fill", root);
         var fillRect = fill.AddComponent<UIRect>();

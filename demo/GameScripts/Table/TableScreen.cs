@@ -6,6 +6,8 @@ using GameScripts.Client;
 using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Graphics;
+using Veltra.Engine.HostBridge;
+using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using VeltraBase.MsgBox;
 using VeltraBase.MsgBox.Interface;
@@ -24,7 +26,6 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 {
     public const string ObjectName = "TableScreen";
     public const float TitleSpacing = 10f;
-    public const float ReelStopStep = 0.25f;
     public const int RetrySeconds = 5;
 
     /// <summary>A win of at least this many bets is a big win: the device vibrates.</summary>
@@ -43,11 +44,20 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private UIControl m_pButtonControl;
     private UIEventTriggerListener m_pListener;
     private RawImageWidget m_pAvatar;
-    private TextWidget m_pWin;
     private int m_iReelsTurning;
     private SpinResult m_pShowing;
+    private TableLayout m_pLayout;
+    private BigWinEffect m_pBigWin;
 
     public UIDigitalScroll Chips { get; private set; }
+
+    public TextWidget Title { get; private set; }
+
+    /// <summary>The label the balance rolls in.</summary>
+    public TextWidget BalanceLabel => Chips.GetComponent<TextWidget>();
+
+    /// <summary>The line that tells the last spin's win.</summary>
+    public TextWidget WinLine { get; private set; }
 
     /// <summary>True from the click until the last reel has stopped.</summary>
     public bool IsSpinning => m_iReelsTurning > 0 || m_pShowing != null;
@@ -62,11 +72,15 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     public IReadOnlyList<Reel> Reels => m_lisReels;
 
+    public TableLayout Layout => m_pLayout;
+    public BigWinEffect BigWin => m_pBigWin;
+
     public static TableScreen Show(SceneObject layer, string title)
     {
         var root = UiParts.FullScreen(layer, ObjectName, "#0E5A3AFF");
         var screen = root.AddComponent<TableScreen>();
         screen.Build(title);
+        root.AddComponent<TableLook>();
         return screen;
     }
 
@@ -75,32 +89,43 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     private void Build(string title)
     {
-        var titleText = Label(SceneObject, "Title", title, 60, new Vector2(0, 300), new Vector2(1000, 84), "#FFE9A8FF");
-        titleText.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+        m_pLayout = SceneObject.AddComponent<TableLayout>();
+        Title = Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
+        Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+        m_pLayout.Add(TableLayout.Part.Title, Title.SceneObject);
 
-        var avatar = Box(SceneObject, "Avatar", new Vector2(-560, 300), new Vector2(72, 72));
+        var avatar = Box(SceneObject, "Avatar");
         m_pAvatar = avatar.AddComponent<RawImageWidget>();
         m_pAvatar.Color = Color.Clear;
+        m_pLayout.Add(TableLayout.Part.Avatar, avatar);
 
-        var chips = Label(SceneObject, "Chips", "0", 40, new Vector2(450, -290), new Vector2(300, 56), "#F2B233FF");
+        var chips = Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
         Chips = chips.SceneObject.AddComponent<UIDigitalScroll>();
         Chips.SetNum(0, 1);
+        m_pLayout.Add(TableLayout.Part.Chips, chips.SceneObject);
 
-        var reels = Box(SceneObject, "Reels", new Vector2(0, 20), new Vector2(5 * 170, Reel.CellHeight * Reel.Rows));
+        var reels = Box(SceneObject, "Reels");
         for (var r = 0; r < Wire.Reels; r++)
         {
-            var reel = Reel.Build(reels, "Reel" + r, new Vector2((r - 2) * 170, 0), 150);
+            var reel = Reel.Build(reels, "Reel" + r, r, TableLayout.ReelPosition(r, Wire.Reels), TableLayout.ReelWidth);
+            reel.StopReached += OnReelStopReached;
             reel.Stopped += OnReelStopped;
             m_lisReels.Add(reel);
         }
-        m_pWin = Label(SceneObject, "Win", "", 36, new Vector2(0, -210), new Vector2(800, 50), "#FFFFFFFF");
+        m_pLayout.Add(TableLayout.Part.Reels, reels);
+        WinLine = Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
+        m_pLayout.Add(TableLayout.Part.Win, WinLine.SceneObject);
 
-        var button = Box(SceneObject, "SpinButton", new Vector2(0, -290), new Vector2(260, 80));
+        var button = Box(SceneObject, "SpinButton");
+        m_pLayout.Add(TableLayout.Part.SpinButton, button);
         m_pButton = button.AddComponent<ImageWidget>();
         m_pButton.Color = ButtonIdleColor;
         m_pButtonControl = button.AddComponent<UIControl>();
         m_pButtonControl.Interactable = false;
-        Label(button, "Label", "SPIN", 36, Vector2.Zero, new Vector2(260, 80), "#FFFFFFFF");
+        var label = Label(button, "Label", "SPIN", 36, "#FFFFFFFF").SceneObject.GetComponent<UIRect>();
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.Size = Vector2.Zero;
         m_pListener = UIEventTriggerListener.Get(button);
         m_pListener.onHover = (_, _) => PaintButton();
         m_pListener.onPress = (_, _) => PaintButton();
@@ -110,6 +135,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             if (m_pListener.interactable)
                 AskSpin();
         };
+        m_pBigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Part.Reels, portrait: false).Position);
     }
 
     private void AskSpin()
@@ -119,7 +145,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Spin, null, m_pClient.TableKey);
         if (m_pClient.State != ClientState.Spinning)
             return;
-        m_pWin.Text = "";
+        WinLine.Text = "";
         m_iReelsTurning = m_lisReels.Count;
         foreach (var reel in m_lisReels)
             reel.Spin();
@@ -145,8 +171,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 break;
             case TableNotices.SpinResult when msgContent is SpinResult result:
                 m_pShowing = result;
-                for (var r = 0; r < m_lisReels.Count; r++)
-                    m_lisReels[r].StopOn(result.arrSymbols.AsSpan(r * Wire.Rows, Wire.Rows).ToArray(), 0.3f + r * ReelStopStep);
+                foreach (var reel in m_lisReels)
+                    reel.Brake();
                 break;
             case TableNotices.Balance:
                 RollTo(m_pClient.Balance);
@@ -160,7 +186,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 m_iReelsTurning = 0;
                 m_pShowing = null;
                 foreach (var reel in m_lisReels)
-                    reel.StopOn(reel.Shown.Select(s => (byte)s).ToArray(), 0);
+                    reel.Halt();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
                 CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
                     () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, m_pClient.TableKey), null, false, RetrySeconds);
@@ -182,6 +208,13 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         UiParts.ShowDownloadedPicture(m_pAvatar, result, path);
     }
 
+    /// <summary>A reel's stop clip has run out: it lands on the server's rows for it.</summary>
+    private void OnReelStopReached(Reel reel)
+    {
+        if (m_pShowing != null)
+            reel.Land(m_pShowing.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
+    }
+
     private void OnReelStopped(Reel reel)
     {
         if (m_iReelsTurning == 0 || --m_iReelsTurning > 0)
@@ -191,11 +224,28 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (result == null)
             return;
         SpinsShown++;
-        m_pWin.Text = result.lWin >= BigWinMultiplier * result.iBet ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
-        if (result.lWin >= BigWinMultiplier * result.iBet)
-            PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
+        var bigWin = result.lWin >= BigWinMultiplier * result.iBet;
+        WinLine.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
+        if (bigWin)
+        {
+            m_pBigWin.Play(result.lWin);
+            Vibrate();
+        }
         RollTo(result.lBalance);
         Refresh();
+    }
+
+    /// <summary>A host that cannot vibrate costs the big win its buzz, never the rest of the spin's ending.</summary>
+    private static void Vibrate()
+    {
+        try
+        {
+            PlatformAPI.Vibrate(BigWinVibrationMilliseconds);
+        }
+        catch (HostCallException e)
+        {
+            Log.Warning("TableScreen: no vibration: " + e.Message);
+        }
     }
 
     /// <summary>Rolls up to a higher balance; a lower one (a lost bet) shows at once.</summary>
@@ -223,11 +273,12 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             : m_pListener.IsHover ? ButtonHoverColor
             : ButtonColor;
 
-    private static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size) => UiParts.Box(parent, name, position, size);
+    /// <summary>The layout gives it its place and size.</summary>
+    private static SceneObject Box(SceneObject parent, string name) => UiParts.Box(parent, name, Vector2.Zero, Vector2.Zero);
 
-    private static TextWidget Label(SceneObject parent, string name, string text, int size, Vector2 position, Vector2 box, string color)
+    private static TextWidget Label(SceneObject parent, string name, string text, int size, string color)
     {
-        var label = Box(parent, name, position, box).AddComponent<TextWidget>();
+        var label = Box(parent, name).AddComponent<TextWidget>();
         label.Text = text;
         label.FontSize = size;
         label.Alignment = TextAlignment.MiddleCenter;

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Veltra.Engine;
+using Veltra.Engine.App;
+using Veltra.Engine.UI;
+
+namespace GameScripts.Table;
+
+/// <summary>
+/// Where the table's parts go. A landscape screen is laid out on a 1280 × 720 design and a portrait one
+/// on 720 × 1280, where the reels shrink to the width and the balance stacks under the win line. The UI
+/// root's canvases scale so that the whole design shows (with room to spare on a screen of another
+/// shape), the felt fills whatever the screen is, and the parts that belong to a side follow that side
+/// into the extra room. It lays the table out again whenever the screen changes size or turns.
+/// </summary>
+public sealed class TableLayout : Component
+{
+    public enum Part
+    {
+        Title,
+        Avatar,
+        Reels,
+        Win,
+        Chips,
+        SpinButton,
+    }
+
+    /// <summary>Where a part sits in a design: its centre, its size, its scale and the side it follows.</summary>
+    public readonly record struct Spot(Vector2 Position, Vector2 Size, float Scale = 1f, Side Follows = Side.Center);
+
+    public static readonly Vector2 LandscapeDesign = new(1280, 720);
+    public static readonly Vector2 PortraitDesign = new(720, 1280);
+
+    public const float ReelWidth = 150f;
+    public const float ReelPitch = 170f;
+
+    /// <summary>The reels side by side, as built; the reels part scales this whole block.</summary>
+    public static Vector2 ReelsSize(int reels) => new(reels * ReelPitch, Reel.CellHeight * Reel.Rows);
+
+    /// <summary>The centre of reel <paramref name="index"/> of <paramref name="reels"/> inside the block.</summary>
+    public static Vector2 ReelPosition(int index, int reels) => new((index - (reels - 1) / 2f) * ReelPitch, 0);
+
+    private static readonly Vector2 ReelsBlock = ReelsSize(GameProtocol.Wire.Reels);
+
+    // The corner animation takes the top right corner (220 × 200, 40 in from the edges) in both designs.
+    private static readonly Dictionary<Part, Spot> Landscape = new()
+    {
+        [Part.Title] = new(new(0, 300), new(1000, 84)),
+        [Part.Avatar] = new(new(-560, 300), new(72, 72), Follows: Side.Left),
+        [Part.Reels] = new(new(0, 20), ReelsBlock),
+        [Part.Win] = new(new(0, -185), new(800, 50)),
+        [Part.SpinButton] = new(new(0, -262), new(260, 80)),
+        [Part.Chips] = new(new(450, -262), new(300, 56), Follows: Side.Right),
+    };
+
+    private static readonly Dictionary<Part, Spot> Portrait = new()
+    {
+        [Part.Avatar] = new(new(-300, 560), new(72, 72), Follows: Side.Top),
+        [Part.Title] = new(new(0, 300), new(680, 84), Follows: Side.Top),
+        [Part.Reels] = new(new(0, 20), ReelsBlock, 680 / ReelsBlock.X),
+        [Part.Win] = new(new(0, -190), new(680, 50)),
+        [Part.Chips] = new(new(0, -275), new(300, 56)),
+        [Part.SpinButton] = new(new(0, -410), new(260, 80)),
+    };
+
+    private readonly Dictionary<Part, SceneObject> m_dicParts = new();
+    private int m_iWidth;
+    private int m_iHeight;
+
+    /// <summary>True while the portrait design is in use.</summary>
+    public bool IsPortrait { get; private set; }
+
+    /// <summary>The spot of <paramref name="part"/> in the design of a landscape or a portrait screen.</summary>
+    public static Spot SpotOf(Part part, bool portrait) => (portrait ? Portrait : Landscape)[part];
+
+    /// <summary>Puts <paramref name="part"/> under the layout and in its place now.</summary>
+    public void Add(Part part, SceneObject target)
+    {
+        var stretch = target.AddComponent<UIStretch>();
+        // The layout moves it, again after every change of the screen, from the part's spot.
+        stretch.started = false;
+        m_dicParts[part] = target;
+        Place(part, target);
+    }
+
+    protected override void OnEnable()
+    {
+        ScreenSettings.Changed += OnScreenChanged;
+        OnScreenChanged();
+    }
+
+    protected override void OnDisable() => ScreenSettings.Changed -= OnScreenChanged;
+
+    private void OnScreenChanged()
+    {
+        if (ScreenSettings.Width == m_iWidth && ScreenSettings.Height == m_iHeight)
+            return;
+        Apply();
+    }
+
+    /// <summary>Lays everything out for the screen's size as it is now.</summary>
+    public void Apply()
+    {
+        m_iWidth = ScreenSettings.Width;
+        m_iHeight = ScreenSettings.Height;
+        IsPortrait = m_iHeight > m_iWidth;
+        var design = IsPortrait ? PortraitDesign : LandscapeDesign;
+        // Once expanded, a scaler stays so; that is right for every shape, since on a screen longer than the
+        // design expanding matches the design's short side, as the plain match would.
+        UIRootTools.SetCanvasScaler(UiRoot(SceneObject), (int)design.X, (int)design.Y);
+        foreach (var (part, target) in m_dicParts)
+            Place(part, target);
+    }
+
+    private void Place(Part part, SceneObject target)
+    {
+        var spot = SpotOf(part, IsPortrait);
+        var rect = target.GetComponent<UIRect>();
+        rect.AnchoredPosition = spot.Position;
+        rect.Size = spot.Size;
+        target.LocalScale = new Vector3(spot.Scale, spot.Scale, 1);
+        target.LocalPosition = Vector3.Zero;
+        var stretch = target.GetComponent<UIStretch>();
+        var design = IsPortrait ? PortraitDesign : LandscapeDesign;
+        stretch.side = spot.Follows;
+        stretch.defaultScreenWidth = (int)design.X;
+        stretch.defaultScreenHeight = (int)design.Y;
+        stretch.SetLocalPosition();
+    }
+
+    /// <summary>The top of the tree the table hangs in: the UI root whose canvases the layout scales.</summary>
+    private static SceneObject UiRoot(SceneObject o)
+    {
+        while (o.Parent != null)
+            o = o.Parent;
+        return o;
+    }
+}
