@@ -6,8 +6,9 @@ namespace Veltra.Desktop;
 
 /// <summary>
 /// Draws a <see cref="DrawSnapshot"/> with Raylib; it reads the snapshot and nothing else of the engine.
-/// Quad and triangle batches go to the GPU with one draw call each over the snapshot's vertex buffer; each
-/// text is one batch of glyph quads over its font's atlas in the same buffer, made when the snapshot changes.
+/// Quad and triangle batches go to the GPU with one draw call each over the snapshot's vertex buffer; texts
+/// are glyph quads over their font's atlas in the same buffer, made when the snapshot changes, one draw call
+/// for each run of texts in a row with the same atlas.
 /// </summary>
 internal sealed class SnapshotRenderer : IDisposable
 {
@@ -69,6 +70,7 @@ internal sealed class SnapshotRenderer : IDisposable
         _glyphs.Clear();
         _texts.Clear();
         var first = snapshot.Vertices.Length;
+        var run = -1;
         for (var i = 0; i < batches.Count; i++)
         {
             if (batches[i].Command is not TextDraw text)
@@ -76,7 +78,19 @@ internal sealed class SnapshotRenderer : IDisposable
             var font = _fonts.Get(text.Font, text.Glyphs);
             var start = _glyphs.Count;
             _glyphs.Add(font, text.Glyphs);
-            _texts.Add((new DrawBatch(DrawBatchKind.Quads, null, first + start, _glyphs.Count - start), font.Texture.Id));
+            var glyphs = new DrawBatch(DrawBatchKind.Quads, null, first + start, _glyphs.Count - start);
+            // A text right after another over the same atlas joins the draw call of their run and draws nothing itself.
+            if (run >= 0 && batches[i - 1].Command is TextDraw && _texts[run].Atlas == font.Texture.Id)
+            {
+                var (joined, atlas) = _texts[run];
+                _texts[run] = (joined with { VertexCount = joined.VertexCount + glyphs.VertexCount }, atlas);
+                glyphs = glyphs with { VertexCount = 0 };
+            }
+            else
+            {
+                run = _texts.Count;
+            }
+            _texts.Add((glyphs, font.Texture.Id));
         }
         _textsVersion = snapshot.Version;
     }
