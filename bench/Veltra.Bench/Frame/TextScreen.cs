@@ -60,9 +60,7 @@ internal sealed class TextScreen
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(SpriteScreen.Width, SpriteScreen.Height, "bare texts");
-            var fontFile = Engine.Graphics.SystemFonts.FindDefault();
-            _font = fontFile is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(fontFile, 64, null, 0);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            _font = BareRaylibSprites.LoadFont();
             // The same lines' glyphs, placed by the font's advances as DrawTextEx places them.
             var scale = (float)Size / _font.BaseSize;
             for (var i = 0; i < Lines; i++)
@@ -96,11 +94,6 @@ internal sealed class TextScreen
             Raylib.EndDrawing();
         }
 
-        public void Dispose()
-        {
-            if (_font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-                Raylib.UnloadFont(_font);
-            Raylib.CloseWindow();
-        }
+        public void Dispose() => BareRaylibSprites.Close(_font);
     }
 }
