@@ -1,3 +1,4 @@
+using GameProtocol;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Graphics;
 using Veltra.ResPack;
@@ -6,7 +7,8 @@ namespace Veltra.Demo;
 
 /// <summary>
 /// The demo's bundle set, built from the source folder shipped beside the program ("common" with texts, an
-/// icon atlas and the machine's font; "ui/lobby" and "ui/table" with object templates) into the resource
+/// icon atlas and the machine's font; "ui/lobby" and "ui/table" with object templates, "ui/table" also with
+/// the sheet of the reels' symbol pictures) into the resource
 /// server's layout: the MD5 list and the zip package at the root, the bundles below <see cref="Folder"/>.
 /// </summary>
 public static class DemoBundleSet
@@ -51,7 +53,13 @@ public static class DemoBundleSet
             if (bundle == "common" && font != null)
                 writer.Add("DemoFont", "Font", File.ReadAllBytes(font));
             if (bundle == "ui/table")
+            {
                 writer.AddText("Edition", edition.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                // The sheet reader takes files, so both halves travel as plain bytes for the game to write out.
+                var sheet = SymbolPictures.PackSheet();
+                writer.AddText(SymbolSheet.PropertyListAsset, sheet.PropertyList);
+                writer.AddText(SymbolSheet.TextureAsset, sheet.Texture);
+            }
         }).Build(serverRoot);
     }
 }

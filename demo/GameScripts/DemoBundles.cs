@@ -56,6 +56,9 @@ public sealed class DemoBundles : IAssetLoadEvent
         return true;
     }
 
+    /// <summary>Forgets an earlier load (its assets have left the cache): screens made afterwards wait for the next one.</summary>
+    public static void Reset() => Installed = false;
+
     public void SetCurrentProcess(int iType, int iCurrentNum, int iTotalNum, float fProgress) => Progress?.Invoke(iType, iCurrentNum, iTotalNum, fProgress);
 
     public void LoadAssetError(string error)

@@ -89,6 +89,12 @@ public sealed class TableGameTests : IDisposable
     {
         Assert.Equal((100, 100L), (_client.Balance, _screen.ShownBalance));
         Assert.True(Interactable);
+        // Without the bundle set the reels keep their plain look of coloured labels.
+        Assert.All(_screen.Reels, r => Assert.False(r.ShowsPictures));
+        Assert.Equal(Symbols.Names[_screen.Reels[0].Shown[0]], _screen.Reels[0].SceneObject.Find("Strip/Cell1").GetComponent<TextWidget>().Text);
+        var stops = new List<int>();
+        foreach (var reel in _screen.Reels)
+            reel.StopReached += r => stops.Add(r.Index);
 
         Click(_screen.SpinButton);
         Assert.True(_screen.IsSpinning);
@@ -101,12 +107,15 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(ServerBalance, _screen.ShownBalance);
         Assert.Equal(1, _server.Book.SpinsApplied);
         Assert.True(Interactable);
+        // Each reel's stop clip sent its stop event once, left to right.
+        Assert.Equal([0, 1, 2, 3, 4], stops);
 
         // The keyboard's submit spins the selected button too.
         _scene.UI.Submit();
         _scene.Frame();
         Run(() => _screen.SpinsShown == 2 && !_screen.Chips.GetUpdate());
         Assert.Equal((2, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
+        Assert.Equal([0, 1, 2, 3, 4, 0, 1, 2, 3, 4], stops);
         Run(() => _screen.PictureResult >= 0);
         Assert.Equal(0, _screen.PictureResult);
     }

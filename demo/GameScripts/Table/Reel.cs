@@ -1,35 +1,53 @@
 using System.Numerics;
 using Veltra.Engine;
+using Veltra.Engine.Animation;
 using Veltra.Engine.UI;
 
 namespace GameScripts.Table;
 
 /// <summary>
-/// One reel: a window that clips a strip of symbol cells. Spinning, the strip runs down and wraps with
-/// symbols of its own; stopping, it settles on the rows the server sent and reports through
-/// <see cref="Stopped"/>.
+/// One reel: a window that clips a strip of symbol cells, moved by the clips of <see cref="ReelClips"/>.
+/// Spinning, the looping spin clip runs the strip down a cell at a time and each pass brings in a symbol
+/// from above. <see cref="Brake"/> plays the reel's own stop clip; its event raises
+/// <see cref="StopReached"/>, whereupon the table lands the reel on the server's rows with
+/// <see cref="Land"/>, which reports through <see cref="Stopped"/>. Symbols show as coloured labels until
+/// <see cref="ShowPictures"/> switches the reel to the sheet's pictures.
 /// </summary>
-public sealed class Reel : Component
+public sealed class Reel : GCAnimation
 {
     public const int Rows = 3;
     public const float CellHeight = 110f;
     public const float Speed = 1800f;
+    public const float PictureSide = 96f;
 
-    private readonly TextWidget[] m_arrCells = new TextWidget[Rows + 1];
-    private SceneObject m_pStrip;
-    private float m_fOffset;
-    private float m_fStopIn = -1;
-    private byte[] m_arrFinal;
+    /// <summary>The method the spin clip's event calls at the end of each pass.</summary>
+    private const string PassEvent = nameof(OnSpinPass);
+
+    private readonly TextWidget[] m_arrLabels = new TextWidget[Rows + 1];
+    private readonly ImageWidget[] m_arrPictures = new ImageWidget[Rows + 1];
+    private readonly int[] m_arrCellSymbols = new int[Rows + 1];
+    private UIRect m_pStrip;
     private int m_iNextFill;
+    private bool m_bBraking;
+    private bool m_bPictures;
+
+    /// <summary>The reel's stop clip reached its stop: the table lands it now.</summary>
+    public event Action<Reel> StopReached;
 
     public event Action<Reel> Stopped;
 
+    /// <summary>The reel's place from the left, 0 first.</summary>
+    public int Index { get; private set; }
+
     public bool IsSpinning { get; private set; }
+
+    /// <summary>Whether the symbols show as the sheet's pictures rather than as labels.</summary>
+    public bool ShowsPictures => m_bPictures;
 
     /// <summary>The symbols shown, top row first.</summary>
     public int[] Shown { get; } = new int[Rows];
 
-    public static Reel Build(SceneObject parent, string name, Vector2 position, float width)
+    public static Reel Build(SceneObject parent, string name, int index, Vector2 position, float width)
     {
         var window = new SceneObject(name, parent);
         var rect = window.AddComponent<UIRect>();
@@ -37,86 +55,128 @@ public sealed class Reel : Component
         rect.AnchoredPosition = position;
         window.AddComponent<ImageWidget>().Color = Veltra.Engine.Graphics.Color.FromHex("#FFF8E7FF");
         window.AddComponent<UIClip>();
+        var player = window.AddComponent<ClipPlayer>();
+        player.PlayAutomatically = false;
+        player.AddClip(ReelClips.Spin);
+        player.AddClip(ReelClips.Settle);
+        player.AddClip(ReelClips.Stop(index)).Layer = 1;
         var reel = window.AddComponent<Reel>();
-        reel.m_pStrip = new SceneObject("Strip", window);
-        var strip = reel.m_pStrip.AddComponent<UIRect>();
-        strip.Size = new Vector2(width, CellHeight * (Rows + 1));
+        reel.Index = index;
+        reel.RegisterAnimation();
+        reel.RegisterAnimationEvent(ReelClips.SpinName, PassEvent, 0);
+        reel.RegisterAnimationEvent(ReelClips.StopName(index), nameof(AnimationEvent), 0);
+        var strip = new SceneObject(ReelClips.StripPath, window);
+        reel.m_pStrip = strip.AddComponent<UIRect>();
+        reel.m_pStrip.Size = new Vector2(width, CellHeight * (Rows + 1));
         for (var i = 0; i <= Rows; i++)
         {
-            var cell = new SceneObject("Cell" + i, reel.m_pStrip);
-            var cellRect = cell.AddComponent<UIRect>();
-            cellRect.Size = new Vector2(width, CellHeight);
-            var text = cell.AddComponent<TextWidget>();
-            text.FontSize = 44;
-            text.Alignment = TextAlignment.MiddleCenter;
-            text.Wrap = false;
-            reel.m_arrCells[i] = text;
+            // Cell 0 waits above the window; cells 1 to 3 fill it while the strip rests.
+            var cell = UiParts.Box(strip, "Cell" + i, new Vector2(0, CellHeight * (2 - i)), new Vector2(width, CellHeight));
+            var label = cell.AddComponent<TextWidget>();
+            label.FontSize = 44;
+            label.Alignment = TextAlignment.MiddleCenter;
+            label.Wrap = false;
+            reel.m_arrLabels[i] = label;
+            var picture = UiParts.Box(cell, "Picture", Vector2.Zero, new Vector2(PictureSide, PictureSide)).AddComponent<ImageWidget>();
+            picture.Enabled = false;
+            reel.m_arrPictures[i] = picture;
         }
-        reel.Show([(byte)4, (byte)7, (byte)5]);
+        reel.Show([4, 7, 5]);
         return reel;
+    }
+
+    /// <summary>From now on symbols show as the sheet's pictures; false (labels stay) while the sheet lacks one.</summary>
+    public bool ShowPictures()
+    {
+        for (var s = 0; s < Symbols.Count; s++)
+        {
+            if (UISpriteFrame.GetSprite(Symbols.SpriteName(s)) is null)
+                return false;
+        }
+        m_bPictures = true;
+        for (var i = 0; i <= Rows; i++)
+            SetCell(i, m_arrCellSymbols[i]);
+        return true;
     }
 
     public void Spin()
     {
         IsSpinning = true;
-        m_fStopIn = -1;
-        m_arrFinal = null;
+        m_bBraking = false;
+        Play(ReelClips.SpinName);
     }
 
-    /// <summary>Settles on <paramref name="rows"/> (top first) after <paramref name="delay"/> more seconds of spinning.</summary>
-    public void StopOn(byte[] rows, float delay)
+    /// <summary>Starts the reel's stop clip; its event raises <see cref="StopReached"/> once.</summary>
+    public void Brake()
     {
-        m_arrFinal = rows;
-        m_fStopIn = delay;
+        if (!IsSpinning || m_bBraking)
+            return;
+        m_bBraking = true;
+        Play(ReelClips.StopName(Index));
     }
 
-    protected override void OnUpdate()
+    /// <summary>Shows <paramref name="rows"/> (top first), settles the strip and reports <see cref="Stopped"/>.</summary>
+    public void Land(ReadOnlySpan<byte> rows)
     {
-        if (!IsSpinning)
-            return;
-        var dt = GameLoop.Current.Clock.DeltaTime;
-        m_fOffset += Speed * dt;
-        while (m_fOffset >= CellHeight)
-        {
-            m_fOffset -= CellHeight;
-            // The strip moved down a cell: what was above comes into view, a new symbol above it.
-            for (var i = Rows; i > 0; i--)
-                SetCell(i, m_arrCells[i - 1].Text);
-            SetCell(0, Symbols.Names[m_iNextFill = (m_iNextFill + 3) % Symbols.Count]);
-        }
-        Place(m_fOffset);
-        if (m_fStopIn < 0)
-            return;
-        m_fStopIn -= dt;
-        if (m_fStopIn > 0)
-            return;
         IsSpinning = false;
-        Show(m_arrFinal);
+        m_bBraking = false;
+        Show(rows);
+        Play(ReelClips.SettleName);
         Stopped?.Invoke(this);
     }
 
-    private void Show(byte[] rows)
+    /// <summary>Stops where it stands, keeping the symbols shown, without a report (a lost connection).</summary>
+    public void Halt()
+    {
+        IsSpinning = false;
+        m_bBraking = false;
+        mAnimation.Stop();
+        Show(Shown.Select(s => (byte)s).ToArray());
+        m_pStrip.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The stop clip's event.</summary>
+    public override void AnimationEvent(string parameter)
+    {
+        if (!m_bBraking)
+            return;
+        m_bBraking = false;
+        StopReached?.Invoke(this);
+    }
+
+    /// <summary>The spin clip's event: the strip moved down a cell, so each symbol moves a cell down and a new one comes in above.</summary>
+    private void OnSpinPass()
+    {
+        if (!IsSpinning)
+            return;
+        for (var i = Rows; i > 0; i--)
+            SetCell(i, m_arrCellSymbols[i - 1]);
+        SetCell(0, m_iNextFill = (m_iNextFill + 3) % Symbols.Count);
+    }
+
+    private void Show(ReadOnlySpan<byte> rows)
     {
         for (var k = 0; k < Rows; k++)
         {
             Shown[k] = rows[k] % Symbols.Count;
-            SetCell(k + 1, Symbols.Names[Shown[k]]);
+            SetCell(k + 1, Shown[k]);
         }
-        SetCell(0, Symbols.Names[(Shown[0] + 1) % Symbols.Count]);
-        m_fOffset = 0;
-        Place(0);
+        SetCell(0, (Shown[0] + 1) % Symbols.Count);
     }
 
-    /// <summary>Cell 0 sits above the window; cells 1 to 3 fill it when the offset is zero.</summary>
-    private void Place(float offset)
+    private void SetCell(int index, int symbol)
     {
-        for (var i = 0; i <= Rows; i++)
-            m_arrCells[i].UIRect.AnchoredPosition = new Vector2(0, CellHeight * (2 - i) - offset);
-    }
-
-    private void SetCell(int index, string symbol)
-    {
-        m_arrCells[index].Text = symbol;
-        m_arrCells[index].Color = Symbols.Colors[Array.IndexOf(Symbols.Names, symbol)];
+        m_arrCellSymbols[index] = symbol;
+        var label = m_arrLabels[index];
+        var picture = m_arrPictures[index];
+        picture.Enabled = m_bPictures;
+        label.Enabled = !m_bPictures;
+        if (m_bPictures)
+        {
+            UISpriteFrame.SetSprite(Symbols.SpriteName(symbol), picture, false);
+            return;
+        }
+        label.Text = Symbols.Names[symbol];
+        label.Color = Symbols.Colors[symbol];
     }
 }

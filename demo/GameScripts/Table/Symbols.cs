@@ -1,17 +1,17 @@
+using GameProtocol;
 using Veltra.Engine.Graphics;
 
 namespace GameScripts.Table;
 
-/// <summary>How each of the machine's symbols looks on a reel.</summary>
+/// <summary>How each of the machine's symbols looks on a reel: in the plain look its label in its colour, else its picture of the sheet.</summary>
 public static class Symbols
 {
-    public static readonly string[] Names = ["10", "J", "Q", "K", "A", "BELL", "BAR", "7"];
+    public static readonly string[] Names = SymbolSheet.Labels;
 
-    public static readonly Color[] Colors =
-    [
-        Color.FromHex("#5B8DEFFF"), Color.FromHex("#48B26BFF"), Color.FromHex("#B266D9FF"), Color.FromHex("#E0823DFF"),
-        Color.FromHex("#D94A4AFF"), Color.FromHex("#E8C23AFF"), Color.FromHex("#4A4A4AFF"), Color.FromHex("#C8102EFF"),
-    ];
+    public static readonly Color[] Colors = SymbolSheet.Colors.Select(Color.FromHex).ToArray();
 
     public static int Count => Names.Length;
+
+    /// <summary>The registered sprite name of the symbol's picture.</summary>
+    public static string SpriteName(int symbol) => SymbolSheet.SpriteName(symbol);
 }

@@ -26,7 +26,6 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 {
     public const string ObjectName = "TableScreen";
     public const float TitleSpacing = 10f;
-    public const float ReelStopStep = 0.25f;
     public const int RetrySeconds = 5;
 
     /// <summary>A win of at least this many bets is a big win: the device vibrates.</summary>
@@ -45,13 +44,20 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private UIControl m_pButtonControl;
     private UIEventTriggerListener m_pListener;
     private RawImageWidget m_pAvatar;
-    private TextWidget m_pWin;
     private int m_iReelsTurning;
     private SpinResult m_pShowing;
     private TableLayout m_pLayout;
     private BigWinEffect m_pBigWin;
 
     public UIDigitalScroll Chips { get; private set; }
+
+    public TextWidget Title { get; private set; }
+
+    /// <summary>The label the balance rolls in.</summary>
+    public TextWidget BalanceLabel => Chips.GetComponent<TextWidget>();
+
+    /// <summary>The line that tells the last spin's win.</summary>
+    public TextWidget WinLine { get; private set; }
 
     /// <summary>True from the click until the last reel has stopped.</summary>
     public bool IsSpinning => m_iReelsTurning > 0 || m_pShowing != null;
@@ -74,6 +80,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         var root = UiParts.FullScreen(layer, ObjectName, "#0E5A3AFF");
         var screen = root.AddComponent<TableScreen>();
         screen.Build(title);
+        root.AddComponent<TableLook>();
         return screen;
     }
 
@@ -83,9 +90,9 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private void Build(string title)
     {
         m_pLayout = SceneObject.AddComponent<TableLayout>();
-        var titleText = Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
-        titleText.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
-        m_pLayout.Add(TableLayout.Part.Title, titleText.SceneObject);
+        Title = Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
+        Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+        m_pLayout.Add(TableLayout.Part.Title, Title.SceneObject);
 
         var avatar = Box(SceneObject, "Avatar");
         m_pAvatar = avatar.AddComponent<RawImageWidget>();
@@ -100,13 +107,14 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         var reels = Box(SceneObject, "Reels");
         for (var r = 0; r < Wire.Reels; r++)
         {
-            var reel = Reel.Build(reels, "Reel" + r, TableLayout.ReelPosition(r, Wire.Reels), TableLayout.ReelWidth);
+            var reel = Reel.Build(reels, "Reel" + r, r, TableLayout.ReelPosition(r, Wire.Reels), TableLayout.ReelWidth);
+            reel.StopReached += OnReelStopReached;
             reel.Stopped += OnReelStopped;
             m_lisReels.Add(reel);
         }
         m_pLayout.Add(TableLayout.Part.Reels, reels);
-        m_pWin = Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
-        m_pLayout.Add(TableLayout.Part.Win, m_pWin.SceneObject);
+        WinLine = Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
+        m_pLayout.Add(TableLayout.Part.Win, WinLine.SceneObject);
 
         var button = Box(SceneObject, "SpinButton");
         m_pLayout.Add(TableLayout.Part.SpinButton, button);
@@ -127,7 +135,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             if (m_pListener.interactable)
                 AskSpin();
         };
-        m_pBigWin = BigWinEffect.Build(SceneObject, new Vector2(0, 20));
+        m_pBigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Part.Reels, portrait: false).Position);
     }
 
     private void AskSpin()
@@ -137,7 +145,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Spin, null, m_pClient.TableKey);
         if (m_pClient.State != ClientState.Spinning)
             return;
-        m_pWin.Text = "";
+        WinLine.Text = "";
         m_iReelsTurning = m_lisReels.Count;
         foreach (var reel in m_lisReels)
             reel.Spin();
@@ -163,8 +171,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 break;
             case TableNotices.SpinResult when msgContent is SpinResult result:
                 m_pShowing = result;
-                for (var r = 0; r < m_lisReels.Count; r++)
-                    m_lisReels[r].StopOn(result.arrSymbols.AsSpan(r * Wire.Rows, Wire.Rows).ToArray(), 0.3f + r * ReelStopStep);
+                foreach (var reel in m_lisReels)
+                    reel.Brake();
                 break;
             case TableNotices.Balance:
                 RollTo(m_pClient.Balance);
@@ -178,7 +186,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 m_iReelsTurning = 0;
                 m_pShowing = null;
                 foreach (var reel in m_lisReels)
-                    reel.StopOn(reel.Shown.Select(s => (byte)s).ToArray(), 0);
+                    reel.Halt();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
                 CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
                     () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, m_pClient.TableKey), null, false, RetrySeconds);
@@ -200,6 +208,13 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         UiParts.ShowDownloadedPicture(m_pAvatar, result, path);
     }
 
+    /// <summary>A reel's stop clip has run out: it lands on the server's rows for it.</summary>
+    private void OnReelStopReached(Reel reel)
+    {
+        if (m_pShowing != null)
+            reel.Land(m_pShowing.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
+    }
+
     private void OnReelStopped(Reel reel)
     {
         if (m_iReelsTurning == 0 || --m_iReelsTurning > 0)
@@ -210,7 +225,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             return;
         SpinsShown++;
         var bigWin = result.lWin >= BigWinMultiplier * result.iBet;
-        m_pWin.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
+        WinLine.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
         if (bigWin)
         {
             m_pBigWin.Play(result.lWin);
