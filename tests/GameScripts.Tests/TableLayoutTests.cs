@@ -13,7 +13,11 @@ public sealed class TableLayoutTests : IDisposable
     private readonly List<LoadingBar> _bars = new();
 
     // The bars hear the bundle set's process-wide events until they go.
-    public void Dispose() => _bars.ForEach(bar => SceneObject.DestroyNow(bar.SceneObject));
+    public void Dispose()
+    {
+        _bars.ForEach(bar => SceneObject.DestroyNow(bar.SceneObject));
+        VeltraBase.MsgBox.CMsgBox.ShareMsgBox().ImpMsgBox(null);
+    }
 
     public static TheoryData<int, int> Screens => new()
     {
@@ -28,6 +32,7 @@ public sealed class TableLayoutTests : IDisposable
         scaler.MatchWidthOrHeight = 1;
         var table = TableScreen.Show(scene.CanvasObject, "Veltra Slots");
         _bars.Add(LoadingBar.Show(table.SceneObject));
+        AnimationCorner.Show(table.SceneObject);
         scene.Frame();
         return (scene, table);
     }
@@ -40,14 +45,14 @@ public sealed class TableLayoutTests : IDisposable
     }
 
     private static Dictionary<string, Vector4> Parts(TableScreen table) =>
-        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton", "LoadingBar", "LoadingBar/Label" }
+        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton", "LoadingBar", "LoadingBar/Label", AnimationCorner.ObjectName }
             .ToDictionary(n => n, n => Bounds(table.SceneObject.Find(n)));
 
     [Theory]
     [MemberData(nameof(Screens))]
     public void Every_part_is_on_screen_apart_from_the_others_and_the_felt_fills_the_screen(int width, int height)
     {
-        var (_, table) = Build(width, height);
+        var (scene, table) = Build(width, height);
         const float slack = 0.5f;
 
         var felt = Bounds(table.SceneObject);
@@ -67,6 +72,14 @@ public sealed class TableLayoutTests : IDisposable
         Assert.Equal(height > width, table.Layout.IsPortrait);
         var bar = parts["LoadingBar"];
         Assert.True(Math.Abs((bar.X + bar.Z) / 2 - width / 2f) < 1 && height - bar.W < 0.1f * height, $"the loading bar {bar} sits centred at the foot");
+
+        // The message box over the table: whole and in the middle.
+        var box = MsgBoxView.Install(table.SceneObject.Parent);
+        box.SceneObject.Find("Dialog").SetActive(true);
+        scene.Frame();
+        var panel = Bounds(box.SceneObject.Find("Dialog/Panel"));
+        Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.Z <= width && panel.W <= height, $"the message box {panel} leaves the screen");
+        Assert.True(Vector2.Distance(new((panel.X + panel.Z) / 2, (panel.Y + panel.W) / 2), new(width / 2f, height / 2f)) < 1, $"the message box {panel} is off centre");
     }
 
     [Theory]

@@ -41,10 +41,10 @@ public sealed class TableLayout : Component
 
     private static readonly Vector2 ReelsBlock = ReelsSize(GameProtocol.Wire.Reels);
 
-    // The corner animation takes the top right corner (220 × 200, 40 in from the edges) in both designs.
+    // The corner animation takes the top right corner (330 × 100, 20 in from the edges) in both designs.
     private static readonly Dictionary<Part, Spot> Landscape = new()
     {
-        [Part.Title] = new(new(0, 300), new(1000, 84)),
+        [Part.Title] = new(new(0, 300), new(560, 84)),
         [Part.Avatar] = new(new(-560, 300), new(72, 72), Follows: Side.Left),
         [Part.Reels] = new(new(0, 20), ReelsBlock),
         [Part.Win] = new(new(0, -185), new(800, 50)),
