@@ -10,8 +10,13 @@ namespace Veltra.Tween;
 /// </summary>
 public sealed class TweenRunner : IFrameSystem
 {
+    // The pass runs over the list in place: it only grows while a pass runs, so the tweens the pass began
+    // with keep their places and the ones started since lie after them. A KillAll during the pass leaves the
+    // killed ones where they are and moves _keptFrom past them; the pass's sweep takes them out.
     private readonly List<TweenHandle> _tweens = new();
     private readonly GameLoop _loop;
+    private bool _inPass;
+    private int _keptFrom;
 
     private TweenRunner(GameLoop loop) => _loop = loop;
 
@@ -30,7 +35,16 @@ public sealed class TweenRunner : IFrameSystem
         return runner;
     }
 
-    public int ActiveCount => _tweens.Count(t => t.IsActive);
+    public int ActiveCount
+    {
+        get
+        {
+            var count = 0;
+            for (var i = _keptFrom; i < _tweens.Count; i++)
+                count += _tweens[i].IsActive ? 1 : 0;
+            return count;
+        }
+    }
 
     /// <summary>Starts <paramref name="tween"/> from its beginning, now.</summary>
     public T Play<T>(T tween) where T : TweenHandle
@@ -38,7 +52,7 @@ public sealed class TweenRunner : IFrameSystem
         ArgumentNullException.ThrowIfNull(tween);
         _loop.MainThread.CheckAccess();
         tween.Start(_loop.Clock);
-        if (!_tweens.Contains(tween))
+        if (_tweens.IndexOf(tween, _keptFrom) < 0)
             _tweens.Add(tween);
         return tween;
     }
@@ -47,23 +61,37 @@ public sealed class TweenRunner : IFrameSystem
     public void KillAll(bool complete = false)
     {
         _loop.MainThread.CheckAccess();
-        foreach (var tween in _tweens.ToArray())
+        foreach (var tween in _tweens.GetRange(_keptFrom, _tweens.Count - _keptFrom))
         {
             // A completion that throws must not leave the tweens after it running.
             try { tween.Kill(complete); }
             catch (Exception e) { Log.Exception(e); }
         }
-        _tweens.Clear();
+        if (_inPass)
+            _keptFrom = _tweens.Count;
+        else
+            _tweens.Clear();
     }
 
     void IFrameSystem.RunFrame(GameLoop loop)
     {
-        // A callback may start tweens or kill them all, so the pass runs over the tweens it began with.
-        foreach (var tween in _tweens.ToArray())
+        // A callback may start tweens or kill them all; the pass runs over the tweens it began with.
+        var count = _tweens.Count;
+        _inPass = true;
+        try
         {
-            try { tween.Advance(loop.Clock); }
-            catch (Exception e) { Log.Exception(e); }
+            for (var i = 0; i < count; i++)
+            {
+                try { _tweens[i].Advance(loop.Clock); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally
+        {
+            _inPass = false;
+        }
+        _tweens.RemoveRange(0, _keptFrom);
+        _keptFrom = 0;
         _tweens.RemoveAll(t => !t.IsActive);
     }
 }

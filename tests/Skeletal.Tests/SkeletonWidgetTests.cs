@@ -68,6 +68,32 @@ public sealed class SkeletonWidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_playing_skeleton_allocates_nothing_per_frame_once_it_has_drawn()
+    {
+        _graphic.AnimationState.SetAnimation(0, "wave", true);
+        var ui = UISystem.Of(_loop);
+        for (var i = 0; i < 10; i++)
+        {
+            _loop.Step(0.1);
+            ui.BuildSnapshot();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var moved = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            var last = ui.BuildSnapshot();
+            _loop.Step(0.1);
+            moved += ui.BuildSnapshot() == last ? 0 : 1;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(30, moved);
+        // What remains is the one small snapshot object of each new frame.
+        Assert.InRange(allocated / 30, 0, 128);
+    }
+
+    [Fact]
     public void A_mirrored_skeleton_keeps_its_quads_facing_the_viewer()
     {
         static float Winding(QuadsDraw quads, int quad)

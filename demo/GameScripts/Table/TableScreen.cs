@@ -135,7 +135,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             if (m_pListener.interactable)
                 AskSpin();
         };
-        m_pBigWin = BigWinEffect.Build(SceneObject, new Vector2(0, 20));
+        m_pBigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Part.Reels, portrait: false).Position);
     }
 
     private void AskSpin()

@@ -42,7 +42,7 @@ public sealed class ImageWidget : UIGraphic
 
     protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
 
-    private protected override bool DrawsMeshQuads(out Texture texture)
+    protected override bool DrawsMeshQuads(out Texture texture)
     {
         texture = _sprite?.Texture;
         return true;

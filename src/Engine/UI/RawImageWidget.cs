@@ -27,7 +27,7 @@ public sealed class RawImageWidget : UIGraphic
 
     protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_texture, mesh, toScreen);
 
-    private protected override bool DrawsMeshQuads(out Texture texture)
+    protected override bool DrawsMeshQuads(out Texture texture)
     {
         texture = _texture;
         return true;

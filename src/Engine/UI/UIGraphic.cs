@@ -19,8 +19,11 @@ public abstract class UIGraphic : Component
     private bool _meshDirty = true;
     private MeshBuilder _mesh;
     private Rect _meshRect;
+    // Counts the mesh's builds: a rebuild into the same builder still makes the command anew.
+    private int _meshBuild;
     private DrawCommand _command;
     private MeshBuilder _commandMesh;
+    private int _commandMeshBuild;
     private Matrix3x2 _commandToScreen;
     private int _commandMaterialVersion;
 
@@ -80,8 +83,14 @@ public abstract class UIGraphic : Component
     {
         if (!_meshDirty && _mesh != null && _meshRect == rect)
             return _mesh;
-        // A fresh builder each time: a cloned widget may still share the old one.
-        var mesh = new MeshBuilder();
+        // A rebuild for a changed setting refills the widget's own builder, so a widget that changes every frame
+        // (an animation) allocates nothing: the change marked its canvas, which is walked again before the builder
+        // is read. A build for another rectangle (the layout changed, or a caller outside the snapshot asks) takes
+        // a fresh builder, so a canvas that is not walked again keeps the one it holds; so does a clone, which
+        // starts out with its original's builder.
+        var reuse = _mesh is not null && ReferenceEquals(_mesh.Owner, this) && _meshRect == rect;
+        var mesh = reuse ? _mesh : new MeshBuilder { Owner = this };
+        mesh.Clear();
         try
         {
             BuildMesh(mesh, rect);
@@ -101,6 +110,7 @@ public abstract class UIGraphic : Component
         }
         _mesh = mesh;
         _meshRect = rect;
+        _meshBuild++;
         _meshDirty = false;
         return mesh;
     }
@@ -113,12 +123,14 @@ public abstract class UIGraphic : Component
     internal DrawCommand CommandFor(MeshBuilder mesh, Matrix3x2 toScreen)
     {
         var materialVersion = _material?.Version ?? 0;
-        if (!ReferenceEquals(mesh, _commandMesh) || toScreen != _commandToScreen || materialVersion != _commandMaterialVersion)
+        if (!ReferenceEquals(mesh, _commandMesh) || _meshBuild != _commandMeshBuild || toScreen != _commandToScreen
+            || materialVersion != _commandMaterialVersion)
         {
             _command = CreateDrawCommand(mesh, toScreen);
             if (_material != null)
                 _command = MaterialVertices.Apply(_command, _material.State);
             _commandMesh = mesh;
+            _commandMeshBuild = _meshBuild;
             _commandToScreen = toScreen;
             _commandMaterialVersion = materialVersion;
         }
@@ -137,7 +149,7 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>Whether <see cref="CreateDrawCommand"/> is <see cref="QuadsOf"/> the mesh with <paramref name="texture"/>.</summary>
-    private protected virtual bool DrawsMeshQuads(out Texture texture)
+    protected virtual bool DrawsMeshQuads(out Texture texture)
     {
         texture = null;
         return false;

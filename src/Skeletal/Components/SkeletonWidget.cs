@@ -105,6 +105,13 @@ public sealed class SkeletonWidget : UIGraphic
 
     protected override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(Skeleton?.Data.Texture, mesh, toScreen);
 
+    // The quads go straight into the snapshot's vertex buffer: a pose that moves every frame makes no command.
+    protected override bool DrawsMeshQuads(out Texture texture)
+    {
+        texture = Skeleton?.Data.Texture;
+        return true;
+    }
+
     private static UIVertex Corner(RegionAttachment region, int index, in Matrix3x2 world, Color color, Vector2 uv)
     {
         var p = Vector2.Transform(region.Corner(index), world);

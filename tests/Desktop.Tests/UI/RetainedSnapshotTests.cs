@@ -88,6 +88,22 @@ public class RetainedSnapshotTests
     }
 
     [Fact]
+    public void A_widget_rebuilt_every_frame_keeps_its_own_mesh_apart_from_a_clone_s()
+    {
+        // A widget refills its mesh on each change; the clone starts out with the original's.
+        var copy = SceneObject.Clone(_inner.SceneObject, _panel).GetComponent<ImageWidget>();
+        copy.UIRect.AnchoredPosition = new Vector2(100, 10);
+        for (var i = 0; i < 3; i++)
+        {
+            _inner.Color = Color.FromHex(i % 2 == 0 ? "#00FF00" : "#FF0000");
+            copy.Color = Color.FromHex("#FFFF00");
+            var commands = _scene.Frame().Commands.Cast<QuadsDraw>().ToArray();
+            Assert.Equal(new[] { i % 2 == 0 ? "#00FF00FF" : "#FF0000FF", "#FFFF00FF", "#0000FFFF" }, commands.Select(q => q.Vertices[0].Color.ToHex()));
+            Assert.Equal(new[] { 10f, 100f, 250f }, commands.Select(q => q.Vertices[0].Position.X));
+        }
+    }
+
+    [Fact]
     public void A_canvas_scale_set_after_the_first_frame_shows_in_the_next_one()
     {
         var scaling = _scene.CanvasObject.AddComponent<CanvasScaling>();
