@@ -171,8 +171,11 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 break;
             case TableNotices.SpinResult when msgContent is SpinResult result:
                 m_pShowing = result;
+                // A spin resent after a reconnect is answered while the reels rest: they turn again to land on it.
+                m_iReelsTurning = m_lisReels.Count;
                 foreach (var reel in m_lisReels)
                     reel.Brake();
+                Refresh();
                 break;
             case TableNotices.Balance:
                 RollTo(m_pClient.Balance);
