@@ -120,7 +120,7 @@ public sealed class DemoSite : IAsyncDisposable
     private async Task StartServersAsync(DemoSiteSettings settings)
     {
         // Side by side; whichever started is kept, so that a failure of the other still stops it.
-        var resources = ResourceServer.StartAsync(Root, 0, settings.Intercept);
+        var resources = ResourceServer.StartAsync(Root, 0, settings.Intercept, settings.Pace);
         var game = DemoGameServer.StartAsync(WithUsableKeyFile(settings.GameServer));
         try
         {

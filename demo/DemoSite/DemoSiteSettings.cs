@@ -18,6 +18,9 @@ public sealed record DemoSiteSettings
     /// <summary>Answers a resource request instead of the files when it returns true (tests inject failures with it).</summary>
     public Func<HttpContext, bool> Intercept { get; init; }
 
+    /// <summary>How fast the resource server answers; by default at once and at full speed.</summary>
+    public AnswerPace Pace { get; init; } = AnswerPace.Unlimited;
+
     /// <summary>How the demo game server runs; its key file is the client's payload key file by default.</summary>
     public GameServerOptions GameServer { get; init; } = new() { KeyFile = VeltraCommon.Util.GameKeyFile.Path };
 }

@@ -35,7 +35,9 @@ public sealed class ResourceServer : IAsyncDisposable
     public IReadOnlyCollection<string> Requests => _requests.ToArray();
 
     /// <param name="intercept">Answers a request instead of the files when it returns true (tests inject failures with it).</param>
-    public static async Task<ResourceServer> StartAsync(string rootFolder, int port = 0, Func<HttpContext, bool> intercept = null)
+    /// <param name="pace">How fast it answers; null is at once and at full speed.</param>
+    public static async Task<ResourceServer> StartAsync(string rootFolder, int port = 0, Func<HttpContext, bool> intercept = null,
+        AnswerPace pace = null)
     {
         rootFolder = Path.GetFullPath(rootFolder);
         Directory.CreateDirectory(rootFolder);
@@ -46,6 +48,8 @@ public sealed class ResourceServer : IAsyncDisposable
         var server = new ResourceServer(app, rootFolder);
         app.Use(async (context, next) =>
         {
+            if (pace is { IsUnlimited: false })
+                await pace.ApplyAsync(context);
             if (intercept != null && intercept(context))
                 server.Record(context);
             else

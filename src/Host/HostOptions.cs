@@ -21,6 +21,10 @@ public sealed record HostOptions
           --autoplay N       play N spins by clicking the spin button, then print one line of JSON
                              (spins, the balance shown, the balance the server holds) and exit 0
           --offline          play against the table inside the process instead of the game server
+          --site-delay MS    the embedded resource server holds back each answer by MS milliseconds
+          --site-rate KB     the embedded resource server sends at most KB kilobytes a second; with
+                             these two it answers as over a slow network, and the splash and the loading
+                             bar stay on screen long enough to be seen (README, "Play it")
           --exit-after-boot  exit once the game logic has started (0), the boot has failed (3),
                              or the module had no entry point to start (1)
           --help             show this text
@@ -50,11 +54,15 @@ public sealed record HostOptions
                 "--trusted-key" => options with { Boot = options.Boot with { TrustedKey = TrustedKey(args, ref i) } },
                 "--autoplay" => options with { Boot = options.Boot with { Play = options.Boot.Play with { AutoplaySpins = PositiveNumber(args, ref i) } } },
                 "--offline" => options with { Boot = options.Boot with { Play = options.Boot.Play with { Offline = true } } },
+                "--site-delay" => options with { Boot = options.Boot with { SitePace = options.Boot.SitePace with { Delay = TimeSpan.FromMilliseconds(PositiveNumber(args, ref i)) } } },
+                "--site-rate" => options with { Boot = options.Boot with { SitePace = options.Boot.SitePace with { BytesPerSecond = Kilobytes(args, ref i) } } },
                 "--exit-after-boot" => options with { Boot = options.Boot with { ExitAfterBoot = true } },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option '{arg}'."),
             };
         }
+        if (options.Boot.ResourceUrl != null && !options.Boot.SitePace.IsUnlimited)
+            throw new FormatException("Options '--site-delay' and '--site-rate' slow the embedded resource server; they cannot go with '--resource-url'.");
         return options;
     }
 
@@ -99,6 +107,16 @@ public sealed record HostOptions
                 : $"Option '{name}' needs a P-256 public key (base64 or PEM) or a file holding one; '{value}' is neither.");
         }
         return value;
+    }
+
+    /// <summary>A positive number of kilobytes, in bytes.</summary>
+    private static int Kilobytes(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var number = PositiveNumber(args, ref i);
+        if (number > int.MaxValue / 1024)
+            throw new FormatException($"Option '{name}' takes at most {int.MaxValue / 1024} kilobytes, not {number}.");
+        return number * 1024;
     }
 
     private static int PositiveNumber(IReadOnlyList<string> args, ref int i)

@@ -46,4 +46,22 @@ public sealed class ResourceServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         Assert.Contains("GET /a/b/none.asset 404", _server.Requests);
     }
+
+    [Fact]
+    public async Task A_paced_server_sends_the_same_bytes_no_faster_than_its_rate()
+    {
+        // 1000 bytes at 4000 a second go out in five slices of 200 with a 50 ms wait after each.
+        await using var paced = await ResourceServer.StartAsync(_root, pace: new AnswerPace { Delay = TimeSpan.FromMilliseconds(100), BytesPerSecond = 4000 });
+        var url = paced.BaseUrl + "/a/b/files.dat";
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var whole = await _client.GetByteArrayAsync(url);
+        var took = watch.Elapsed;
+
+        Assert.Equal(Enumerable.Range(0, 1000).Select(i => (byte)i), whole);
+        Assert.True(took >= TimeSpan.FromMilliseconds(100 + 4 * 50), $"took {took.TotalMilliseconds} ms");
+        var ranged = new HttpRequestMessage(HttpMethod.Get, url);
+        ranged.Headers.Range = new RangeHeaderValue(900, null);
+        using var partial = await _client.SendAsync(ranged);
+        Assert.Equal(Enumerable.Range(900, 100).Select(i => (byte)i), await partial.Content.ReadAsByteArrayAsync());
+    }
 }

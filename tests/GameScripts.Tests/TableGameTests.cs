@@ -121,6 +121,26 @@ public sealed class TableGameTests : IDisposable
     }
 
     [Fact]
+    public void A_result_that_comes_while_the_reels_rest_as_a_resent_spins_does_turns_them_onto_its_symbols_and_frees_the_button()
+    {
+        Click(_screen.SpinButton);
+        Run(() => _screen.SpinsShown == 1 && !_screen.Chips.GetUpdate());
+        foreach (var reel in _screen.Reels)
+            reel.Halt();
+        var result = _client.LastResult;
+        result.arrSymbols = result.arrSymbols.Select(s => (byte)((s + 1) % Symbols.Count)).ToArray();
+
+        _screen.HandleInsideMsg(TableNotices.SpinResult, result);
+        Assert.True(_screen.IsSpinning);
+        Assert.False(Interactable);
+        Run(() => _screen.SpinsShown == 2);
+
+        for (var r = 0; r < _screen.Reels.Count; r++)
+            Assert.Equal(result.arrSymbols.Skip(r * 3).Take(3).Select(s => (int)s), _screen.Reels[r].Shown);
+        Assert.True(Interactable);
+    }
+
+    [Fact]
     public void A_bet_the_chips_do_not_cover_shows_the_box_and_reaches_no_server()
     {
         _client.Bet = 1000;

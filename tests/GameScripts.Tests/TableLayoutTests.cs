@@ -8,20 +8,31 @@ using Veltra.TestSupport;
 namespace GameScripts.Tests;
 
 /// <summary>The table laid out on screens of many shapes, on a canvas scaled as the launcher's is.</summary>
-public sealed class TableLayoutTests
+public sealed class TableLayoutTests : IDisposable
 {
+    private readonly List<LoadingBar> _bars = new();
+
+    // The bars hear the bundle set's process-wide events until they go.
+    public void Dispose()
+    {
+        _bars.ForEach(bar => SceneObject.DestroyNow(bar.SceneObject));
+        VeltraBase.MsgBox.CMsgBox.ShareMsgBox().ImpMsgBox(null);
+    }
+
     public static TheoryData<int, int> Screens => new()
     {
         { 1280, 720 }, { 2560, 1080 }, { 1920, 800 }, { 1024, 768 }, { 720, 1280 }, { 800, 1000 }, { 1080, 2400 }, { 640, 360 },
     };
 
-    private static (UITestScene Scene, TableScreen Table) Build(int width, int height)
+    private (UITestScene Scene, TableScreen Table) Build(int width, int height)
     {
         var scene = new UITestScene(width, height);
         var scaler = scene.CanvasObject.AddComponent<CanvasScaling>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 1;
         var table = TableScreen.Show(scene.CanvasObject, "Veltra Slots");
+        _bars.Add(LoadingBar.Show(table.SceneObject));
+        AnimationCorner.Show(table.SceneObject);
         scene.Frame();
         return (scene, table);
     }
@@ -34,13 +45,14 @@ public sealed class TableLayoutTests
     }
 
     private static Dictionary<string, Vector4> Parts(TableScreen table) =>
-        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton" }.ToDictionary(n => n, n => Bounds(table.SceneObject.Find(n)));
+        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton", "LoadingBar", "LoadingBar/Label", AnimationCorner.ObjectName }
+            .ToDictionary(n => n, n => Bounds(table.SceneObject.Find(n)));
 
     [Theory]
     [MemberData(nameof(Screens))]
     public void Every_part_is_on_screen_apart_from_the_others_and_the_felt_fills_the_screen(int width, int height)
     {
-        var (_, table) = Build(width, height);
+        var (scene, table) = Build(width, height);
         const float slack = 0.5f;
 
         var felt = Bounds(table.SceneObject);
@@ -49,7 +61,7 @@ public sealed class TableLayoutTests
         foreach (var (name, b) in parts)
             Assert.True(b.X >= -slack && b.Y >= -slack && b.Z <= width + slack && b.W <= height + slack, $"{name} {b} leaves the {width}x{height} screen");
         foreach (var (a, ba) in parts)
-            foreach (var (b, bb) in parts.Where(p => string.CompareOrdinal(p.Key, a) > 0))
+            foreach (var (b, bb) in parts.Where(p => string.CompareOrdinal(p.Key, a) > 0 && !(a + "/").StartsWith(p.Key + "/") && !(p.Key + "/").StartsWith(a + "/")))
                 Assert.False(ba.X < bb.Z - slack && bb.X < ba.Z - slack && ba.Y < bb.W - slack && bb.Y < ba.W - slack, $"{a} {ba} overlaps {b} {bb}");
 
         // Sensibly sized: the reels take a good part of the width, and the button stays a target for a finger.
@@ -58,6 +70,16 @@ public sealed class TableLayoutTests
         Assert.True(parts["SpinButton"].W - parts["SpinButton"].Y >= 40 * Math.Min(width, height) / 720f - slack);
         Assert.True(parts["SpinButton"].Y > reels.W, "the button sits below the reels");
         Assert.Equal(height > width, table.Layout.IsPortrait);
+        var bar = parts["LoadingBar"];
+        Assert.True(Math.Abs((bar.X + bar.Z) / 2 - width / 2f) < 1 && height - bar.W < 0.1f * height, $"the loading bar {bar} sits centred at the foot");
+
+        // The message box over the table: whole and in the middle.
+        var box = MsgBoxView.Install(table.SceneObject.Parent);
+        box.SceneObject.Find("Dialog").SetActive(true);
+        scene.Frame();
+        var panel = Bounds(box.SceneObject.Find("Dialog/Panel"));
+        Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.Z <= width && panel.W <= height, $"the message box {panel} leaves the screen");
+        Assert.True(Vector2.Distance(new((panel.X + panel.Z) / 2, (panel.Y + panel.W) / 2), new(width / 2f, height / 2f)) < 1, $"the message box {panel} is off centre");
     }
 
     [Theory]

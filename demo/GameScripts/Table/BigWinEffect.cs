@@ -25,7 +25,8 @@ public sealed class BigWinEffect : GCSkeletonAnimation
     public const string TitleEvent = "title", ShakeEvent = "shake", CoinsEvent = "coins", AmountEvent = "amount";
 
     /// <summary>
-    /// A gold star over eight rays that turn; the burst grows in, holds and shrinks away at the end.
+    /// A gold star over eight rays that turn, short enough to stay off the title and the spin button; the
+    /// burst grows in, holds and shrinks away at the end.
     /// Events: the title as the burst grows, the shake at its peak, then the coins and the amount.
     /// </summary>
     public const string BurstJson = """
@@ -33,14 +34,14 @@ public sealed class BigWinEffect : GCSkeletonAnimation
           "name": "bigwin",
           "bones": [ { "name": "root" }, { "name": "rays", "parent": "root" }, { "name": "glow", "parent": "root" } ],
           "slots": [
-            { "name": "ray0", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": 150, "y": 0, "rotation": 0, "size": [200, 20] } ] },
-            { "name": "ray1", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": 106, "y": 106, "rotation": 45, "size": [200, 20] } ] },
-            { "name": "ray2", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": 0, "y": 150, "rotation": 90, "size": [200, 20] } ] },
-            { "name": "ray3", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": -106, "y": 106, "rotation": 135, "size": [200, 20] } ] },
-            { "name": "ray4", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": -150, "y": 0, "rotation": 180, "size": [200, 20] } ] },
-            { "name": "ray5", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": -106, "y": -106, "rotation": 225, "size": [200, 20] } ] },
-            { "name": "ray6", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": 0, "y": -150, "rotation": 270, "size": [200, 20] } ] },
-            { "name": "ray7", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": 106, "y": -106, "rotation": 315, "size": [200, 20] } ] },
+            { "name": "ray0", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": 135, "y": 0, "rotation": 0, "size": [180, 20] } ] },
+            { "name": "ray1", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": 95, "y": 95, "rotation": 45, "size": [180, 20] } ] },
+            { "name": "ray2", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": 0, "y": 135, "rotation": 90, "size": [180, 20] } ] },
+            { "name": "ray3", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": -95, "y": 95, "rotation": 135, "size": [180, 20] } ] },
+            { "name": "ray4", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": -135, "y": 0, "rotation": 180, "size": [180, 20] } ] },
+            { "name": "ray5", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": -95, "y": -95, "rotation": 225, "size": [180, 20] } ] },
+            { "name": "ray6", "bone": "rays", "color": "#FFD54AFF", "show": "ray", "regions": [ { "name": "ray", "x": 0, "y": -135, "rotation": 270, "size": [180, 20] } ] },
+            { "name": "ray7", "bone": "rays", "color": "#FFB300FF", "show": "ray", "regions": [ { "name": "ray", "x": 95, "y": -95, "rotation": 315, "size": [180, 20] } ] },
             { "name": "glow", "bone": "glow", "color": "#8A5A00D8", "show": "square", "regions": [ { "name": "square", "size": [280, 280] } ] },
             { "name": "glow2", "bone": "glow", "color": "#8A5A00D8", "show": "square", "regions": [ { "name": "square", "size": [280, 280], "rotation": 45 } ] }
           ],

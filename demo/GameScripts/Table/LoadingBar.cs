@@ -56,15 +56,20 @@ public sealed class LoadingBar : Component
         return bar;
     }
 
-    /// <summary>Each kind is a sixth of the way; within it the fraction of its items and of the current one.</summary>
+    /// <summary>
+    /// The bar: each kind is a sixth of the way, within it the fraction of its items and of the current one,
+    /// and it never runs back. The label: the kind and how far its current step is, since several steps
+    /// report the same kind one after the other (the MD5 list, then the package, are both downloads).
+    /// </summary>
     public void OnProgress(int kind, int current, int total, float fraction)
     {
         if (kind < 0 || kind >= KindTexts.Length)
             return;
         var within = total > 0 ? (current + Math.Clamp(fraction, 0, 1)) / total : Math.Clamp(fraction, 0, 1);
-        Shown = Math.Max(Shown, (kind + Math.Clamp(within, 0, 1)) / KindTexts.Length);
+        within = Math.Clamp(within, 0, 1);
+        Shown = Math.Max(Shown, (kind + within) / KindTexts.Length);
         m_pFill.Size = new Vector2(Width * Shown, m_pFill.Size.Y);
-        m_pLabel.Text = KindTexts[kind] + " " + (int)(Shown * 100) + "%";
+        m_pLabel.Text = KindTexts[kind] + " " + (int)(within * 100) + "%";
     }
 
     private void OnEnded(bool installed)

@@ -106,11 +106,13 @@ public sealed class Reel : GCAnimation
         Play(ReelClips.SpinName);
     }
 
-    /// <summary>Starts the reel's stop clip; its event raises <see cref="StopReached"/> once.</summary>
+    /// <summary>Starts the reel's stop clip (spinning it first if it rests); its event raises <see cref="StopReached"/> once.</summary>
     public void Brake()
     {
-        if (!IsSpinning || m_bBraking)
+        if (m_bBraking)
             return;
+        if (!IsSpinning)
+            Spin();
         m_bBraking = true;
         Play(ReelClips.StopName(Index));
     }

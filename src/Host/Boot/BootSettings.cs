@@ -13,6 +13,9 @@ public sealed record BootSettings
     /// <summary>The game lobby the server profile's "http_url" names; null keeps the package's.</summary>
     public string LobbyUrl { get; init; }
 
+    /// <summary>How fast the demo site's resource server answers (a slow network, to watch the boot).</summary>
+    public Veltra.Demo.AnswerPace SitePace { get; init; } = Veltra.Demo.AnswerPace.Unlimited;
+
     /// <summary>How the demo game plays this run.</summary>
     public DemoGamePlay Play { get; init; } = new();
 

@@ -29,7 +29,12 @@ public sealed class BootTarget : IAsyncDisposable
     {
         if (requested.ResourceUrl != null)
             return new BootTarget(requested with { TrustedKey = requested.TrustedKey ?? DemoSite.UserTrustedKey(signingKeyPath) }, null);
-        var site = await DemoSite.StartAsync(new DemoSiteSettings { Root = SiteFolder, SigningKeyPath = signingKeyPath });
+        var site = await DemoSite.StartAsync(new DemoSiteSettings
+        {
+            Root = SiteFolder,
+            SigningKeyPath = signingKeyPath,
+            Pace = requested.SitePace,
+        });
         Log.Info($"BootTarget: serving the demo script set from {site.Root} at {site.ResourceUrl}");
         return new BootTarget(requested with
         {

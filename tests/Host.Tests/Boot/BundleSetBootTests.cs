@@ -3,6 +3,7 @@ using Veltra.Engine;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
+using Veltra.Engine.UI;
 using Veltra.Host.Boot;
 using Veltra.TestSupport;
 using VeltraBase.AssetLoad;
@@ -45,6 +46,11 @@ public sealed class BundleSetBootTests
                 Assert.Contains(log.Entries, e => e.Message == "DemoBundles LoadAssetFinal");
                 // The table's loading bar went with the end of the load.
                 Assert.False(cold.Layer.Find("TableScreen/LoadingBar").ActiveSelf);
+                // The table took the set's look: the reels draw the symbol sheet's pictures, the balance has its coin.
+                var picture = cold.Layer.Find("TableScreen/Reels/Reel0/Strip/Cell1/Picture").GetComponent<ImageWidget>();
+                Assert.True(picture.Enabled);
+                Assert.Equal("ReelSymbols", picture.Sprite?.Texture.Name);
+                Assert.Equal("coin", cold.Layer.Find("TableScreen/Chips/IconBefore")?.GetComponent<ImageWidget>().Sprite?.Name);
                 Assert.Equal(new[] {"/bundles.md5", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest"}.Order(StringComparer.Ordinal), BundleRequests(cold).Order(StringComparer.Ordinal));
                 Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
                 Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons"));
@@ -70,6 +76,9 @@ public sealed class BundleSetBootTests
         {
             OpenBundles.UnloadAll(true);
             AssetFileHash.Clear();
+            UISpriteFrame.Clear();
+            UISpriteAtlas.Clear();
+            UIFont.Clear();
             Directory.Delete(root, recursive: true);
         }
     }

@@ -9,15 +9,9 @@ namespace Host.Tests.Boot;
 /// <summary>The boot in a real window on a virtual display: screenshots of the splash and of the module's first screen.</summary>
 public sealed class WindowBootTests
 {
-    /// <summary>Screenshots are kept here for people to look at.</summary>
-    private static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+    private static string ShotFolder => ScreenshotPixels.Folder;
 
-    private static void AssertColour(string expectedHex, Color actual)
-    {
-        var expected = Color.FromHex(expectedHex);
-        Assert.True(Math.Abs(expected.R - actual.R) < 0.03f && Math.Abs(expected.G - actual.G) < 0.03f && Math.Abs(expected.B - actual.B) < 0.03f,
-            $"Expected about {expectedHex}, found {actual}.");
-    }
+    private static void AssertColour(string expectedHex, Color actual) => ScreenshotPixels.AssertColour(expectedHex, actual);
 
     [SkippableFact]
     public async Task The_window_shows_the_splash_with_progress_and_then_the_first_screen()
