@@ -9,8 +9,9 @@ namespace GameScripts.Table;
 /// Where the table's parts go. A landscape screen is laid out on a 1280 × 720 design and a portrait one
 /// on 720 × 1280, where the reels shrink to the width and the balance stacks under the win line. The UI
 /// root's canvases scale so that the whole design shows (with room to spare on a screen of another
-/// shape), the felt fills whatever the screen is, and the parts that belong to a side follow that side
-/// into the extra room. It lays the table out again whenever the screen changes size or turns.
+/// shape), the felt fills whatever the screen is, the picture keeps to the top left corner as the corner
+/// animation keeps to the top right, and the parts that belong to a side follow that side into the extra
+/// room. It lays the table out again whenever the screen changes size or turns.
 /// </summary>
 public sealed class TableLayout : Component
 {
@@ -24,8 +25,14 @@ public sealed class TableLayout : Component
         SpinButton,
     }
 
-    /// <summary>Where a part sits in a design: its centre, its size, its scale and the side it follows.</summary>
-    public readonly record struct Spot(Vector2 Position, Vector2 Size, float Scale = 1f, Side Follows = Side.Center);
+    /// <summary>
+    /// Where a part sits in a design: its centre from its anchor (the middle of the table, or a corner it
+    /// keeps to on every shape), its size, its scale and the side it follows into a longer screen's extra room.
+    /// </summary>
+    public readonly record struct Spot(Vector2 Position, Vector2 Size, float Scale = 1f, Side Follows = Side.Center, Vector2? Anchor = null);
+
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 1);
 
     public static readonly Vector2 LandscapeDesign = new(1280, 720);
     public static readonly Vector2 PortraitDesign = new(720, 1280);
@@ -45,7 +52,7 @@ public sealed class TableLayout : Component
     private static readonly Dictionary<Part, Spot> Landscape = new()
     {
         [Part.Title] = new(new(0, 300), new(560, 84)),
-        [Part.Avatar] = new(new(-560, 300), new(72, 72), Follows: Side.Left),
+        [Part.Avatar] = new(new(80, -60), new(72, 72), Anchor: TopLeft),
         [Part.Reels] = new(new(0, 20), ReelsBlock),
         [Part.Win] = new(new(0, -185), new(800, 50)),
         [Part.SpinButton] = new(new(0, -262), new(260, 80)),
@@ -54,7 +61,7 @@ public sealed class TableLayout : Component
 
     private static readonly Dictionary<Part, Spot> Portrait = new()
     {
-        [Part.Avatar] = new(new(-300, 560), new(72, 72), Follows: Side.Top),
+        [Part.Avatar] = new(new(60, -80), new(72, 72), Anchor: TopLeft),
         [Part.Title] = new(new(0, 300), new(680, 84), Follows: Side.Top),
         [Part.Reels] = new(new(0, 20), ReelsBlock, 680 / ReelsBlock.X),
         [Part.Win] = new(new(0, -190), new(680, 50)),
@@ -115,6 +122,7 @@ public sealed class TableLayout : Component
     {
         var spot = SpotOf(part, IsPortrait);
         var rect = target.GetComponent<UIRect>();
+        rect.AnchorMin = rect.AnchorMax = spot.Anchor ?? Middle;
         rect.AnchoredPosition = spot.Position;
         rect.Size = spot.Size;
         target.LocalScale = new Vector3(spot.Scale, spot.Scale, 1);
