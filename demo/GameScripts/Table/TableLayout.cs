@@ -6,16 +6,16 @@ using Veltra.Engine.UI;
 namespace GameScripts.Table;
 
 /// <summary>
-/// Where the table's parts go. A landscape screen is laid out on a 1280 × 720 design and a portrait one
+/// Where the table's pieces go. A landscape screen is laid out on a 1280 × 720 design and a portrait one
 /// on 720 × 1280, where the reels shrink to the width and the balance stacks under the win line. The UI
 /// root's canvases scale so that the whole design shows (with room to spare on a screen of another
 /// shape), the felt fills whatever the screen is, the picture keeps to the top left corner as the corner
-/// animation keeps to the top right, and the parts that belong to a side follow that side into the extra
+/// animation keeps to the top right, and the pieces that belong to a side follow that side into the extra
 /// room. It lays the table out again whenever the screen changes size or turns.
 /// </summary>
 public sealed class TableLayout : Component
 {
-    public enum Part
+    public enum Piece
     {
         Title,
         Avatar,
@@ -26,7 +26,7 @@ public sealed class TableLayout : Component
     }
 
     /// <summary>
-    /// Where a part sits in a design: its centre from its anchor (the middle of the table, or a corner it
+    /// Where a piece sits in a design: its centre from its anchor (the middle of the table, or a corner it
     /// keeps to on every shape), its size, its scale and the side it follows into a longer screen's extra room.
     /// </summary>
     public readonly record struct Spot(Vector2 Position, Vector2 Size, float Scale = 1f, Side Follows = Side.Center, Vector2? Anchor = null);
@@ -40,7 +40,7 @@ public sealed class TableLayout : Component
     public const float ReelWidth = 150f;
     public const float ReelPitch = 170f;
 
-    /// <summary>The reels side by side, as built; the reels part scales this whole block.</summary>
+    /// <summary>The reels side by side, as built; the reels piece scales this whole block.</summary>
     public static Vector2 ReelsSize(int reels) => new(reels * ReelPitch, Reel.CellHeight * Reel.Rows);
 
     /// <summary>The centre of reel <paramref name="index"/> of <paramref name="reels"/> inside the block.</summary>
@@ -49,44 +49,44 @@ public sealed class TableLayout : Component
     private static readonly Vector2 ReelsBlock = ReelsSize(GameProtocol.Wire.Reels);
 
     // The corner animation takes the top right corner (330 × 100, 20 in from the edges) in both designs.
-    private static readonly Dictionary<Part, Spot> Landscape = new()
+    private static readonly Dictionary<Piece, Spot> Landscape = new()
     {
-        [Part.Title] = new(new(0, 300), new(560, 84)),
-        [Part.Avatar] = new(new(80, -60), new(72, 72), Anchor: TopLeft),
-        [Part.Reels] = new(new(0, 20), ReelsBlock),
-        [Part.Win] = new(new(0, -185), new(800, 50)),
-        [Part.SpinButton] = new(new(0, -262), new(260, 80)),
-        [Part.Chips] = new(new(450, -262), new(300, 56), Follows: Side.Right),
+        [Piece.Title] = new(new(0, 300), new(560, 84)),
+        [Piece.Avatar] = new(new(80, -60), new(72, 72), Anchor: TopLeft),
+        [Piece.Reels] = new(new(0, 20), ReelsBlock),
+        [Piece.Win] = new(new(0, -185), new(800, 50)),
+        [Piece.SpinButton] = new(new(0, -262), new(260, 80)),
+        [Piece.Chips] = new(new(450, -262), new(300, 56), Follows: Side.Right),
     };
 
-    private static readonly Dictionary<Part, Spot> Portrait = new()
+    private static readonly Dictionary<Piece, Spot> Portrait = new()
     {
-        [Part.Avatar] = new(new(60, -80), new(72, 72), Anchor: TopLeft),
-        [Part.Title] = new(new(0, 300), new(680, 84), Follows: Side.Top),
-        [Part.Reels] = new(new(0, 20), ReelsBlock, 680 / ReelsBlock.X),
-        [Part.Win] = new(new(0, -190), new(680, 50)),
-        [Part.Chips] = new(new(0, -275), new(300, 56)),
-        [Part.SpinButton] = new(new(0, -410), new(260, 80)),
+        [Piece.Avatar] = new(new(60, -80), new(72, 72), Anchor: TopLeft),
+        [Piece.Title] = new(new(0, 300), new(680, 84), Follows: Side.Top),
+        [Piece.Reels] = new(new(0, 20), ReelsBlock, 680 / ReelsBlock.X),
+        [Piece.Win] = new(new(0, -190), new(680, 50)),
+        [Piece.Chips] = new(new(0, -275), new(300, 56)),
+        [Piece.SpinButton] = new(new(0, -410), new(260, 80)),
     };
 
-    private readonly Dictionary<Part, SceneObject> m_dicParts = new();
+    private readonly Dictionary<Piece, SceneObject> m_dicPieces = new();
     private int m_iWidth;
     private int m_iHeight;
 
     /// <summary>True while the portrait design is in use.</summary>
     public bool IsPortrait { get; private set; }
 
-    /// <summary>The spot of <paramref name="part"/> in the design of a landscape or a portrait screen.</summary>
-    public static Spot SpotOf(Part part, bool portrait) => (portrait ? Portrait : Landscape)[part];
+    /// <summary>The spot of <paramref name="piece"/> in the design of a landscape or a portrait screen.</summary>
+    public static Spot SpotOf(Piece piece, bool portrait) => (portrait ? Portrait : Landscape)[piece];
 
-    /// <summary>Puts <paramref name="part"/> under the layout and in its place now.</summary>
-    public void Add(Part part, SceneObject target)
+    /// <summary>Puts <paramref name="piece"/> under the layout and in its place now.</summary>
+    public void Add(Piece piece, SceneObject target)
     {
         var stretch = target.AddComponent<UIStretch>();
-        // The layout moves it, again after every change of the screen, from the part's spot.
+        // The layout moves it, again after every change of the screen, from the piece's spot.
         stretch.started = false;
-        m_dicParts[part] = target;
-        Place(part, target);
+        m_dicPieces[piece] = target;
+        Place(piece, target);
     }
 
     protected override void OnEnable()
@@ -114,13 +114,13 @@ public sealed class TableLayout : Component
         // Once expanded, a scaler stays so; that is right for every shape, since on a screen longer than the
         // design expanding matches the design's short side, as the plain match would.
         UIRootTools.SetCanvasScaler(UiRoot(SceneObject), (int)design.X, (int)design.Y);
-        foreach (var (part, target) in m_dicParts)
-            Place(part, target);
+        foreach (var (piece, target) in m_dicPieces)
+            Place(piece, target);
     }
 
-    private void Place(Part part, SceneObject target)
+    private void Place(Piece piece, SceneObject target)
     {
-        var spot = SpotOf(part, IsPortrait);
+        var spot = SpotOf(piece, IsPortrait);
         var rect = target.GetComponent<UIRect>();
         rect.AnchorMin = rect.AnchorMax = spot.Anchor ?? Middle;
         rect.AnchoredPosition = spot.Position;

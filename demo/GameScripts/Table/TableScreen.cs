@@ -92,17 +92,17 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         m_pLayout = SceneObject.AddComponent<TableLayout>();
         Title = Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
         Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
-        m_pLayout.Add(TableLayout.Part.Title, Title.SceneObject);
+        m_pLayout.Add(TableLayout.Piece.Title, Title.SceneObject);
 
         var avatar = Box(SceneObject, "Avatar");
         m_pAvatar = avatar.AddComponent<RawImageWidget>();
         m_pAvatar.Color = Color.Clear;
-        m_pLayout.Add(TableLayout.Part.Avatar, avatar);
+        m_pLayout.Add(TableLayout.Piece.Avatar, avatar);
 
         var chips = Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
         Chips = chips.SceneObject.AddComponent<UIDigitalScroll>();
         Chips.SetNum(0, 1);
-        m_pLayout.Add(TableLayout.Part.Chips, chips.SceneObject);
+        m_pLayout.Add(TableLayout.Piece.Chips, chips.SceneObject);
 
         var reels = Box(SceneObject, "Reels");
         for (var r = 0; r < Wire.Reels; r++)
@@ -112,12 +112,12 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             reel.Stopped += OnReelStopped;
             m_lisReels.Add(reel);
         }
-        m_pLayout.Add(TableLayout.Part.Reels, reels);
+        m_pLayout.Add(TableLayout.Piece.Reels, reels);
         WinLine = Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
-        m_pLayout.Add(TableLayout.Part.Win, WinLine.SceneObject);
+        m_pLayout.Add(TableLayout.Piece.Win, WinLine.SceneObject);
 
         var button = Box(SceneObject, "SpinButton");
-        m_pLayout.Add(TableLayout.Part.SpinButton, button);
+        m_pLayout.Add(TableLayout.Piece.SpinButton, button);
         m_pButton = button.AddComponent<ImageWidget>();
         m_pButton.Color = ButtonIdleColor;
         m_pButtonControl = button.AddComponent<UIControl>();
@@ -135,7 +135,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             if (m_pListener.interactable)
                 AskSpin();
         };
-        m_pBigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Part.Reels, portrait: false).Position);
+        m_pBigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Piece.Reels, portrait: false).Position);
     }
 
     private void AskSpin()
