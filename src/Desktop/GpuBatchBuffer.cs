@@ -5,10 +5,10 @@ using Veltra.Engine.UI;
 namespace Veltra.Desktop;
 
 /// <summary>
-/// A snapshot's vertices in one GPU buffer, uploaded once per snapshot version, and each quad or triangle
-/// batch drawn from it with one draw call over the buffer. Quads are indexed (0 1 2, 2 3 0 of each quad)
-/// from a fixed index pattern; 16-bit indices reach <see cref="QuadsPerCall"/> quads, so a longer batch
-/// takes one call per that many quads.
+/// A snapshot's vertices and its texts' glyph quads in one GPU buffer, uploaded once per snapshot version,
+/// and each quad or triangle batch drawn from it with one draw call over the buffer. Quads are indexed
+/// (0 1 2, 2 3 0 of each quad) from a fixed index pattern; 16-bit indices reach <see cref="QuadsPerCall"/>
+/// quads, so a longer batch takes one call per that many quads.
 /// </summary>
 internal sealed unsafe class GpuBatchBuffer : IDisposable
 {
@@ -44,20 +44,27 @@ internal sealed unsafe class GpuBatchBuffer : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Puts the snapshot's vertices on the GPU unless they are there already.</summary>
-    public void Upload(DrawSnapshot snapshot)
+    /// <summary>
+    /// Puts the vertices of the snapshot <paramref name="version"/> on the GPU unless they are there already:
+    /// <paramref name="vertices"/> first, then <paramref name="more"/> after them (the texts' glyph quads).
+    /// </summary>
+    public void Upload(int version, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<DrawVertex> more)
     {
-        if (snapshot.Version == _uploadedVersion)
+        if (version == _uploadedVersion)
             return;
-        var vertices = snapshot.Vertices.Span;
-        if (vertices.Length > _capacity)
-            Grow(vertices.Length);
-        if (vertices.Length > 0)
-        {
-            fixed (DrawVertex* data = vertices)
-                Rlgl.UpdateVertexBuffer(_vertexBuffer, data, vertices.Length * s_stride, 0);
-        }
-        _uploadedVersion = snapshot.Version;
+        if (vertices.Length + more.Length > _capacity)
+            Grow(vertices.Length + more.Length);
+        Write(vertices, 0);
+        Write(more, vertices.Length);
+        _uploadedVersion = version;
+    }
+
+    private void Write(ReadOnlySpan<DrawVertex> vertices, int first)
+    {
+        if (vertices.Length == 0)
+            return;
+        fixed (DrawVertex* data = vertices)
+            Rlgl.UpdateVertexBuffer(_vertexBuffer, data, vertices.Length * s_stride, first * s_stride);
     }
 
     private void Grow(int vertices)

@@ -25,9 +25,7 @@ internal sealed class BareRaylibSprites : IDisposable
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Repeat);
-        var fontFile = Engine.Graphics.SystemFonts.FindDefault();
-        _font = fontFile is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(fontFile, 64, null, 0);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _font = LoadFont();
         for (var i = 0; i < _sources.Length; i++)
             _sources[i] = new Rectangle(i % 2 * 64, i / 2 * 64, 64, 64);
         for (var i = 0; i < _cells.Length; i++)
@@ -49,11 +47,25 @@ internal sealed class BareRaylibSprites : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>The machine's default font as the window loads it: rasterised at 64 pixels, sampled bilinearly.</summary>
+    internal static Font LoadFont()
+    {
+        var fontFile = Engine.Graphics.SystemFonts.FindDefault();
+        var font = fontFile is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(fontFile, 64, null, 0);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    internal static void Close(Font font)
+    {
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+    }
+
     public void Dispose()
     {
         Raylib.UnloadTexture(_texture);
-        if (_font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            Raylib.UnloadFont(_font);
-        Raylib.CloseWindow();
+        Close(_font);
     }
 }
