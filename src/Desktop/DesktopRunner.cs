@@ -30,7 +30,12 @@ public static class DesktopRunner
             var last = loop.QuitRequested || output.CloseRequested || frame >= options.Frames;
             output.Present(snapshot, last ? options.ScreenshotPath : null);
             if (last)
+            {
+                // However the run ends (its frames run out, the window is closed), the game hears that it quits,
+                // so it can close its connections before the process goes.
+                loop.Quit();
                 return 0;
+            }
             var target = loop.Clock.TargetFrameRate;
             pacer.Wait(target > 0 ? target : options.DefaultFrameRate, loop);
         }

@@ -19,12 +19,15 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void Runs_the_same_loop_for_the_given_frames_and_follows_the_screen_the_game_asks_for()
+    public void Runs_the_same_loop_for_the_given_frames_then_quits_and_follows_the_screen_the_game_asks_for()
     {
         var scene = new UITestScene();
         var game = scene.CanvasObject.AddComponent<TurnToPortrait>();
         scene.Image("Box", 0, 0, 10, 10, Color.White);
         using var log = Log.Capture();
+
+        var quitting = 0;
+        scene.Loop.Quitting += () => quitting++;
 
         var exitCode = DesktopRunner.Run(scene.Loop, new DesktopOptions
         {
@@ -33,6 +36,7 @@ public class HeadlessRunTests
 
         Assert.Equal(0, exitCode);
         Assert.Equal(4, game.Updates);
+        Assert.Equal(1, quitting);
         Assert.Equal((360, 640), (ScreenSettings.Width, ScreenSettings.Height));
         Assert.Equal(new System.Numerics.Vector2(360, 640), scene.UI.LastSnapshot.ScreenSize);
         Assert.Single(scene.UI.LastSnapshot.Commands);

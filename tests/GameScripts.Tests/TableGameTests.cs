@@ -121,6 +121,21 @@ public sealed class TableGameTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_quits_leaves_the_table_so_stopping_the_server_afterwards_logs_no_lost_connection()
+    {
+        Assert.Equal(1, _server.Table.ConnectionCount);
+        using var log = Log.Capture();
+
+        _scene.Loop.Quit();
+        Run(() => _server.Table.ConnectionCount == 0);
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        for (var i = 0; i < 10; i++)
+            _scene.Frame();
+
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_result_that_comes_while_the_reels_rest_as_a_resent_spins_does_turns_them_onto_its_symbols_and_frees_the_button()
     {
         Click(_screen.SpinButton);

@@ -84,12 +84,12 @@ public class ProgramTests
     }
 
     [SkippableTheory]
-    [InlineData("")]
-    [InlineData(":397")]
-    public void A_window_run_without_a_display_says_so_and_ends_with_exit_code_one(string display)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_run_without_a_display_says_so_and_ends_with_exit_code_one(bool namesAnAbsentDisplay)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for X11 desktops");
-        Skip.If(display.Length > 0 && File.Exists("/tmp/.X11-unix/X397"), "display :397 is in use here");
+        var display = namesAnAbsentDisplay ? AbsentDisplay() : "";
 
         var (exitCode, output) = RunWithDisplay(display, "--frames", "3");
 
@@ -97,6 +97,10 @@ public class ProgramTests
         Assert.Contains("The window cannot be opened", output);
         Assert.Contains("--headless", output);
     }
+
+    /// <summary>A display number no X server of this machine listens on.</summary>
+    private static string AbsentDisplay() =>
+        ":" + Enumerable.Range(397, 60_000).First(n => !File.Exists("/tmp/.X11-unix/X" + n));
 
     [Fact]
     public async Task A_run_whose_data_folder_cannot_be_written_prints_the_report_and_ends_with_exit_code_three()
@@ -154,6 +158,26 @@ public class ProgramTests
         Assert.True(exitCode == 1, output);
         Assert.Contains("Veltra: ", output);
         Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [SkippableFact]
+    public void An_autoplay_run_in_the_window_whose_boot_fails_ends_with_exit_code_three_instead_of_opening_the_lobby_window()
+    {
+        Skip.IfNot(XvfbServer.IsInstalled, XvfbServer.NotInstalledReason);
+        using var display = XvfbServer.Start();
+        using var temp = new TempFolder("program-autoplay-fail");
+        // A resource server that is gone: the boot ends with the error report.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var deadUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var key = Veltra.ResPack.SigningKey.LoadOrCreate(temp.Combine("keys", "demo.pem"));
+
+        var (exitCode, output) = RunWith(new() { ["DISPLAY"] = display.Display, ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") },
+            "--autoplay", "2", "--resource-url", deadUrl, "--trusted-key", key.PublicKeyText);
+
+        Assert.True(exitCode == 3, output);
+        Assert.Contains("\"szBackEventValue\":", output);
     }
 
     [SkippableFact]

@@ -81,6 +81,11 @@ public sealed class XvfbServer : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int kill(int pid, int signal);
+
+    private const int SignalTerminate = 15;
+
     private static string FindProgram()
     {
         if (!OperatingSystem.IsLinux())
@@ -89,5 +94,12 @@ public sealed class XvfbServer : IDisposable
         return folders.Select(f => Path.Combine(f, Program)).FirstOrDefault(File.Exists);
     }
 
-    public void Dispose() => ChildProcess.Stop(_process);
+    /// <summary>Asks the server to stop, so it removes its socket and lock files (a killed one leaves them for
+    /// good, and later searches for a free display step over them); kills it when it does not stop.</summary>
+    public void Dispose()
+    {
+        if (!_process.HasExited && kill(_process.Id, SignalTerminate) == 0)
+            _process.WaitForExit(5000);
+        ChildProcess.Stop(_process);
+    }
 }

@@ -35,6 +35,7 @@ public sealed class SlotClient : IGameLogicCommand
     private readonly AccountBook m_pOfflineBook;
     private BaseHandleMsgDispatcher m_pLobbyGroup;
     private BaseHandleMsgDispatcher m_pTableGroup;
+    private GameLoop m_pLoop;
     private SpinRequest m_pPending;
     private long m_lNextRequestId = DateTime.UtcNow.Ticks;
     private float m_fSinceKeepAlive;
@@ -89,6 +90,9 @@ public sealed class SlotClient : IGameLogicCommand
     /// <summary>Registers the groups and dispatchers and starts the login (offline: the join).</summary>
     public void Start(DispatcherPoll poll, IReadOnlyList<IGameLogicMediator> tableMediators)
     {
+        // A game that quits leaves the table itself, rather than being dropped when the process goes.
+        m_pLoop = GameLoop.Current;
+        m_pLoop.Quitting += Stop;
         m_pTableGroup = new BaseHandleMsgDispatcher(tableMediators.ToList(), [this], TableKey);
         InsideMsgUtil.RegisterHandleMsgDispatcher(m_pTableGroup);
         poll.Add(m_pTableGroup, this);
@@ -156,9 +160,11 @@ public sealed class SlotClient : IGameLogicCommand
         DispatcherUtil.SendMsg(MessageTypes.GetBalance, new BalanceRequest { lUserId = UserId, strToken = Token }, LobbyKey);
     }
 
-    /// <summary>Closes the dispatchers and forgets the groups.</summary>
+    /// <summary>Closes the dispatchers and forgets the groups; the game's quitting does it too.</summary>
     public void Stop()
     {
+        if (m_pLoop != null)
+            m_pLoop.Quitting -= Stop;
         DispatcherUtil.DestorySocketDispatcher(TableKey);
         DispatcherUtil.DestorySocketDispatcher(LobbyKey);
         m_pTableGroup?.ClearGameLogic();

@@ -16,8 +16,9 @@ public static class BootExit
         {
             Console.Out.WriteLine(boot.LobbyReport);
             Console.Out.Flush();
-            // The game quit and the lobby activity takes over, with a window of its own.
-            if (!options.Boot.ExitAfterBoot && !options.Desktop.Headless && options.Desktop.Frames is null)
+            // The game quit and the lobby activity takes over, with a window of its own; runs that must end by
+            // themselves (a boot check, a set number of frames, an autoplay) end here instead.
+            if (!options.Boot.ExitAfterBoot && !options.Desktop.Headless && options.Desktop.Frames is null && options.Boot.Play.AutoplaySpins == 0)
             {
                 var lobby = new GameLoop();
                 LobbyReportView.Show(boot.LobbyReport);
