@@ -166,6 +166,41 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(0, _server.Book.SpinsApplied);
     }
 
+    [Theory]
+    [InlineData("chips spent elsewhere", TableScreen.NotEnoughChipsText)]
+    [InlineData("a bet of nothing", null)]
+    public void A_spin_the_server_refuses_brings_the_reels_to_rest_and_frees_the_button(string refusal, string box)
+    {
+        if (box != null)
+            // The same player spends the chips elsewhere (a second window), so this table's balance is out of date.
+            _server.Book.Spin(_server.Book.Login("ann"), requestId: 1, bet: 100, out _);
+        else
+            _client.Bet = 0;
+        var applied = _server.Book.SpinsApplied;
+
+        Click(_screen.SpinButton);
+        Assert.True(_screen.IsSpinning, refusal);
+        Run(() => !_screen.IsSpinning);
+
+        Assert.Equal(box, BoxText);
+        Assert.All(_screen.Reels, r => Assert.False(r.IsSpinning));
+        Assert.True(Interactable);
+        Assert.Equal((applied, 0), (_server.Book.SpinsApplied, _screen.SpinsShown));
+    }
+
+    [Fact]
+    public void Autoplay_that_runs_out_of_chips_reports_the_spins_it_played_instead_of_waiting_for_ever()
+    {
+        _client.Bet = 60;
+        var autoplay = Autoplay.Start(_screen, _client, 5);
+
+        // The first spin loses 60 of the 100 chips; the 40 left cannot pay a second.
+        Run(() => autoplay.Report != null);
+
+        Assert.Equal(new AutoplayReport(1, 40, 40), autoplay.Report);
+        Assert.Equal(40, ServerBalance);
+    }
+
     [Fact]
     public void A_killed_table_shows_the_lost_connection_box_and_retry_after_its_restart_resumes_with_the_servers_balance()
     {

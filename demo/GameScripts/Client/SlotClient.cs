@@ -302,8 +302,11 @@ public sealed class SlotClient : IGameLogicCommand
             return;
         m_pPending = null;
         State = ClientState.Ready;
+        // The screen turned its reels for this spin: every refusal must reach it, or they turn on for ever.
         if (error.iResult == ResultCodes.NotEnoughChips)
             Notify(TableNotices.NotEnoughChips, Bet);
+        else
+            Notify(TableNotices.SpinRefused, error.iResult);
     }
 
     private void OnLost(SocketStatusInfo notice)

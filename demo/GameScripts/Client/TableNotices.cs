@@ -12,6 +12,9 @@ public static class TableNotices
     /// <summary>Content: the bet; the balance does not cover it.</summary>
     public const string NotEnoughChips = "demo.notEnoughChips";
 
+    /// <summary>Content: the result code; the server refused the spin for another reason than the chips.</summary>
+    public const string SpinRefused = "demo.spinRefused";
+
     /// <summary>Content: the notice text; the table connection is gone.</summary>
     public const string ConnectionLost = "demo.connectionLost";
 

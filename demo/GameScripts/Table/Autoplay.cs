@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameScripts.Client;
 using Veltra.Engine;
+using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using VeltraBase.MsgBox;
 
@@ -10,7 +11,7 @@ namespace GameScripts.Table;
 /// Plays a number of spins by itself, as a player would: a press and a release of the pointer on the
 /// spin button, through the UI event system, whenever the table is ready. When the last spin has come
 /// to rest it asks the server for the balance it holds, prints one line of JSON with what the screen
-/// shows and what the server holds, and quits.
+/// shows and what the server holds, and quits; when the chips run out first, it quits with the spins played.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -33,16 +34,21 @@ public sealed class Autoplay : Component
 
     protected override void OnUpdate()
     {
-        if (m_bAsked || m_pScreen.IsSpinning || m_pClient.State != ClientState.Ready || CMsgBox.ShareMsgBox().IsVisible())
+        if (m_bAsked || m_pScreen.IsSpinning || m_pClient.State != ClientState.Ready)
             return;
-        if (m_pScreen.SpinsShown < m_iSpins)
+        // Out of chips no click can spin again: the run ends with the spins it has played.
+        var chipsOut = m_pClient.Balance < m_pClient.Bet;
+        if (m_pScreen.SpinsShown < m_iSpins && !chipsOut)
         {
             // A click that lands starts the reels at once; one that did not (the splash still on top) is made again.
-            Click(m_pScreen.SpinButton);
+            if (!CMsgBox.ShareMsgBox().IsVisible())
+                Click(m_pScreen.SpinButton);
             return;
         }
         if (m_pScreen.Chips.GetUpdate())
             return;
+        if (m_pScreen.SpinsShown < m_iSpins)
+            Log.Warning("Autoplay: the chips ran out after " + m_pScreen.SpinsShown + " of " + m_iSpins + " spins");
         m_bAsked = true;
         m_pClient.AskServerBalance(server =>
         {

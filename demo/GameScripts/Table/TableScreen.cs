@@ -181,15 +181,17 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 RollTo(m_pClient.Balance);
                 break;
             case TableNotices.NotEnoughChips:
+                HaltReels();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("OK", "", "");
                 CMsgBox.ShareMsgBox().Show(NotEnoughChipsText, MsgBoxType.MESSAGE_TIP);
                 Refresh();
                 break;
+            case TableNotices.SpinRefused:
+                HaltReels();
+                Refresh();
+                break;
             case TableNotices.ConnectionLost:
-                m_iReelsTurning = 0;
-                m_pShowing = null;
-                foreach (var reel in m_lisReels)
-                    reel.Halt();
+                HaltReels();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
                 CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
                     () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, m_pClient.TableKey), null, false, RetrySeconds);
@@ -199,6 +201,15 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     }
 
     public void UpdateFiftyMs() { }
+
+    /// <summary>The spin the reels turned for will not come: they stop where they stand.</summary>
+    private void HaltReels()
+    {
+        m_iReelsTurning = 0;
+        m_pShowing = null;
+        foreach (var reel in m_lisReels)
+            reel.Halt();
+    }
 
     private bool m_bPictureAsked;
 
