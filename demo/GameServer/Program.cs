@@ -53,8 +53,7 @@ await using var server = await DemoGameServer.StartAsync(options);
 Console.WriteLine("lobby at " + server.Lobby.LobbyUrl);
 Console.WriteLine("table listening on 127.0.0.1:" + server.Table.Port);
 var stop = new TaskCompletionSource();
-// Ctrl+C and a plain kill both end the run. The lobby's web host takes a kill for its own lifetime, which
-// this program never waits on: unheard here, a kill would leave the process serving.
+// Ctrl+C and a plain kill both stop the servers and end the run with 0.
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 await stop.Task;

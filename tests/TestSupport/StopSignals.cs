@@ -1,0 +1,33 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Veltra.TestSupport;
+
+/// <summary>The signals that ask a program to stop: Ctrl+C in its terminal, and a plain kill as service managers send.</summary>
+public static class StopSignals
+{
+    public const int Interrupt = 2;
+    public const int Terminate = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Reads <paramref name="process"/>'s standard output up to a line that starts with <paramref name="ready"/>,
+    /// sends it <paramref name="signal"/> and waits for it to end; false when it still runs after <paramref name="limit"/>.
+    /// </summary>
+    public static async Task<bool> StopWhenReadyAsync(Process process, string ready, int signal, TimeSpan limit)
+    {
+        string line;
+        do
+            line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        while (line != null && !line.Contains(ready, StringComparison.Ordinal));
+        if (line == null)
+            throw new InvalidOperationException("the program ended before it wrote \"" + ready + "\"");
+        if (kill(process.Id, signal) != 0)
+            throw new InvalidOperationException("the signal could not be sent: errno " + Marshal.GetLastPInvokeError());
+        // Drain what it writes while it stops, so it never blocks on a full pipe.
+        _ = process.StandardOutput.ReadToEndAsync();
+        return process.WaitForExit(limit);
+    }
+}
