@@ -150,10 +150,16 @@ public class GameLauncher : Component, IAssetFileDownloader
             QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
             return;
         }
+        OnTransferError(strFileName, iErrorType, StartUpdate);
+    }
+
+    /// <summary>Counts a failed transfer or local write: the first two are retried 3 seconds later, the third ends the boot.</summary>
+    private void OnTransferError(string strFileName, int iErrorType, Action retry)
+    {
         m_iTransferErrorNums++;
         if (m_iTransferErrorNums < 3)
         {
-            Tweens.DelayedCall(3f, StartUpdate, true);
+            Tweens.DelayedCall(3f, retry, true);
             return;
         }
         if (iErrorType == AssetFileDownloader.ErrorFileDigest)
@@ -179,8 +185,19 @@ public class GameLauncher : Component, IAssetFileDownloader
     private void FetchSignature()
     {
         var local = Path.Combine(m_strLocalResDir, ScriptSetLayout.SignatureFileName);
-        if (File.Exists(local))
-            File.Delete(local);
+        try
+        {
+            Directory.CreateDirectory(m_strLocalResDir);
+            if (File.Exists(local))
+                File.Delete(local);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing can be stored here: a local write failure, not a signature that failed its check.
+            Log.Error("GameLauncher cannot store " + ScriptSetLayout.SignatureFileName + ": " + e.Message);
+            OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);
+            return;
+        }
         var remote = ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + ScriptSetLayout.SignatureFileName;
         AssetFileDownloader.GetInstance().SingleFileDownload(remote, m_strLocalResDir, new SignatureFetch(this), WorkerId);
     }

@@ -105,7 +105,8 @@ public sealed class BootTests
         await boot.BootAsync();
 
         Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
-        Assert.StartsWith("Koneksi jaringan bermasalah", LobbyReportView.Read(boot.Session.LobbyReport).szBackEventValue);
+        // A local write failure, retried and reported as a failed transfer is: not as a refused signature.
+        Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat.sig,iErrorType = 101")), boot.Session.LobbyReport);
         Assert.True(boot.Loop.QuitRequested);
         Assert.False(File.Exists(BootSession.LobbyReportFile));
     }
