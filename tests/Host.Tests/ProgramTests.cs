@@ -79,24 +79,12 @@ public class ProgramTests
     public async Task Ctrl_C_or_a_kill_ends_a_run_that_serves_the_demo_site(int signal)
     {
         using var temp = new TempFolder("signal");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["XDG_DATA_HOME"] = temp.Combine("data");
-        info.Environment["XDG_CACHE_HOME"] = temp.Combine("cache");
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Veltra.dll"), "--headless" })
-            info.ArgumentList.Add(arg);
-        using var process = Process.Start(info)!;
-        _ = process.StandardError.ReadToEndAsync();
-        try
-        {
-            // By the module's start the embedded resource server and the game server both run.
-            Assert.True(await StopSignals.StopWhenReadyAsync(process, "GameEntry Start()", signal, TimeSpan.FromSeconds(15)),
-                "the program still runs 15 s after the signal");
-        }
-        finally
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-        }
+        var folders = new Dictionary<string, string> { ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") };
+
+        // By the module's start the embedded resource server and the game server both run.
+        var exitCode = await StopSignals.RunAndStopAsync("Veltra.dll", ["--headless"], folders, "GameEntry Start()", signal, TimeSpan.FromSeconds(15));
+
+        Assert.True(exitCode != null, "the program still runs 15 s after the signal");
     }
 
     [Fact]
