@@ -200,6 +200,9 @@ public class AssetDownloader : Component
 
     private static void DeletePartial(string tempPath)
     {
+        // A write that failed before anything was stored (its folder could not be made) leaves nothing to remove.
+        if (!File.Exists(tempPath))
+            return;
         try
         {
             File.Delete(tempPath);

@@ -196,6 +196,28 @@ public sealed class AssetDownloaderTests : DownloadFixture
     [InlineData("update")]
     [InlineData("single")]
     [InlineData("proxy")]
+    public void A_folder_that_cannot_be_made_ends_with_an_error_and_no_word_of_removing_a_partial_file(string kind)
+    {
+        Skip.If(kind == "proxy" && !TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = kind == "proxy" ? TinyProxy.Start() : null;
+        Server.AddFile("w.bin", Bytes(1000, 16));
+        File.WriteAllText(LocalFile("data"), ""); // a file where the data folder should be
+        var folder = Path.Combine(LocalFile("data"), "assembly");
+
+        if (kind == "single")
+            RunSingle(Server.UrlOf("w.bin"), folder: folder);
+        else
+            RunUpdate(Server.UrlOf("w.bin"), proxy == null ? null : "127.0.0.1:" + proxy.Port, folder: folder);
+
+        Assert.Single(_listener.Errors);
+        Assert.Empty(_listener.Done);
+        Assert.DoesNotContain(LogEntries, e => e.Message.Contains("partial file"));
+    }
+
+    [SkippableTheory]
+    [InlineData("update")]
+    [InlineData("single")]
+    [InlineData("proxy")]
     public void A_write_that_runs_out_of_space_leaves_no_partial_file_and_says_why(string kind)
     {
         using var disk = SmallDisk.TryMount(64);
