@@ -8,6 +8,9 @@ namespace VeltraBase.AssetLoad;
 /// <summary>The bundle request (manifest bundle, change detection) and the downloads of changed bundles.</summary>
 public partial class AssetBundleManifestLoad
 {
+    // Records whose files are in flight at once while bundles download, the current one included.
+    private const int PrefetchRecordCount = 4;
+
     // The change detection's pass over the manifest: each bundle is compared once.
     private DependencyWalk m_pRequestWalk;
 
@@ -144,9 +147,9 @@ public partial class AssetBundleManifestLoad
     private IEnumerator DownloadRecord(AssetBundleData record, string proxy)
     {
         var name = record.assetBundleName;
-        // Both files of a record travel side by side; the manifest file's request is taken over below.
-        if (proxy == null && !record.assetBundleDone && !record.assetBundleManifestDone)
-            Prefetch(name + ManifestSuffix);
+        // The files of this record and of the next few travel side by side; each request is taken over by its fetch.
+        if (proxy == null)
+            PrefetchRecords(m_iCurrentNum);
         if (!record.assetBundleDone)
         {
             yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
@@ -166,6 +169,22 @@ public partial class AssetBundleManifestLoad
                 && SaveFetched(m_arrFetched, manifestName);
         }
         m_bAttemptSucceeded = record.assetBundleDone && record.assetBundleManifestDone;
+        // A failed attempt starts its retry afresh, perhaps from another base: nothing sent ahead is kept.
+        if (!m_bAttemptSucceeded)
+            ReleasePrefetch();
+    }
+
+    /// <summary>Sends ahead the missing files of the record at <paramref name="first"/> and of the records after it in the window.</summary>
+    private void PrefetchRecords(int first)
+    {
+        for (var i = first; i < Math.Min(m_iTotalNum, first + PrefetchRecordCount); i++)
+        {
+            var record = m_lisDownloadAssetBundleData[i];
+            if (!record.assetBundleDone)
+                Prefetch(record.assetBundleName);
+            if (!record.assetBundleManifestDone)
+                Prefetch(record.assetBundleName + ManifestSuffix);
+        }
     }
 
     /// <summary>Writes the hash table; a failure ends the load with its text.</summary>

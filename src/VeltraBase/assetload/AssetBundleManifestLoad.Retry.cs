@@ -25,8 +25,8 @@ public partial class AssetBundleManifestLoad
     private byte[] m_arrFetched;
     private Bundle m_pFetchedBundle;
     private CancellationTokenSource m_pProxyCancel;
-    // A request sent ahead (a ".manifest" file while its bundle downloads), taken over by the fetch of its URL.
-    private WebRequest m_pPrefetch;
+    // Requests sent ahead by URL (the files of the next records while one downloads), each taken over by the fetch of its URL.
+    private readonly Dictionary<string, WebRequest> m_dicPrefetch = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Runs one download step: <paramref name="directAttempt"/> over every URL for up to ten passes, then
@@ -129,11 +129,10 @@ public partial class AssetBundleManifestLoad
     /// <summary>A GET with the engine's web request; also used for the copy out of the package folder.</summary>
     private IEnumerator FetchDirect(string url, WebRequest request, int kind, int current, int total)
     {
-        if (m_pPrefetch != null && m_pPrefetch.Url == url && !request.IsSent)
+        if (!request.IsSent && m_dicPrefetch.Remove(url, out var sentAhead))
         {
             request.Dispose();
-            request = m_pPrefetch;
-            m_pPrefetch = null;
+            request = sentAhead;
             m_pWebRequest = request;
         }
         else
@@ -162,19 +161,20 @@ public partial class AssetBundleManifestLoad
         return request.Send();
     }
 
-    /// <summary>Starts a direct GET of <paramref name="relativeName"/> now, for a later <see cref="Fetch"/> of the same name to take over.</summary>
+    /// <summary>Starts a direct GET of <paramref name="relativeName"/> now, unless one is under way, for a later <see cref="Fetch"/> of the same name to take over.</summary>
     private void Prefetch(string relativeName)
     {
-        ReleasePrefetch();
         var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
-        m_pPrefetch = SendDirect(url, WebRequest.Get(url));
+        if (!m_dicPrefetch.ContainsKey(url))
+            m_dicPrefetch[url] = SendDirect(url, WebRequest.Get(url));
     }
 
+    /// <summary>Aborts every request sent ahead and not taken over.</summary>
     private void ReleasePrefetch()
     {
-        var prefetch = m_pPrefetch;
-        m_pPrefetch = null;
-        prefetch?.Dispose();
+        foreach (var prefetch in m_dicPrefetch.Values)
+            prefetch.Dispose();
+        m_dicPrefetch.Clear();
     }
 
     private IEnumerator FetchThroughProxy(string url, string proxy, int kind, int current, int total)

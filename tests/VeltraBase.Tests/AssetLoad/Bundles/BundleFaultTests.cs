@@ -40,6 +40,30 @@ public sealed class BundleFaultTests : BundleLoadFixture
     }
 
     [Fact]
+    public void A_bundle_missing_in_the_middle_ends_the_load_once_and_nothing_after_it_is_saved_or_recorded()
+    {
+        var builder = new BundleSetBuilder { Md5ListName = null, ZipName = null };
+        var names = new[] { "c0", "c1", "c2", "c3", "c4", "c5" };
+        for (var i = 0; i < names.Length; i++)
+            builder.Add(names[i], w => w.AddText("T" + i, "t"), i == 0 ? [] : [names[i - 1]]);
+        builder.Build(Server.Folder);
+        File.Delete(Path.Combine(Server.Folder, "bundles", "c2"));
+        var mode = RemoteMode(md5: false, zip: false);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "c5")));
+
+        var events = Run(mode);
+
+        // The files after the gap were sent for ahead of their turn, but none of them is kept.
+        Assert.Contains("/bundles/c3", Fetched());
+        Assert.Equal(Server.UrlOf("bundles/c2") + "?v=7,HTTP/1.1 404 Not Found", Assert.Single(events.Errors));
+        Assert.Equal(0, events.Finals);
+        Assert.Equal(10, Fetched().Count(p => p == "/bundles/c2"));
+        Assert.Equal(["bundles", "c0", "c1"], AssetFileHash.Records.Select(r => r.assetBundleName));
+        Assert.True(File.Exists(LocalFile("c1")));
+        Assert.All(new[] { "c2", "c3", "c4", "c5", "c3.manifest", "AssetFileHash" }, name => Assert.False(File.Exists(LocalFile(name)), name));
+    }
+
+    [Fact]
     public void A_stalled_transfer_times_out_and_the_next_attempt_completes_it()
     {
         DemoSet().Build(Server.Folder);
@@ -84,7 +108,7 @@ public sealed class BundleFaultTests : BundleLoadFixture
 
         Assert.Empty(events.Errors);
         Assert.Equal(Sorted("/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/b", "/bundles/b.manifest", "/bundles/a", "/bundles/a.manifest"), Sorted(Fetched()));
-        Assert.Equal(["/bundles/b", "/bundles/a"], Fetched().Where(p => p is "/bundles/a" or "/bundles/b"));
+        Assert.Equal(["bundles", "b", "a"], AssetFileHash.Records.Select(r => r.assetBundleName));
         Assert.Equal(2, events.Progress.Count(p => p.Kind == 5));
         Assert.Contains(LogEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("dependency cycle"));
     }

@@ -80,8 +80,8 @@ public sealed class BundleInstallTests : BundleLoadFixture
         Assert.Equal(Sorted("/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest",
             "/bundles/common", "/bundles/common.manifest", "/bundles/ui/login", "/bundles/ui/login.manifest",
             "/bundles/ui/main", "/bundles/ui/main.manifest"), Sorted(Fetched()));
-        // Dependencies come first.
-        Assert.Equal(["/bundles/common", "/bundles/ui/login", "/bundles/ui/main"], Fetched().Where(p => p is "/bundles/common" or "/bundles/ui/login" or "/bundles/ui/main"));
+        // Dependencies come first: records are checked, saved and recorded in list order while their requests overlap.
+        Assert.Equal(["bundles", "common", "ui/login", "ui/main"], AssetFileHash.Records.Select(r => r.assetBundleName));
         var firstRun = Server.Requests.Count;
 
         Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
