@@ -43,6 +43,7 @@ public sealed class ResourceServer : IAsyncDisposable
         Directory.CreateDirectory(rootFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = rootFolder });
         builder.Logging.ClearProviders();
+        GameServer.EmbeddedWebLifetime.Use(builder.Services);
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new ResourceServer(app, rootFolder);

@@ -1,8 +1,9 @@
+using System.Runtime.InteropServices;
 using GameServer;
 
 const string Usage = """
 Usage: GameServer [options]
-  The demo game's server on 127.0.0.1 until Ctrl+C.
+  The demo game's server on 127.0.0.1 until Ctrl+C or a kill (SIGTERM).
   --table-port N   port of the TCP table (default: a free port, printed at start)
   --lobby-port N   port of the HTTP lobby (default: a free port, printed at start)
   --key-file FILE  payload key file shared with the client (default: the user's, made when
@@ -52,6 +53,14 @@ await using var server = await DemoGameServer.StartAsync(options);
 Console.WriteLine("lobby at " + server.Lobby.LobbyUrl);
 Console.WriteLine("table listening on 127.0.0.1:" + server.Table.Port);
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+// Ctrl+C and a plain kill both stop the servers and end the run with 0.
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 await stop.Task;
 return 0;
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}

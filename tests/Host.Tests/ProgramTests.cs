@@ -73,6 +73,20 @@ public class ProgramTests
         Assert.Equal(report.GetProperty("serverBalance").GetInt64(), report.GetProperty("clientBalance").GetInt64());
     }
 
+    [Theory]
+    [InlineData(StopSignals.Interrupt)]
+    [InlineData(StopSignals.Terminate)]
+    public async Task Ctrl_C_or_a_kill_ends_a_run_that_serves_the_demo_site(int signal)
+    {
+        using var temp = new TempFolder("signal");
+        var folders = new Dictionary<string, string> { ["XDG_DATA_HOME"] = temp.Combine("data"), ["XDG_CACHE_HOME"] = temp.Combine("cache") };
+
+        // By the module's start the embedded resource server and the game server both run.
+        var exitCode = await StopSignals.RunAndStopAsync("Veltra.dll", ["--headless"], folders, "GameEntry Start()", signal, TimeSpan.FromSeconds(15));
+
+        Assert.True(exitCode != null, "the program still runs 15 s after the signal");
+    }
+
     [Fact]
     public void A_bad_option_ends_with_exit_code_two_and_the_usage()
     {

@@ -15,7 +15,7 @@ namespace GameScripts.Table;
 /// </summary>
 public sealed class Reel : GCAnimation
 {
-    public const int Rows = 3;
+    public const int Rows = GameProtocol.Wire.Rows;
     public const float CellHeight = 110f;
     public const float Speed = 1800f;
     public const float PictureSide = 96f;

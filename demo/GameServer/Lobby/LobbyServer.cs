@@ -49,6 +49,7 @@ public sealed class LobbyServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        EmbeddedWebLifetime.Use(builder.Services);
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new LobbyServer(app, service, cipher);
