@@ -113,4 +113,23 @@ public sealed class ScriptSetBuilderTests : IDisposable
         Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "frobnicate" }));
         Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "demo", "--out", server, "--colour", "red" }));
     }
+
+    [Fact]
+    public async Task The_help_is_printed_even_without_a_home_folder_for_the_default_key()
+    {
+        // In a process of its own: the home folder is read from the environment.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "respack.dll"));
+        start.ArgumentList.Add("--help");
+        start.Environment["HOME"] = Path.Combine(_root, "no-such-home");
+        start.Environment.Remove("XDG_DATA_HOME");
+        using var respack = System.Diagnostics.Process.Start(start)!;
+        var error = respack.StandardError.ReadToEndAsync();
+        var output = await respack.StandardOutput.ReadToEndAsync();
+        await respack.WaitForExitAsync();
+
+        Assert.True(respack.ExitCode == 0, output + await error);
+        Assert.Contains("respack demo --out DIR", output);
+        Assert.Contains("The home folder", output);
+    }
 }

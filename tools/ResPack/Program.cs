@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game_Logic.VeltraBase.Launcher;
 using Veltra.Demo;
+using Veltra.Engine.App;
 
 namespace Veltra.ResPack;
 
@@ -58,11 +59,24 @@ public static class Program
         }
     }
 
+    /// <summary>The default key's path for the help; without a home folder, why there is none (the help is shown all the same).</summary>
+    private static string DefaultKeyPathText()
+    {
+        try
+        {
+            return SigningKey.DefaultPath;
+        }
+        catch (FolderUnavailableException e)
+        {
+            return "none now: " + e.Message;
+        }
+    }
+
     public static int Run(string[] args, TextWriter output)
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, Usage, SigningKey.DefaultPath, ScriptSetLayout.DefaultResVersion));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, Usage, DefaultKeyPathText(), ScriptSetLayout.DefaultResVersion));
             return args.Length == 0 ? 2 : 0;
         }
         var options = ParseOptions(args.AsSpan(1));
