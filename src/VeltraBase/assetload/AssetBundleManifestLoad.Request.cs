@@ -1,6 +1,7 @@
 using System.Collections;
 using Veltra.Engine;
 using Veltra.Engine.Bundles;
+using Veltra.Engine.Logging;
 using VeltraBase.AssetLoad.VO;
 
 namespace VeltraBase.AssetLoad;
@@ -10,6 +11,10 @@ public partial class AssetBundleManifestLoad
 {
     // Records whose files are in flight at once while bundles download, the current one included.
     private const int PrefetchRecordCount = 4;
+
+    // The writes of downloaded files, on loading threads; the first that failed, which ends the load.
+    private readonly RecordWrites m_pRecordWrites = new();
+    private string m_strWriteError;
 
     // The change detection's pass over the manifest: each bundle is compared once.
     private DependencyWalk m_pRequestWalk;
@@ -120,17 +125,36 @@ public partial class AssetBundleManifestLoad
 
     private IEnumerator DownloadAssetBundles()
     {
-        while (m_iCurrentNum < m_iTotalNum)
+        m_strWriteError = null;
+        m_bStepSucceeded = true;
+        while (m_iCurrentNum < m_iTotalNum && m_strWriteError == null)
         {
             var record = m_lisDownloadAssetBundleData[m_iCurrentNum];
             yield return RunDownloadStep(false, () => DownloadAssetBundleAsync(record), proxy => StartDownloadAssetBundleWithProxy(record, proxy));
             if (!m_bStepSucceeded)
-            {
-                EndFailedStep(() => RaiseError(m_strWebRequestError));
-                yield break;
-            }
-            AssetFileHash.SetAssetBundleData(record.assetBundleName, record.assetBundleHash);
+                break;
+            m_pRecordWrites.Close(record);
             m_iCurrentNum++;
+            RecordWritten();
+        }
+        // Nothing sent ahead is wanted once the loop ends (a write failed, a step failed, or every record came).
+        ReleasePrefetch();
+        // The load goes on, or ends, only once every write has ended.
+        var writes = m_pRecordWrites.AllEnded;
+        if (!writes.IsCompleted)
+            yield return writes;
+        RecordWritten();
+        if (!m_bRunning)
+            yield break;
+        if (m_strWriteError != null)
+        {
+            RaiseError(m_strWriteError);
+            yield break;
+        }
+        if (!m_bStepSucceeded)
+        {
+            EndFailedStep(() => RaiseError(m_strWebRequestError));
+            yield break;
         }
         if (!SaveHashTable())
             yield break;
@@ -154,24 +178,44 @@ public partial class AssetBundleManifestLoad
         {
             yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
             var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
-            record.assetBundleDone = m_arrFetched != null && CheckBody(name, m_arrFetched, isBundle: true, prefixed) && SaveFetched(m_arrFetched, name);
-            if (m_strFatalError != null)
-            {
-                ReleasePrefetch();
-                yield break;
-            }
+            record.assetBundleDone = m_arrFetched != null && CheckBody(name, m_arrFetched, isBundle: true, prefixed);
+            if (record.assetBundleDone)
+                WriteInBackground(m_arrFetched, name);
         }
         if (!record.assetBundleManifestDone)
         {
             var manifestName = name + ManifestSuffix;
             yield return Fetch(proxy, manifestName, 4, 2 * m_iCurrentNum + 1, 2 * m_iTotalNum);
-            record.assetBundleManifestDone = m_arrFetched != null && CheckBody(manifestName, m_arrFetched, isBundle: false, prefixed: false)
-                && SaveFetched(m_arrFetched, manifestName);
+            record.assetBundleManifestDone = m_arrFetched != null && CheckBody(manifestName, m_arrFetched, isBundle: false, prefixed: false);
+            if (record.assetBundleManifestDone)
+                WriteInBackground(m_arrFetched, manifestName);
         }
         m_bAttemptSucceeded = record.assetBundleDone && record.assetBundleManifestDone;
         // A failed attempt starts its retry afresh, perhaps from another base: nothing sent ahead is kept.
         if (!m_bAttemptSucceeded)
             ReleasePrefetch();
+    }
+
+    /// <summary>
+    /// Hands a checked body to a loading thread to be written whole under the local folder; its record is
+    /// recorded once the write has ended (see <see cref="RecordWritten"/>).
+    /// </summary>
+    private void WriteInBackground(byte[] body, string localName)
+    {
+        var folder = m_strAssetBundlePath;
+        m_pRecordWrites.Start(() => SaveBody(body, folder, localName));
+    }
+
+    /// <summary>Records in the hash table, in list order, the records whose files are written; keeps the first write failure.</summary>
+    private void RecordWritten()
+    {
+        var written = m_pRecordWrites.TakeWritten(out var error);
+        foreach (var record in written)
+            AssetFileHash.SetAssetBundleData(record.assetBundleName, record.assetBundleHash);
+        if (error == null || m_strWriteError != null)
+            return;
+        m_strWriteError = error;
+        Log.Error(error);
     }
 
     /// <summary>Sends ahead the missing files of the record at <paramref name="first"/> and of the records after it in the window.</summary>

@@ -240,16 +240,24 @@ public partial class AssetBundleManifestLoad
     /// <summary>Saves a body under the local folder; a failure ends the step (no retry mends a full or read-only disk).</summary>
     private bool SaveFetched(byte[] body, string localName)
     {
+        m_strFatalError = SaveBody(body, m_strAssetBundlePath, localName);
+        if (m_strFatalError == null)
+            return true;
+        Log.Error(m_strFatalError);
+        return false;
+    }
+
+    /// <summary>Writes a body whole as <paramref name="folder"/> + <paramref name="localName"/>; null once written, else the failure text.</summary>
+    private static string SaveBody(byte[] body, string folder, string localName)
+    {
         try
         {
-            AssetUtil.SaveAssetBundle(body, m_strAssetBundlePath, localName);
-            return true;
+            AssetUtil.SaveAssetBundle(body, folder, localName);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            m_strFatalError = "AssetBundleManifestLoad cannot save " + m_strAssetBundlePath + localName + ": " + e.Message;
-            Log.Error(m_strFatalError);
-            return false;
+            return "AssetBundleManifestLoad cannot save " + folder + localName + ": " + e.Message;
         }
     }
 

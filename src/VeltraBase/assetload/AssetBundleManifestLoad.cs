@@ -11,8 +11,9 @@ namespace VeltraBase.AssetLoad;
 /// <summary>
 /// The asset bundle loader: brings a bundle set onto the device (MD5 list, zip package, changed bundles)
 /// and into the asset cache, asking an <see cref="IAssetLoadMode"/> what to do and reporting to an
-/// <see cref="IAssetLoadEvent"/>. Everything runs on the main thread, in routines and timed calls of
-/// this component. This file holds the start, the stop and the routing between phases; the phases
+/// <see cref="IAssetLoadEvent"/>. The steps run on the main thread, in routines and timed calls of
+/// this component; the files of the next records download ahead, checked bodies are written and bundles
+/// opened on loading threads, and the main thread records and stores them in list order. This file holds the start, the stop and the routing between phases; the phases
 /// live in the other parts of the class.
 /// </summary>
 public partial class AssetBundleManifestLoad : Component, IAssetLoad
@@ -148,6 +149,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         m_assetLoadMode = null;
         ReleaseWebRequest(abort: true);
         ReleasePrefetch();
+        m_pRecordWrites.WaitAndClear();
         CancelProxyFetch();
         m_strWebRequestError = "";
         ReleaseExtractor();

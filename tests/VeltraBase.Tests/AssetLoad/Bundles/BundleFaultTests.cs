@@ -64,6 +64,29 @@ public sealed class BundleFaultTests : BundleLoadFixture
     }
 
     [Fact]
+    public void A_file_that_cannot_be_written_in_the_middle_ends_the_load_once_with_its_failure_and_records_only_what_came_before()
+    {
+        var builder = new BundleSetBuilder { Md5ListName = null, ZipName = null };
+        var names = new[] { "c0", "c1", "d/c2", "c3", "c4" };
+        for (var i = 0; i < names.Length; i++)
+            builder.Add(names[i], w => w.AddText("T" + i, "t"), i == 0 ? [] : [names[i - 1]]);
+        builder.Build(Server.Folder);
+        var mode = RemoteMode(md5: false, zip: false);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "c4")));
+        Directory.CreateDirectory(LocalFolder);
+        File.WriteAllText(LocalFile("d"), "a file where the folder should be");
+
+        var events = Run(mode);
+
+        Assert.StartsWith("AssetBundleManifestLoad cannot save " + LocalFolder + "/d/c2", Assert.Single(events.Errors));
+        Assert.Equal(0, events.Finals);
+        Assert.Equal(["bundles", "c0", "c1"], AssetFileHash.Records.Select(r => r.assetBundleName));
+        Assert.False(File.Exists(LocalFile("AssetFileHash")));
+        Assert.Empty(Directory.GetFiles(LocalFolder, "*.part", SearchOption.AllDirectories));
+        Assert.Equal(0, events.Progress.Count(p => p.Kind == 5));
+    }
+
+    [Fact]
     public void A_stalled_transfer_times_out_and_the_next_attempt_completes_it()
     {
         DemoSet().Build(Server.Folder);
