@@ -31,7 +31,7 @@ public class AssetDownloader : Component
     // Every task start and stop moves the serial on; reports of an older task are dropped.
     private int m_iTaskSerial;
 
-    /// <summary>The largest body a direct transfer of the next tasks may bring (0: no limit); a larger one ends the task with an error.</summary>
+    /// <summary>The largest body a transfer of the next tasks may bring, direct or through a proxy (0: no limit); a larger one ends the task with an error.</summary>
     public long MaxBodyBytes { get; set; }
 
     public void RequestSingleFileDownloadTask(int threadID, string url, string proxy, string savePath, IAssetDownloader assetDownloader) =>
@@ -223,7 +223,7 @@ public class AssetDownloader : Component
             return;
 
         // Progress and the result come back on the main thread; the continuation runs there with the result.
-        VeltraHttpClient.Get(url2, proxy, (long done, long total) => Process(serial, done, total), cancel.Token)
+        VeltraHttpClient.Get(url2, proxy, (long done, long total) => Process(serial, done, total), cancel.Token, MaxBodyBytes)
             .ContinueWith(fetch => ProxyDownloadDone(serial, fetch.Result, savePath, tempPath, finalPath, errorText),
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

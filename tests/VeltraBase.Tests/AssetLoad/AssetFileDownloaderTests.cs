@@ -258,19 +258,32 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         Assert.Equal(content, File.ReadAllBytes(LocalFile("a.bin")));
     }
 
-    [Fact]
-    public void A_file_list_larger_than_the_cap_is_refused_while_it_arrives()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_list_larger_than_the_cap_is_refused_while_it_arrives(bool throughProxy)
     {
+        Skip.If(throughProxy && !TinyProxy.IsInstalled, TinyProxy.NotInstalledReason);
+        using var proxy = throughProxy ? TinyProxy.Start() : null;
         PublishList(Enumerable.Range(0, 400).Select(i => $"file{i}.bin " + Md5(Bytes(10, i))).ToArray());
         var maxBytes = AssetFileDownloader.FileListMaxBytes;
         AssetFileDownloader.FileListMaxBytes = 1000;
         try
         {
-            Update();
+            if (throughProxy)
+            {
+                // The direct URL has no list; the proxy's attempt brings the large one.
+                _manager.SetProxyInfo("127.0.0.1", proxy.Port);
+                Update(url: Server.UrlOf("direct/files.dat"), url2: ListUrl);
+            }
+            else
+                Update();
 
             _client.AssertSequence("Error files.dat " + AssetFileDownloader.ErrorFileListDownload);
             Assert.False(File.Exists(LocalFile("files.dat")));
             Assert.DoesNotContain(Server.Requests, r => !r.Path.EndsWith("files.dat", StringComparison.Ordinal));
+            if (throughProxy)
+                Assert.Contains("tinyproxy", Server.RequestsFor("assembly/files.dat").Single().Via);
         }
         finally
         {
