@@ -1,5 +1,7 @@
 using GameProtocol;
 using GameProtocol.Records;
+using System.Net.Sockets;
+using VeltraCommon.Net.Defaultimpl;
 
 namespace GameServer.Tests;
 
@@ -100,6 +102,38 @@ public sealed class TableServerTests : IAsyncLifetime
 
         good.Send(new SpinRequest { iBet = 1, lRequestId = 1 }, MessageTypes.Spin);
         Assert.Equal(MessageTypes.SpinResult, Messages.TypeOf(good.Receive()));
+    }
+
+    [Fact]
+    public async Task A_client_that_never_reads_its_answers_holds_up_neither_another_player_nor_the_servers_stop()
+    {
+        using var hog = Joined("hal", out _);
+        var one = new DataPackDefault().Pack(Messages.Encode(new KeepAlive(), MessageTypes.KeepAlive), false);
+        var chunk = Enumerable.Repeat(one, 1000).SelectMany(b => b).ToArray();
+        long sent = 0;
+        var flood = Task.Run(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    hog.SendRaw(chunk);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        // The flood stalls once the server's answers fill both sides' buffers: the server is stuck sending to it.
+        for (long before = -1; before != Interlocked.Read(ref sent); await Task.Delay(500))
+            before = Interlocked.Read(ref sent);
+
+        using (var other = Joined("ida", out _))
+        {
+            other.Send(new SpinRequest { iBet = 1, lRequestId = 1 }, MessageTypes.Spin);
+            Assert.Equal(MessageTypes.SpinResult, Messages.TypeOf(other.Receive()));
+        }
+        await server.Table.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+        await flood.WaitAsync(TimeSpan.FromSeconds(5));
     }
 
     [Fact]

@@ -71,22 +71,22 @@ public sealed class TableServer : IAsyncDisposable
         {
             while (true)
             {
-                int read;
-                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token))
-                {
-                    idle.CancelAfter(idleTimeout);
-                    read = await socket.ReceiveAsync(buffer, SocketFlags.None, idle.Token);
-                }
+                // Waiting to receive and waiting to send both count as idle: a peer that stops reading its
+                // answers is dropped as one that stops sending is, and neither holds up the server's stop.
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+                idle.CancelAfter(idleTimeout);
+                int read = await socket.ReceiveAsync(buffer, SocketFlags.None, idle.Token);
                 if (read == 0) return;
+                idle.CancelAfter(idleTimeout);
                 int bodies = framer.PushData(buffer, read);
                 if (bodies < 0)
                 {
-                    await SendAsync(socket, framer, TableSession.MalformedFrame());
+                    await SendAsync(socket, framer, TableSession.MalformedFrame(), idle.Token);
                     return;
                 }
                 for (byte[] body = framer.GetData(); body != null; body = framer.GetData())
                 {
-                    await SendAsync(socket, framer, session.Handle(GameProtocol.Messages.TypeOf(body), body));
+                    await SendAsync(socket, framer, session.Handle(GameProtocol.Messages.TypeOf(body), body), idle.Token);
                 }
             }
         }
@@ -101,10 +101,10 @@ public sealed class TableServer : IAsyncDisposable
         }
     }
 
-    private static async Task SendAsync(Socket socket, DataPackDefault framer, byte[] body)
+    private static async Task SendAsync(Socket socket, DataPackDefault framer, byte[] body, CancellationToken cancel)
     {
         ReadOnlyMemory<byte> frame = framer.Pack(body, false);
-        while (!frame.IsEmpty) frame = frame[await socket.SendAsync(frame, SocketFlags.None)..];
+        while (!frame.IsEmpty) frame = frame[await socket.SendAsync(frame, SocketFlags.None, cancel)..];
     }
 
     /// <summary>Stops listening and ends every connection; a second call does nothing.</summary>
