@@ -61,16 +61,18 @@ public sealed class TweenRunner : IFrameSystem
     public void KillAll(bool complete = false)
     {
         _loop.MainThread.CheckAccess();
-        foreach (var tween in _tweens.GetRange(_keptFrom, _tweens.Count - _keptFrom))
+        // Set apart before the kills: what their completions start or restart is kept and runs.
+        var killed = _tweens.GetRange(_keptFrom, _tweens.Count - _keptFrom);
+        if (_inPass)
+            _keptFrom = _tweens.Count;
+        else
+            _tweens.Clear();
+        foreach (var tween in killed)
         {
             // A completion that throws must not leave the tweens after it running.
             try { tween.Kill(complete); }
             catch (Exception e) { Log.Exception(e); }
         }
-        if (_inPass)
-            _keptFrom = _tweens.Count;
-        else
-            _tweens.Clear();
     }
 
     void IFrameSystem.RunFrame(GameLoop loop)

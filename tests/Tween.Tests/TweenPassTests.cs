@@ -28,7 +28,9 @@ public sealed class TweenPassTests
     [InlineData("kill all, start D", "B1:1 A1:10 | D2:10")]
     [InlineData("kill all, start D, restart C", "B1:1 A1:10 C1:0 | D2:10 C2:1")]
     [InlineData("kill all, restart B, start D", "B1:1 A1:10 | B2:1 D2:10")]
-    [InlineData("kill all with completion, C's completion starts D", "B1:1 A1:10 B1:10 C1:10 |")]
+    // D is started after C's kill, as in "kill all, start D": it runs (it used to be dropped while it reported IsActive).
+    [InlineData("kill all with completion, C's completion starts D", "B1:1 A1:10 B1:10 C1:10 | D2:10")]
+    [InlineData("kill all with completion, C's completion restarts B", "B1:1 A1:10 B1:10 C1:10 | B2:1")]
     [InlineData("kill all twice, restart C in between, start D", "B1:1 A1:10 | D2:10")]
     public void A_callback_s_changes_to_the_running_tweens_show_as_they_did(string change, string expected)
     {
@@ -48,6 +50,7 @@ public sealed class TweenPassTests
             "kill all, start D, restart C" => () => { runner.KillAll(); runner.Play(d); runner.Play(c); },
             "kill all, restart B, start D" => () => { runner.KillAll(); runner.Play(b); runner.Play(d); },
             "kill all with completion, C's completion starts D" => () => { c.Then = () => runner.Play(d); runner.KillAll(complete: true); },
+            "kill all with completion, C's completion restarts B" => () => { c.Then = () => runner.Play(b); runner.KillAll(complete: true); },
             "kill all twice, restart C in between, start D" => () => { runner.KillAll(); runner.Play(c); runner.KillAll(); runner.Play(d); },
             _ => throw new ArgumentOutOfRangeException(nameof(change)),
         };
@@ -57,5 +60,21 @@ public sealed class TweenPassTests
         _loop.Step(0.1);
 
         Assert.Equal(expected, string.Join(' ', _steps));
+    }
+
+    [Fact]
+    public void A_tween_started_by_a_completion_of_kill_all_between_frames_runs_in_the_next_frame()
+    {
+        var runner = TweenRunner.For(_loop);
+        var d = new Probe("D", 0f, this);
+        runner.Play(new Probe("C", 1f, this)).Then = () => runner.Play(d);
+
+        runner.KillAll(complete: true);
+        Assert.True(d.IsActive);
+        Assert.Equal(1, runner.ActiveCount);
+        _loop.Step(0.1);
+
+        Assert.Equal("C0:10 D1:10", string.Join(' ', _steps));
+        Assert.False(d.IsActive);
     }
 }
