@@ -18,8 +18,9 @@ public sealed record HostOptions
                              embedded one (any HTTP server that serves a script set folder)
           --trusted-key KEY  public key that script sets must be signed with: base64 text, or a
                              file holding it or its PEM form; by default the user's demo signing key
-          --autoplay N       play N spins by clicking the spin button, then print one line of JSON
-                             (spins, the balance shown, the balance the server holds) and exit 0
+          --autoplay N       play N spins by clicking the spin button (fewer when the chips run out),
+                             then print one line of JSON (spins, the balance shown, the balance the
+                             server holds) and exit 0
           --offline          play against the table inside the process instead of the game server
           --site-delay MS    the embedded resource server holds back each answer by MS milliseconds
           --site-rate KB     the embedded resource server sends at most KB kilobytes a second; with

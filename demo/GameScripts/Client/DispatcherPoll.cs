@@ -24,12 +24,6 @@ public sealed class DispatcherPoll : Component
             m_lisClients.Add(client);
     }
 
-    public void Remove(SlotClient client)
-    {
-        m_lisGroups.RemoveAll(entry => entry.Client == client);
-        m_lisClients.Remove(client);
-    }
-
     protected override void OnUpdate()
     {
         // By index: a handler may add a client (or a dispatcher may be replaced) while this runs.

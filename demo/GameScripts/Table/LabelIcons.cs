@@ -20,10 +20,6 @@ public sealed class LabelIcons : Component
     private string m_strPlaced;
     private float m_fSide;
 
-    public ImageWidget Before => m_pBefore;
-
-    public ImageWidget After => m_pAfter;
-
     /// <summary>Puts <paramref name="sprite"/> of <paramref name="side"/> pixels before the label's text, and after it too when <paramref name="bothSides"/>.</summary>
     public static LabelIcons Add(TextWidget label, Sprite sprite, float side, bool bothSides)
     {

@@ -48,6 +48,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private SpinResult m_pShowing;
     private TableLayout m_pLayout;
     private BigWinEffect m_pBigWin;
+    private bool m_bPictureAsked;
 
     public UIDigitalScroll Chips { get; private set; }
 
@@ -210,8 +211,6 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         foreach (var reel in m_lisReels)
             reel.Halt();
     }
-
-    private bool m_bPictureAsked;
 
     /// <summary>The picture's answer: 0 when shown, 1 when it could not be had; -1 while waiting.</summary>
     public int PictureResult { get; private set; } = -1;
