@@ -47,9 +47,18 @@ public partial class AssetBundleManifestLoad
     /// <summary>One direct attempt at the manifest bundle, opened in memory and compared with what is on disk.</summary>
     protected virtual IEnumerator RequestAssetBundleAsync()
     {
-        yield return Fetch(null, m_assetLoadMode.GetAssetBundleName(), 3, 0, 1, asBundle: true);
+        var name = m_assetLoadMode.GetAssetBundleName();
+        // The manifest bundle's record is always downloaded next, from the first URL: its two files travel beside this request.
+        if (m_iAssetBundleDownloadURLIndex == 0)
+        {
+            Prefetch(name);
+            Prefetch(name + ManifestSuffix);
+        }
+        yield return Fetch(null, name, 3, 0, 1, asBundle: true);
         if (m_pFetchedBundle != null)
             m_bAttemptSucceeded = CompareWithManifestBundle(m_pFetchedBundle);
+        if (!m_bAttemptSucceeded)
+            ReleasePrefetch();
     }
 
     /// <summary>One attempt at the manifest bundle through <paramref name="proxy"/>; the bytes are kept on disk as well.</summary>

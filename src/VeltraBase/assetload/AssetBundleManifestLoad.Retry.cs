@@ -129,7 +129,8 @@ public partial class AssetBundleManifestLoad
     /// <summary>A GET with the engine's web request; also used for the copy out of the package folder.</summary>
     private IEnumerator FetchDirect(string url, WebRequest request, int kind, int current, int total)
     {
-        if (!request.IsSent && m_dicPrefetch.Remove(url, out var sentAhead))
+        // What was sent ahead is a plain GET: a request for a bundle opened in memory sends its own.
+        if (!request.IsSent && request.Body is MemoryResponseBody && m_dicPrefetch.Remove(url, out var sentAhead))
         {
             request.Dispose();
             request = sentAhead;
