@@ -45,6 +45,8 @@ public sealed class LoadTests : IDisposable
         }
 
         var watch = Stopwatch.StartNew();
+        // Game time at most ten times faster than real time: the logins' time-outs wait for the real lobby.
+        var cap = new RealTimeCap(10);
         while (_clients.Any(c => c.SpinsPlayed < SpinsEach))
         {
             Assert.True(watch.Elapsed < Limit, $"{_clients.Sum(c => c.SpinsPlayed)} spins of {Clients * SpinsEach} after {Limit.TotalSeconds} s");
@@ -54,7 +56,7 @@ public sealed class LoadTests : IDisposable
                 if (client.SpinsPlayed < SpinsEach)
                     client.Spin();
             }
-            _scene.Loop.Step(1.0 / 60);
+            _scene.Loop.Step(cap.Step(1.0 / 60));
             Thread.Yield();
         }
 

@@ -18,6 +18,7 @@ namespace GameScripts.Tests;
 public sealed class TableGameTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private const double MaxSpeedUp = 10;
 
     /// <summary>The server's first spins at a bet of 10 lose, win a little (under ten bets), then win big.</summary>
     private const int LoseWinBigSeed = 23000;
@@ -55,15 +56,20 @@ public sealed class TableGameTests : IDisposable
         _temp.Dispose();
     }
 
-    /// <summary>Frames of 1/60 s, each drawn (so the pointer hits what is on screen), until the condition holds.</summary>
+    /// <summary>
+    /// Frames of 1/60 s, each drawn (so the pointer hits what is on screen), until the condition holds. Game time
+    /// runs at most ten times faster than real time, so the lobby requests' time-outs cannot overtake a loopback
+    /// answer that a busy machine is slow to deliver.
+    /// </summary>
     private void Run(Func<bool> until)
     {
         var watch = Stopwatch.StartNew();
+        var cap = new RealTimeCap(MaxSpeedUp);
         while (!until())
         {
             if (watch.Elapsed > Limit)
                 throw new TimeoutException($"not reached in {Limit.TotalSeconds} s; client {_client.State}, spins shown {_screen.SpinsShown}");
-            _scene.Frame();
+            _scene.Frame(cap.Step(1.0 / 60));
             Thread.Yield();
         }
     }

@@ -17,17 +17,13 @@ public static class LoopTicking
     public static void TickUntil(this GameLoop loop, Func<bool> condition, TimeSpan limit, double frameSeconds = 1.0 / 60, double maxSpeedUp = double.PositiveInfinity)
     {
         var watch = Stopwatch.StartNew();
-        double advanced = 0;
+        var cap = new RealTimeCap(maxSpeedUp);
         while (!condition())
         {
             if (watch.Elapsed > limit)
                 throw new TimeoutException($"Condition not met within {limit.TotalSeconds:0.#} s ({loop.Clock.FrameCount} frames).");
             if (loop.Clock.Source is ManualClock)
-            {
-                double step = advanced + frameSeconds <= watch.Elapsed.TotalSeconds * maxSpeedUp ? frameSeconds : 0;
-                loop.Step(step);
-                advanced += step;
-            }
+                loop.Step(cap.Step(frameSeconds));
             else
                 loop.Tick();
             Thread.Yield();

@@ -54,10 +54,10 @@ public sealed class UITestScene
     /// <summary>A canvas point (y up) as a screen point (y down).</summary>
     public static Vector2 Screen(float x, float y) => new(x, ScreenSettings.Height - y);
 
-    /// <summary>One tick and the snapshot after it.</summary>
-    public DrawSnapshot Frame()
+    /// <summary>One tick of <paramref name="seconds"/> (a 60th by default) and the snapshot after it.</summary>
+    public DrawSnapshot Frame(double seconds = 1.0 / 60)
     {
-        Loop.Step(1.0 / 60);
+        Loop.Step(seconds);
         return UI.BuildSnapshot();
     }
 }
