@@ -158,4 +158,33 @@ public sealed class SkeletonWidgetTests : IDisposable
         Assert.Equal(2, commands.Count);
         Assert.Equal(2, commands[1].QuadCount);
     }
+
+    [Fact]
+    public void A_clone_poses_a_skeleton_of_its_own_from_the_same_data_and_starts_its_animation_when_it_is_created()
+    {
+        var driven = new SceneObject("Driven", _graphic.SceneObject.Parent);
+        driven.AddComponent<UIRect>();
+        var driver = driven.AddComponent<SkeletonAnimation>();
+        driver.StartingAnimation = "wave";
+        driver.Data = TestSkeletons.Read();
+        driven.AddComponent<SkeletonWidget>();
+        _loop.Step(0.25);
+
+        foreach (var original in new[] { _graphic.SceneObject, driven })
+        {
+            var widget = original.GetComponent<SkeletonWidget>();
+            var copy = SceneObject.Clone(original, original.Parent).GetComponent<SkeletonWidget>();
+            _loop.Step(0.25);
+
+            Assert.NotSame(widget.Skeleton, copy.Skeleton);
+            Assert.Same(widget.Skeleton.Data, copy.Skeleton.Data);
+            Assert.NotSame(widget.AnimationState, copy.AnimationState);
+            Assert.Equal(0.25f, copy.AnimationState.GetCurrent(0).TrackTime, 4);
+            var originalTime = widget.AnimationState.GetCurrent(0).TrackTime;
+            copy.AnimationState.SetAnimation(0, "wave", false).TrackTime = 0.9f;
+            _loop.Step(0.0);
+            Assert.Equal(originalTime, widget.AnimationState.GetCurrent(0).TrackTime, 4);
+            Assert.NotEqual(widget.Skeleton.FindBone("arm").Rotation, copy.Skeleton.FindBone("arm").Rotation);
+        }
+    }
 }

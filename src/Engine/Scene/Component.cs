@@ -73,6 +73,14 @@ public abstract class Component : EngineObject
 
     protected virtual void OnCreate() { }
 
+    /// <summary>
+    /// Runs on a copy made by <see cref="SceneObject.Clone"/> once its fields hold the original's values, before
+    /// the copy is created: where a component takes its own copy of state that the field copy would share.
+    /// </summary>
+    protected virtual void OnCloned() { }
+
+    internal void RunCloned() => Run(OnCloned);
+
     protected virtual void OnEnable() { }
 
     protected virtual void OnStart() { }

@@ -6,7 +6,7 @@ namespace Veltra.Engine;
 /// Deep copy of a subtree. Component fields are copied one by one; a field that refers to an
 /// object or component inside the copied subtree is pointed at its copy. Arrays and lists get
 /// their own copy (elements remapped the same way), so the clone never shares them with the
-/// original; other objects are shared.
+/// original; other objects are shared, unless a component's OnCloned takes its own copy.
 /// </summary>
 internal static class SceneCloner
 {
@@ -22,6 +22,8 @@ internal static class SceneCloner
         var copy = CopyTree(original, parent, children, map, pending);
         foreach (var (source, target) in pending)
             CopyFields(source, target, map);
+        foreach (var (_, target) in pending)
+            target.RunCloned();
         foreach (var (_, target) in pending)
         {
             if (target.SceneObject.ActiveInHierarchy)

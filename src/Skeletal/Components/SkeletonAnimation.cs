@@ -9,7 +9,7 @@ namespace Veltra.Skeletal;
 /// </summary>
 public sealed class SkeletonAnimation : Component
 {
-    private readonly SkeletonHolder _holder = new(nameof(SkeletonAnimation));
+    private SkeletonHolder _holder = new(nameof(SkeletonAnimation));
 
     /// <summary>Built-in resource name of the data (templates set this).</summary>
     public string DataName
@@ -39,6 +39,9 @@ public sealed class SkeletonAnimation : Component
     public Skeleton Skeleton => _holder.Instance?.Skeleton;
 
     public AnimationState AnimationState => _holder.Instance?.State;
+
+    // A copy poses a skeleton of its own from the same data.
+    protected override void OnCloned() => _holder = _holder.Copy();
 
     protected override void OnCreate() => _holder.Create();
 

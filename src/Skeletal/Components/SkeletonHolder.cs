@@ -38,6 +38,15 @@ internal sealed class SkeletonHolder(string owner)
 
     public SkeletonInstance Instance { get; private set; }
 
+    /// <summary>A holder for a copy of the component: the same data and settings, its own instance, not created yet.</summary>
+    public SkeletonHolder Copy() => new(owner)
+    {
+        _dataName = _dataName,
+        Data = _data,
+        StartingAnimation = StartingAnimation,
+        StartingLoop = StartingLoop,
+    };
+
     public void Create()
     {
         _created = true;

@@ -15,7 +15,7 @@ namespace Veltra.Skeletal;
 /// </summary>
 public sealed class SkeletonWidget : UIGraphic
 {
-    private readonly SkeletonHolder _holder = new(nameof(SkeletonWidget));
+    private SkeletonHolder _holder = new(nameof(SkeletonWidget));
 
     /// <summary>Built-in resource name of the data (templates set this).</summary>
     public string DataName
@@ -56,6 +56,9 @@ public sealed class SkeletonWidget : UIGraphic
 
     /// <summary>The scene component whose skeleton this graphic shows when it has no data of its own.</summary>
     private SkeletonAnimation Driver => _holder.Instance is null ? GetComponent<SkeletonAnimation>() : null;
+
+    // A copy poses a skeleton of its own from the same data.
+    protected override void OnCloned() => _holder = _holder.Copy();
 
     protected override void OnCreate() => _holder.Create();
 
