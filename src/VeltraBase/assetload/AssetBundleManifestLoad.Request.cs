@@ -134,6 +134,8 @@ public partial class AssetBundleManifestLoad
 
     private IEnumerator DownloadAssetBundles()
     {
+        // A loader started again after a failed write begins with no failure of the last load.
+        m_pRecordWrites.WaitAndClear();
         m_strWriteError = null;
         m_bStepSucceeded = true;
         while (m_iCurrentNum < m_iTotalNum && m_strWriteError == null)

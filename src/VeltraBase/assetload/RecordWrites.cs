@@ -40,6 +40,12 @@ internal sealed class RecordWrites
             _failed = error != null;
             if (!_failed)
                 written.Add(record);
+            else
+            {
+                // Its files are not all on disk: a load started again fetches them anew.
+                record.assetBundleDone = false;
+                record.assetBundleManifestDone = false;
+            }
         }
         return written;
     }

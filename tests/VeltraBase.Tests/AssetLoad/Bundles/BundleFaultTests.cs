@@ -76,7 +76,8 @@ public sealed class BundleFaultTests : BundleLoadFixture
         Directory.CreateDirectory(LocalFolder);
         File.WriteAllText(LocalFile("d"), "a file where the folder should be");
 
-        var events = Run(mode);
+        var loader = NewLoader<AssetBundleManifestLoad>();
+        var events = Run(mode, loader: loader);
 
         Assert.StartsWith("AssetBundleManifestLoad cannot save " + LocalFolder + "/d/c2", Assert.Single(events.Errors));
         Assert.Equal(0, events.Finals);
@@ -84,6 +85,13 @@ public sealed class BundleFaultTests : BundleLoadFixture
         Assert.False(File.Exists(LocalFile("AssetFileHash")));
         Assert.Empty(Directory.GetFiles(LocalFolder, "*.part", SearchOption.AllDirectories));
         Assert.Equal(0, events.Progress.Count(p => p.Kind == 5));
+
+        // Once the disk is mended, the same loader started again records every bundle.
+        File.Delete(LocalFile("d"));
+        var again = RemoteMode(md5: false, zip: false);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "c4")));
+        Assert.Empty(Run(again, loader: loader).Errors);
+        Assert.Equal(["bundles", .. names], AssetFileHash.Records.Select(r => r.assetBundleName));
     }
 
     [Fact]
