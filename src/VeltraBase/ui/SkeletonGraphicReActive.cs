@@ -8,35 +8,35 @@ using Veltra.Skeletal;
 /// </summary>
 public class SkeletonGraphicReActive : Component
 {
-    private SkeletonWidget skeletonGraphic;
+    private SkeletonWidget m_pWidget;
 
     protected override void OnCreate()
     {
-        skeletonGraphic = GetComponent<SkeletonWidget>();
+        m_pWidget = GetComponent<SkeletonWidget>();
         ResetGraphic();
     }
 
     protected override void OnEnable()
     {
-        var state = skeletonGraphic?.AnimationState;
+        var state = m_pWidget?.AnimationState;
         if (state is null)
             return;
-        if (string.IsNullOrEmpty(skeletonGraphic.StartingAnimation))
+        if (string.IsNullOrEmpty(m_pWidget.StartingAnimation))
         {
             Log.Warning($"SkeletonGraphicReActive: '{Name}' has no starting animation to play");
             return;
         }
-        state.SetAnimation(0, skeletonGraphic.StartingAnimation, skeletonGraphic.StartingLoop);
+        state.SetAnimation(0, m_pWidget.StartingAnimation, m_pWidget.StartingLoop);
     }
 
     protected override void OnDisable() => ResetGraphic();
 
     private void ResetGraphic()
     {
-        if (skeletonGraphic is null)
+        if (m_pWidget is null)
             return;
-        skeletonGraphic.Skeleton?.SetToSetupPose();
-        skeletonGraphic.AnimationState?.ClearTracks();
-        skeletonGraphic.Skeleton?.UpdateWorldTransforms();
+        m_pWidget.Skeleton?.SetToSetupPose();
+        m_pWidget.AnimationState?.ClearTracks();
+        m_pWidget.Skeleton?.UpdateWorldTransforms();
     }
 }
