@@ -90,18 +90,9 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
 
     private TextWidget Label(string name, string text, int size, Vector2 position, string color, SceneObject parent = null)
     {
-        var label = Box(name, position, new Vector2(parent is null ? 900 : 0, size * 1.4f), parent).AddComponent<TextWidget>();
+        var label = UiParts.Label(parent ?? SceneObject, name, text, size, color, position, new Vector2(parent is null ? 900 : 0, size * 1.4f));
         if (parent != null)
-        {
-            label.UIRect.AnchorMin = Vector2.Zero;
-            label.UIRect.AnchorMax = Vector2.One;
-            label.UIRect.Size = Vector2.Zero;
-        }
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = TextAlignment.MiddleCenter;
-        label.Wrap = false;
-        label.Color = Color.FromHex(color);
+            UiParts.FillParent(label.UIRect);
         return label;
     }
 }

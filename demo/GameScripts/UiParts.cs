@@ -12,12 +12,29 @@ public static class UiParts
     public static SceneObject FullScreen(SceneObject parent, string name, string color)
     {
         var root = new SceneObject(name, parent);
-        var rect = root.AddComponent<UIRect>();
+        FillParent(root.AddComponent<UIRect>());
+        root.AddComponent<ImageWidget>().Color = Color.FromHex(color);
+        return root;
+    }
+
+    /// <summary>Stretches <paramref name="rect"/> over the whole of its parent.</summary>
+    public static void FillParent(UIRect rect)
+    {
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.Size = Vector2.Zero;
-        root.AddComponent<ImageWidget>().Color = Color.FromHex(color);
-        return root;
+    }
+
+    /// <summary>A one-line text centred in a box of <paramref name="box"/> at <paramref name="position"/> of its parent.</summary>
+    public static TextWidget Label(SceneObject parent, string name, string text, int size, string color, Vector2 position = default, Vector2 box = default)
+    {
+        var label = Box(parent, name, position, box).AddComponent<TextWidget>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Wrap = false;
+        label.Color = Color.FromHex(color);
+        return label;
     }
 
     /// <summary>An object with a rectangle of <paramref name="size"/> centred at <paramref name="position"/> of its parent.</summary>

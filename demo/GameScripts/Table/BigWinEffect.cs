@@ -195,15 +195,9 @@ public sealed class BigWinEffect : GCSkeletonAnimation
 
     private static SceneObject Label(SceneObject parent, string name, string text, int size, Vector2 position, string color)
     {
-        var label = UiParts.Box(parent, name, position, new Vector2(900, size * 1.4f));
-        label.SetActive(false);
-        var widget = label.AddComponent<TextWidget>();
-        widget.Text = text;
-        widget.FontSize = size;
-        widget.Alignment = TextAlignment.MiddleCenter;
-        widget.Wrap = false;
-        widget.Color = Color.FromHex(color);
+        var widget = UiParts.Label(parent, name, text, size, color, position, new Vector2(900, size * 1.4f));
         widget.ReceivesPointer = false;
-        return label;
+        widget.SceneObject.SetActive(false);
+        return widget.SceneObject;
     }
 }

@@ -91,7 +91,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private void Build(string title)
     {
         m_pLayout = SceneObject.AddComponent<TableLayout>();
-        Title = Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
+        Title = UiParts.Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
         Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
         m_pLayout.Add(TableLayout.Piece.Title, Title.SceneObject);
 
@@ -100,7 +100,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         m_pAvatar.Color = Color.Clear;
         m_pLayout.Add(TableLayout.Piece.Avatar, avatar);
 
-        var chips = Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
+        var chips = UiParts.Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
         Chips = chips.SceneObject.AddComponent<UIDigitalScroll>();
         Chips.SetNum(0, 1);
         m_pLayout.Add(TableLayout.Piece.Chips, chips.SceneObject);
@@ -114,7 +114,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             m_lisReels.Add(reel);
         }
         m_pLayout.Add(TableLayout.Piece.Reels, reels);
-        WinLine = Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
+        WinLine = UiParts.Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
         m_pLayout.Add(TableLayout.Piece.Win, WinLine.SceneObject);
 
         var button = Box(SceneObject, "SpinButton");
@@ -123,10 +123,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         m_pButton.Color = ButtonIdleColor;
         m_pButtonControl = button.AddComponent<UIControl>();
         m_pButtonControl.Interactable = false;
-        var label = Label(button, "Label", "SPIN", 36, "#FFFFFFFF").SceneObject.GetComponent<UIRect>();
-        label.AnchorMin = Vector2.Zero;
-        label.AnchorMax = Vector2.One;
-        label.Size = Vector2.Zero;
+        UiParts.FillParent(UiParts.Label(button, "Label", "SPIN", 36, "#FFFFFFFF").UIRect);
         m_pListener = UIEventTriggerListener.Get(button);
         m_pListener.onHover = (_, _) => PaintButton();
         m_pListener.onPress = (_, _) => PaintButton();
@@ -288,15 +285,4 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     /// <summary>The layout gives it its place and size.</summary>
     private static SceneObject Box(SceneObject parent, string name) => UiParts.Box(parent, name, Vector2.Zero, Vector2.Zero);
-
-    private static TextWidget Label(SceneObject parent, string name, string text, int size, string color)
-    {
-        var label = Box(parent, name).AddComponent<TextWidget>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = TextAlignment.MiddleCenter;
-        label.Wrap = false;
-        label.Color = Color.FromHex(color);
-        return label;
-    }
 }
