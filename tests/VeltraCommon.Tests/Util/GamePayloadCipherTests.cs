@@ -66,6 +66,7 @@ public sealed class GamePayloadCipherTests : IDisposable
     [InlineData(NotPrivate.Fifo, "is not a regular file")]
     [InlineData(NotPrivate.Device, "is not a regular file")]
     [InlineData(NotPrivate.GroupReadable, "may be used by group or others (mode 640)")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_key_file_that_is_no_private_regular_file_is_refused_at_once_with_the_reason(NotPrivate kind, string reason)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "file kinds and modes are Linux's");
