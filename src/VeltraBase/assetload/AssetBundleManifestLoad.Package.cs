@@ -211,9 +211,9 @@ public partial class AssetBundleManifestLoad
                 if (!AssetUtil.Exists(m_strAssetBundlePath, name) || !AssetUtil.Exists(m_strAssetBundlePath, name + ManifestSuffix))
                     continue;
                 var hash = manifest.GetAssetBundleHash(name).ToString();
-                if (HasMD5File)
-                    AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out hash);
-                AssetFileHash.SetAssetBundleData(name, hash);
+                AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out var fileHash);
+                AssetFileHash.SetAssetBundleData(name, HasMD5File ? fileHash : hash);
+                AssetFileHash.SetStoredFile(name, m_strAssetBundlePath + name, fileHash);
             }
             AssetFileHash.SaveAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
         }
