@@ -134,7 +134,7 @@ public partial class AssetBundleManifestLoad
         for (var i = m_iCurrentNum + 1; i < Math.Min(m_iTotalNum, m_iCurrentNum + PrepareAhead); i++)
             Prepare(m_lisLoadAssetPath[i]);
         if (!prepared.IsCompleted)
-            yield return prepared;
+            yield return Wait.ForTask(prepared);
         m_pRun.OpenedAhead.Forget(path);
         var result = prepared.IsCompletedSuccessfully ? prepared.Result : default;
         Loaded(path, result.Bundle, result.Assets);

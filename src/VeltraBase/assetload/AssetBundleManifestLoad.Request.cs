@@ -143,7 +143,7 @@ public partial class AssetBundleManifestLoad
         // The load goes on, or ends, only once every write has ended.
         var writes = m_pRun.Writes.AllEnded;
         if (!writes.IsCompleted)
-            yield return writes;
+            yield return Wait.ForTask(writes);
         RecordWritten();
         if (!m_pRun.Running)
             yield break;
