@@ -142,6 +142,22 @@ public partial class AssetBundleManifestLoad
         m_iCurrentNum++;
     }
 
+    /// <summary>Whether bundles are opened on loading threads while later ones still download (the asynchronous file-based load).</summary>
+    protected virtual bool OpensBundlesAhead => m_async;
+
+    /// <summary>
+    /// Starts opening a bundle whose download has just been recorded, when the load phase will load it: it is
+    /// not the manifest bundle, loading is on, and, when the load list follows the manifest, it is not excluded.
+    /// </summary>
+    private void OpenAhead(string path)
+    {
+        if (!OpensBundlesAhead || path == m_assetLoadMode.GetAssetBundleName() || !m_assetLoadMode.IsEnabledAssetBundleLoad())
+            return;
+        if (m_assetLoadMode.IsUseAssetBundleManifestDependencies() && m_assetLoadMode.IsExcludeAssetBundle(path))
+            return;
+        Prepare(path);
+    }
+
     /// <summary>The opening and decoding of a bundle of the load list, started on a loading thread unless under way.</summary>
     private Task<(Bundle Bundle, Dictionary<string, object> Assets)> Prepare(string path) => m_pRun.OpenedAhead.Start(path, () =>
     {

@@ -11,6 +11,9 @@ namespace VeltraBase.AssetLoad;
 /// </summary>
 public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
 {
+    // The bundles are fetched from the web in the load phase, not opened from files.
+    protected override bool OpensBundlesAhead => false;
+
     protected override void LoadAssetBundle()
     {
         if (!m_assetLoadMode.IsEnabledAssetBundleLoad())
