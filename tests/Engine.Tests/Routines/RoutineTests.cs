@@ -146,7 +146,9 @@ public sealed class RoutineTests
         var other = _host.StartRoutine(Around(Wait.ForTask(stopped.Task)));
         _loop.Step(0.1);
 
-        Task.Run(() => ended.SetResult()).Wait();
+        var setter = new Thread(() => ended.SetResult());
+        setter.Start();
+        setter.Join();
         Assert.True(_loop.MainThread.WaitForPosted(TimeSpan.FromSeconds(5)));
         _loop.RunPosted();
         Assert.Contains("ended", _trace);

@@ -1,12 +1,6 @@
-using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using VeltraCommon.Util;
 
 namespace GameServer.Lobby;
@@ -22,48 +16,42 @@ public sealed class LobbyServer : IAsyncDisposable
 {
     public const string LobbyPath = "/lobby";
 
-    private readonly WebApplication app;
-    private readonly LobbyService service;
-    private readonly GamePayloadCipher cipher;
+    private readonly LobbyService _service;
+    private readonly GamePayloadCipher _cipher;
+    private LoopbackWebHost _host;
 
-    private LobbyServer(WebApplication app, LobbyService service, GamePayloadCipher cipher)
+    private LobbyServer(LobbyService service, GamePayloadCipher cipher)
     {
-        this.app = app;
-        this.service = service;
-        this.cipher = cipher;
+        _service = service;
+        _cipher = cipher;
     }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
-    public string BaseUrl { get; private set; }
+    public string BaseUrl => _host.BaseUrl;
 
     /// <summary>The URL the HTTP dispatcher sends lobby messages to.</summary>
     public string LobbyUrl => BaseUrl + LobbyPath;
 
     /// <summary>Lobby requests answered so far (retries included).</summary>
-    public int RequestCount => Volatile.Read(ref requestCount);
+    public int RequestCount => Volatile.Read(ref _requestCount);
 
-    private int requestCount;
+    private int _requestCount;
 
     /// <param name="cipher">Opens sealed requests and seals their answers; null serves plain requests only.</param>
     public static async Task<LobbyServer> StartAsync(LobbyService service, GamePayloadCipher cipher, int port)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        EmbeddedWebLifetime.Use(builder.Services);
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var server = new LobbyServer(app, service, cipher);
-        app.MapGet(LobbyPath, server.Answer);
-        app.MapGet("/avatar/{id:long}.png", (long id) => Results.Bytes(AvatarPicture.Png(id), "image/png"));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = "http://127.0.0.1:" + new Uri(address).Port;
+        var server = new LobbyServer(service, cipher);
+        server._host = await LoopbackWebHost.StartAsync(port, app =>
+        {
+            app.MapGet(LobbyPath, server.Answer);
+            app.MapGet("/avatar/{id:long}.png", (long id) => Results.Bytes(AvatarPicture.Png(id), "image/png"));
+        });
         return server;
     }
 
     private IResult Answer(HttpRequest request)
     {
-        Interlocked.Increment(ref requestCount);
+        Interlocked.Increment(ref _requestCount);
         bool isSealed = request.Query.ContainsKey("s");
         string hex = isSealed ? request.Query["s"] : request.Query["v"];
         if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0 || !IsHex(hex)) return Results.BadRequest("the message is not hexadecimal text");
@@ -71,19 +59,19 @@ public sealed class LobbyServer : IAsyncDisposable
         int keyIndex = 0;
         if (isSealed)
         {
-            if (cipher == null) return Results.BadRequest("this lobby takes plain messages only");
+            if (_cipher == null) return Results.BadRequest("this lobby takes plain messages only");
             try
             {
                 keyIndex = body.Length > 2 ? body[2] : 0;
-                body = cipher.OpenMarked(body);
+                body = _cipher.OpenMarked(body);
             }
             catch (CryptographicException)
             {
                 return Results.BadRequest("the message does not open");
             }
         }
-        byte[] answer = service.Handle(body);
-        if (isSealed) answer = cipher.MakeEnvelope(answer, keyIndex);
+        byte[] answer = _service.Handle(body);
+        if (isSealed) answer = _cipher.MakeEnvelope(answer, keyIndex);
         return Results.Text(Convert.ToHexString(answer), "text/plain");
     }
 
@@ -96,9 +84,5 @@ public sealed class LobbyServer : IAsyncDisposable
         return true;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }
