@@ -34,9 +34,9 @@ public sealed class ZipArchiveReader : IDisposable
 
     public ExistingFileAction ExistingFiles { get; set; } = ExistingFileAction.Fail;
 
-    public event EventHandler<ZipProgressEventArgs> Progress;
+    public event EventHandler<ZipProgressEventArgs>? Progress;
 
-    public event EventHandler<ZipErrorEventArgs> Error;
+    public event EventHandler<ZipErrorEventArgs>? Error;
 
     /// <summary>
     /// Extracts every entry into <paramref name="folder"/> on the calling thread, creating sub-folders.
@@ -46,7 +46,7 @@ public sealed class ZipArchiveReader : IDisposable
     public bool ExtractAll(string folder, CancellationToken cancel = default)
     {
         var entries = _archive.Entries;
-        string current = null;
+        string? current = null;
         try
         {
             var targets = ResolveTargets(entries, folder);
