@@ -29,7 +29,7 @@ public sealed class DispatcherPoll : Component
         // By index: a handler may add a client (or a dispatcher may be replaced) while this runs.
         for (var i = 0; i < m_lisGroups.Count; i++)
             Drain(m_lisGroups[i].Group, m_lisGroups[i].Client);
-        m_fSinceTick += GameLoop.Current.Clock.DeltaTime;
+        m_fSinceTick += Loop.Clock.DeltaTime;
         for (; m_fSinceTick >= TickSeconds; m_fSinceTick -= TickSeconds)
         {
             for (var i = 0; i < m_lisClients.Count; i++)

@@ -91,7 +91,7 @@ public sealed class SlotClient : IGameLogicCommand
     public void Start(DispatcherPoll poll, IReadOnlyList<IGameLogicMediator> tableMediators)
     {
         // A game that quits leaves the table itself, rather than being dropped when the process goes.
-        m_pLoop = GameLoop.Current;
+        m_pLoop = m_pHost.Loop;
         m_pLoop.Quitting += Stop;
         m_pTableGroup = new BaseHandleMsgDispatcher(tableMediators.ToList(), [this], TableKey);
         InsideMsgUtil.RegisterHandleMsgDispatcher(m_pTableGroup);

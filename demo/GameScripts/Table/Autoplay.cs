@@ -55,7 +55,7 @@ public sealed class Autoplay : Component
             Report = new AutoplayReport(m_pScreen.SpinsShown, m_pScreen.ShownBalance, server);
             Console.Out.WriteLine(Report.ToJson());
             Console.Out.Flush();
-            GameLoop.Current.Quit();
+            Loop.Quit();
         });
     }
 

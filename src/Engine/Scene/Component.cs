@@ -69,7 +69,11 @@ public abstract class Component : EngineObject
         type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?.DeclaringType != typeof(Component));
 
-    internal GameLoop Loop => SceneObject?.Loop;
+    /// <summary>
+    /// The loop of the object this component sits on: its clock, scene and quit are the ones to use, never
+    /// <see cref="GameLoop.Current"/>, which is whichever loop was made or ticked last.
+    /// </summary>
+    protected internal GameLoop Loop => SceneObject?.Loop;
 
     protected virtual void OnCreate() { }
 

@@ -117,6 +117,6 @@ public sealed class BootSession : IAsyncDisposable
     {
         Outcome = started ? BootOutcome.Started : BootOutcome.NotStarted;
         if (_settings.ExitAfterBoot)
-            GameLoop.Current.Quit();
+            _loop?.Quit();
     }
 }

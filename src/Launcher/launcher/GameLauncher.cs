@@ -45,7 +45,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     protected override void OnCreate()
     {
-        var clock = GameLoop.Current.Clock;
+        var clock = Loop.Clock;
         clock.TargetFrameRate = 60;
         clock.SyncCount = 0;
         ScreenSettings.SleepTimeout = ScreenSettings.NeverSleep;
@@ -76,7 +76,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private void TransferAssembly()
     {
-        m_delayCall = Tweens.DelayedCall(60f, () => QuitGameWithErrMsg(ErrorSentence + "[Err C1]", "Transfer assembly timeout!"), false);
+        m_delayCall = TweenRunner.For(Loop).DelayedCall(60f, () => QuitGameWithErrMsg(ErrorSentence + "[Err C1]", "Transfer assembly timeout!"), false);
 
         AgentProfiles.LoadAssetConfig("");
         ServerProfiles.LoadAssetConfig("");
@@ -159,7 +159,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         m_iTransferErrorNums++;
         if (m_iTransferErrorNums < 3)
         {
-            Tweens.DelayedCall(3f, retry, true);
+            TweenRunner.For(Loop).DelayedCall(3f, retry, true);
             return;
         }
         if (iErrorType == AssetFileDownloader.ErrorFileDigest)
@@ -354,7 +354,7 @@ public class GameLauncher : Component, IAssetFileDownloader
             var json = PlainJson.Serialize(report);
             PlatformAPI.SetCallBack(null, null);
             PlatformAPI.OpenActivity(LobbyActivity, json);
-            GameLoop.Current.Quit();
+            Loop.Quit();
         }
         catch (Exception e)
         {

@@ -76,7 +76,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
             return;
         }
         m_bRunning = true;
-        var clock = GameLoop.Current.Clock;
+        var clock = Loop.Clock;
         m_iOrginFrameRate = clock.TargetFrameRate;
         m_bFrameRateSaved = true;
         clock.TargetFrameRate = -1;
@@ -283,7 +283,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         if (!m_bFrameRateSaved)
             return;
         m_bFrameRateSaved = false;
-        GameLoop.Current.Clock.TargetFrameRate = m_iOrginFrameRate;
+        Loop.Clock.TargetFrameRate = m_iOrginFrameRate;
     }
 
     private void ReleaseWebRequest(bool abort)
