@@ -147,7 +147,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         if (iErrorType == AssetFileDownloader.ErrorFileListRefused)
         {
             // Not a transfer fault that a retry mends: the list is not the signed one, or not a list.
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            QuitSignatureFailed();
             return;
         }
         OnTransferError(strFileName, iErrorType, StartUpdate);
@@ -165,7 +165,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         if (iErrorType == AssetFileDownloader.ErrorFileDigest)
         {
             // Fetched whole each time and still not the file the signed list describes: not a transfer fault.
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            QuitSignatureFailed();
             return;
         }
         QuitGameWithErrMsg(ErrorSentence + "[Err C2]",
@@ -207,14 +207,13 @@ public class GameLauncher : Component, IAssetFileDownloader
         var statement = arrived ? ReadStatement() : null;
         if (statement is null)
         {
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            QuitSignatureFailed();
             return;
         }
         if (statement.Version != m_iResVersion)
         {
             Log.Error("GameLauncher the signed version " + statement.Version + " is not the requested " + m_iResVersion);
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", string.Format(CultureInfo.InvariantCulture,
-                "Verify game scripts signature fail! Signed version {0} is not the requested {1}", statement.Version, m_iResVersion));
+            QuitSignatureFailed(string.Format(CultureInfo.InvariantCulture, " Signed version {0} is not the requested {1}", statement.Version, m_iResVersion));
             return;
         }
         m_signedListDigest = statement.ListDigest;
@@ -262,7 +261,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
         if (!IsTrusted(metaPath, scriptPath, resPath))
         {
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            QuitSignatureFailed();
             yield break;
         }
 
@@ -339,6 +338,10 @@ public class GameLauncher : Component, IAssetFileDownloader
         foreach (var name in ms_listAOTMetaAssemblyFiles)
             ScriptRuntime.LoadMetadataForLibrary(ReadBytesFromStreamingAssets(name), name, MetadataMode.SuperSet);
     }
+
+    /// <summary>Ends the boot with C6: downloaded code that is not the signed code never runs.</summary>
+    private void QuitSignatureFailed(string detail = "") =>
+        QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!" + detail);
 
     private void QuitGameWithErrMsg(string strErrMsg, string strExceptionMsg)
     {

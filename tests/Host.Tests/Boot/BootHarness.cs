@@ -99,7 +99,7 @@ public sealed class BootHarness : IAsyncDisposable
             LobbyUrl = ownSite ? null : Site?.Game?.Lobby.LobbyUrl,
         };
         Target = await BootTarget.ResolveAsync(requested, KeyPath);
-        Session = await BootSession.PrepareAsync(Target.Settings, () => ProcessEnded = true);
+        Session = BootSession.Prepare(Target.Settings, () => ProcessEnded = true);
     }
 
     /// <summary>The launcher component, once the first frame has put it on the scene.</summary>
