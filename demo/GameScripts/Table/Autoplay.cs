@@ -63,7 +63,7 @@ public sealed class Autoplay : Component
     {
         var corners = target.GetComponent<UIRect>().GetScreenCorners();
         var centre = (corners[0] + corners[2]) / 2;
-        var pointer = UISystem.Current.Pointer;
+        var pointer = UISystem.Of(target.Loop).Pointer;
         pointer.Move(centre);
         pointer.Press(centre);
         pointer.Release(centre);
