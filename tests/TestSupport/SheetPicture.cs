@@ -52,6 +52,20 @@ public static class SheetPicture
     public static byte[] Solid(int width, int height, uint colour) =>
         Png(width, height, new[] { new Frame("solid", 0, 0, width, height, false, colour, colour) });
 
+    /// <summary>
+    /// <paramref name="png"/> with its header stating another size (checksum kept right): a small file that claims
+    /// a huge picture, as a hostile server could send.
+    /// </summary>
+    public static byte[] StatingSize(byte[] png, int width, int height)
+    {
+        var stated = (byte[])png.Clone();
+        // After the 8-byte signature: the header chunk's length (4), type (4), width (4) and height (4), then its checksum.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(stated.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(stated.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(stated.AsSpan(29), Veltra.Engine.Bundles.Crc32.Compute(stated.AsSpan(12, 17)));
+        return stated;
+    }
+
     public static byte[] Encode(byte[] rgba, int width, int height)
     {
         using var stream = new MemoryStream();

@@ -12,6 +12,9 @@ namespace VeltraBase.AssetLoad;
 /// <summary>The package phases: the MD5 list (download and parse) and the zip package (copy or download, extraction).</summary>
 public partial class AssetBundleManifestLoad
 {
+    /// <summary>The most a zip package may unpack to, in bytes; a package that would write more fails and leaves nothing. Far above any real set.</summary>
+    public static long ZipPackageMaxBytes { get; set; } = 2L << 30;
+
     protected virtual void StartRequestMD5File() => StartRoutine(RequestMD5FileStep());
 
     private IEnumerator RequestMD5FileStep()
@@ -31,7 +34,7 @@ public partial class AssetBundleManifestLoad
 
     private IEnumerator FetchMD5File(string proxy)
     {
-        yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1);
+        yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1, maxBytes: Md5ListFile.MaxBytes);
         if (Outcome.Body == null || !SaveFetched(Outcome.Body, MD5FileName))
             yield break;
         Report(0, 0, 1, 1f);
@@ -44,6 +47,11 @@ public partial class AssetBundleManifestLoad
         try
         {
             Md5ListFile.Read(md5FilePath ?? m_strAssetBundlePath + MD5FileName, m_dicParseAssetBundleData);
+        }
+        catch (InvalidDataException e)
+        {
+            RaiseError("AssetBundleManifestLoad refused the MD5 list " + MD5FileName + ": " + e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -138,6 +146,14 @@ public partial class AssetBundleManifestLoad
         {
             m_pZipFileHelper = ZipFileHelper.create(zipFilePath ?? m_strAssetBundlePath + ZipFileName);
             m_pZipFileHelper.onExtractProgress = OnExtractProgress;
+            // A package from outside brings only what the MD5 list names, and no more than the cap in all. The
+            // extractor's thread asks a copy of the names, as the list is the main thread's.
+            if (HasMD5File)
+            {
+                var named = new HashSet<string>(m_dicParseAssetBundleData.Keys, StringComparer.Ordinal);
+                m_pZipFileHelper.EntryFilter = name => named.Contains(name.Replace('\\', '/'));
+            }
+            m_pZipFileHelper.MaxTotalBytes = ZipPackageMaxBytes;
             m_pZipFileHelper.extract(m_strAssetBundlePath);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -150,6 +166,7 @@ public partial class AssetBundleManifestLoad
     {
         if (status == ZipFileHelper.StatusFailed)
         {
+            Log.Error("AssetBundleManifestLoad extraction of " + ZipFileName + " failed: " + m_pZipFileHelper?.ErrorReason);
             OnExtractException("Extract Zip Exception");
             return;
         }
@@ -206,9 +223,9 @@ public partial class AssetBundleManifestLoad
                 if (!AssetUtil.Exists(m_strAssetBundlePath, name) || !AssetUtil.Exists(m_strAssetBundlePath, name + ManifestSuffix))
                     continue;
                 var hash = manifest.GetAssetBundleHash(name).ToString();
-                if (HasMD5File)
-                    AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out hash);
-                AssetFileHash.SetAssetBundleData(name, hash);
+                AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out var fileHash);
+                AssetFileHash.SetAssetBundleData(name, HasMD5File ? fileHash : hash);
+                AssetFileHash.SetStoredFile(name, m_strAssetBundlePath + name, fileHash);
             }
             AssetFileHash.SaveAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
         }
