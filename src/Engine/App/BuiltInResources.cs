@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Veltra.Engine.App;
@@ -11,9 +12,10 @@ namespace Veltra.Engine.App;
 public static class BuiltInResources
 {
     private static readonly ConcurrentDictionary<string, byte[]> s_entries = new(StringComparer.Ordinal);
-    private static string s_folder;
+    private static string? s_folder;
 
-    /// <summary>Folder that holds the resource files; a name is the file of that name, with or without its extension, below it.</summary>
+    /// <summary>Folder that holds the resource files; a name is the file of that name, with or without its extension, below it. Null puts the default back.</summary>
+    [AllowNull]
     public static string Folder
     {
         get => s_folder ??= Path.Combine(AppContext.BaseDirectory, "Package", "Resources");
@@ -29,7 +31,7 @@ public static class BuiltInResources
     public static void ClearAdded() => s_entries.Clear();
 
     /// <summary>The resource's bytes, or null when there is none of that name.</summary>
-    public static byte[] LoadBytes(string name)
+    public static byte[]? LoadBytes(string name)
     {
         if (string.IsNullOrEmpty(name))
             return null;
@@ -40,7 +42,7 @@ public static class BuiltInResources
     }
 
     /// <summary>The resource as UTF-8 text (a leading byte-order mark is dropped), or null.</summary>
-    public static string LoadText(string name)
+    public static string? LoadText(string name)
     {
         var bytes = LoadBytes(name);
         if (bytes is null)
@@ -51,7 +53,7 @@ public static class BuiltInResources
 
     public static bool Exists(string name) => LoadBytes(name) != null;
 
-    private static string FindFile(string name)
+    private static string? FindFile(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
             return null;

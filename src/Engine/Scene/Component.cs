@@ -29,9 +29,10 @@ public abstract class Component : EngineObject
     private bool _live;
     private bool _destroying;
 
-    public SceneObject SceneObject { get; internal set; }
+    /// <summary>The object this component is on; attached right after construction, so only a constructor sees it unset.</summary>
+    public SceneObject SceneObject { get; internal set; } = null!;
 
-    public override string Name
+    public override string? Name
     {
         get => SceneObject?.Name;
         set { if (SceneObject != null) SceneObject.Name = value; }
@@ -73,7 +74,10 @@ public abstract class Component : EngineObject
     /// The loop of the object this component sits on: its clock, scene and quit are the ones to use, never
     /// <see cref="GameLoop.Current"/>, which is whichever loop was made or ticked last.
     /// </summary>
-    protected internal GameLoop Loop => SceneObject?.Loop;
+    protected internal GameLoop Loop => LoopOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not on an object yet.");
+
+    /// <summary>The loop of the object this component is on, or null before it is on one.</summary>
+    internal GameLoop? LoopOrNull => SceneObject?.Loop;
 
     protected virtual void OnCreate() { }
 
@@ -95,13 +99,13 @@ public abstract class Component : EngineObject
 
     protected virtual void OnDestroy() { }
 
-    public T GetComponent<T>() where T : class => SceneObject?.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject?.GetComponent<T>();
 
     public Routine StartRoutine(IEnumerator steps) => Loop.Routines.Start(this, steps);
 
     public void StopRoutine(Routine routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Loop?.Routines.StopAll(this);
+    public void StopAllRoutines() => LoopOrNull?.Routines.StopAll(this);
 
     /// <summary>Calls the named method of this component once, <paramref name="delay"/> game seconds from now.</summary>
     public void CallLater(string methodName, float delay) => Loop.TimedCalls.Schedule(this, methodName, delay, -1);
@@ -114,11 +118,11 @@ public abstract class Component : EngineObject
         Loop.TimedCalls.Schedule(this, methodName, delay, interval);
     }
 
-    public void CancelCall(string methodName) => Loop?.TimedCalls.Cancel(this, methodName);
+    public void CancelCall(string methodName) => LoopOrNull?.TimedCalls.Cancel(this, methodName);
 
-    public void CancelAllCalls() => Loop?.TimedCalls.Cancel(this, null);
+    public void CancelAllCalls() => LoopOrNull?.TimedCalls.Cancel(this, null);
 
-    public bool IsCallPending(string methodName = null) => Loop?.TimedCalls.IsPending(this, methodName) ?? false;
+    public bool IsCallPending(string? methodName = null) => LoopOrNull?.TimedCalls.IsPending(this, methodName) ?? false;
 
     internal void Activate()
     {
@@ -158,7 +162,7 @@ public abstract class Component : EngineObject
             return;
         _destroying = true;
         Deactivate();
-        var loop = Loop;
+        var loop = LoopOrNull;
         if (_created)
             Run(OnDestroy);
         Destroyed = true;
@@ -184,7 +188,7 @@ public abstract class Component : EngineObject
     /// </summary>
     internal void Run(Action hook)
     {
-        var context = Loop?.MainThread;
+        var context = LoopOrNull?.MainThread;
         var previous = SynchronizationContext.Current;
         var swap = context != null && !ReferenceEquals(previous, context);
         if (swap)
