@@ -9,6 +9,7 @@ using Veltra.Engine.App.Templates;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Logging;
 using Veltra.Engine.Scripting;
+using Veltra.Engine.Web;
 using Veltra.Tween;
 using VeltraBase.AssetLoad;
 using VeltraBase.AssetLoad.Interface;
@@ -198,13 +199,20 @@ public class GameLauncher : Component, IAssetFileDownloader
             OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);
             return;
         }
-        var remote = ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + ScriptSetLayout.SignatureFileName;
-        AssetFileDownloader.GetInstance().SingleFileDownload(remote, m_strLocalResDir, new SignatureFetch(this), WorkerId);
+        AssetFileDownloader.GetInstance().SingleFileDownload(SignatureUrl(), m_strLocalResDir, new SignatureFetch(this), WorkerId);
     }
+
+    private static string SignatureUrl() =>
+        ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + ScriptSetLayout.SignatureFileName;
 
     private void OnSignatureFetched(bool arrived)
     {
-        var statement = arrived ? ReadStatement() : null;
+        if (!arrived)
+        {
+            StartRoutine(JudgeMissingSignature());
+            return;
+        }
+        var statement = ReadStatement();
         if (statement is null)
         {
             QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
@@ -219,6 +227,23 @@ public class GameLauncher : Component, IAssetFileDownloader
         }
         m_signedListDigest = statement.ListDigest;
         StartUpdate();
+    }
+
+    /// <summary>
+    /// A signature that did not arrive is a refused set only when the server answered that it has none; a server
+    /// that cannot be reached or fails is a transfer fault, retried like any other and reported as one (C2).
+    /// </summary>
+    private IEnumerator JudgeMissingSignature()
+    {
+        using var probe = WebRequest.Head(SignatureUrl());
+        yield return probe.Send();
+        if (probe.ResponseCode is < 400 or >= 500)
+        {
+            Log.Error("GameLauncher " + ScriptSetLayout.SignatureFileName + " could not be fetched: " + probe.Error);
+            OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);
+            yield break;
+        }
+        QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
     }
 
     private static SignedStatement ReadStatement()
