@@ -112,7 +112,7 @@ public sealed class DemoSite : IAsyncDisposable
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
         DemoScriptSet.Build(root, key);
-        DemoBundleSet.Build(root);
+        DemoBundleSet.Build(root, StatementSigning.By(key));
         ContentStamp.Write(root, inputs);
     }
 

@@ -99,7 +99,7 @@ public sealed record HostOptions
         }
         try
         {
-            ScriptSetSignature.ImportPublicKey(text).Dispose();
+            VeltraBase.AssetLoad.TrustKey.Parse(text);
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
         {

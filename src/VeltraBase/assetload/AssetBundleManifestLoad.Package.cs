@@ -31,8 +31,26 @@ public partial class AssetBundleManifestLoad
 
     private IEnumerator FetchMD5File(string proxy)
     {
-        yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1);
-        if (m_arrFetched == null || !SaveFetched(m_arrFetched, MD5FileName))
+        var listName = m_assetLoadMode.GetAssetBundleMD5File();
+        byte[] statement = null;
+        if (BundleSetStatement.IsWanted)
+        {
+            yield return Fetch(proxy, BundleSetStatement.NameOf(listName), 0, 0, 1);
+            statement = m_arrFetched;
+            if (statement == null && !UpdateTrust.AcceptUnsignedBundleSets)
+                yield break;
+        }
+        yield return Fetch(proxy, listName, 0, 0, 1);
+        if (m_arrFetched == null)
+            yield break;
+        if (BundleSetStatement.Refusal(MD5FileName, m_arrFetched, statement) is { } refusal)
+        {
+            // Signed otherwise than trusted, or not at all: no other URL or proxy mends that.
+            m_strFatalError = listName + ",refused: " + refusal;
+            Log.Error(m_strFatalError);
+            yield break;
+        }
+        if (!SaveFetched(m_arrFetched, MD5FileName))
             yield break;
         Report(0, 0, 1, 1f);
         m_bAttemptSucceeded = true;

@@ -79,7 +79,7 @@ public sealed class BootTests
             await first.Session.DisposeAsync();
 
             Assert.Equal(packageAssets, AppFolders.AssetFolder);
-            Assert.Null(ScriptSetSignature.TrustedPublicKey);
+            Assert.Null(VeltraBase.AssetLoad.UpdateTrust.Root);
             foreach (var hostClass in new[] { AndroidApi.ClassName, CommonApi.ClassName, InAppPurchasesApi.ClassName, ProcessApi.ClassName })
                 Assert.False(HostClassRegistry.IsRegistered(hostClass), hostClass);
             Assert.Null(first.Loop.Scene.FindByName(AssetFileDownloader.ObjectName));
