@@ -311,14 +311,14 @@ public class GameLauncher : Component, IAssetFileDownloader
         StartGameEntry();
     }
 
-    /// <summary>The signed file list holds each bundle that is present with the digest of its bytes. Missing
-    /// bundles are left to the opening step, which reports them by their own codes.</summary>
-    private static bool IsTrusted(params string[] bundlePaths)
+    /// <summary>The file list the accepted statement covers holds each bundle that is present with the digest of its
+    /// bytes. Missing bundles are left to the opening step, which reports them by their own codes.</summary>
+    private bool IsTrusted(params string[] bundlePaths)
     {
-        var list = SignedFileList.Load(m_strLocalResDir, ScriptSetSignature.TrustedPublicKey, m_iResVersion);
+        var list = SignedFileList.Load(m_strLocalResDir, m_signedStatement);
         if (list is null)
         {
-            Log.Error("GameLauncher file list signature missing or invalid");
+            Log.Error("GameLauncher file list is not the one its statement covers");
             return false;
         }
         foreach (var path in bundlePaths.Where(File.Exists))

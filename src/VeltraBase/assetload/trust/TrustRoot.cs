@@ -81,6 +81,13 @@ public sealed class TrustRoot
     /// <summary>True when <paramref name="text"/> carries valid signatures of at least <see cref="Threshold"/> of this root's keys.</summary>
     public bool IsMetBy(SignedText text) => text.SignersAmong(Keys) >= Threshold;
 
+    /// <summary>The statement of <paramref name="statementFile"/> when this root's threshold signed it and it covers
+    /// <paramref name="content"/>; null otherwise. Freshness and order are the caller's to judge.</summary>
+    public FileStatement Verify(byte[] statementFile, byte[] content) =>
+        FileStatement.Read(statementFile) is var (statement, text) && content != null && IsMetBy(text) && FileStatement.Digest(content) == statement.Sha256
+            ? statement
+            : null;
+
     /// <summary>
     /// The root that <paramref name="document"/> describes when it may replace this one (a higher number,
     /// signed by this root's threshold), else null.
