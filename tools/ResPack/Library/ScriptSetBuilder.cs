@@ -8,7 +8,7 @@ namespace Veltra.ResPack;
 /// <summary>
 /// Writes a script set: the three bundles, each behind the prefix of its own file name, the file list
 /// "files.dat" with upper-case MD5 digests, the signed statement of the list (version, sequence, expiry, digest),
-/// and the signer's chain of roots when there is one.
+/// and the signer's chain of roots.
 /// </summary>
 public static class ScriptSetBuilder
 {
@@ -56,8 +56,9 @@ public static class ScriptSetBuilder
         var listPath = Path.Combine(folder, ScriptSetLayout.FileListName);
         File.WriteAllBytes(listPath, list);
         signing.WriteBeside(listPath, list, version);
-        if (signing.Roots != null)
-            File.WriteAllBytes(Path.Combine(folder, RootChain.FileName), signing.Roots);
+        // Without a chain of its own, the set publishes the first root of its signers, so clients find a chain beside every set.
+        File.WriteAllBytes(Path.Combine(folder, RootChain.FileName),
+            signing.Roots ?? RootFile.Create(signing.Signers.Select(s => s.Key).ToArray(), signing.Signers.Count, signing.Signers));
         return lines;
     }
 }
