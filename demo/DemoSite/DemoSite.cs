@@ -1,4 +1,3 @@
-using Game_Logic.VeltraBase.Launcher;
 using GameServer;
 using Veltra.Engine.Logging;
 using Veltra.ResPack;

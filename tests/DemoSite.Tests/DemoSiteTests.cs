@@ -1,4 +1,3 @@
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.Demo;
 using Veltra.TestSupport;
 using VeltraBase.AssetLoad;

@@ -1,8 +1,7 @@
 using System.Text;
-using VeltraBase.AssetLoad;
 using VeltraCommon.Util;
 
-namespace Game_Logic.VeltraBase.Launcher;
+namespace VeltraBase.AssetLoad;
 
 /// <summary>
 /// The digests of a script set's file list, taken only when the list is the one an accepted statement covers. Lines follow
