@@ -89,8 +89,8 @@ public sealed class UpdateAttackTests
                 var error = WaitForBundleOutcome(boot, log);
                 Assert.StartsWith("DemoBundles LoadAssetError ", error);
                 Assert.Contains(expected.Text, error);
-                Assert.Empty(Directory.EnumerateFiles(AppFolders.PersistentDataFolder, "*", SearchOption.AllDirectories)
-                    .Select(Path.GetFileName).Where(name => name is "bundles" or "table" or "lobby" or "common" or "bundles.zip" or "bundles.md5"));
+                Assert.DoesNotContain(Directory.EnumerateFiles(AppFolders.PersistentDataFolder, "*", SearchOption.AllDirectories).Select(Path.GetFileName),
+                    name => name is "bundles" or "table" or "lobby" or "common" or "bundles.zip" or "bundles.md5");
                 Assert.Null(AssetUtil.GetAsset(1, "LobbyPanel"));
                 return;
             }

@@ -178,7 +178,7 @@ public sealed class BundleFaultTests : BundleLoadFixture
 
         var error = Assert.Single(events.Errors);
         Assert.StartsWith("AssetBundleManifestLoad cannot save " + LocalFolder + "/bundles.md5", error);
-        Assert.Equal(1, Fetched().Length);
+        Assert.Single(Fetched());
     }
 
     [Fact]
