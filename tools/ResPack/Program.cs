@@ -325,5 +325,5 @@ public static class Program
             ? version
             : throw new UsageException($"--version needs a positive number, not '{text}'");
 
-    private sealed class UsageException(string message) : Exception(message);
+    internal sealed class UsageException(string message) : Exception(message);
 }

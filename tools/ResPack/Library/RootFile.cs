@@ -32,6 +32,7 @@ public static class RootFile
     public static byte[] Rotate(byte[] chain, IEnumerable<TrustKey> added, IEnumerable<string> removed, int? threshold, IEnumerable<Signer> signers)
     {
         var last = Last(chain);
+        signers = OnlyKeysOf(last, signers);
         var gone = removed.ToHashSet(StringComparer.Ordinal);
         var keys = last.Keys.Concat(added).Distinct().Where(k => !gone.Contains(k.Id) && !gone.Contains(k.Text)).ToArray();
         var next = TrustRoot.Of(last.Number + 1, threshold ?? Math.Min(last.Threshold, keys.Length), keys);
@@ -42,10 +43,21 @@ public static class RootFile
     public static byte[] Sign(byte[] chain, Signer signer)
     {
         var documents = RootChain.Documents(chain).ToList();
-        if (documents.Count == 0 || TrustRoot.Read(documents[^1]) is not var (_, text))
+        if (documents.Count == 0 || TrustRoot.Read(documents[^1]) is not var (own, text))
             throw new InvalidDataException("The file holds no root.");
+        // The last root needs the keys of the one before it; the first root is signed by its own.
+        var signing = documents.Count == 1 ? own : Last(RootChain.Join(documents.Take(documents.Count - 1)));
+        OnlyKeysOf(signing, new[] { signer });
         documents[^1] = text.WithSignature(signer);
         return RootChain.Join(documents);
+    }
+
+    private static IReadOnlyList<Signer> OnlyKeysOf(TrustRoot root, IEnumerable<Signer> signers)
+    {
+        var list = signers.ToArray();
+        if (list.FirstOrDefault(s => !root.Keys.Contains(s.Key)) is { } stranger)
+            throw new ArgumentException($"Key {stranger.Key.Id} is not a key of root {root.Number}, whose keys must sign the next root.");
+        return list;
     }
 
     /// <summary>One line per root: its number, threshold and keys, and how many keys of the root before it signed it.</summary>
