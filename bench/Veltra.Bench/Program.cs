@@ -4,6 +4,15 @@ namespace Veltra.Bench;
 
 public static class Program
 {
-    /// <summary>Run with: dotnet run -c Release --project bench/Veltra.Bench -- --filter '*'</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// Run with: dotnet run -c Release --project bench/Veltra.Bench -- --filter '*'; or, for the bundle set's
+    /// loads alternated with curl against the in-process server and nginx: ... -- bundles [--rounds N]
+    /// </summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "bundles")
+            Bundles.BundleDeliveryDriver.Run(args);
+        else
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

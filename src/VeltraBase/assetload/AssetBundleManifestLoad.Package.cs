@@ -35,12 +35,12 @@ public partial class AssetBundleManifestLoad
         byte[] statement = null;
         if (BundleSetStatement.IsWanted)
         {
-            yield return Fetch(proxy, BundleSetStatement.NameOf(listName), 0, 0, 1);
+            yield return Fetch(proxy, BundleSetStatement.NameOf(listName), 0, 0, 1, maxBytes: FileStatement.MaxBytes);
             statement = Outcome.Body;
             if (statement == null && !UpdateTrust.AcceptUnsignedBundleSets)
                 yield break;
         }
-        yield return Fetch(proxy, listName, 0, 0, 1);
+        yield return Fetch(proxy, listName, 0, 0, 1, maxBytes: Md5ListFile.MaxBytes);
         if (Outcome.Body == null)
             yield break;
         if (BundleSetStatement.Refusal(MD5FileName, Outcome.Body, statement) is { } refusal)
@@ -62,6 +62,11 @@ public partial class AssetBundleManifestLoad
         try
         {
             Md5ListFile.Read(md5FilePath ?? m_strAssetBundlePath + MD5FileName, m_dicParseAssetBundleData);
+        }
+        catch (InvalidDataException e)
+        {
+            RaiseError("AssetBundleManifestLoad refused the MD5 list " + MD5FileName + ": " + e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -224,9 +229,9 @@ public partial class AssetBundleManifestLoad
                 if (!AssetUtil.Exists(m_strAssetBundlePath, name) || !AssetUtil.Exists(m_strAssetBundlePath, name + ManifestSuffix))
                     continue;
                 var hash = manifest.GetAssetBundleHash(name).ToString();
-                if (HasMD5File)
-                    AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out hash);
-                AssetFileHash.SetAssetBundleData(name, hash);
+                AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out var fileHash);
+                AssetFileHash.SetAssetBundleData(name, HasMD5File ? fileHash : hash);
+                AssetFileHash.SetStoredFile(name, m_strAssetBundlePath + name, fileHash);
             }
             AssetFileHash.SaveAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
         }

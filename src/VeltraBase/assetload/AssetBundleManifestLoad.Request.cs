@@ -3,15 +3,13 @@ using Veltra.Engine;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Logging;
 using VeltraBase.AssetLoad.VO;
+using VeltraCommon.Util;
 
 namespace VeltraBase.AssetLoad;
 
 /// <summary>The bundle request (manifest bundle, change detection) and the downloads of changed bundles.</summary>
 public partial class AssetBundleManifestLoad
 {
-    // Records whose files are in flight at once while bundles download, the current one included.
-    private const int PrefetchRecordCount = 4;
-
     protected virtual void StartRequestAssetBundle()
     {
         AssetFileHash.OpenAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
@@ -42,7 +40,7 @@ public partial class AssetBundleManifestLoad
     {
         var name = m_assetLoadMode.GetAssetBundleName();
         // The manifest bundle's record is always downloaded next, from the first URL: its two files travel beside this request.
-        if (m_iAssetBundleDownloadURLIndex == 0)
+        if (m_iAssetBundleDownloadURLIndex == 0 && TransfersInFlight >= 3)
         {
             Prefetch(name);
             Prefetch(name + ManifestSuffix);
@@ -109,7 +107,8 @@ public partial class AssetBundleManifestLoad
     {
         var stored = AssetFileHash.GetAssetBundleData(path).assetBundleHash;
         var expected = manifest.GetAssetBundleHash(path).ToString();
-        if (HasMD5File && m_dicParseAssetBundleData.TryGetValue(path, out var listed))
+        AssetBundleData listed = null;
+        if (HasMD5File && m_dicParseAssetBundleData.TryGetValue(path, out listed))
         {
             // A bundle the list does not name keeps the stored-versus-manifest comparison, which can match.
             if (m_assetLoadMode.IsUseAssetFileMD5())
@@ -117,11 +116,18 @@ public partial class AssetBundleManifestLoad
             expected = listed.assetBundleHash;
         }
         var onDisk = AssetUtil.Exists(m_strAssetBundlePath, path) && AssetUtil.Exists(m_strAssetBundlePath, path + ManifestSuffix);
-        if (onDisk && stored == expected)
+        if (onDisk && stored == expected && (m_assetLoadMode.IsUseAssetFileMD5() || StoredFileIsCurrent(path, listed)))
             return;
         if (m_lisDownloadAssetBundleData.All(r => r.assetBundleName != path))
             m_lisDownloadAssetBundleData.Add(AssetBundleData.Of(path, expected));
     }
+
+    /// <summary>
+    /// The bundle file on disk is the one recorded with its hash: a file changed since (a flipped byte, a
+    /// half-written copy) counts as changed and is fetched again. With file MD5s on, the digest already said so.
+    /// </summary>
+    private bool StoredFileIsCurrent(string path, AssetBundleData listed) =>
+        AssetFileHash.IsStoredFileCurrent(path, m_strAssetBundlePath + path, listed?.assetBundleHash);
 
     protected virtual void StartDownloadAssetBundle() => StartRoutine(DownloadAssetBundles());
 
@@ -143,7 +149,7 @@ public partial class AssetBundleManifestLoad
         // The load goes on, or ends, only once every write has ended.
         var writes = m_pRun.Writes.AllEnded;
         if (!writes.IsCompleted)
-            yield return writes;
+            yield return Wait.ForTask(writes);
         RecordWritten();
         if (!m_pRun.Running)
             yield break;
@@ -181,7 +187,7 @@ public partial class AssetBundleManifestLoad
             var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
             record.assetBundleDone = Outcome.Body != null && CheckBody(name, Outcome.Body, isBundle: true, prefixed);
             if (record.assetBundleDone)
-                WriteInBackground(Outcome.Body, name);
+                WriteInBackground(Outcome.Body, name, record);
         }
         if (!record.assetBundleManifestDone)
         {
@@ -201,31 +207,48 @@ public partial class AssetBundleManifestLoad
     /// Hands a checked body to a loading thread to be written whole under the local folder; its record is
     /// recorded once the write has ended (see <see cref="RecordWritten"/>).
     /// </summary>
-    private void WriteInBackground(byte[] body, string localName)
+    private void WriteInBackground(byte[] body, string localName, AssetBundleData bundleOf = null)
     {
         var folder = m_strAssetBundlePath;
-        m_pRun.Writes.Start(() => SaveBody(body, folder, localName));
+        m_pRun.Writes.Start(() =>
+        {
+            // The bundle file's own digest is recorded with its hash, so a later change on disk can be told apart.
+            if (bundleOf != null)
+                bundleOf.assetBundleFileHash = Md5Digest.OfBytes(body);
+            return SaveBody(body, folder, localName);
+        });
     }
 
-    /// <summary>Records in the hash table, in list order, the records whose files are written; keeps the first write failure.</summary>
+    /// <summary>
+    /// Records in the hash table, in list order, the records whose files are written, and starts opening
+    /// their bundles for the load phase; logs the first write failure.
+    /// </summary>
     private void RecordWritten()
     {
         var written = m_pRun.Writes.TakeWritten(out var error);
         foreach (var record in written)
+        {
             AssetFileHash.SetAssetBundleData(record.assetBundleName, record.assetBundleHash);
+            AssetFileHash.SetStoredFile(record.assetBundleName, m_strAssetBundlePath + record.assetBundleName, record.assetBundleFileHash);
+            OpenAhead(record.assetBundleName);
+        }
         if (error != null)
             Log.Error(error);
     }
 
-    /// <summary>Sends ahead the missing files of the record at <paramref name="first"/> and of the records after it in the window.</summary>
+    /// <summary>
+    /// Sends for the missing files of the record at <paramref name="first"/> and of the records after it, in
+    /// list order, up to <see cref="TransfersInFlight"/> files.
+    /// </summary>
     private void PrefetchRecords(int first)
     {
-        for (var i = first; i < Math.Min(m_iTotalNum, first + PrefetchRecordCount); i++)
+        var files = 0;
+        for (var i = first; i < m_iTotalNum && files < TransfersInFlight; i++)
         {
             var record = m_lisDownloadAssetBundleData[i];
-            if (!record.assetBundleDone)
+            if (!record.assetBundleDone && files++ < TransfersInFlight)
                 Prefetch(record.assetBundleName);
-            if (!record.assetBundleManifestDone)
+            if (!record.assetBundleManifestDone && files++ < TransfersInFlight)
                 Prefetch(record.assetBundleName + ManifestSuffix);
         }
     }

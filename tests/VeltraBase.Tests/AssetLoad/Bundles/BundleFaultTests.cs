@@ -39,8 +39,11 @@ public sealed class BundleFaultTests : BundleLoadFixture
         Assert.Contains(LogEntries, e => e.Level == LogLevel.Error && e.Message.StartsWith("http://127.0.0.1:1/bundles.md5?v=7,"));
     }
 
-    [Fact]
-    public void A_bundle_missing_in_the_middle_ends_the_load_once_and_nothing_after_it_is_saved_or_recorded()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void A_bundle_missing_in_the_middle_ends_the_load_once_and_leaves_what_a_one_at_a_time_load_leaves(int transfersInFlight)
     {
         var builder = new BundleSetBuilder { Md5ListName = null, ZipName = null };
         var names = new[] { "c0", "c1", "c2", "c3", "c4", "c5" };
@@ -50,17 +53,26 @@ public sealed class BundleFaultTests : BundleLoadFixture
         File.Delete(Path.Combine(Server.Folder, "bundles", "c2"));
         var mode = RemoteMode(md5: false, zip: false);
         BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "c5")));
+        var loader = NewLoader<AssetBundleManifestLoad>();
+        loader.TransfersInFlight = transfersInFlight;
 
-        var events = Run(mode);
+        var events = Run(mode, loader: loader);
 
-        // The files after the gap were sent for ahead of their turn, but none of them is kept.
-        Assert.Contains("/bundles/c3", Fetched());
+        // One at a time nothing after the gap is asked for; with more in flight the files after it are sent for
+        // ahead of their turn, but none of them is kept.
+        Assert.Equal(transfersInFlight > 2, Fetched().Contains("/bundles/c3"));
         Assert.Equal(Server.UrlOf("bundles/c2") + "?v=7,HTTP/1.1 404 Not Found", Assert.Single(events.Errors));
         Assert.Equal(0, events.Finals);
         Assert.Equal(10, Fetched().Count(p => p == "/bundles/c2"));
         Assert.Equal(["bundles", "c0", "c1"], AssetFileHash.Records.Select(r => r.assetBundleName));
-        Assert.True(File.Exists(LocalFile("c1")));
-        Assert.All(new[] { "c2", "c3", "c4", "c5", "c3.manifest", "AssetFileHash" }, name => Assert.False(File.Exists(LocalFile(name)), name));
+        // The record's ".manifest" file arrived at its first attempt and is kept for the retries, as one at a time.
+        Assert.Equal(["bundles", "bundles.manifest", "c0", "c0.manifest", "c1", "c1.manifest", "c2.manifest"],
+            Directory.GetFiles(LocalFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Up to the gap each file's progress ends before the next file's begins: the reports come in list order,
+        // whatever arrived first.
+        var downloads = events.Progress.Where(p => p.Kind == 4).Select(p => p.Current).TakeWhile(c => c < 2 * 3).ToList();
+        Assert.Equal(downloads.Order(), downloads);
+        Assert.Equal(Enumerable.Range(0, 2 * 3), downloads.Distinct());
     }
 
     [Fact]
@@ -186,7 +198,11 @@ public sealed class BundleFaultTests : BundleLoadFixture
     {
         DemoSet().Build(Server.Folder);
         Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
-        File.WriteAllText(LocalFile("ui/main"), "damaged");
+        // Damage of the same length with the write time kept: the look at length and time cannot see it.
+        var path = LocalFile("ui/main");
+        var (length, written) = (new FileInfo(path).Length, File.GetLastWriteTimeUtc(path));
+        File.WriteAllBytes(path, new byte[length]);
+        File.SetLastWriteTimeUtc(path, written);
         AssetUtil.DestoryAsset();
 
         var events = Run(RemoteMode(md5: false, zip: false));
@@ -197,6 +213,40 @@ public sealed class BundleFaultTests : BundleLoadFixture
         var before = Server.Requests.Count;
         Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
         Assert.Contains("/bundles/ui/main", Fetched().Skip(before));
+    }
+
+    [Theory]
+    [InlineData(false, "flipped", true)]
+    [InlineData(true, "flipped", true)]
+    [InlineData(false, "touched", false)]
+    [InlineData(true, "older table", false)] // the MD5 list vouches for the file once by its digest
+    [InlineData(false, "older table", true)] // nothing vouches for it: fetched once more
+    public void A_bundle_file_changed_on_disk_is_fetched_again_and_one_only_touched_is_kept(bool md5, string change, bool fetchedAgain)
+    {
+        DemoSet().Build(Server.Folder);
+        Assert.Empty(Run(RemoteMode(md5: md5, zip: false)).Errors);
+        var path = LocalFile("common");
+        var written = File.GetLastWriteTimeUtc(path);
+        if (change == "flipped")
+        {
+            var bytes = File.ReadAllBytes(path);
+            bytes[^1] ^= 0x01;
+            File.WriteAllBytes(path, bytes);
+        }
+        if (change == "older table")
+            File.WriteAllLines(LocalFile("AssetFileHash"), File.ReadAllLines(LocalFile("AssetFileHash")).Where(l => !l.Contains("<assetBundleFile")));
+        else // a change on disk comes later than the write (set here: the file system's clock may not have moved yet)
+            File.SetLastWriteTimeUtc(path, written.AddSeconds(2));
+        AssetUtil.DestoryAsset();
+        var before = Fetched().Length;
+
+        var events = Run(RemoteMode(md5: md5, zip: false));
+
+        Assert.Empty(events.Errors);
+        Assert.Equal(fetchedAgain, Fetched().Skip(before).Contains("/bundles/common"));
+        Assert.Equal("hello", AssetUtil.GetAsset<BundleText>(CacheType, "Strings")?.Text);
+        var record = AssetFileHash.GetAssetBundleData("common");
+        Assert.Equal((new FileInfo(path).Length, File.GetLastWriteTimeUtc(path)), (record.assetBundleFileSize, record.assetBundleFileTime));
     }
 
     [Fact]
