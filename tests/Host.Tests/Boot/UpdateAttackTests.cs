@@ -43,6 +43,8 @@ public sealed class UpdateAttackTests
         BundlesOfAnOlderSequence,
         ExpiredBundleStatementServedAgain,
         BundleListFromAnotherSigning,
+        BundleListLargerThanItsCap,
+        BundleStatementLargerThanItsCap,
         BundlesSignedByARevokedKey,
     }
 
@@ -69,6 +71,7 @@ public sealed class UpdateAttackTests
         using var mirror = server == Server.Nginx ? NginxServer.Start() : null;
         var fileListCap = AssetFileDownloader.FileListMaxBytes;
         var listedFileCap = AssetFileDownloader.ListedFileMaxBytes;
+        var md5ListCap = Md5ListFile.MaxBytes;
         try
         {
             var expected = Arrange(boot, attack);
@@ -110,6 +113,7 @@ public sealed class UpdateAttackTests
         {
             AssetFileDownloader.FileListMaxBytes = fileListCap;
             AssetFileDownloader.ListedFileMaxBytes = listedFileCap;
+            Md5ListFile.MaxBytes = md5ListCap;
             OpenBundles.UnloadAll(true);
             AssetFileHash.Clear();
             UISpriteFrame.Clear();
@@ -188,8 +192,12 @@ public sealed class UpdateAttackTests
             }
             case Attack.RootNotSignedByThePreviousThreshold:
             {
-                var chain = RootFile.Rotate(RootFile.Create(new[] { demo.Signer.Key }, 1, new[] { demo.Signer }), new[] { other.Signer.Key },
-                    new[] { demo.Signer.Key.Id }, 1, new[] { other.Signer });
+                // Root 2 names the other key and is signed by it alone, not by the key of root 1.
+                var chain = RootChain.Join(new[]
+                {
+                    TrustRoot.Of(1, 1, new[] { demo.Signer.Key }).Sign(new[] { demo.Signer }),
+                    TrustRoot.Of(2, 1, new[] { other.Signer.Key }).Sign(new[] { other.Signer }),
+                });
                 ScriptSetBuilder.WriteFileList(scripts, ScriptSetLayout.Bundles, new StatementSigning(new[] { other.Signer }) { Roots = chain });
                 return new Expected("C6", Refused);
             }
@@ -227,6 +235,12 @@ public sealed class UpdateAttackTests
                 genuine.WriteBeside(md5List, list.Take(list.Length / 2).ToArray(), 0);
                 return new Expected(null, "bundles.md5,refused: the list differs from its signed statement");
             }
+            case Attack.BundleListLargerThanItsCap:
+                Md5ListFile.MaxBytes = 256;
+                return new Expected(null, "bundles.md5?v=1,Response body larger than 256 bytes");
+            case Attack.BundleStatementLargerThanItsCap:
+                File.AppendAllText(md5List + FileStatement.Suffix, new string('#', FileStatement.MaxBytes));
+                return new Expected(null, $"bundles.md5.sig?v=1,Response body larger than {FileStatement.MaxBytes} bytes");
             case Attack.BundlesSignedByARevokedKey:
             {
                 // The script set follows the rotation; the bundle set is still signed by the revoked key.
