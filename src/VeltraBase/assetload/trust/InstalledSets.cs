@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Veltra.Engine.Logging;
+using VeltraCommon.Util;
 
 namespace VeltraBase.AssetLoad;
 
@@ -45,9 +46,7 @@ public sealed class InstalledSets
             foreach (var (name, s) in all.OrderBy(p => p.Key, StringComparer.Ordinal))
                 text.Append(CultureInfo.InvariantCulture, $"{name} {s.Sequence} {s.Version} {s.Sha256}\n");
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var temporary = _path + "." + Guid.NewGuid().ToString("N") + ".new";
-            File.WriteAllText(temporary, text.ToString());
-            File.Move(temporary, _path, overwrite: true);
+            AtomicFile.WriteAllBytes(_path, Encoding.ASCII.GetBytes(text.ToString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Veltra.Engine.App;
 using Veltra.Engine.Logging;
+using VeltraCommon.Util;
 
 namespace VeltraBase.AssetLoad;
 
@@ -93,10 +94,7 @@ public static class UpdateTrust
         try
         {
             Directory.CreateDirectory(Folder);
-            var path = Path.Combine(Folder, RootsFileName);
-            var temporary = path + "." + Guid.NewGuid().ToString("N") + ".new";
-            File.WriteAllBytes(temporary, RootChain.Join(s_taken));
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllBytes(Path.Combine(Folder, RootsFileName), RootChain.Join(s_taken));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
