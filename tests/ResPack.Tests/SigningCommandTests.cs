@@ -14,14 +14,8 @@ public sealed class SigningCommandTests : IDisposable
     private static (int Code, string Output) Run(params string[] args)
     {
         var output = new StringWriter();
-        try
-        {
-            return (Program.Run(args, output), output.ToString());
-        }
-        catch (Program.UsageException e)
-        {
-            return (2, e.Message);
-        }
+        var code = Program.Run(args, output, output);
+        return (code, output.ToString());
     }
 
     [Fact]
@@ -47,9 +41,9 @@ public sealed class SigningCommandTests : IDisposable
     public void A_rotation_to_a_threshold_of_two_needs_both_signatures_and_only_keys_of_the_root_may_sign()
     {
         var roots = Path.Combine(_root, "roots.dat");
-        Run("public-key", "--key", Key("b"));
-        Run("public-key", "--key", Key("c"));
         Assert.Equal(0, Run("root", "init", "--out", roots, "--key", Key("a")).Code);
+        SigningKey.LoadOrCreate(Key("b")).Dispose();
+        SigningKey.LoadOrCreate(Key("c")).Dispose();
 
         Assert.Contains("is not a key of root 1", Run("root", "rotate", "--roots", roots, "--key", Key("b"), "--add", Key("b")).Output);
         Assert.Equal(0, Run("root", "rotate", "--roots", roots, "--key", Key("a"), "--add", Key("b") + "," + Key("c"), "--remove", Key("a"), "--threshold", "2").Code);

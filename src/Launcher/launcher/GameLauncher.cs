@@ -9,6 +9,7 @@ using Veltra.Engine.App.Templates;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Logging;
 using Veltra.Engine.Scripting;
+using Veltra.Engine.Web;
 using Veltra.Tween;
 using VeltraBase.AssetLoad;
 using VeltraBase.AssetLoad.Interface;
@@ -216,13 +217,19 @@ public class GameLauncher : Component, IAssetFileDownloader
             OnTransferError(name, AssetFileDownloader.ErrorFileDownload, () => FetchSmallFile(name, fetched));
             return;
         }
-        var remote = ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + name;
-        AssetFileDownloader.GetInstance().SingleFileDownload(remote, m_strLocalResDir, new SmallFileFetch(fetched), WorkerId);
+        AssetFileDownloader.GetInstance().SingleFileDownload(SmallFileUrl(name), m_strLocalResDir, new SmallFileFetch(fetched), WorkerId);
     }
+
+    private static string SmallFileUrl(string name) => ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + name;
 
     private void OnSignatureFetched(bool arrived)
     {
-        var verdict = arrived && ReadFetched(ScriptSetLayout.SignatureFileName, FileStatement.MaxBytes) is { } statement
+        if (!arrived)
+        {
+            StartRoutine(JudgeMissingSignature());
+            return;
+        }
+        var verdict = ReadFetched(ScriptSetLayout.SignatureFileName, FileStatement.MaxBytes) is { } statement
             ? UpdateTrust.Check(statement, ScriptSetLayout.FileListName, m_iResVersion)
             : StatementVerdict.Refused();
         if (!verdict.Accepted)
@@ -234,6 +241,23 @@ public class GameLauncher : Component, IAssetFileDownloader
         }
         m_signedStatement = verdict.Statement;
         StartUpdate();
+    }
+
+    /// <summary>
+    /// A signature that did not arrive is a refused set only when the server answered that it has none; a server
+    /// that cannot be reached or fails is a transfer fault, retried like any other and reported as one (C2).
+    /// </summary>
+    private IEnumerator JudgeMissingSignature()
+    {
+        using var probe = WebRequest.Head(SmallFileUrl(ScriptSetLayout.SignatureFileName));
+        yield return probe.Send();
+        if (probe.ResponseCode is < 400 or >= 500)
+        {
+            Log.Error("GameLauncher " + ScriptSetLayout.SignatureFileName + " could not be fetched: " + probe.Error);
+            OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);
+            yield break;
+        }
+        QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
     }
 
     /// <summary>The fetched file's bytes, or null when it is missing, unreadable or longer than <paramref name="maxBytes"/>.</summary>

@@ -192,6 +192,23 @@ public sealed class BootTests
             Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat,iErrorType = 104")), boot.Session.LobbyReport);
     }
 
+    [Fact]
+    public async Task A_resource_server_that_cannot_be_reached_for_the_signature_ends_as_a_failed_transfer_not_a_bad_signature()
+    {
+        await using var boot = BootHarness.Create();
+        await boot.StartSiteAsync(context =>
+        {
+            if (!context.Request.Path.Value!.EndsWith("/" + ScriptSetLayout.SignatureFileName, StringComparison.Ordinal))
+                return false;
+            context.Abort();
+            return true;
+        });
+        await boot.BootAsync();
+
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat.sig,iErrorType = 101")), boot.Session.LobbyReport);
+    }
+
     [Theory]
     [InlineData(ScriptSetLayout.MetadataBundle, "C3", "Load aot_meta_assembly fail!")]
     [InlineData(ScriptSetLayout.ScriptBundle, "C4", "Load game_script_assembly fail!")]

@@ -9,7 +9,7 @@ public sealed class KeyRotationTests
     private static string Respack(params string[] args)
     {
         var output = new StringWriter();
-        Assert.Equal(0, Veltra.ResPack.Program.Run(args, output));
+        Assert.Equal(0, Veltra.ResPack.Program.Run(args, output, output));
         return output.ToString();
     }
 
@@ -24,8 +24,7 @@ public sealed class KeyRotationTests
             var newKey = Path.Combine(root, "keys", "new.pem");
             var roots = Path.Combine(root, "roots.dat");
             Respack("root", "init", "--out", roots, "--key", oldKey);
-            Respack("public-key", "--key", newKey);
-            Respack("root", "rotate", "--roots", roots, "--key", oldKey, "--add", newKey, "--remove", oldKey);
+            Assert.Contains("Made the signing key", Respack("root", "rotate", "--roots", roots, "--key", oldKey, "--add", newKey, "--remove", oldKey));
             var shown = Respack("root", "show", "--roots", roots).Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(2, shown.Length);
             Assert.StartsWith("root 2: threshold 1, keys ", shown[1]);
