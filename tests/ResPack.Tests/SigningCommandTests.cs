@@ -33,8 +33,8 @@ public sealed class SigningCommandTests : IDisposable
         Assert.Equal(0, Run("bundles", "--source", Path.GetDirectoryName(source), "--out", output, "--key", Key("a"), "--expires", "2030-01-01T00:00:00Z").Code);
         Assert.Equal("2030-01-01T00:00:00Z", FileStatement.Read(File.ReadAllBytes(Path.Combine(output, "bundles.md5.sig"))).Value.Statement.ExpiryText);
 
-        Assert.Contains("--expires needs days", Run("bundles", "--source", source, "--out", output, "--expires", "soon").Output);
-        Assert.Contains("--sequence needs a whole number", Run("bundles", "--source", source, "--out", output, "--sequence", "-1").Output);
+        Assert.Contains("Option '--expires' needs days (30d), hours (12h) or a UTC time (2027-02-01T00:00:00Z), not 'soon'", Run("bundles", "--source", source, "--out", output, "--expires", "soon").Output);
+        Assert.Contains("Option '--sequence' needs a whole number of zero or more, not '-1'", Run("bundles", "--source", source, "--out", output, "--sequence", "-1").Output);
     }
 
     [Fact]

@@ -51,6 +51,11 @@ public sealed class BootSession : IAsyncDisposable
         UpdateTrust.Trust(TrustKey.TryParse(TrustedKeyText(settings.TrustedKey)) is { } key ? TrustRoot.OfKey(key) : null);
         if (UpdateTrust.Root is null)
             Log.Warning("BootSession: no trusted key; downloaded scripts will be refused (use --trusted-key)");
+        UpdateTrust.AcceptOlderStatements = settings.AcceptOlderStatements;
+        if (settings.AcceptUnsignedBundleSets)
+            UpdateTrust.AcceptUnsignedBundleSets = true;
+        if (settings.ClockSkew is { } skew)
+            UpdateTrust.ClockSkew = skew;
         AppFolders.AssetFolder = RunAssetFolder.Create(AppFolders.AssetFolder, Path.Combine(AppFolders.TemporaryCacheFolder, "run-assets"), session.ResourceUrl,
             settings.LobbyUrl);
         settings.Play.Write(AppFolders.AssetFolder);
