@@ -13,8 +13,8 @@ public sealed class Routine : IWaitable
     private static readonly object NextFrame = new();
 
     private readonly Stack<IEnumerator> _stack = new();
-    private object _waitingOn;
-    private Task _resumeRegistered;
+    private object? _waitingOn;
+    private Task? _resumeRegistered;
     private int _resumeFrame;
 
     internal Routine(Component owner, IEnumerator steps)
