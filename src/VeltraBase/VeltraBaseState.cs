@@ -4,7 +4,8 @@ namespace VeltraBase;
 
 /// <summary>
 /// This library's process-wide state in one place: the asset cache, the table of local bundle digests, the
-/// proxy the bundle loaders last used, and the sprite sheets, atlases and fonts registered by name.
+/// proxy the bundle loaders last used, what downloaded sets are trusted by, and the sprite sheets, atlases and
+/// fonts registered by name.
 /// </summary>
 public static class VeltraBaseState
 {
@@ -17,6 +18,7 @@ public static class VeltraBaseState
         AssetUtil.Reset();
         AssetFileHash.Clear();
         AssetBundleManifestLoad.LastUseProxy = null;
+        UpdateTrust.Reset();
         UISpriteFrame.Clear();
         UISpriteAtlas.Clear();
         UIFont.Clear();
