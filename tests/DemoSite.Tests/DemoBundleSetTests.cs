@@ -5,6 +5,7 @@ using Veltra.Engine.Bundles;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.TestSupport;
+using VeltraBase;
 using VeltraBase.AssetLoad;
 using VeltraBase.AssetLoad.Interface;
 using Site = Veltra.Demo.DemoSite;
@@ -20,8 +21,7 @@ public sealed class DemoBundleSetTests : IDisposable
     public DemoBundleSetTests()
     {
         Log.WriteToStandardOutput = false;
-        AssetFileHash.Clear();
-        AssetUtil.Reset();
+        VeltraBaseState.Reset();
         BuiltInResources.Add(ConfigName, $"""
             <AssetBundle directory="demo" name="{DemoBundleSet.ManifestBundleName}" path="{DemoBundleSet.Folder}" zipFile="{DemoBundleSet.ZipName}">
               <Manifest name="{DemoBundleSet.ManifestName}">
@@ -34,7 +34,7 @@ public sealed class DemoBundleSetTests : IDisposable
     public void Dispose()
     {
         OpenBundles.UnloadAll(true);
-        AssetFileHash.Clear();
+        VeltraBaseState.Reset();
         BuiltInResources.Remove(ConfigName);
         Log.WriteToStandardOutput = true;
         _temp.Dispose();
@@ -46,11 +46,12 @@ public sealed class DemoBundleSetTests : IDisposable
         await using var site = await Site.StartAsync(new DemoSiteSettings { Root = _temp.Combine("site"), SigningKeyPath = _temp.Combine("keys", "demo.pem") });
         var loop = GameLoop.CreateManual(out _);
         AppFolders.UseRoot(_temp.Combine("app"));
+        UpdateTrust.Trust(TrustRoot.OfKey(TrustKey.Parse(site.TrustedKey)));
 
         var first = Load(loop, site.ResourceUrl);
 
         Assert.Empty(first.Errors);
-        Assert.Equal(new[] { "GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200" }.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "GET /bundles.md5.sig?v=1 200", "GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200" }.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "TablePanel"));
         Assert.Equal(4, Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons")).SpriteCount);
@@ -58,12 +59,13 @@ public sealed class DemoBundleSetTests : IDisposable
         if (SystemFonts.FindDefault() != null)
             Assert.IsType<Font>(AssetUtil.GetAsset(CacheType, "DemoFont"));
 
-        DemoBundleSet.Build(site.Root, edition: 2);
+        using (var key = Veltra.ResPack.SigningKey.LoadOrCreate(_temp.Combine("keys", "demo.pem")))
+            DemoBundleSet.Build(site.Root, Veltra.ResPack.StatementSigning.By(key), edition: 2);
         var before = BundleRequests(site).Length;
         var second = Load(loop, site.ResourceUrl);
 
         Assert.Empty(second.Errors);
-        Assert.Equal(new[] {"GET /bundles.md5?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200",
+        Assert.Equal(new[] {"GET /bundles.md5.sig?v=1 200", "GET /bundles.md5?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200",
             "GET /bundles/ui/table?v=1 200", "GET /bundles/ui/table.manifest?v=1 200"}.Order(StringComparer.Ordinal), BundleRequests(site).Skip(before).Order(StringComparer.Ordinal));
         Assert.Equal("2", Assert.IsType<BundleText>(AssetUtil.GetAsset(CacheType, "Edition")).Text);
         // Parked objects go while this thread is still the loop's.
