@@ -19,36 +19,36 @@ public sealed class BootSession : IAsyncDisposable
     private readonly BootSettings _settings;
     private readonly string _previousAssetFolder;
     private readonly string _previousTrustedKey;
-    private SceneObject _preloadPicture;
-    private GameLoop _loop;
+    private SceneObject? _preloadPicture;
+    private GameLoop? _loop;
 
-    private BootSession(BootSettings settings)
+    private BootSession(BootSettings settings, string resourceUrl)
     {
         _settings = settings;
         _previousAssetFolder = AppFolders.AssetFolder;
         _previousTrustedKey = ScriptSetSignature.TrustedPublicKey;
-        ResourceUrl = settings.ResourceUrl.TrimEnd('/');
+        ResourceUrl = resourceUrl.TrimEnd('/');
     }
 
     public BootOutcome Outcome { get; private set; }
 
     /// <summary>The JSON report handed to the lobby application, or null.</summary>
-    public string LobbyReport { get; private set; }
+    public string? LobbyReport { get; private set; }
 
     public string ResourceUrl { get; }
 
-    public DesktopHostClasses Host { get; private set; }
+    public DesktopHostClasses? Host { get; private set; }
 
     public static string SharedResourceFolder => Path.Combine(AppFolders.PersistentDataFolder, "shared");
 
     public static string LobbyReportFile => Path.Combine(AppFolders.PersistentDataFolder, "lobby", "lobby_report.json");
 
     /// <summary>Prepares a boot: call before the first scene is loaded, with the package's asset folder set.</summary>
-    public static Task<BootSession> PrepareAsync(BootSettings settings, Action endProcess = null, Action<string> openUrl = null)
+    public static Task<BootSession> PrepareAsync(BootSettings settings, Action? endProcess = null, Action<string>? openUrl = null)
     {
         if (string.IsNullOrEmpty(settings?.ResourceUrl))
             throw new ArgumentException("A boot needs the URL of its resource server.", nameof(settings));
-        var session = new BootSession(settings);
+        var session = new BootSession(settings, settings.ResourceUrl);
         ScriptSetSignature.TrustedPublicKey = TrustedKeyText(settings.TrustedKey);
         if (ScriptSetSignature.TrustedPublicKey is null)
             Log.Warning("BootSession: no trusted key; downloaded scripts will be refused (use --trusted-key)");
@@ -102,10 +102,10 @@ public sealed class BootSession : IAsyncDisposable
     }
 
     /// <summary>The key text itself, or the content of the file it names.</summary>
-    private static string TrustedKeyText(string keyOrFile) =>
+    private static string? TrustedKeyText(string? keyOrFile) =>
         keyOrFile != null && File.Exists(keyOrFile) ? File.ReadAllText(keyOrFile).Trim() : keyOrFile;
 
-    private void OnActivityOpened(string activity, string data)
+    private void OnActivityOpened(string activity, string? data)
     {
         if (activity != CommonApi.LobbyActivity)
             return;
@@ -117,6 +117,6 @@ public sealed class BootSession : IAsyncDisposable
     {
         Outcome = started ? BootOutcome.Started : BootOutcome.NotStarted;
         if (_settings.ExitAfterBoot)
-            GameLoop.Current.Quit();
+            (GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.")).Quit();
     }
 }
