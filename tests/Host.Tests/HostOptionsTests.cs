@@ -29,7 +29,21 @@ public class HostOptionsTests
         Assert.True(HostOptions.Parse(Array.Empty<string>()).Boot.SitePace.IsUnlimited);
     }
 
+    [Fact]
+    public void Reads_what_signed_sets_are_taken()
+    {
+        var boot = HostOptions.Parse(new[] { "--accept-older-statements", "--accept-unsigned-bundles", "--clock-skew", "30" }).Boot;
+
+        Assert.True(boot.AcceptOlderStatements);
+        Assert.True(boot.AcceptUnsignedBundleSets);
+        Assert.Equal(TimeSpan.FromSeconds(30), boot.ClockSkew);
+        var defaults = HostOptions.Parse(Array.Empty<string>()).Boot;
+        Assert.False(defaults.AcceptOlderStatements || defaults.AcceptUnsignedBundleSets);
+        Assert.Null(defaults.ClockSkew);
+    }
+
     [Theory]
+    [InlineData("'soon'", "--clock-skew", "soon")]
     [InlineData("'--frames'", "--frames")]
     [InlineData("'0'", "--frames", "0")]
     [InlineData("'-3'", "--frames", "-3")]
