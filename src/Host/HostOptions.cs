@@ -94,7 +94,7 @@ public sealed record HostOptions
         return options;
     }
 
-    private static Modules.ModuleProject ModuleOption(string name, string text)
+    private static Modules.ModuleProject? ModuleOption(string name, string text)
     {
         try
         {

@@ -29,7 +29,7 @@ public sealed record BootSettings
     public DemoGamePlay Play { get; init; } = new();
 
     /// <summary>A module under development to build, sign and serve from the embedded site instead of the demo's; null boots the demo.</summary>
-    public Modules.ModuleProject Module { get; init; }
+    public Modules.ModuleProject? Module { get; init; }
 
     /// <summary>Quit the loop once the module's entry point has returned.</summary>
     public bool ExitAfterBoot { get; init; }

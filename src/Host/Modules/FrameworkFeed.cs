@@ -45,5 +45,5 @@ public static class FrameworkFeed
     };
 
     private static string Metadata(string key) =>
-        typeof(FrameworkFeed).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value;
+        typeof(FrameworkFeed).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value ?? "";
 }

@@ -6,23 +6,23 @@ namespace Veltra.Host.Modules;
 /// </summary>
 public sealed class ModuleProject
 {
-    private ModuleProject(string projectFile, string assemblyFile)
+    private ModuleProject(string? projectFile, string? assemblyFile)
     {
         ProjectFile = projectFile;
         AssemblyFile = assemblyFile;
     }
 
     /// <summary>The project file, or null for an assembly given as it is.</summary>
-    public string ProjectFile { get; }
+    public string? ProjectFile { get; }
 
     /// <summary>The folder whose changes call for a new build: the project's, or the assembly's.</summary>
-    public string SourceFolder => Path.GetDirectoryName(ProjectFile ?? AssemblyFile);
+    public string SourceFolder => Path.GetDirectoryName(ProjectFile ?? AssemblyFile) ?? ".";
 
     /// <summary>The assembly given, or else the one the last <see cref="Build"/> wrote.</summary>
-    public string AssemblyFile { get; private set; }
+    public string? AssemblyFile { get; private set; }
 
     /// <summary>The module's resource files, packed into its script set: a "Resources" folder beside it, when there is one.</summary>
-    public string ResourceFolder => Path.Combine(SourceFolder, "Resources") is var folder && Directory.Exists(folder) ? folder : null;
+    public string? ResourceFolder => Path.Combine(SourceFolder, "Resources") is var folder && Directory.Exists(folder) ? folder : null;
 
     /// <summary>The module <paramref name="path"/> names; throws <see cref="ModuleBuildException"/> when it names none.</summary>
     public static ModuleProject Find(string path)
@@ -49,7 +49,7 @@ public sealed class ModuleProject
     public string Build()
     {
         if (ProjectFile is null)
-            return AssemblyFile;
+            return AssemblyFile ?? throw new InvalidOperationException("A module is a project or an assembly.");
         FrameworkFeed.EnsurePacked();
         var (exitCode, output) = DotnetCommand.Run(SourceFolder, "build", ProjectFile, "-nologo", "-v:q", "-t:Build",
             "-getProperty:TargetPath", "-p:VeltraVersion=" + FrameworkFeed.Version);

@@ -7,10 +7,10 @@ namespace Veltra.Host.Modules;
 public static class ModuleSite
 {
     /// <summary>Writes the script set of <paramref name="module"/>'s assembly below <paramref name="root"/> in the resource server's layout.</summary>
-    public static void Write(string root, ModuleProject module, string signingKeyPath = null)
+    public static void Write(string root, ModuleProject module, string? signingKeyPath = null)
     {
         using var key = SigningKey.LoadOrCreate(signingKeyPath);
         var folder = Path.Combine(root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
-        ScriptSetBuilder.Build(ScriptSetSource.FromFiles(module.AssemblyFile, module.ResourceFolder), folder, key);
+        ScriptSetBuilder.Build(ScriptSetSource.FromFiles(module.AssemblyFile ?? module.Build(), module.ResourceFolder), folder, key);
     }
 }
