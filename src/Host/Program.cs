@@ -22,6 +22,7 @@ static async Task<int> RunAsync(HostOptions options)
     var loop = new GameLoop();
     BootTarget? target = null;
     BootSession? boot = null;
+    Veltra.Host.Modules.ModuleWatch? watch = null;
     try
     {
         Templates.LoadScene(FirstScene.ResourceName);
@@ -30,6 +31,8 @@ static async Task<int> RunAsync(HostOptions options)
             target = targetTask.GetAwaiter().GetResult();
             boot = BootSession.Prepare(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
             boot.StartLauncher(loop);
+            if (options.Watch && options.Boot.Module != null)
+                watch = Veltra.Host.Modules.ModuleWatch.Start(loop, boot, target);
         });
         return BootExit.Finish(boot ?? throw new InvalidOperationException("The window opened without starting the boot."), options, exitCode);
     }
@@ -56,6 +59,7 @@ static async Task<int> RunAsync(HostOptions options)
     }
     finally
     {
+        watch?.Dispose();
         if (boot != null)
             await boot.DisposeAsync();
         // A site still starting when the run ended early is stopped once it is up.

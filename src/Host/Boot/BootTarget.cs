@@ -11,11 +11,15 @@ namespace Veltra.Host.Boot;
 /// </summary>
 public sealed class BootTarget : IAsyncDisposable
 {
-    private BootTarget(BootSettings settings, DemoSite? site)
+    private BootTarget(BootSettings settings, DemoSite? site, string? signingKeyPath = null)
     {
         Settings = settings;
         Site = site;
+        SigningKeyPath = signingKeyPath;
     }
+
+    /// <summary>The key file the served sets are signed with; null is the user's demo key.</summary>
+    public string? SigningKeyPath { get; }
 
     /// <summary>The requested settings with the resource URL and the trusted key filled in.</summary>
     public BootSettings Settings { get; }
@@ -51,7 +55,7 @@ public sealed class BootTarget : IAsyncDisposable
             ResourceUrl = site.ResourceUrl,
             TrustedKey = requested.TrustedKey ?? site.TrustedKey,
             LobbyUrl = requested.LobbyUrl ?? site.Game?.Lobby.LobbyUrl,
-        }, site);
+        }, site, signingKeyPath);
     }
 
     public async ValueTask DisposeAsync()
