@@ -97,38 +97,44 @@ public sealed class ScriptSetBuilderTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_builds_the_demo_and_explains_itself()
+    public void The_command_line_builds_the_demo_and_prints_the_public_key_of_its_signing_key()
     {
         var output = new StringWriter();
         var server = Path.Combine(_root, "cli");
 
-        Assert.Equal(0, Veltra.ResPack.Program.Run(new[] { "demo", "--out", server, "--key", KeyPath }, output));
-        Assert.True(File.Exists(Path.Combine(server, "Veltra_Res_2019441", "Version_1003", "assembly", "files.dat.sig")));
-        Assert.Equal(0, Veltra.ResPack.Program.Run(new[] { "--help" }, output));
-        Assert.Contains("respack demo --out DIR", output.ToString());
-        Assert.Equal(0, Veltra.ResPack.Program.Run(new[] { "public-key", "--key", KeyPath }, output));
+        Assert.Equal(0, Veltra.ResPack.Program.Run(["demo", "--out=" + server, "--key=" + KeyPath, "--version=7"], output));
+        Assert.True(File.Exists(Path.Combine(server, "Veltra_Res_2019441", "Version_7", "assembly", "files.dat.sig")));
+        Assert.Equal(0, Veltra.ResPack.Program.Run(["public-key", "--key", KeyPath], output));
         Assert.Contains(SigningKey.TryReadPublicKey(KeyPath), output.ToString());
-        Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "demo" }));
-        Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "frobnicate" }));
-        Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "demo", "--out", server, "--colour", "red" }));
+    }
+
+    [Theory]
+    [InlineData(0, "public-key", "--help")]
+    [InlineData(2, "Option '--out' is required.", "demo")]
+    [InlineData(2, "'frobnicate'", "frobnicate")]
+    [InlineData(2, "'--colour'", "demo", "--out", "cli", "--colour", "red")]
+    [InlineData(2, "Option '--version' needs a whole number above zero, not 'abc'.", "demo", "--out", "cli", "--version=abc")]
+    [InlineData(2, "'maybe'", "bundles", "--source", "in", "--out", "out", "--prefixed=maybe")]
+    // Printing a key makes none: a key file that is not there is an error, and stays not there.
+    [InlineData(1, "There is no signing key at", "public-key", "--key={root}/missing.pem")]
+    public void The_command_line_shows_its_help_and_refuses_what_it_cannot_do_by_name(int expectedExitCode, string shown, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(expectedExitCode, Veltra.ResPack.Program.Run(args.Select(arg => arg.Replace("{root}", _root)).ToArray(), output, error));
+        Assert.Contains(shown, expectedExitCode == 0 ? output.ToString() : error.ToString());
+        Assert.False(File.Exists(Path.Combine(_root, "missing.pem")));
     }
 
     [Fact]
-    public async Task The_help_is_printed_even_without_a_home_folder_for_the_default_key()
+    public void The_help_is_printed_even_without_a_home_folder_for_the_default_key()
     {
         // In a process of its own: the home folder is read from the environment.
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "respack.dll"));
-        start.ArgumentList.Add("--help");
-        start.Environment["HOME"] = Path.Combine(_root, "no-such-home");
-        start.Environment.Remove("XDG_DATA_HOME");
-        using var respack = System.Diagnostics.Process.Start(start)!;
-        var error = respack.StandardError.ReadToEndAsync();
-        var output = await respack.StandardOutput.ReadToEndAsync();
-        await respack.WaitForExitAsync();
+        var (exitCode, output, error) = Veltra.TestSupport.DotnetProgram.Run("respack.dll", ["--help"],
+            new Dictionary<string, string> { ["HOME"] = Path.Combine(_root, "no-such-home"), ["XDG_DATA_HOME"] = null });
 
-        Assert.True(respack.ExitCode == 0, output + await error);
-        Assert.Contains("respack demo --out DIR", output);
+        Assert.True(exitCode == 0, output + error);
+        Assert.Contains("public-key", output);
         Assert.Contains("The home folder", output);
     }
 }
