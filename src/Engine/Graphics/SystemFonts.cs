@@ -26,17 +26,17 @@ public static class SystemFonts
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "arial.ttf"),
     };
 
-    private static readonly Lazy<string> s_default = new(() => Find("fc-match", Candidates));
+    private static readonly Lazy<string?> s_default = new(() => Find("fc-match", Candidates));
 
     /// <summary>Path of the default font, or null; searched once.</summary>
-    public static string FindDefault() => s_default.Value;
+    public static string? FindDefault() => s_default.Value;
 
     /// <summary>
     /// The font file that <paramref name="fontMatcher"/> (fontconfig's fc-match) picks for sans-serif, when it is a
     /// TrueType or OpenType file; otherwise the first of <paramref name="candidates"/> that exists; otherwise null.
     /// Logs which it is.
     /// </summary>
-    public static string Find(string fontMatcher, IReadOnlyList<string> candidates)
+    public static string? Find(string? fontMatcher, IReadOnlyList<string> candidates)
     {
         ArgumentNullException.ThrowIfNull(candidates);
         if (AskFontconfig(fontMatcher) is { } matched)
@@ -54,7 +54,7 @@ public static class SystemFonts
         return null;
     }
 
-    private static string AskFontconfig(string fontMatcher)
+    private static string? AskFontconfig(string? fontMatcher)
     {
         if (string.IsNullOrEmpty(fontMatcher))
             return null;

@@ -19,10 +19,10 @@ public static class Log
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Raised for every line at <see cref="MinimumLevel"/> or above.</summary>
-    public static event Action<LogEntry> Written;
+    public static event Action<LogEntry>? Written;
 
     /// <summary>The level named by <paramref name="name"/> ("debug", "info", "warning" or "error", in any letter case).</summary>
-    public static bool TryParseLevel(string name, out LogLevel level)
+    public static bool TryParseLevel(string? name, out LogLevel level)
     {
         level = LogLevel.Info;
         return name != null && Enum.TryParse(name, ignoreCase: true, out level) && level != LogLevel.Exception && !int.TryParse(name, out _);
@@ -60,7 +60,7 @@ public static class Log
     /// The text with control characters other than line feed and tab written as "\xNN", so that text from
     /// outside (a downloaded file list) cannot move the cursor or change the terminal.
     /// </summary>
-    public static string Printable(string text)
+    public static string? Printable(string text)
     {
         if (text is null || !text.Any(IsControl))
             return text;

@@ -7,7 +7,7 @@ namespace Veltra.Engine.Web;
 /// </summary>
 public sealed class FileResponseBody : ResponseBody
 {
-    private FileStream _stream;
+    private FileStream? _stream;
 
     public FileResponseBody(string path, FileWriteMode mode)
     {
@@ -30,7 +30,7 @@ public sealed class FileResponseBody : ResponseBody
             FileAccess.Write, FileShare.Read, 1 << 16);
     }
 
-    protected internal override void Write(ReadOnlySpan<byte> block) => _stream.Write(block);
+    protected internal override void Write(ReadOnlySpan<byte> block) => (_stream ?? throw NotOpen()).Write(block);
 
     protected internal override void Close()
     {

@@ -12,4 +12,7 @@ public abstract class ResponseBody
     internal protected abstract void Write(ReadOnlySpan<byte> block);
 
     internal protected abstract void Close();
+
+    /// <summary>The error of a <see cref="Write"/> before <see cref="Open"/>, which the request never makes.</summary>
+    internal protected static InvalidOperationException NotOpen() => new("A response body is written before it is opened.");
 }
