@@ -40,6 +40,15 @@ public sealed record HostOptions
                 "public key that script sets must be signed with: base64 text, or a file holding it or its PEM form; by default the user's demo signing key",
                 text => TrustedKey("--trusted-key", text)),
             (options, key) => options with { Boot = options.Boot with { TrustedKey = key } }),
+        HostOption.Of(new Option<bool>("--accept-older-statements")
+            {
+                Description = "also take sets signed in the older form (version and digest only, no expiry or sequence), while a server changes over",
+            },
+            (options, accept) => options with { Boot = options.Boot with { AcceptOlderStatements = accept } }),
+        HostOption.Of(new Option<bool>("--accept-unsigned-bundles") { Description = "take a bundle set that comes without a signed statement (refused while a key is trusted)" },
+            (options, accept) => options with { Boot = options.Boot with { AcceptUnsignedBundleSets = accept } }),
+        HostOption.Of(OptionValues.WholeNumber("--clock-skew", "S", "a statement may be S seconds past its expiry by this machine's clock (default 600)", min: 0),
+            (options, seconds) => options with { Boot = options.Boot with { ClockSkew = TimeSpan.FromSeconds(seconds) } }),
         HostOption.Of(OptionValues.WholeNumber("--autoplay", "N",
                 "play N spins by clicking the spin button (fewer when the chips run out), then print one line of JSON (spins, the balance shown, the balance the server holds) and exit 0"),
             (options, spins) => options with { Boot = options.Boot with { Play = options.Boot.Play with { AutoplaySpins = spins } } }),
@@ -104,7 +113,7 @@ public sealed record HostOptions
         }
         try
         {
-            ScriptSetSignature.ImportPublicKey(text).Dispose();
+            TrustKey.Parse(text);
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
         {

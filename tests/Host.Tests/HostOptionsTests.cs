@@ -29,6 +29,19 @@ public class HostOptionsTests
         Assert.True(HostOptions.Parse(Array.Empty<string>()).Boot.SitePace.IsUnlimited);
     }
 
+    [Fact]
+    public void Reads_what_signed_sets_are_taken()
+    {
+        var boot = HostOptions.Parse(new[] { "--accept-older-statements", "--accept-unsigned-bundles", "--clock-skew", "30" }).Boot;
+
+        Assert.True(boot.AcceptOlderStatements);
+        Assert.True(boot.AcceptUnsignedBundleSets);
+        Assert.Equal(TimeSpan.FromSeconds(30), boot.ClockSkew);
+        var defaults = HostOptions.Parse(Array.Empty<string>()).Boot;
+        Assert.False(defaults.AcceptOlderStatements || defaults.AcceptUnsignedBundleSets);
+        Assert.Null(defaults.ClockSkew);
+    }
+
     [Theory]
     [InlineData(null, Veltra.Engine.Logging.LogLevel.Info)]
     [InlineData("debug", Veltra.Engine.Logging.LogLevel.Debug)]
@@ -41,6 +54,7 @@ public class HostOptionsTests
     [InlineData("'loud'", "--log-level", "loud")]
     [InlineData("'1'", "--log-level", "1")]
     [InlineData("'exception'", "--log-level", "exception")]
+    [InlineData("'soon'", "--clock-skew", "soon")]
     [InlineData("'--frames'", "--frames")]
     [InlineData("'0'", "--frames", "0")]
     [InlineData("'-3'", "--frames", "-3")]

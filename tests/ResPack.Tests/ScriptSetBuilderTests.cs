@@ -34,7 +34,8 @@ public sealed class ScriptSetBuilderTests : IDisposable
             Assert.Equal(Encoding.UTF8.GetBytes(name), File.ReadAllBytes(path)[..AssetAesDec.GetAssetOffset(path)]);
             Assert.Null(Bundle.LoadFromFile(path));
         }
-        Assert.NotNull(SignedFileList.Load(folder, key.PublicKeyText, 1003));
+        var statement = TrustRoot.OfKey(key.Signer.Key).Verify(File.ReadAllBytes(Path.Combine(folder, "files.dat.sig")), File.ReadAllBytes(Path.Combine(folder, "files.dat")));
+        Assert.NotNull(SignedFileList.Load(folder, statement));
 
         var scripts = Bundle.LoadFromFile(Path.Combine(folder, ScriptSetLayout.ScriptBundle), 0, (ulong)AssetAesDec.GetAssetOffset(ScriptSetLayout.ScriptBundle));
         var module = ScriptRuntime.LoadModule(scripts.LoadAsset<BundleText>(ScriptSetLayout.ModuleAssetName).Bytes);
@@ -48,22 +49,27 @@ public sealed class ScriptSetBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_list_another_key_or_another_version_fails_the_signature()
+    public void A_changed_list_or_another_key_fails_the_statement_and_every_signing_numbers_it_higher()
     {
         using var key = SigningKey.LoadOrCreate(KeyPath);
         using var other = SigningKey.LoadOrCreate(Path.Combine(_root, "other.pem"));
-        var folder = DemoScriptSet.Build(Path.Combine(_root, "server"), key);
+        var server = Path.Combine(_root, "server");
+        var folder = DemoScriptSet.Build(server, key);
         var list = File.ReadAllBytes(Path.Combine(folder, "files.dat"));
         var signature = File.ReadAllBytes(Path.Combine(folder, "files.dat.sig"));
 
-        Assert.True(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1003));
-        Assert.False(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1004));
-        Assert.False(ScriptSetSignature.Verify(list, signature, other.PublicKeyText, 1003));
+        var statement = TrustRoot.OfKey(key.Signer.Key).Verify(signature, list);
+        Assert.Equal(("files.dat", 1003), (statement.File, statement.Version));
+        Assert.InRange(statement.Expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(27), TimeSpan.FromDays(28));
+        Assert.Null(TrustRoot.OfKey(other.Signer.Key).Verify(signature, list));
+        Assert.Null(TrustRoot.OfKey(key.Signer.Key).Verify("not base64!"u8.ToArray(), list));
         list[0] ^= 1;
-        Assert.False(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1003));
-        Assert.False(ScriptSetSignature.Verify(list, "not base64!"u8.ToArray(), key.PublicKeyText, 1003));
-        Assert.False(ScriptSetSignature.Verify(list, signature, "not a key", 1003));
-        Assert.False(ScriptSetSignature.Verify(list, signature, null, 1003));
+        Assert.Null(TrustRoot.OfKey(key.Signer.Key).Verify(signature, list));
+
+        // Signed again at once, in the same second: the number still grows.
+        DemoScriptSet.Build(server, key);
+        var again = FileStatement.Read(File.ReadAllBytes(Path.Combine(folder, "files.dat.sig"))).Value.Statement;
+        Assert.True(again.Sequence > statement.Sequence);
     }
 
     [Fact]

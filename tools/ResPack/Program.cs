@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using System.Security.Cryptography;
 using Veltra.CommandLine;
 using Veltra.Demo;
@@ -32,9 +34,10 @@ public static class Program
         var root = ProgramCommandLine.Root("respack", $"""
             Builds signed script sets for the launcher, and bundle sets.
 
-            The signing key is an ECDSA P-256 key in a PEM file; the commands that build script sets make it on first
+            The signing key is an ECDSA P-256 key in a PEM file; the commands that build and sign sets make it on first
             use. Without --key it is the user's demo key, which the host trusts by default:
               {DefaultKeyPathText()}
+            --key takes several key files separated by commas where a root asks for more than one signature.
             """);
         root.Subcommands.Add(Demo(output));
         root.Subcommands.Add(Build(output));
@@ -42,6 +45,7 @@ public static class Program
         root.Subcommands.Add(Sheet(output));
         root.Subcommands.Add(Scramble(output));
         root.Subcommands.Add(PublicKey(output));
+        root.Subcommands.Add(Roots(output));
         return root;
     }
 
@@ -50,17 +54,22 @@ public static class Program
         var folder = Required(OptionValues.Text("--out", "DIR", "the folder the resource server serves"));
         var key = KeyOption();
         var version = VersionOption();
+        var signing = new SigningOptions(withRoots: true);
         var command = new Command("demo", """
-            Writes the demo module's script set below DIR in the resource server's layout
-            (DIR/Veltra_Res_2019441/Version_N/assembly/...). Serve DIR with any HTTP server and start the host with
-            --resource-url http://HOST:PORT.
+            Writes the demo module's script set and its signed bundle set below DIR in the resource server's layout
+            (DIR/Veltra_Res_2019441/Version_N/assembly/..., DIR/bundles.md5, ...). Serve DIR with any HTTP server and
+            start the host with --resource-url http://HOST:PORT.
             """) { folder, key, version };
+        signing.AddTo(command);
         command.SetAction(result =>
         {
-            using var signingKey = SigningKey.LoadOrCreate(result.GetValue(key));
-            var written = DemoScriptSet.Build(result.GetValue(folder), signingKey, result.GetValue(version));
+            using var keys = SigningKeys.Load(result.GetValue(key));
+            var terms = signing.Of(result, keys);
+            var written = DemoScriptSet.Build(result.GetValue(folder), terms, result.GetValue(version));
+            DemoBundleSet.Build(result.GetValue(folder), terms);
             output.WriteLine($"Script set written to {written}");
-            output.WriteLine($"Signed with {signingKey.Path}");
+            output.WriteLine($"Bundle set written to {Path.GetFullPath(result.GetValue(folder))}");
+            output.WriteLine($"Signed with {keys}");
         });
         return command;
     }
@@ -72,18 +81,21 @@ public static class Program
         var folder = Required(OptionValues.Text("--out", "DIR", "the folder the set is written to"));
         var key = KeyOption();
         var version = VersionOption();
+        var signing = new SigningOptions(withRoots: true);
         var command = new Command("build", $"""
             Writes a script set for the module image FILE (with the files of the resource folder in the resource bundle)
-            directly into DIR, signed for version N (default {ScriptSetLayout.DefaultResVersion}).
+            directly into DIR, signed for version N (default {ScriptSetLayout.DefaultResVersion}), with the chain of roots
+            beside it (the first root of its keys unless --roots names one).
             """) { module, resources, folder, key, version };
+        signing.AddTo(command);
         command.SetAction(result =>
         {
-            using var signingKey = SigningKey.LoadOrCreate(result.GetValue(key));
+            using var keys = SigningKeys.Load(result.GetValue(key));
             var source = ScriptSetSource.FromFiles(result.GetValue(module), result.GetValue(resources));
             var target = result.GetValue(folder);
-            foreach (var line in ScriptSetBuilder.Build(source, target, signingKey, result.GetValue(version)))
+            foreach (var line in ScriptSetBuilder.Build(source, target, signing.Of(result, keys), result.GetValue(version)))
                 output.WriteLine(line);
-            output.WriteLine($"Script set written to {Path.GetFullPath(target)}, signed with {signingKey.Path}");
+            output.WriteLine($"Script set written to {Path.GetFullPath(target)}, signed with {keys}");
         });
         return command;
     }
@@ -94,21 +106,26 @@ public static class Program
         var folder = Required(OptionValues.Text("--out", "DIR", "the folder the set is written to"));
         var bundleFolder = OptionValues.Text("--folder", "NAME", "the folder of the bundles below DIR (default \"bundles\")");
         var prefixed = OptionValues.TrueOrFalse("--prefixed", "write the bundles with the leading-byte prefix");
+        var key = KeyOption();
+        var signing = new SigningOptions(withRoots: false);
         var command = new Command("bundles", """
-            Writes the bundle set of the source folder below DIR in the resource server's layout: DIR/bundles.md5,
-            DIR/bundles.zip and the bundles with their ".manifest" files and the manifest bundle "bundles" in DIR/NAME.
-            Every folder of the source that holds files is a bundle (templates *.template.json, atlases *.atlas.json,
-            textures, fonts, texts; a file .dependencies lists what it needs).
-            """) { source, folder, bundleFolder, prefixed };
+            Writes the bundle set of the source folder below DIR in the resource server's layout: DIR/bundles.md5 with
+            its signed statement DIR/bundles.md5.sig, DIR/bundles.zip and the bundles with their ".manifest" files and
+            the manifest bundle "bundles" in DIR/NAME. Every folder of the source that holds files is a bundle
+            (templates *.template.json, atlases *.atlas.json, textures, fonts, texts; a file .dependencies lists what
+            it needs).
+            """) { source, folder, bundleFolder, prefixed, key };
+        signing.AddTo(command);
         command.SetAction(result =>
         {
-            var builder = new BundleSetBuilder { Prefixed = result.GetValue(prefixed) };
+            using var keys = SigningKeys.Load(result.GetValue(key));
+            var builder = new BundleSetBuilder { Prefixed = result.GetValue(prefixed), Signing = signing.Of(result, keys) };
             if (result.GetValue(bundleFolder) is { } name)
                 builder.Folder = name;
             var set = builder.AddFolder(result.GetValue(source)).Build(result.GetValue(folder));
             foreach (var (bundle, md5) in set.Md5)
                 output.WriteLine(Md5ListFile.Line(bundle, md5));
-            output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}");
+            output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}, its list signed with {keys}");
         });
         return command;
     }
@@ -167,6 +184,176 @@ public static class Program
             output.WriteLine(signingKey.PublicKeyText);
         });
         return command;
+    }
+
+    private static Command Roots(TextWriter output)
+    {
+        var command = new Command("root", """
+            Makes, rotates and signs a chain of roots of trust: the keys that may sign sets and how many of them must
+            sign each statement. Publish the chain beside the script set (build --roots) so clients follow it.
+            """);
+
+        var initOut = Required(OptionValues.Text("--out", "FILE", "the chain file to write"));
+        var initKey = KeyOption();
+        var initThreshold = ThresholdOption();
+        var init = new Command("init", "Writes a chain holding the first root: the keys of --key, of which N (default 1) must sign a statement.")
+            { initOut, initKey, initThreshold };
+        init.SetAction(result =>
+        {
+            using var keys = SigningKeys.Load(result.GetValue(initKey));
+            var threshold = result.GetValue(initThreshold) ?? 1;
+            File.WriteAllBytes(result.GetValue(initOut), Checked(() => RootFile.Create(keys.Signers.Select(s => s.Key).ToArray(), threshold, keys.Signers)));
+            Describe(result.GetValue(initOut), output);
+        });
+
+        var rotateRoots = RootsOption();
+        var rotateKey = Required(KeyOption());
+        var added = OptionValues.Text("--add", "KEY[,KEY...]", "keys to add: key files (made when missing) or public keys");
+        var removed = OptionValues.Text("--remove", "KEY[,KEY...]", "keys to revoke: key files, public keys or key ids");
+        var rotateThreshold = ThresholdOption();
+        var rotate = new Command("rotate", """
+            Appends the next root: the last root's keys with --add and without --remove, signed by --key, which must be
+            keys of the last root (as many as its threshold, or add the others with 'root sign'). A removed key is
+            revoked once clients take the new root.
+            """) { rotateRoots, rotateKey, added, removed, rotateThreshold };
+        rotate.SetAction(result =>
+        {
+            var path = result.GetValue(rotateRoots);
+            using var keys = SigningKeys.Load(result.GetValue(rotateKey));
+            var newKeys = List(result.GetValue(added)).Select(text => PublicKeyOf(text, output)).ToArray();
+            var gone = List(result.GetValue(removed)).Select(text => RemovedKeyId(text)).ToArray();
+            File.WriteAllBytes(path, Checked(() => RootFile.Rotate(File.ReadAllBytes(path), newKeys, gone, result.GetValue(rotateThreshold), keys.Signers)));
+            Describe(path, output);
+        });
+
+        var signRoots = RootsOption();
+        var signKey = Required(KeyOption());
+        var sign = new Command("sign", "Adds the signatures of --key to the last root, where its predecessor's threshold asks for more than one.")
+            { signRoots, signKey };
+        sign.SetAction(result =>
+        {
+            var path = result.GetValue(signRoots);
+            using var keys = SigningKeys.Load(result.GetValue(signKey));
+            var chain = File.ReadAllBytes(path);
+            foreach (var signer in keys.Signers)
+                chain = Checked(() => RootFile.Sign(chain, signer));
+            File.WriteAllBytes(path, chain);
+            Describe(path, output);
+        });
+
+        var showRoots = RootsOption();
+        var show = new Command("show", "Lists the roots of the chain: number, threshold, key ids, and how many of the keys it needs signed each.")
+            { showRoots };
+        show.SetAction(result => Describe(result.GetValue(showRoots), output));
+
+        command.Subcommands.Add(init);
+        command.Subcommands.Add(rotate);
+        command.Subcommands.Add(sign);
+        command.Subcommands.Add(show);
+        return command;
+    }
+
+    private static void Describe(string path, TextWriter output)
+    {
+        foreach (var line in RootFile.Describe(File.ReadAllBytes(path)))
+            output.WriteLine(line);
+    }
+
+    /// <summary>A public key named on the command line: a key file (a signing key, made when missing, or a public key) or the key's text.</summary>
+    private static TrustKey PublicKeyOf(string value, TextWriter output)
+    {
+        if (File.Exists(value) && !File.ReadAllText(value).Contains("PRIVATE KEY", StringComparison.Ordinal))
+            return TrustKey.TryParse(File.ReadAllText(value)) ?? throw new UsageException($"'{value}' holds no P-256 public key.");
+        if (TrustKey.TryParse(value) is { } text)
+            return text;
+        if (!File.Exists(value))
+            output.WriteLine($"Made the signing key {Path.GetFullPath(value)}");
+        using var key = SigningKey.LoadOrCreate(value);
+        return key.Signer.Key;
+    }
+
+    /// <summary>A key to revoke: its id as it stands, else the id of the key or key file.</summary>
+    private static string RemovedKeyId(string value)
+    {
+        if (value.Length == 16 && !File.Exists(value) && value.All(Uri.IsHexDigit))
+            return value;
+        if (File.Exists(value))
+        {
+            if (!File.ReadAllText(value).Contains("PRIVATE KEY", StringComparison.Ordinal))
+                return TrustKey.TryParse(File.ReadAllText(value))?.Id ?? throw new UsageException($"'{value}' holds no P-256 public key.");
+            using var key = SigningKey.Load(value);
+            return key.Signer.Key.Id;
+        }
+        return TrustKey.TryParse(value)?.Id ?? throw new UsageException($"'{value}' is neither a key file, a public key nor a key id.");
+    }
+
+    private static IEnumerable<string> List(string text) =>
+        (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>Runs a root operation; a chain or threshold that is not right is a usage error with its reason.</summary>
+    private static T Checked<T>(Func<T> operation)
+    {
+        try
+        {
+            return operation();
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            throw new UsageException(e.Message);
+        }
+    }
+
+    private static Option<string> RootsOption() => Required(OptionValues.Text("--roots", "FILE", "the chain of roots"));
+
+    private static Option<int?> ThresholdOption() =>
+        OptionValues.Of<int?>("--threshold", "N", "how many of the root's keys must sign (default 1, or the last root's)", "a whole number above zero",
+            (string text, out int? value) =>
+            {
+                value = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0 ? number : null;
+                return value != null;
+            });
+
+    /// <summary>--expires, --sequence and (for script sets) --roots: how a command's statements are signed.</summary>
+    private sealed class SigningOptions
+    {
+        private readonly Option<DateTimeOffset?> _expires = OptionValues.Of<DateTimeOffset?>("--expires", "WHEN",
+            $"until when the statement is valid: days (30d), hours (12h) or a UTC time (2027-02-01T00:00:00Z); default {StatementSigning.DefaultLifetime.TotalDays} days",
+            "days (30d), hours (12h) or a UTC time (2027-02-01T00:00:00Z)",
+            (string text, out DateTimeOffset? value) => (value = StatementSigning.ParseExpiry(text, DateTimeOffset.UtcNow)) != null);
+
+        private readonly Option<long?> _sequence = OptionValues.Of<long?>("--sequence", "N",
+            "the statement's sequence number; by default the signing time in milliseconds, always above the statement it replaces",
+            "a whole number of zero or more",
+            (string text, out long? value) =>
+            {
+                value = long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : null;
+                return value != null;
+            });
+
+        private readonly Option<string> _roots;
+
+        public SigningOptions(bool withRoots) =>
+            _roots = withRoots ? OptionValues.Text("--roots", "FILE", "the chain of roots to publish beside the set (respack root)") : null;
+
+        public void AddTo(Command command)
+        {
+            command.Options.Add(_expires);
+            command.Options.Add(_sequence);
+            if (_roots != null)
+                command.Options.Add(_roots);
+        }
+
+        public StatementSigning Of(ParseResult result, SigningKeys keys)
+        {
+            var signing = new StatementSigning(keys.Signers) { Expires = result.GetValue(_expires), Sequence = result.GetValue(_sequence) };
+            if (_roots != null && result.GetValue(_roots) is { } path)
+            {
+                var chain = File.ReadAllBytes(path);
+                Checked(() => RootFile.Last(chain));
+                signing = signing with { Roots = chain };
+            }
+            return signing;
+        }
     }
 
     private static Option<string> KeyOption() => OptionValues.Text("--key", "FILE", "the signing key (default: the user's demo key)");

@@ -79,7 +79,7 @@ public sealed class BootTests
             await first.Session.DisposeAsync();
 
             Assert.Equal(packageAssets, AppFolders.AssetFolder);
-            Assert.Null(ScriptSetSignature.TrustedPublicKey);
+            Assert.Null(VeltraBase.AssetLoad.UpdateTrust.Root);
             foreach (var hostClass in new[] { AndroidApi.ClassName, CommonApi.ClassName, InAppPurchasesApi.ClassName, ProcessApi.ClassName })
                 Assert.False(HostClassRegistry.IsRegistered(hostClass), hostClass);
             Assert.Null(first.Loop.Scene.FindByName(AssetFileDownloader.ObjectName));
@@ -106,7 +106,7 @@ public sealed class BootTests
 
         Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
         // A local write failure, retried and reported as a failed transfer is: not as a refused signature.
-        Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat.sig,iErrorType = 101")), boot.Session.LobbyReport);
+        Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = roots.dat,iErrorType = 101")), boot.Session.LobbyReport);
         Assert.True(boot.Loop.QuitRequested);
         Assert.False(File.Exists(BootSession.LobbyReportFile));
     }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Veltra.Engine.App;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.ResPack;
 
@@ -26,6 +27,9 @@ public sealed class SigningKey : IDisposable
 
     /// <summary>The public key as base64 SubjectPublicKeyInfo, the form the Host's trusted-key setting takes.</summary>
     public string PublicKeyText => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
+
+    /// <summary>This key as a signer of statements and roots.</summary>
+    public Signer Signer => new(TrustKey.Parse(PublicKeyText), Sign);
 
     /// <summary>The public key of the key file at <paramref name="path"/> (the default path when null), or null when there is none.</summary>
     public static string TryReadPublicKey(string path = null)
