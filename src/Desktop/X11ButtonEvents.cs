@@ -72,10 +72,11 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         {
             XNextEvent(_display, buffer);
             var cookie = (GenericEventCookie*)buffer;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode || XGetEventData(_display, cookie) == 0)
                 continue;
-            if (cookie->EventType is RawButtonPress or RawButtonRelease && ButtonOf(((RawEvent*)cookie->Data)->Detail) is { } button)
-                events.Add(new ButtonEvent(button, cookie->EventType == RawButtonPress));
+            var kind = cookie->Header.EventType;
+            if (kind is RawButtonPress or RawButtonRelease && ButtonOf(((RawEvent*)cookie->Data)->Detail) is { } button)
+                events.Add(new ButtonEvent(button, kind == RawButtonPress));
             XFreeEventData(_display, cookie);
         }
     }
@@ -99,8 +100,9 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public byte* Bits;
     }
 
+    /// <summary>The fields every extension event begins with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct GenericEventCookie
+    private struct EventHeader
     {
         public int Type;
         public nuint Serial;
@@ -108,6 +110,12 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EventType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GenericEventCookie
+    {
+        public EventHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -115,12 +123,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EventType;
+        public EventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
