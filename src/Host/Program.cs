@@ -29,7 +29,7 @@ static async Task<int> RunAsync(HostOptions options)
         var exitCode = DesktopRunner.Run(loop, options.Desktop, opened: () =>
         {
             target = targetTask.GetAwaiter().GetResult();
-            boot = BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open).GetAwaiter().GetResult();
+            boot = BootSession.Prepare(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
             boot.StartLauncher(loop);
         });
         return BootExit.Finish(boot, options, exitCode);

@@ -29,7 +29,7 @@ public class CameraShake : Component
         _restAngles = SceneObject.LocalEulerAngles;
         var shakes = Math.Max(1, numberOfShakes);
         var rate = speed > 0 ? speed : 1f;
-        _handle = TweenRunner.Current.Play(new Swing(this, shakes, shakeAmount * distance, rotationAmount, rate, Math.Clamp(decay, 0f, 1f)));
+        _handle = TweenRunner.For(Loop).Play(new Swing(this, shakes, shakeAmount * distance, rotationAmount, rate, Math.Clamp(decay, 0f, 1f)));
         _handle.LinkTo(this);
     }
 

@@ -46,7 +46,7 @@ public abstract class TweenComponent : Component
     private void Play()
     {
         _handle?.Kill();
-        _handle = TweenRunner.Current.Play(new Progress(this));
+        _handle = TweenRunner.For(Loop).Play(new Progress(this));
         _handle.LinkTo(this);
     }
 

@@ -42,7 +42,7 @@ public sealed class BootSession : IAsyncDisposable
     public static string LobbyReportFile => Path.Combine(AppFolders.PersistentDataFolder, "lobby", "lobby_report.json");
 
     /// <summary>Prepares a boot: call before the first scene is loaded, with the package's asset folder set.</summary>
-    public static Task<BootSession> PrepareAsync(BootSettings settings, Action endProcess = null, Action<string> openUrl = null)
+    public static BootSession Prepare(BootSettings settings, Action endProcess = null, Action<string> openUrl = null)
     {
         if (string.IsNullOrEmpty(settings?.ResourceUrl))
             throw new ArgumentException("A boot needs the URL of its resource server.", nameof(settings));
@@ -63,7 +63,7 @@ public sealed class BootSession : IAsyncDisposable
         session.Host.Common.ActivityOpened += session.OnActivityOpened;
         session.Host.Common.PreloadImageClosing += _ => PreloadPicture.Close(session._preloadPicture);
         GameLauncher.HandOverEnded += session.OnHandOverEnded;
-        return Task.FromResult(session);
+        return session;
     }
 
     /// <summary>On the loop's first frame (when the window is up, so the splash's minimum showing time is
@@ -80,7 +80,7 @@ public sealed class BootSession : IAsyncDisposable
         }, null);
     }
 
-    /// <summary>Undoes what <see cref="PrepareAsync"/> and the boot registered: the hand-over hook, the host
+    /// <summary>Undoes what <see cref="Prepare"/> and the boot registered: the hand-over hook, the host
     /// classes, the root of trust, the asset folder and the download manager the launcher created.</summary>
     public ValueTask DisposeAsync()
     {
@@ -121,6 +121,6 @@ public sealed class BootSession : IAsyncDisposable
     {
         Outcome = started ? BootOutcome.Started : BootOutcome.NotStarted;
         if (_settings.ExitAfterBoot)
-            GameLoop.Current.Quit();
+            _loop?.Quit();
     }
 }
