@@ -119,7 +119,7 @@ internal sealed class RaylibWindow : IFrameOutput
         }
     }
 
-    public void Present(DrawSnapshot snapshot, string screenshotPath)
+    public void Present(DrawSnapshot snapshot, string? screenshotPath)
     {
         Raylib.BeginDrawing();
         _renderer.Draw(snapshot);
