@@ -19,7 +19,7 @@ internal sealed class RaylibWindow : IFrameOutput
     };
     private readonly SnapshotRenderer _renderer;
     private readonly ScreenSync _screen;
-    private readonly X11ButtonEvents _buttonEvents = X11ButtonEvents.Open();
+    private readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.Open();
     private readonly List<X11ButtonEvents.ButtonEvent> _arrived = new();
     private readonly HashSet<PointerButton> _down = new();
     private System.Numerics.Vector2 _mouse = new(float.NaN);
@@ -66,17 +66,17 @@ internal sealed class RaylibWindow : IFrameOutput
         if (_buttonEvents == null)
             FeedButtonStates(pointer, mouse);
         else
-            FeedButtonEvents(pointer, mouse);
+            FeedButtonEvents(_buttonEvents, pointer, mouse);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != System.Numerics.Vector2.Zero)
             pointer.Scroll(mouse, wheel);
     }
 
     /// <summary>Presses inside the window and the releases that end them, in the order they happened.</summary>
-    private void FeedButtonEvents(PointerRouter pointer, System.Numerics.Vector2 mouse)
+    private void FeedButtonEvents(X11ButtonEvents buttonEvents, PointerRouter pointer, System.Numerics.Vector2 mouse)
     {
         _arrived.Clear();
-        _buttonEvents.Drain(_arrived);
+        buttonEvents.Drain(_arrived);
         foreach (var (button, down) in _arrived)
         {
             if (down && Raylib.IsCursorOnScreen() && _down.Add(button))

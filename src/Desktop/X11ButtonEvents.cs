@@ -30,7 +30,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     /// <summary>One press or release: the button and whether it went down.</summary>
     public readonly record struct ButtonEvent(PointerButton Button, bool Down);
 
-    public static X11ButtonEvents Open()
+    public static X11ButtonEvents? Open()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return null;
@@ -131,7 +131,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     }
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
+    private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(IntPtr display);
