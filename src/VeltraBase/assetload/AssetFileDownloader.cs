@@ -9,10 +9,12 @@ namespace VeltraBase.AssetLoad;
 
 /// <summary>
 /// The process-wide download manager. Takes single-file downloads and resource updates (a "files.dat"
-/// file list compared by MD5 with the local copies, then every changed file, one after another), runs
-/// tasks of one worker id in order and tasks of different worker ids side by side, retries a failed
-/// transfer through each proxy in turn, and reports through <see cref="IAssetFileDownloader"/>.
-/// Everything runs on the main thread.
+/// file list compared by MD5 with the local copies, then every changed file), runs tasks of one worker id
+/// in order and tasks of different worker ids side by side, retries a failed transfer through each proxy
+/// in turn, and reports through <see cref="IAssetFileDownloader"/>. The file list and single files come
+/// through the worker's <see cref="AssetDownloader"/>; the listed files through a
+/// <see cref="DownloadScheduler"/>, several at once, digested while they arrive, and named, checked and
+/// reported one after another in list order. Everything but the transfers runs on the main thread.
 /// </summary>
 public class AssetFileDownloader : Component, IAssetDownloader
 {
@@ -125,6 +127,7 @@ public class AssetFileDownloader : Component, IAssetDownloader
                 continue;
             if (m_dicAssetDownloader.TryGetValue(task.iThreadID, out var downloader))
                 downloader.StopTask();
+            StopListedFiles(task);
             m_dicAssetFileDownloaderData.Remove(task.iThreadID);
             m_lisAssetFileDownloaderData.Remove(task);
         }
@@ -247,15 +250,13 @@ public class AssetFileDownloader : Component, IAssetDownloader
     private void Restart(AssetFileDownloaderData task)
     {
         var downloader = DownloaderFor(task.iThreadID);
-        downloader.MaxBodyBytes = task.bVersionUpdate && task.lisDownloadFile.Count == 0 ? FileListMaxBytes : 0;
+        downloader.MaxBodyBytes = task.bVersionUpdate ? FileListMaxBytes : 0;
         if (!task.bVersionUpdate)
             downloader.RequestSingleFileDownloadTask(task.iThreadID, GetNewUrl(task, task.strURL), GetNewUrl(task, task.strIntranetURL),
                 task.strProxy, task.strLocalSaveDir, this);
-        else if (task.lisDownloadFile.Count == 0)
+        else
             downloader.RequestResourceUpdateTask(task.iThreadID, GetNewUrl(task, task.strURL), GetNewUrl(task, task.strIntranetURL),
                 task.strProxy, task.strLocalSaveDir, this);
-        else
-            RequestListedFile(task, task.iHaveDoneNum);
     }
 
     private AssetDownloader DownloaderFor(int threadID)
@@ -268,19 +269,121 @@ public class AssetFileDownloader : Component, IAssetDownloader
         return downloader;
     }
 
-    private void RequestListedFile(AssetFileDownloaderData task, int index)
+    /// <summary>Hands every listed file to the task's scheduler, in list order; an entry without a usable file name ends the list there.</summary>
+    private void StartListedFiles(AssetFileDownloaderData task)
     {
-        var downloader = DownloaderFor(task.iThreadID);
-        downloader.MaxBodyBytes = 0;
-        downloader.RequestResourceUpdateTask(task.iThreadID, GetNewUrl(task, task.lisDownloadFile[index]),
-            GetNewUrl(task, task.lisDownloadFile2[index]), task.strProxy,
-            Path.Combine(task.strLocalSaveDir, task.lisDownloadFileSaveDic[index]), this);
+        var scheduler = task.pListedFiles = new DownloadScheduler { Proxy = task.strProxy };
+        scheduler.HeadEnded += transfer => ListedFileEnded(task, transfer);
+        for (var i = 0; i < task.lisDownloadFile.Count; i++)
+        {
+            var url = GetNewUrl(task, task.lisDownloadFile[i]);
+            var names = DownloadFileNames.From(url);
+            var folder = Path.Combine(task.strLocalSaveDir, task.lisDownloadFileSaveDic[i]);
+            var finalPath = ContainedPath.Resolve(folder, names.Final);
+            var tempPath = ContainedPath.Resolve(folder, names.ResourceUpdateTemp);
+            if (finalPath == null || tempPath == null || Path.GetFileName(finalPath) != names.Final)
+                break;
+            scheduler.Enqueue(new DownloadTransfer(url, GetNewUrl(task, task.lisDownloadFile2[i]), tempPath, finalPath,
+                "Request Resource Update With Proxy Exception:"));
+        }
+        if (scheduler.Count == 0)
+            ListedFileUnusable(task);
+    }
+
+    /// <summary>Stops the task's listed files; what was fetched ahead of the current file is removed.</summary>
+    private static void StopListedFiles(AssetFileDownloaderData task)
+    {
+        task.pListedFiles?.Clear();
+        task.pListedFiles = null;
+    }
+
+    /// <summary>The current listed file, in list order: named, checked against its digest and reported, or retried or reported as failed.</summary>
+    private void ListedFileEnded(AssetFileDownloaderData task, DownloadTransfer transfer)
+    {
+        if (!IsRunning(task) || task.pListedFiles == null)
+            return;
+        var name = CurrentFile(task, out var folder);
+        var error = transfer.Error ?? transfer.MoveIntoPlace();
+        if (error != null)
+        {
+            ListedFileFailed(task, name, error, transfer.Proxy);
+            return;
+        }
+        MoveNewFile(name, folder, task);
+        if (!MatchesList(task, name, folder, transfer.Md5))
+        {
+            task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDigest);
+            CheckNextFileDownload(task);
+            return;
+        }
+        task.iHaveDoneNum++;
+        task.assetFileDownloader?.CallBackDownloadFileDone(name, task.iHaveDoneNum, task.lisDownloadFile.Count);
+        if (!IsRunning(task))
+            return;
+        if (task.iHaveDoneNum == task.lisDownloadFile.Count)
+        {
+            task.assetFileDownloader?.CallBackVerAllDownOK(name);
+            CheckNextFileDownload(task);
+            return;
+        }
+        task.pListedFiles.Take();
+        if (task.pListedFiles.Count == 0)
+            ListedFileUnusable(task);
+    }
+
+    /// <summary>
+    /// A listed file failed. One tried through an older route (direct, or a proxy given up since) is tried
+    /// again through the task's current one; otherwise the next proxy is taken, and it stays in use for the
+    /// files after it. Only when no proxy is left is the failure reported.
+    /// </summary>
+    private void ListedFileFailed(AssetFileDownloaderData task, string name, string error, string triedProxy)
+    {
+        Log.Error(error);
+        var scheduler = task.pListedFiles;
+        if (triedProxy != task.strProxy)
+        {
+            scheduler.Retry();
+            return;
+        }
+        if (task.listProxy.Count > 0)
+        {
+            task.strProxy = scheduler.Proxy = task.listProxy[0];
+            task.listProxy.RemoveAt(0);
+            scheduler.Retry();
+            return;
+        }
+        task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDownload);
+        CheckNextFileDownload(task);
+    }
+
+    /// <summary>The current listed file has no usable file name (its entry ends in "/" or ".."): it fails as that file.</summary>
+    private void ListedFileUnusable(AssetFileDownloaderData task)
+    {
+        var name = CurrentFile(task, out var folder);
+        Log.Error("AssetDownloader no usable file name in " + task.lisDownloadFile[task.iHaveDoneNum] + " for folder " + folder);
+        task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDownload);
+        CheckNextFileDownload(task);
+    }
+
+    /// <summary>Progress of each resource update's current listed file, once a frame.</summary>
+    protected override void OnUpdate()
+    {
+        foreach (var task in m_dicAssetFileDownloaderData.Values)
+        {
+            if (task.pListedFiles?.Head is not { IsDone: false } head || task.assetFileDownloader == null)
+                continue;
+            var (received, total) = head.Progress;
+            if (total > 0)
+                task.assetFileDownloader.CallBackDownloadProcessSize(CurrentFile(task, out _), received, total, task.iHaveDoneNum,
+                    task.lisDownloadFile.Count);
+        }
     }
 
     private void CheckNextFileDownload(AssetFileDownloaderData task)
     {
         if (!IsRunning(task))
             return;
+        StopListedFiles(task);
         m_lisAssetFileDownloaderData.Remove(task);
         m_dicAssetFileDownloaderData.Remove(task.iThreadID);
         CheckFileDownload();
@@ -306,6 +409,7 @@ public class AssetFileDownloader : Component, IAssetDownloader
     private static bool IsFetchingFileList(AssetFileDownloaderData task, string name) =>
         task.lisDownloadFile.Count == 0 && name.EndsWith(FileListName, StringComparison.Ordinal);
 
+    /// <summary>The worker's downloader fetches only the file list of a resource update; the listed files come through the scheduler.</summary>
     private void ResourceUpdateFileDone(AssetFileDownloaderData task)
     {
         var name = CurrentFile(task, out var folder);
@@ -315,34 +419,19 @@ public class AssetFileDownloader : Component, IAssetDownloader
             FileListDone(task, name);
             return;
         }
-        if (!MatchesList(task, name, folder))
-        {
-            task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDigest);
-            CheckNextFileDownload(task);
-            return;
-        }
-        task.iHaveDoneNum++;
-        task.assetFileDownloader?.CallBackDownloadFileDone(name, task.iHaveDoneNum, task.lisDownloadFile.Count);
-        if (!IsRunning(task))
-            return;
-        if (task.iHaveDoneNum < task.lisDownloadFile.Count)
-        {
-            RequestListedFile(task, task.iHaveDoneNum);
-            return;
-        }
         task.assetFileDownloader?.CallBackVerAllDownOK(name);
         CheckNextFileDownload(task);
     }
 
     /// <summary>
-    /// The fetched file has the digest its list gives (a resumed transfer is only as good as this check);
-    /// one that differs is removed, so the next attempt fetches it whole.
+    /// The fetched file has the digest its list gives, as worked out while it arrived (a resumed transfer is
+    /// only as good as this check); one that differs is removed, so the next attempt fetches it whole.
     /// </summary>
-    private static bool MatchesList(AssetFileDownloaderData task, string name, string folder)
+    private static bool MatchesList(AssetFileDownloaderData task, string name, string folder, string md5)
     {
         var path = Path.Combine(folder, name);
         var expected = task.lisDownloadFileMd5[task.iHaveDoneNum];
-        if (string.Equals(GetFileMD5(path), expected, StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(md5, expected, StringComparison.OrdinalIgnoreCase))
             return true;
         Log.Error("AssetFileDownloader " + name + " differs from its digest in the file list; it is fetched again next time");
         try { File.Delete(path); }
@@ -384,7 +473,7 @@ public class AssetFileDownloader : Component, IAssetDownloader
         task.iHaveDoneNum = 0;
         if (task.lisDownloadFile.Count > 0)
         {
-            RequestListedFile(task, 0);
+            StartListedFiles(task);
             return;
         }
         task.assetFileDownloader?.CallBackVerAllDownOK(name);
