@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.Demo;
 
@@ -18,7 +19,7 @@ internal static class ContentStamp
     public static string OfInputs(string publicKey, IEnumerable<string> inputFiles)
     {
         var text = new StringBuilder("builders");
-        foreach (var builder in new[] { typeof(ContentStamp), typeof(Veltra.ResPack.ScriptSetBuilder), typeof(Game_Logic.VeltraBase.Launcher.ScriptSetLayout) })
+        foreach (var builder in new[] { typeof(ContentStamp), typeof(Veltra.ResPack.ScriptSetBuilder), typeof(ScriptSetLayout) })
             text.Append(' ').Append(builder.Assembly.ManifestModule.ModuleVersionId);
         text.Append("\nkey ").Append(publicKey.ReplaceLineEndings(" ")).Append('\n');
         foreach (var file in inputFiles.Order(StringComparer.Ordinal))

@@ -1,5 +1,5 @@
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.ResPack;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.Demo;
 

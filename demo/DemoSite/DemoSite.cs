@@ -1,7 +1,7 @@
-using Game_Logic.VeltraBase.Launcher;
 using GameServer;
 using Veltra.Engine.Logging;
 using Veltra.ResPack;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.Demo;
 

@@ -1,13 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
+using GameServer;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
 
 namespace Veltra.Demo;
 
@@ -17,19 +12,15 @@ namespace Veltra.Demo;
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
     private readonly ConcurrentQueue<string> _requests = new();
+    private LoopbackWebHost _host;
 
-    private ResourceServer(WebApplication app, string rootFolder)
-    {
-        _app = app;
-        RootFolder = rootFolder;
-    }
+    private ResourceServer(string rootFolder) => RootFolder = rootFolder;
 
     public string RootFolder { get; }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
-    public string BaseUrl { get; private set; }
+    public string BaseUrl => _host.BaseUrl;
 
     /// <summary>Requests served so far, as "METHOD /path STATUS".</summary>
     public IReadOnlyCollection<string> Requests => _requests.ToArray();
@@ -41,40 +32,33 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         rootFolder = Path.GetFullPath(rootFolder);
         Directory.CreateDirectory(rootFolder);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = rootFolder });
-        builder.Logging.ClearProviders();
-        GameServer.EmbeddedWebLifetime.Use(builder.Services);
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var server = new ResourceServer(app, rootFolder);
+        var server = new ResourceServer(rootFolder);
+        server._host = await LoopbackWebHost.StartAsync(port, app => server.Serve(app, intercept, pace), contentRoot: rootFolder);
+        return server;
+    }
+
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
+
+    private void Serve(WebApplication app, Func<HttpContext, bool> intercept, AnswerPace pace)
+    {
         app.Use(async (context, next) =>
         {
             if (pace is { IsUnlimited: false })
                 await pace.ApplyAsync(context);
             if (intercept != null && intercept(context))
-                server.Record(context);
+                Record(context);
             else
             {
                 await next();
-                server.Record(context);
+                Record(context);
             }
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(rootFolder),
+            FileProvider = new PhysicalFileProvider(RootFolder),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = new Uri(address).GetLeftPart(UriPartial.Authority).Replace("localhost", "127.0.0.1", StringComparison.Ordinal);
-        return server;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
     }
 
     private void Record(HttpContext context) =>

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.Desktop;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.Host;
 

@@ -1,6 +1,6 @@
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.Demo;
 using Veltra.TestSupport;
+using VeltraBase.AssetLoad;
 using Site = Veltra.Demo.DemoSite;
 
 namespace DemoSite.Tests;

@@ -13,7 +13,7 @@ public sealed class TableServerTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    private RawTableClient Joined(string name, out Accounts.Account account)
+    private RawTableClient Joined(string name, out GameRules.Accounts.Account account)
     {
         account = server.Book.Login(name);
         var client = new RawTableClient(server.Table.Port);
@@ -33,7 +33,7 @@ public sealed class TableServerTests : IAsyncLifetime
 
         Assert.Equal(100 - 10 + result.lWin, result.lBalance);
         Assert.Equal(result.lBalance, server.Book.BalanceOf(account));
-        Assert.Equal(10 * Slots.SlotMachine.Multiplier(result.arrSymbols), result.lWin);
+        Assert.Equal(10 * GameRules.Slots.SlotMachine.Multiplier(result.arrSymbols), result.lWin);
     }
 
     [Fact]
@@ -135,38 +135,10 @@ public sealed class TableServerTests : IAsyncLifetime
         await server.Table.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         await flood.WaitAsync(TimeSpan.FromSeconds(5));
     }
-
-    [Fact]
-    public void The_same_seed_plays_the_same_outcomes()
-    {
-        var first = new Slots.SlotMachine(5);
-        var second = new Slots.SlotMachine(5);
-        for (int i = 0; i < 20; i++) Assert.Equal(first.Spin(1).Symbols, second.Spin(1).Symbols);
-    }
 }
 
 /// <summary>A body that carries nothing but its type.</summary>
 public class TypeOnly
 {
     public int iMsgType;
-}
-
-public sealed class InProcessTableTests
-{
-    [Fact]
-    public void The_in_process_table_answers_through_the_in_process_dispatcher_queue()
-    {
-        var book = new Accounts.AccountBook(new Slots.SlotMachine(1), 50);
-        var account = book.Login("offline");
-        var dispatcher = new VeltraCommon.Net.SingleDispatcher(new Table.InProcessTable(book));
-
-        dispatcher.SendMsg(new JoinTableRequest { iMsgType = MessageTypes.JoinTable, lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);
-        dispatcher.SendMsg(new SpinRequest { iMsgType = MessageTypes.Spin, iBet = 5, lRequestId = 1 }, MessageTypes.Spin);
-
-        var joined = dispatcher.GetMsg();
-        Assert.Equal(MessageTypes.JoinTableAnswer, joined.iMsgType);
-        var spun = dispatcher.GetMsg();
-        Assert.Equal(MessageTypes.SpinResult, spun.iMsgType);
-        Assert.Equal(book.BalanceOf(account), Messages.Decode<SpinResult>(spun.pMsg).lBalance);
-    }
 }

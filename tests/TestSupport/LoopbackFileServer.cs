@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using GameServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.FileProviders;
@@ -15,7 +16,7 @@ namespace Veltra.TestSupport;
 /// </summary>
 public sealed class LoopbackFileServer : IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackWebHost _app;
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
     private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);

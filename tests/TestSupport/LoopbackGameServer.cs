@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using GameServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -13,7 +14,7 @@ namespace Veltra.TestSupport;
 /// </summary>
 public sealed class LoopbackGameServer : IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackWebHost _app;
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentQueue<GameRequest> _requests = new();
     private readonly ConcurrentDictionary<string, Behaviour> _behaviours = new(StringComparer.Ordinal);

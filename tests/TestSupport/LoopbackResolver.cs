@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography.X509Certificates;
+using GameServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -11,7 +12,7 @@ namespace Veltra.TestSupport;
 /// </summary>
 public sealed class LoopbackResolver : IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackWebHost _app;
     private readonly ConcurrentDictionary<string, (int Status, string Body)> _answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
 

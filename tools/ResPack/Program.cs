@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.Demo;
 using Veltra.Engine.App;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.ResPack;
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 using System.Text;
-using Game_Logic.VeltraBase.Launcher;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.Bench.Boot;
 

@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.Bench.Download;
 using Veltra.Engine;
 using Veltra.Host.HostClasses;
 using Veltra.Demo;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.Bench.Boot;
 

@@ -9,6 +9,7 @@ using Veltra.Host;
 using Veltra.Host.Boot;
 using Veltra.Host.HostClasses;
 using Veltra.TestSupport;
+using VeltraBase.AssetLoad;
 using VeltraCommon.Util;
 
 namespace Veltra.Bench.Boot;

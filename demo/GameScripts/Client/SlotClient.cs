@@ -1,8 +1,8 @@
 using GameProtocol;
 using GameProtocol.Records;
-using GameServer.Accounts;
-using GameServer.Slots;
-using GameServer.Table;
+using GameRules.Accounts;
+using GameRules.Slots;
+using GameRules.Table;
 using Veltra.Engine;
 using Veltra.Engine.Logging;
 using VeltraCommon.MsgIntercept;

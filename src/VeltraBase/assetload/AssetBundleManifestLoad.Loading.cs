@@ -15,12 +15,6 @@ public partial class AssetBundleManifestLoad
     private const long SyncBudgetMilliseconds = 50;
     private const int PrepareAhead = 8;
 
-    // Bundles of the load list being opened and decoded ahead of their turn.
-    private readonly Dictionary<string, Task<(Bundle Bundle, Dictionary<string, object> Assets)>> m_dicPrepared = new(StringComparer.Ordinal);
-
-    // Bundles of the load list that could not be opened; the load reports them instead of a silent final.
-    private readonly List<string> m_lisUnopenedAssetBundle = new();
-
     protected virtual void LoadAssetBundle()
     {
         if (!m_assetLoadMode.IsEnabledAssetBundleLoad())
@@ -66,20 +60,17 @@ public partial class AssetBundleManifestLoad
         var listed = manifest.GetAllAssetBundles();
         if (RefuseHostileNames(listed.Concat(listed.SelectMany(manifest.GetDirectDependencies))))
             return false;
-        m_pLoadWalk = new DependencyWalk(manifest, followDependencies: true);
+        m_pRun.LoadWalk = new DependencyWalk(manifest, followDependencies: true);
         foreach (var name in m_assetLoadMode.GetAssetName())
             LoadAssetBundlePath(manifest, name);
         return true;
     }
 
-    // The load list's pass over the manifest: each bundle is considered once.
-    private DependencyWalk m_pLoadWalk;
-
     /// <summary>Appends <paramref name="path"/> to the load list after what it needs, each once, exclusions left out.</summary>
     protected virtual void LoadAssetBundlePath(BundleManifest manifest, string path)
     {
-        m_pLoadWalk ??= new DependencyWalk(manifest, followDependencies: true);
-        m_pLoadWalk.Visit(path, name =>
+        m_pRun.LoadWalk ??= new DependencyWalk(manifest, followDependencies: true);
+        m_pRun.LoadWalk.Visit(path, name =>
         {
             if (!m_lisLoadAssetPath.Contains(name) && !m_assetLoadMode.IsExcludeAssetBundle(name))
                 m_lisLoadAssetPath.Add(name);
@@ -130,9 +121,9 @@ public partial class AssetBundleManifestLoad
     private IEnumerator LoadAllAsync()
     {
         // A bundle that ended the load with an error stays current: going on would fetch and report it again.
-        while (m_bRunning && m_iCurrentNum < m_iTotalNum)
+        while (m_pRun.Running && m_iCurrentNum < m_iTotalNum)
             yield return LoadAssetBundleAsync(m_lisLoadAssetPath[m_iCurrentNum]);
-        if (m_bRunning)
+        if (m_pRun.Running)
             StartLoadAssetBundle();
     }
 
@@ -144,7 +135,7 @@ public partial class AssetBundleManifestLoad
             Prepare(m_lisLoadAssetPath[i]);
         if (!prepared.IsCompleted)
             yield return prepared;
-        m_dicPrepared.Remove(path);
+        m_pRun.OpenedAhead.Forget(path);
         var result = prepared.IsCompletedSuccessfully ? prepared.Result : default;
         Loaded(path, result.Bundle, result.Assets);
         Report(5, m_iCurrentNum, m_iTotalNum, 1f);
@@ -152,21 +143,17 @@ public partial class AssetBundleManifestLoad
     }
 
     /// <summary>The opening and decoding of a bundle of the load list, started on a loading thread unless under way.</summary>
-    private Task<(Bundle Bundle, Dictionary<string, object> Assets)> Prepare(string path)
+    private Task<(Bundle Bundle, Dictionary<string, object> Assets)> Prepare(string path) => m_pRun.OpenedAhead.Start(path, () =>
     {
-        if (m_dicPrepared.TryGetValue(path, out var started))
-            return started;
         var open = OpenForLoading(path, out var reused);
         var file = m_strAssetBundlePath + path;
         var offset = Offset(path);
-        var task = Task.Run(() =>
+        return Task.Run(() =>
         {
             var bundle = open ?? (reused ? null : Bundle.LoadFromFile(file, 0, offset));
             return (bundle, bundle == null ? null : Decode(bundle));
         });
-        m_dicPrepared[path] = task;
-        return task;
-    }
+    });
 
     private static Dictionary<string, object> Decode(Bundle bundle)
     {
@@ -202,7 +189,7 @@ public partial class AssetBundleManifestLoad
         if (bundle == null)
         {
             Log.Error("AssetBundleManifestLoad cannot open " + m_strAssetBundlePath + path);
-            m_lisUnopenedAssetBundle.Add(path);
+            m_pRun.Unopened.Add(path);
             AssetFileHash.RemoveAssetBundleData(path);
             return;
         }
@@ -257,13 +244,13 @@ public partial class AssetBundleManifestLoad
     /// <summary>After the last bundle: the final, or, when bundles could not be opened, an error naming them.</summary>
     private void EndLoading()
     {
-        if (m_lisUnopenedAssetBundle.Count == 0)
+        if (m_pRun.Unopened.Count == 0)
         {
             RaiseFinal();
             return;
         }
         if (!SaveHashTable())
             return;
-        RaiseError("AssetBundleManifestLoad cannot open: " + string.Join(", ", m_lisUnopenedAssetBundle));
+        RaiseError("AssetBundleManifestLoad cannot open: " + string.Join(", ", m_pRun.Unopened));
     }
 }

@@ -17,7 +17,7 @@ public partial class AssetBundleManifestLoad
     private IEnumerator RequestMD5FileStep()
     {
         yield return RunDownloadStep(true, RequestMD5FileAsync, StartRequestMD5FileWithProxy);
-        if (m_bStepSucceeded)
+        if (Outcome.StepSucceeded)
             ParseMD5File(null);
         else
             EndFailedStep(() => RaiseError(m_strWebRequestError));
@@ -32,10 +32,10 @@ public partial class AssetBundleManifestLoad
     private IEnumerator FetchMD5File(string proxy)
     {
         yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1);
-        if (m_arrFetched == null || !SaveFetched(m_arrFetched, MD5FileName))
+        if (Outcome.Body == null || !SaveFetched(Outcome.Body, MD5FileName))
             yield break;
         Report(0, 0, 1, 1f);
-        m_bAttemptSucceeded = true;
+        Outcome.AttemptSucceeded = true;
     }
 
     /// <summary>Reads the MD5 list (by default the local copy) and goes on to the zip package or the bundles.</summary>
@@ -75,7 +75,7 @@ public partial class AssetBundleManifestLoad
     private IEnumerator RequestZipFileStep()
     {
         yield return RunDownloadStep(true, RequestZipFileAsync, StartRequestZipFileWithProxy);
-        if (m_bStepSucceeded)
+        if (Outcome.StepSucceeded)
             ExtractZipFile(null);
         else
             EndFailedStep(StartRequestAssetBundle);
@@ -91,10 +91,10 @@ public partial class AssetBundleManifestLoad
     {
         var name = m_assetLoadMode.GetAssetBundleZipFile();
         yield return Fetch(proxy, name, 0, 0, 1);
-        if (m_arrFetched == null || !CheckZipBody(name, m_arrFetched) || !SaveFetched(m_arrFetched, ZipFileName))
+        if (Outcome.Body == null || !CheckZipBody(name, Outcome.Body) || !SaveFetched(Outcome.Body, ZipFileName))
             yield break;
         Report(0, 0, 1, 1f);
-        m_bAttemptSucceeded = true;
+        Outcome.AttemptSucceeded = true;
     }
 
     protected virtual void LoadZipFile()
@@ -115,17 +115,17 @@ public partial class AssetBundleManifestLoad
     /// <summary>Copies the zip package out of the package's asset folder, then extracts it.</summary>
     protected virtual IEnumerator CopyZipFileAsync()
     {
-        m_arrFetched = null;
-        m_strFatalError = null;
+        Outcome.Body = null;
+        Outcome.FatalError = null;
         var url = new Uri(Path.GetFullPath(PackageZipPath)).AbsoluteUri;
         yield return FetchDirect(url, WebRequest.Get(url), 1, 0, 1);
-        if (m_arrFetched != null && SaveFetched(m_arrFetched, ZipFileName))
+        if (Outcome.Body != null && SaveFetched(Outcome.Body, ZipFileName))
         {
             ExtractZipFile(null);
             yield break;
         }
-        if (m_strFatalError != null)
-            RaiseError(m_strFatalError);
+        if (Outcome.FatalError != null)
+            RaiseError(Outcome.FatalError);
         else if (IsLocal)
             RaiseError(m_strWebRequestError);
         else

@@ -12,13 +12,6 @@ public partial class AssetBundleManifestLoad
     // Records whose files are in flight at once while bundles download, the current one included.
     private const int PrefetchRecordCount = 4;
 
-    // The writes of downloaded files, on loading threads; the first that failed, which ends the load.
-    private readonly RecordWrites m_pRecordWrites = new();
-    private string m_strWriteError;
-
-    // The change detection's pass over the manifest: each bundle is compared once.
-    private DependencyWalk m_pRequestWalk;
-
     protected virtual void StartRequestAssetBundle()
     {
         AssetFileHash.OpenAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
@@ -29,7 +22,7 @@ public partial class AssetBundleManifestLoad
     private IEnumerator RequestAssetBundleStep()
     {
         yield return RunDownloadStep(false, RequestAssetBundleAsync, StartRequestAssetBundleWithProxy);
-        if (!m_bStepSucceeded)
+        if (!Outcome.StepSucceeded)
         {
             EndFailedStep(() => RaiseError(m_strWebRequestError));
             yield break;
@@ -55,10 +48,10 @@ public partial class AssetBundleManifestLoad
             Prefetch(name + ManifestSuffix);
         }
         yield return Fetch(null, name, 3, 0, 1, asBundle: true);
-        if (m_pFetchedBundle != null)
-            m_bAttemptSucceeded = CompareWithManifestBundle(m_pFetchedBundle);
-        if (!m_bAttemptSucceeded)
-            ReleasePrefetch();
+        if (Outcome.Bundle != null)
+            Outcome.AttemptSucceeded = CompareWithManifestBundle(Outcome.Bundle);
+        if (!Outcome.AttemptSucceeded)
+            m_pRun.SentAhead.Release();
     }
 
     /// <summary>One attempt at the manifest bundle through <paramref name="proxy"/>; the bytes are kept on disk as well.</summary>
@@ -66,9 +59,9 @@ public partial class AssetBundleManifestLoad
     {
         var name = m_assetLoadMode.GetAssetBundleName();
         yield return Fetch(proxy, name, 3, 0, 1, asBundle: true);
-        if (m_pFetchedBundle == null || !SaveFetched(m_arrFetched, name))
+        if (Outcome.Bundle == null || !SaveFetched(Outcome.Body, name))
             yield break;
-        m_bAttemptSucceeded = CompareWithManifestBundle(m_pFetchedBundle);
+        Outcome.AttemptSucceeded = CompareWithManifestBundle(Outcome.Bundle);
     }
 
     /// <summary>
@@ -86,7 +79,7 @@ public partial class AssetBundleManifestLoad
             if (RefuseHostileNames(listed.Concat(listed.SelectMany(manifest.GetDirectDependencies))))
                 return false;
             var wanted = new HashSet<string>(m_assetLoadMode.GetAssetName(), StringComparer.Ordinal);
-            m_pRequestWalk = new DependencyWalk(manifest, m_assetLoadMode.IsUseAssetBundleManifestDependencies());
+            m_pRun.RequestWalk = new DependencyWalk(manifest, m_assetLoadMode.IsUseAssetBundleManifestDependencies());
             foreach (var name in listed)
             {
                 if (wanted.Contains(name))
@@ -108,8 +101,8 @@ public partial class AssetBundleManifestLoad
     /// <summary>Change detection for one bundle, after the bundles it needs (each once per pass).</summary>
     protected virtual void RequestDependenciesAssetBundle(BundleManifest manifest, string path)
     {
-        m_pRequestWalk ??= new DependencyWalk(manifest, m_assetLoadMode.IsUseAssetBundleManifestDependencies());
-        m_pRequestWalk.Visit(path, name => QueueIfChanged(manifest, name));
+        m_pRun.RequestWalk ??= new DependencyWalk(manifest, m_assetLoadMode.IsUseAssetBundleManifestDependencies());
+        m_pRun.RequestWalk.Visit(path, name => QueueIfChanged(manifest, name));
     }
 
     private void QueueIfChanged(BundleManifest manifest, string path)
@@ -134,35 +127,32 @@ public partial class AssetBundleManifestLoad
 
     private IEnumerator DownloadAssetBundles()
     {
-        // A loader started again after a failed write begins with no failure of the last load.
-        m_pRecordWrites.WaitAndClear();
-        m_strWriteError = null;
-        m_bStepSucceeded = true;
-        while (m_iCurrentNum < m_iTotalNum && m_strWriteError == null)
+        Outcome.StepSucceeded = true;
+        while (m_iCurrentNum < m_iTotalNum && m_pRun.Writes.Error == null)
         {
             var record = m_lisDownloadAssetBundleData[m_iCurrentNum];
             yield return RunDownloadStep(false, () => DownloadAssetBundleAsync(record), proxy => StartDownloadAssetBundleWithProxy(record, proxy));
-            if (!m_bStepSucceeded)
+            if (!Outcome.StepSucceeded)
                 break;
-            m_pRecordWrites.Close(record);
+            m_pRun.Writes.Close(record);
             m_iCurrentNum++;
             RecordWritten();
         }
         // Nothing sent ahead is wanted once the loop ends (a write failed, a step failed, or every record came).
-        ReleasePrefetch();
+        m_pRun.SentAhead.Release();
         // The load goes on, or ends, only once every write has ended.
-        var writes = m_pRecordWrites.AllEnded;
+        var writes = m_pRun.Writes.AllEnded;
         if (!writes.IsCompleted)
             yield return writes;
         RecordWritten();
-        if (!m_bRunning)
+        if (!m_pRun.Running)
             yield break;
-        if (m_strWriteError != null)
+        if (m_pRun.Writes.Error != null)
         {
-            RaiseError(m_strWriteError);
+            RaiseError(m_pRun.Writes.Error);
             yield break;
         }
-        if (!m_bStepSucceeded)
+        if (!Outcome.StepSucceeded)
         {
             EndFailedStep(() => RaiseError(m_strWebRequestError));
             yield break;
@@ -189,22 +179,22 @@ public partial class AssetBundleManifestLoad
         {
             yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
             var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
-            record.assetBundleDone = m_arrFetched != null && CheckBody(name, m_arrFetched, isBundle: true, prefixed);
+            record.assetBundleDone = Outcome.Body != null && CheckBody(name, Outcome.Body, isBundle: true, prefixed);
             if (record.assetBundleDone)
-                WriteInBackground(m_arrFetched, name);
+                WriteInBackground(Outcome.Body, name);
         }
         if (!record.assetBundleManifestDone)
         {
             var manifestName = name + ManifestSuffix;
             yield return Fetch(proxy, manifestName, 4, 2 * m_iCurrentNum + 1, 2 * m_iTotalNum);
-            record.assetBundleManifestDone = m_arrFetched != null && CheckBody(manifestName, m_arrFetched, isBundle: false, prefixed: false);
+            record.assetBundleManifestDone = Outcome.Body != null && CheckBody(manifestName, Outcome.Body, isBundle: false, prefixed: false);
             if (record.assetBundleManifestDone)
-                WriteInBackground(m_arrFetched, manifestName);
+                WriteInBackground(Outcome.Body, manifestName);
         }
-        m_bAttemptSucceeded = record.assetBundleDone && record.assetBundleManifestDone;
+        Outcome.AttemptSucceeded = record.assetBundleDone && record.assetBundleManifestDone;
         // A failed attempt starts its retry afresh, perhaps from another base: nothing sent ahead is kept.
-        if (!m_bAttemptSucceeded)
-            ReleasePrefetch();
+        if (!Outcome.AttemptSucceeded)
+            m_pRun.SentAhead.Release();
     }
 
     /// <summary>
@@ -214,19 +204,17 @@ public partial class AssetBundleManifestLoad
     private void WriteInBackground(byte[] body, string localName)
     {
         var folder = m_strAssetBundlePath;
-        m_pRecordWrites.Start(() => SaveBody(body, folder, localName));
+        m_pRun.Writes.Start(() => SaveBody(body, folder, localName));
     }
 
     /// <summary>Records in the hash table, in list order, the records whose files are written; keeps the first write failure.</summary>
     private void RecordWritten()
     {
-        var written = m_pRecordWrites.TakeWritten(out var error);
+        var written = m_pRun.Writes.TakeWritten(out var error);
         foreach (var record in written)
             AssetFileHash.SetAssetBundleData(record.assetBundleName, record.assetBundleHash);
-        if (error == null || m_strWriteError != null)
-            return;
-        m_strWriteError = error;
-        Log.Error(error);
+        if (error != null)
+            Log.Error(error);
     }
 
     /// <summary>Sends ahead the missing files of the record at <paramref name="first"/> and of the records after it in the window.</summary>

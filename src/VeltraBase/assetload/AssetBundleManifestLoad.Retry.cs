@@ -16,27 +16,18 @@ public partial class AssetBundleManifestLoad
     private const int RequestPasses = 10;
     private const float RetryPauseSeconds = 0.2f;
 
-    // Outcome of the attempt or step that just ran (routines cannot return values).
-    private bool m_bAttemptSucceeded;
-    private bool m_bStepSucceeded;
-    // Set by an attempt whose failure no retry can mend (the body could not be saved); ends the step.
-    private string m_strFatalError;
-    // What the last fetch brought: the body, and the bundle when the fetch asked for one.
-    private byte[] m_arrFetched;
-    private Bundle m_pFetchedBundle;
-    private CancellationTokenSource m_pProxyCancel;
-    // Requests sent ahead by URL (the files of the next records while one downloads), each taken over by the fetch of its URL.
-    private readonly Dictionary<string, WebRequest> m_dicPrefetch = new(StringComparer.Ordinal);
+    // What the attempt or step that just ran left behind.
+    private AttemptOutcome Outcome => m_pRun.Outcome;
 
     /// <summary>
     /// Runs one download step: <paramref name="directAttempt"/> over every URL for up to ten passes, then
     /// <paramref name="proxyAttempt"/> through each proxy; through the remembered proxy at once when there is
-    /// one. Leaves the outcome in <see cref="m_bStepSucceeded"/>; a fatal attempt error ends it with that error raised.
+    /// one. Leaves the outcome in <see cref="AttemptOutcome.StepSucceeded"/>; a fatal attempt error ends it with that error raised.
     /// </summary>
     private IEnumerator RunDownloadStep(bool zipBases, Func<IEnumerator> directAttempt, Func<string, IEnumerator> proxyAttempt)
     {
-        m_bStepSucceeded = false;
-        m_strFatalError = null;
+        Outcome.StepSucceeded = false;
+        Outcome.FatalError = null;
         m_iRequestLeftCount = RequestPasses;
         m_iAssetBundleDownloadURLIndex = 0;
         SetAssetBundleDownloadPath(zipBases);
@@ -47,13 +38,13 @@ public partial class AssetBundleManifestLoad
         }
         while (true)
         {
-            m_bAttemptSucceeded = false;
+            Outcome.AttemptSucceeded = false;
             yield return directAttempt();
-            if (m_strFatalError != null || !m_bRunning)
+            if (Outcome.FatalError != null || !m_pRun.Running)
                 yield break;
-            if (m_bAttemptSucceeded)
+            if (Outcome.AttemptSucceeded)
             {
-                m_bStepSucceeded = true;
+                Outcome.StepSucceeded = true;
                 yield break;
             }
             m_iAssetBundleDownloadURLIndex++;
@@ -84,14 +75,14 @@ public partial class AssetBundleManifestLoad
                 proxy = m_lisProxyInfo[0];
                 m_lisProxyInfo.RemoveAt(0);
             }
-            m_bAttemptSucceeded = false;
+            Outcome.AttemptSucceeded = false;
             yield return proxyAttempt(proxy);
-            if (m_strFatalError != null || !m_bRunning)
+            if (Outcome.FatalError != null || !m_pRun.Running)
                 yield break;
-            if (m_bAttemptSucceeded)
+            if (Outcome.AttemptSucceeded)
             {
                 m_strLastUseProxy = proxy;
-                m_bStepSucceeded = true;
+                Outcome.StepSucceeded = true;
                 yield break;
             }
             proxy = null;
@@ -100,14 +91,14 @@ public partial class AssetBundleManifestLoad
 
     /// <summary>
     /// Fetches one file, directly (<paramref name="proxy"/> null) or through a proxy, reporting progress of
-    /// <paramref name="kind"/>; the body lands in <see cref="m_arrFetched"/> (null after a failure, whose
+    /// <paramref name="kind"/>; the body lands in <see cref="AttemptOutcome.Body"/> (null after a failure, whose
     /// text is recorded). With <paramref name="asBundle"/> the body is opened as a bundle too, and a body
     /// that is no bundle is a failure.
     /// </summary>
     private IEnumerator Fetch(string proxy, string relativeName, int kind, int current, int total, bool asBundle = false)
     {
-        m_arrFetched = null;
-        m_pFetchedBundle = null;
+        Outcome.Body = null;
+        Outcome.Bundle = null;
         if (proxy == null)
         {
             var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
@@ -115,14 +106,14 @@ public partial class AssetBundleManifestLoad
         }
         else
             yield return FetchThroughProxy(RequestUrl(m_strAssetBundleDownloadIntranetPath, relativeName), proxy, kind, current, total);
-        if (m_arrFetched == null || !asBundle)
+        if (Outcome.Body == null || !asBundle)
             yield break;
         if (proxy != null)
-            m_pFetchedBundle = Bundle.LoadFromMemory(m_arrFetched, name: OwnName(relativeName));
-        if (m_pFetchedBundle == null)
+            Outcome.Bundle = Bundle.LoadFromMemory(Outcome.Body, name: OwnName(relativeName));
+        if (Outcome.Bundle == null)
         {
             RecordFailure(proxy == null ? RequestUrl(m_strAssetBundleDownloadPath, relativeName) : relativeName, "the body is not a bundle");
-            m_arrFetched = null;
+            Outcome.Body = null;
         }
     }
 
@@ -130,7 +121,7 @@ public partial class AssetBundleManifestLoad
     private IEnumerator FetchDirect(string url, WebRequest request, int kind, int current, int total)
     {
         // What was sent ahead is a plain GET: a request for a bundle opened in memory sends its own.
-        if (!request.IsSent && request.Body is MemoryResponseBody && m_dicPrefetch.Remove(url, out var sentAhead))
+        if (!request.IsSent && request.Body is MemoryResponseBody && m_pRun.SentAhead.TryTake(url, out var sentAhead))
         {
             request.Dispose();
             request = sentAhead;
@@ -147,8 +138,8 @@ public partial class AssetBundleManifestLoad
             RecordFailure(url, request.Error);
         else
         {
-            m_arrFetched = request.Data;
-            m_pFetchedBundle = request.Bundle;
+            Outcome.Body = request.Data;
+            Outcome.Bundle = request.Bundle;
             Report(kind, current, total, request.DownloadProgress);
         }
         ReleaseWebRequest(abort: false);
@@ -166,44 +157,29 @@ public partial class AssetBundleManifestLoad
     private void Prefetch(string relativeName)
     {
         var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
-        if (!m_dicPrefetch.ContainsKey(url))
-            m_dicPrefetch[url] = SendDirect(url, WebRequest.Get(url));
-    }
-
-    /// <summary>Aborts every request sent ahead and not taken over.</summary>
-    private void ReleasePrefetch()
-    {
-        foreach (var prefetch in m_dicPrefetch.Values)
-            prefetch.Dispose();
-        m_dicPrefetch.Clear();
+        m_pRun.SentAhead.Send(url, () => SendDirect(url, WebRequest.Get(url)));
     }
 
     private IEnumerator FetchThroughProxy(string url, string proxy, int kind, int current, int total)
     {
         _log(url + " proxy=" + proxy);
-        CancelProxyFetch();
-        var cancel = m_pProxyCancel = new CancellationTokenSource(TimeSpan.FromSeconds(RequestTimeoutSeconds));
+        var run = m_pRun;
+        run.CancelProxyFetch();
+        var cancel = run.ProxyCancel = new CancellationTokenSource(TimeSpan.FromSeconds(RequestTimeoutSeconds));
         var fetch = VeltraHttpClient.Get(url, proxy, (float fraction) =>
         {
-            if (ReferenceEquals(cancel, m_pProxyCancel))
+            if (ReferenceEquals(cancel, run.ProxyCancel))
                 Report(kind, current, total, fraction);
         }, cancel.Token);
         yield return fetch;
-        if (ReferenceEquals(cancel, m_pProxyCancel))
-            m_pProxyCancel = null;
+        if (ReferenceEquals(cancel, run.ProxyCancel))
+            run.ProxyCancel = null;
         cancel.Dispose();
-        m_arrFetched = fetch.IsCompletedSuccessfully ? fetch.Result : null;
-        if (m_arrFetched == null)
+        Outcome.Body = fetch.IsCompletedSuccessfully ? fetch.Result : null;
+        if (Outcome.Body == null)
             RecordFailure(url, "no body through the proxy " + proxy);
         else
             Report(kind, current, total, 1f);
-    }
-
-    private void CancelProxyFetch()
-    {
-        var cancel = m_pProxyCancel;
-        m_pProxyCancel = null;
-        cancel?.Cancel();
     }
 
     private void RecordFailure(string url, string error)
@@ -241,10 +217,10 @@ public partial class AssetBundleManifestLoad
     /// <summary>Saves a body under the local folder; a failure ends the step (no retry mends a full or read-only disk).</summary>
     private bool SaveFetched(byte[] body, string localName)
     {
-        m_strFatalError = SaveBody(body, m_strAssetBundlePath, localName);
-        if (m_strFatalError == null)
+        Outcome.FatalError = SaveBody(body, m_strAssetBundlePath, localName);
+        if (Outcome.FatalError == null)
             return true;
-        Log.Error(m_strFatalError);
+        Log.Error(Outcome.FatalError);
         return false;
     }
 
@@ -265,10 +241,10 @@ public partial class AssetBundleManifestLoad
     /// <summary>Ends a failed step: the fatal error when there was one, else <paramref name="finalFailure"/>.</summary>
     private void EndFailedStep(Action finalFailure)
     {
-        if (!m_bRunning)
+        if (!m_pRun.Running)
             return;
-        if (m_strFatalError != null)
-            RaiseError(m_strFatalError);
+        if (Outcome.FatalError != null)
+            RaiseError(Outcome.FatalError);
         else
             finalFailure();
     }

@@ -50,10 +50,8 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
     protected List<string> m_lisProxyInfo = new();
     protected static string m_strLastUseProxy;
 
-    // A load is running from StartLoad until its final, its error or StopLoad.
-    private bool m_bRunning;
-    // Only the load that lifted the frame-rate cap puts it back.
-    private bool m_bFrameRateSaved;
+    // Our own state of the load under way, beside the fields above: a fresh one per start, dropped by StopLoad.
+    private BundleLoadRun m_pRun = new();
 
     /// <summary>
     /// Seconds a direct attempt may go without receiving anything, and a proxy attempt may take in all,
@@ -70,15 +68,16 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
 
     public virtual void StartLoad(IAssetLoadMode assetLoadMode, IAssetLoadEvent assetLoadEvent, int iType, SceneObject warehouse, bool async, bool debuger)
     {
-        if (m_bRunning)
+        if (m_pRun.Running)
         {
             ReLoad(assetLoadMode, assetLoadEvent, iType, warehouse, async, debuger);
             return;
         }
-        m_bRunning = true;
+        // A start after an error, without a stop, leaves nothing of the failed load running either.
+        m_pRun.Drop();
+        m_pRun = new BundleLoadRun { Running = true, FrameRateSaved = true };
         var clock = GameLoop.Current.Clock;
         m_iOrginFrameRate = clock.TargetFrameRate;
-        m_bFrameRateSaved = true;
         clock.TargetFrameRate = -1;
 
         m_wearehous = warehouse;
@@ -127,7 +126,8 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
     public virtual void StopLoad()
     {
         RestoreFrameRate();
-        m_bRunning = false;
+        m_pRun.Drop();
+        m_pRun = new BundleLoadRun();
         m_strAssetBundlePath = "";
         m_strAssetBundleDownloadPath = "";
         m_strAssetBundleDownloadIntranetPath = "";
@@ -135,8 +135,6 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         m_dicParseAssetBundleData.Clear();
         m_lisDownloadAssetBundleData.Clear();
         m_lisLoadAssetPath.Clear();
-        m_lisUnopenedAssetBundle.Clear();
-        m_dicPrepared.Clear();
         m_iType = 0;
         m_iAssetBundleDownloadURLIndex = 0;
         m_iOrginFrameRate = 0;
@@ -148,9 +146,6 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         m_assetLoadEvent = null;
         m_assetLoadMode = null;
         ReleaseWebRequest(abort: true);
-        ReleasePrefetch();
-        m_pRecordWrites.WaitAndClear();
-        CancelProxyFetch();
         m_strWebRequestError = "";
         ReleaseExtractor();
         CancelCall(nameof(ListenLoadAssetPathFinal));
@@ -264,7 +259,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
 
     protected void RaiseError(string error)
     {
-        m_bRunning = false;
+        m_pRun.Running = false;
         m_assetLoadEvent?.LoadAssetError(error);
     }
 
@@ -272,7 +267,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
     protected void RaiseFinal()
     {
         RestoreFrameRate();
-        m_bRunning = false;
+        m_pRun.Running = false;
         var sink = m_assetLoadEvent;
         SceneObject.Destroy(this);
         sink?.LoadAssetFinal();
@@ -280,9 +275,9 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
 
     private void RestoreFrameRate()
     {
-        if (!m_bFrameRateSaved)
+        if (!m_pRun.FrameRateSaved)
             return;
-        m_bFrameRateSaved = false;
+        m_pRun.FrameRateSaved = false;
         GameLoop.Current.Clock.TargetFrameRate = m_iOrginFrameRate;
     }
 

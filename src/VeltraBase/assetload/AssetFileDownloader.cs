@@ -1,5 +1,4 @@
 using Veltra.Engine;
-using Veltra.Engine.App;
 using Veltra.Engine.Logging;
 using VeltraBase.AssetLoad.Interface;
 using VeltraBase.AssetLoad.VO;
@@ -16,7 +15,7 @@ namespace VeltraBase.AssetLoad;
 /// <see cref="DownloadScheduler"/>, several at once, digested while they arrive, and named, checked and
 /// reported one after another in list order. Everything but the transfers runs on the main thread.
 /// </summary>
-public class AssetFileDownloader : Component, IAssetDownloader
+public partial class AssetFileDownloader : Component, IAssetDownloader
 {
     public const string ObjectName = "AssetFileDownloader";
     public const string FileListName = "files.dat";
@@ -269,116 +268,6 @@ public class AssetFileDownloader : Component, IAssetDownloader
         return downloader;
     }
 
-    /// <summary>Hands every listed file to the task's scheduler, in list order; an entry without a usable file name ends the list there.</summary>
-    private void StartListedFiles(AssetFileDownloaderData task)
-    {
-        var scheduler = task.pListedFiles = new DownloadScheduler { Proxy = task.strProxy };
-        scheduler.HeadEnded += transfer => ListedFileEnded(task, transfer);
-        for (var i = 0; i < task.lisDownloadFile.Count; i++)
-        {
-            var url = GetNewUrl(task, task.lisDownloadFile[i]);
-            var names = DownloadFileNames.From(url);
-            var folder = Path.Combine(task.strLocalSaveDir, task.lisDownloadFileSaveDic[i]);
-            var finalPath = ContainedPath.Resolve(folder, names.Final);
-            var tempPath = ContainedPath.Resolve(folder, names.ResourceUpdateTemp);
-            if (finalPath == null || tempPath == null || Path.GetFileName(finalPath) != names.Final)
-                break;
-            scheduler.Enqueue(new DownloadTransfer(url, GetNewUrl(task, task.lisDownloadFile2[i]), tempPath, finalPath,
-                "Request Resource Update With Proxy Exception:"));
-        }
-        if (scheduler.Count == 0)
-            ListedFileUnusable(task);
-    }
-
-    /// <summary>Stops the task's listed files; what was fetched ahead of the current file is removed.</summary>
-    private static void StopListedFiles(AssetFileDownloaderData task)
-    {
-        task.pListedFiles?.Clear();
-        task.pListedFiles = null;
-    }
-
-    /// <summary>The current listed file, in list order: named, checked against its digest and reported, or retried or reported as failed.</summary>
-    private void ListedFileEnded(AssetFileDownloaderData task, DownloadTransfer transfer)
-    {
-        if (!IsRunning(task) || task.pListedFiles == null)
-            return;
-        var name = CurrentFile(task, out var folder);
-        var error = transfer.Error ?? transfer.MoveIntoPlace();
-        if (error != null)
-        {
-            ListedFileFailed(task, name, error, transfer.Proxy);
-            return;
-        }
-        MoveNewFile(name, folder, task);
-        if (!MatchesList(task, name, folder, transfer.Md5))
-        {
-            task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDigest);
-            CheckNextFileDownload(task);
-            return;
-        }
-        task.iHaveDoneNum++;
-        task.assetFileDownloader?.CallBackDownloadFileDone(name, task.iHaveDoneNum, task.lisDownloadFile.Count);
-        if (!IsRunning(task))
-            return;
-        if (task.iHaveDoneNum == task.lisDownloadFile.Count)
-        {
-            task.assetFileDownloader?.CallBackVerAllDownOK(name);
-            CheckNextFileDownload(task);
-            return;
-        }
-        task.pListedFiles.Take();
-        if (task.pListedFiles.Count == 0)
-            ListedFileUnusable(task);
-    }
-
-    /// <summary>
-    /// A listed file failed. One tried through an older route (direct, or a proxy given up since) is tried
-    /// again through the task's current one; otherwise the next proxy is taken, and it stays in use for the
-    /// files after it. Only when no proxy is left is the failure reported.
-    /// </summary>
-    private void ListedFileFailed(AssetFileDownloaderData task, string name, string error, string triedProxy)
-    {
-        Log.Error(error);
-        var scheduler = task.pListedFiles;
-        if (triedProxy != task.strProxy)
-        {
-            scheduler.Retry();
-            return;
-        }
-        if (task.listProxy.Count > 0)
-        {
-            task.strProxy = scheduler.Proxy = task.listProxy[0];
-            task.listProxy.RemoveAt(0);
-            scheduler.Retry();
-            return;
-        }
-        task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDownload);
-        CheckNextFileDownload(task);
-    }
-
-    /// <summary>The current listed file has no usable file name (its entry ends in "/" or ".."): it fails as that file.</summary>
-    private void ListedFileUnusable(AssetFileDownloaderData task)
-    {
-        var name = CurrentFile(task, out var folder);
-        Log.Error("AssetDownloader no usable file name in " + task.lisDownloadFile[task.iHaveDoneNum] + " for folder " + folder);
-        task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDownload);
-        CheckNextFileDownload(task);
-    }
-
-    /// <summary>Progress of each resource update's current listed file, once a frame.</summary>
-    protected override void OnUpdate()
-    {
-        foreach (var task in m_dicAssetFileDownloaderData.Values)
-        {
-            if (task.pListedFiles?.Head is not { IsDone: false } head || task.assetFileDownloader == null)
-                continue;
-            var (received, total) = head.Progress;
-            if (total > 0)
-                task.assetFileDownloader.CallBackDownloadProcessSize(CurrentFile(task, out _), received, total, task.iHaveDoneNum,
-                    task.lisDownloadFile.Count);
-        }
-    }
-
     private void CheckNextFileDownload(AssetFileDownloaderData task)
     {
         if (!IsRunning(task))
@@ -423,117 +312,6 @@ public class AssetFileDownloader : Component, IAssetDownloader
         CheckNextFileDownload(task);
     }
 
-    /// <summary>
-    /// The fetched file has the digest its list gives, as worked out while it arrived (a resumed transfer is
-    /// only as good as this check); one that differs is removed, so the next attempt fetches it whole.
-    /// </summary>
-    private static bool MatchesList(AssetFileDownloaderData task, string name, string folder, string md5)
-    {
-        var path = Path.Combine(folder, name);
-        var expected = task.lisDownloadFileMd5[task.iHaveDoneNum];
-        if (string.Equals(md5, expected, StringComparison.OrdinalIgnoreCase))
-            return true;
-        Log.Error("AssetFileDownloader " + name + " differs from its digest in the file list; it is fetched again next time");
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
-        return false;
-    }
-
-    private void FileListDone(AssetFileDownloaderData task, string name)
-    {
-        task.assetFileDownloader?.CallBackDownloadVerFileDone();
-        if (!IsRunning(task))
-            return;
-        var listPath = Path.Combine(task.strLocalSaveDir, name);
-        if (task.fileListCheck != null && !task.fileListCheck(listPath))
-        {
-            RefuseFileList(task, name, "it failed its check");
-            return;
-        }
-        if (File.Exists(listPath) && TryRemoteFolders(task, out var remoteFolder, out var intranetFolder))
-        {
-            List<ResourceFileList.Entry> entries;
-            try
-            {
-                entries = ResourceFileList.Read(listPath, FileListMaxLineLength);
-            }
-            catch (InvalidDataException e)
-            {
-                RefuseFileList(task, name, e.Message);
-                return;
-            }
-            if (!CompareFileList(task, entries, remoteFolder, intranetFolder, out var refused))
-            {
-                Log.Error("AssetFileDownloader refused file list entry outside the local folder: " + refused);
-                task.assetFileDownloader?.CallBackDownloadError(DownloadFileNames.LastSegment(refused.Replace('\\', '/')), ErrorFileDownload);
-                CheckNextFileDownload(task);
-                return;
-            }
-        }
-        task.iHaveDoneNum = 0;
-        if (task.lisDownloadFile.Count > 0)
-        {
-            StartListedFiles(task);
-            return;
-        }
-        task.assetFileDownloader?.CallBackVerAllDownOK(name);
-        CheckNextFileDownload(task);
-    }
-
-    private void RefuseFileList(AssetFileDownloaderData task, string name, string reason)
-    {
-        Log.Error("AssetFileDownloader refused the file list " + name + ": " + reason);
-        task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileListRefused);
-        CheckNextFileDownload(task);
-    }
-
-    /// <summary>The folders of the file list's two URLs: cut at the last "\" when both have one, else at the last "/".</summary>
-    private static bool TryRemoteFolders(AssetFileDownloaderData task, out string remoteFolder, out string intranetFolder)
-    {
-        var url = task.strURL ?? "";
-        var url2 = task.strIntranetURL ?? "";
-        var cut = url.LastIndexOf('\\');
-        var cut2 = url2.LastIndexOf('\\');
-        if (cut < 0 || cut2 < 0)
-        {
-            cut = url.LastIndexOf('/');
-            cut2 = url2.LastIndexOf('/');
-        }
-        remoteFolder = cut >= 0 ? url[..cut] : null;
-        intranetFolder = cut2 >= 0 ? url2[..cut2] : null;
-        return cut >= 0 && cut2 >= 0;
-    }
-
-    /// <summary>
-    /// Queues every listed file whose local copy is missing or differs. Returns false, naming the entry,
-    /// when an entry would be stored outside the local folder; nothing is queued then.
-    /// </summary>
-    private static bool CompareFileList(AssetFileDownloaderData task, IEnumerable<ResourceFileList.Entry> entries, string remoteFolder,
-        string intranetFolder, out string refused)
-    {
-        refused = null;
-        var changed = new List<ResourceFileList.Entry>();
-        foreach (var entry in entries)
-        {
-            var local = ContainedPath.Resolve(task.strLocalSaveDir, entry.RelativePath);
-            if (local == null)
-            {
-                refused = entry.RelativePath;
-                return false;
-            }
-            if (GetFileMD5(local) != entry.Md5)
-                changed.Add(entry);
-        }
-        foreach (var entry in changed)
-        {
-            task.lisDownloadFile.Add(remoteFolder + "/" + entry.RelativePath);
-            task.lisDownloadFile2.Add(intranetFolder + "/" + entry.RelativePath);
-            task.lisDownloadFileSaveDic.Add(entry.Folder);
-            task.lisDownloadFileMd5.Add(entry.Md5);
-        }
-        return true;
-    }
-
     private void SingleFileDone(AssetFileDownloaderData task)
     {
         var name = DownloadFileNames.LastSegment(task.strURL);
@@ -569,53 +347,5 @@ public class AssetFileDownloader : Component, IAssetDownloader
         {
             Log.Error("AssetFileDownloader MoveNewFile() " + e.Message);
         }
-    }
-
-    private void ExtractZipFile(AssetFileDownloaderData task, string name)
-    {
-        ZipFileHelper helper = null;
-        try
-        {
-            helper = ZipFileHelper.create(Path.Combine(task.strLocalSaveDir, name));
-            // Under the manager's object the extraction survives scene changes, as the manager does.
-            helper.SceneObject.SetParent(SceneObject, false);
-            m_pZipFileHelper = helper;
-            helper.onExtractProgress = (_, _, status) => OnExtractProgress(task, helper, name, status);
-            helper.extract(task.strLocalSaveDir);
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.Message);
-            ReleaseZipHelper(helper);
-            task.assetFileDownloader?.CallBackDownloadError(name, ErrorUnzip);
-            CheckNextFileDownload(task);
-        }
-    }
-
-    private void OnExtractProgress(AssetFileDownloaderData task, ZipFileHelper helper, string name, int status)
-    {
-        if (status == ZipFileHelper.StatusFinished)
-        {
-            ReleaseZipHelper(helper);
-            try { File.Delete(Path.Combine(task.strLocalSaveDir, name)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
-            task.assetFileDownloader?.CallBackDownloadUnZipOK(name);
-            task.assetFileDownloader?.CallBackVerAllDownOK(name);
-            CheckNextFileDownload(task);
-        }
-        else if (status == ZipFileHelper.StatusFailed)
-        {
-            Log.Error("AssetFileDownloader ExtractZipFile() " + name + ": " + helper.ErrorReason);
-            ReleaseZipHelper(helper);
-            task.assetFileDownloader?.CallBackDownloadError(name, ErrorUnzip);
-            CheckNextFileDownload(task);
-        }
-    }
-
-    private void ReleaseZipHelper(ZipFileHelper helper)
-    {
-        helper?.Dispose();
-        if (m_pZipFileHelper == helper)
-            m_pZipFileHelper = null;
     }
 }

@@ -66,15 +66,22 @@ public sealed class DownloadScheduler
     /// <summary>Starts the head again, through the current <see cref="Proxy"/>; it keeps its place.</summary>
     public void Retry() => (Head ?? throw new InvalidOperationException("The download list is empty.")).Start(Proxy);
 
-    /// <summary>Gives up on every transfer not yet taken: running ones stop, and what the started ones wrote is removed.</summary>
+    /// <summary>
+    /// Gives up on every transfer not yet taken. The head stops and keeps what it wrote (a partial file stays
+    /// for a later resume), as the one transfer of a list fetched one at a time would; the transfers started
+    /// ahead of it stop and what they wrote is removed, as if they had never started.
+    /// </summary>
     public void Clear()
     {
         var dropped = _list.ToArray();
         _list.Clear();
-        foreach (var transfer in dropped)
+        for (var i = 0; i < dropped.Length; i++)
         {
-            transfer.Ended -= OnEnded;
-            transfer.Discard();
+            dropped[i].Ended -= OnEnded;
+            if (i == 0)
+                dropped[i].Stop();
+            else
+                dropped[i].Discard();
         }
     }
 

@@ -13,6 +13,9 @@ internal sealed class RecordWrites
     private readonly Queue<(AssetBundleData Record, Task<string[]> Writes)> _closed = new();
     private bool _failed;
 
+    /// <summary>The first failed write met by <see cref="TakeWritten"/>; after it no record is handed back.</summary>
+    public string Error { get; private set; }
+
     /// <summary>Starts a write on a loading thread; <paramref name="write"/> returns null once done, or the failure text.</summary>
     public void Start(Func<string> write) => _open.Add(Task.Run(write));
 
@@ -42,6 +45,7 @@ internal sealed class RecordWrites
                 written.Add(record);
             else
             {
+                Error = error;
                 // Its files are not all on disk: a load started again fetches them anew.
                 record.assetBundleDone = false;
                 record.assetBundleManifestDone = false;
@@ -64,5 +68,6 @@ internal sealed class RecordWrites
         _open.Clear();
         _closed.Clear();
         _failed = false;
+        Error = null;
     }
 }

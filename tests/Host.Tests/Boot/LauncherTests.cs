@@ -19,6 +19,7 @@ using Veltra.Host.HostClasses;
 using Veltra.ResPack;
 using Veltra.TestSupport;
 using Veltra.Tween;
+using VeltraBase.AssetLoad;
 using VeltraCommon.Util;
 
 namespace Host.Tests.Boot;

@@ -1,8 +1,8 @@
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.Desktop;
 using Veltra.Engine.Graphics;
 using Veltra.Host.Boot;
 using Veltra.TestSupport;
+using VeltraBase.AssetLoad;
 
 namespace Host.Tests.Boot;
 

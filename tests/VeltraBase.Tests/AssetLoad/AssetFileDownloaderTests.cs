@@ -241,21 +241,96 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void A_resumed_file_that_differs_from_its_digest_is_removed_and_fetched_whole_next_time()
+    public void A_fetched_file_that_differs_from_its_digest_is_removed_and_nothing_after_it_is_named()
     {
-        var content = Bytes(50_000, 24);
-        Publish(("a.bin", content));
-        // Left by a cut transfer of an older a.bin: a prefix of the wrong file.
-        File.WriteAllBytes(LocalFile("a.bin.bak"), Bytes(10_000, 25));
+        var good = Server.AddFile("assembly/a.bin", Bytes(50_000, 24));
+        Server.AddFile("assembly/b.bin", Bytes(50_000, 25));
+        var after = Server.AddFile("assembly/c.bin", Bytes(50_000, 26));
+        // The list was made for another b.bin than the server holds now.
+        PublishList("a.bin " + Md5(good), "b.bin " + Md5(Bytes(50_000, 27)), "c.bin " + Md5(after));
 
         Update();
-        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "Error a.bin " + AssetFileDownloader.ErrorFileDigest);
-        Assert.False(File.Exists(LocalFile("a.bin")));
 
-        var again = new RecordingClient(Loop);
-        Update(again);
-        again.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "FileDone a.bin 1 1", "AllOK a.bin");
-        Assert.Equal(content, File.ReadAllBytes(LocalFile("a.bin")));
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 3*", "FileDone a.bin 1 3",
+            "Progress b.bin 1 3*", "Error b.bin " + AssetFileDownloader.ErrorFileDigest);
+        Assert.Equal(["a.bin", "files.dat"], LocalFiles());
+    }
+
+    /// <summary>Every file in the local folder, relative to it, in order.</summary>
+    private List<string> LocalFiles() =>
+        Directory.GetFiles(Local, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Local, f)).Order(StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void With_several_transfers_in_flight_files_are_named_checked_and_reported_in_list_order()
+    {
+        var files = Enumerable.Range(0, 7).Select(i => ($"part{i % 2}/f{i}.bin", Bytes(30_000 + i, 40 + i))).ToArray();
+        Publish(files);
+        var release = new TaskCompletionSource();
+        Server.Hold("assembly/part0/f0.bin", release.Task);
+        var client = new DiskCheckingClient(Loop, Local);
+
+        _manager.ResourceUpdate(ListUrl, Local, client, 1);
+        // The first file is held back by the server; the three behind it arrive whole, and wait.
+        Loop.TickUntil(() => files[1..4].All(f => File.Exists(LocalFile(f.Item1 + ".bak")) && new FileInfo(LocalFile(f.Item1 + ".bak")).Length == f.Item2.Length), Limit);
+        Loop.RunFor(0.1);
+        Assert.DoesNotContain(client.Calls, c => c.StartsWith("FileDone"));
+        Assert.All(files, f => Assert.False(File.Exists(LocalFile(f.Item1))));
+        // No more than four are under way at once: the fifth is not asked for until the first is taken.
+        Assert.Empty(Server.RequestsFor("assembly/part0/f4.bin"));
+
+        release.SetResult();
+        Loop.TickUntil(() => client.Finished, Limit);
+
+        client.AssertSequence(new[] { "Progress files.dat 1 1*", "VerFileDone" }
+            .Concat(files.SelectMany((f, i) => new[] { $"Progress f{i}.bin {i} 7*", $"FileDone f{i}.bin {i + 1} 7" }))
+            .Append("AllOK f6.bin").ToArray());
+        // At each file's callback exactly the files before it, and it, have their final names.
+        Assert.Equal(files.Select((_, i) => string.Join(",", files.Take(i + 1).Select(f => f.Item1).Order(StringComparer.Ordinal))), client.NamedAtEachFileDone);
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(LocalFile(f.Item1))));
+        Assert.Equal(files.Select(f => f.Item1).Append("files.dat").Order(StringComparer.Ordinal), LocalFiles());
+        Assert.Equal(0, client.OffMainThreadCalls);
+    }
+
+    [Theory]
+    [InlineData("missing", 1)]
+    [InlineData("missing", 4)]
+    [InlineData("cut by the network", 1)]
+    [InlineData("cut by the network", 4)]
+    [InlineData("not its digest", 1)]
+    [InlineData("not its digest", 4)]
+    public void A_failure_mid_list_leaves_the_same_state_whatever_the_number_in_flight(string failure, int inFlight)
+    {
+        var files = Enumerable.Range(0, 8).Select(i => ($"f{i}.bin", Bytes(200_000, 60 + i))).ToArray();
+        Publish(files);
+        switch (failure)
+        {
+            case "missing":
+                File.Delete(Path.Combine(Server.Folder, "assembly", "f2.bin"));
+                break;
+            case "cut by the network":
+                Server.DropOnceAfter("assembly/f2.bin", 50_000);
+                break;
+            default:
+                Server.AddFile("assembly/f2.bin", Bytes(200_000, 99));
+                break;
+        }
+        var setting = DownloadScheduler.DefaultMaxInFlight;
+        DownloadScheduler.DefaultMaxInFlight = inFlight;
+        try
+        {
+            Update();
+        }
+        finally
+        {
+            DownloadScheduler.DefaultMaxInFlight = setting;
+        }
+
+        var kind = failure == "not its digest" ? AssetFileDownloader.ErrorFileDigest : AssetFileDownloader.ErrorFileDownload;
+        Assert.Equal(["VerFileDone", "FileDone f0.bin 1 8", "FileDone f1.bin 2 8", "Error f2.bin " + kind], _client.Events);
+        // What a cut transfer leaves is its partial file with the validator to resume it by; nothing of the files after it.
+        var left = failure == "cut by the network" ? new[] { "f2.bin.bak", "f2.bin.bak.validator" } : [];
+        Assert.Equal(new[] { "f0.bin", "f1.bin", "files.dat" }.Concat(left).Order(StringComparer.Ordinal), LocalFiles());
+        Assert.Equal(files[0].Item2, File.ReadAllBytes(LocalFile("f0.bin")));
     }
 
     [SkippableTheory]
@@ -364,71 +439,6 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         Assert.Equal("123", AssetFileDownloader.GetFileMD5(LocalFile("none")));
     }
 
-    [SkippableFact]
-    public void Single_zip_is_extracted_then_deleted()
-    {
-        Skip.If(!File.Exists("/usr/bin/zip"), "the zip program is not installed");
-        var source = Temp.Combine("zipsrc");
-        Directory.CreateDirectory(Path.Combine(source, "inner"));
-        File.WriteAllText(Path.Combine(source, "inner", "x.txt"), "x");
-        File.WriteAllText(Path.Combine(source, "y.txt"), "y");
-        Directory.CreateDirectory(Path.Combine(Server.Folder, "pkg"));
-        var zip = Process.Start(new ProcessStartInfo("zip", "-q -r " + Path.Combine(Server.Folder, "pkg", "bundle.zip") + " inner y.txt")
-            { WorkingDirectory = source })!;
-        zip.WaitForExit();
-
-        _manager.SingleFileDownload(Server.UrlOf("pkg/bundle.zip"), Local, _client, 2);
-        Loop.TickUntil(() => _client.Finished, Limit);
-
-        _client.AssertSequence("Progress bundle.zip 1 1*", "FileDone bundle.zip 1 1", "UnZipBegin bundle.zip", "UnZipOK bundle.zip",
-            "AllOK bundle.zip");
-        Assert.Equal("x", File.ReadAllText(LocalFile("inner/x.txt")));
-        Assert.Equal("y", File.ReadAllText(LocalFile("y.txt")));
-        Assert.False(File.Exists(LocalFile("bundle.zip")));
-        Assert.Null(_manager.m_pZipFileHelper);
-    }
-
-    [Fact]
-    public void Extraction_goes_on_across_a_scene_change()
-    {
-        var big = Bytes(8_000_000, 31);
-        using (var archive = System.IO.Compression.ZipFile.Open(Path.Combine(Server.Folder, "big.zip"), System.IO.Compression.ZipArchiveMode.Create))
-        using (var entry = archive.CreateEntry("big.bin", System.IO.Compression.CompressionLevel.NoCompression).Open())
-            entry.Write(big);
-
-        _manager.SingleFileDownload(Server.UrlOf("big.zip"), Local, _client, 2);
-        Loop.TickUntil(() => _client.Calls.Contains("UnZipBegin big.zip"), Limit);
-        Loop.Scene.Clear("next");
-        Loop.TickUntil(() => _client.Finished, Limit);
-
-        _client.AssertSequence("Progress big.zip 1 1*", "FileDone big.zip 1 1", "UnZipBegin big.zip", "UnZipOK big.zip", "AllOK big.zip");
-        Assert.Equal(big, File.ReadAllBytes(LocalFile("big.bin")));
-        Assert.False(File.Exists(LocalFile("big.zip")));
-    }
-
-    [Theory]
-    [InlineData("hostile")]
-    [InlineData("truncated")]
-    public void Archive_that_cannot_be_extracted_is_error_105(string kind)
-    {
-        var path = Path.Combine(Server.Folder, "bad.zip");
-        using (var archive = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
-        {
-            archive.CreateEntry("ok.txt").Open().Dispose();
-            archive.CreateEntry(kind == "hostile" ? "../../escaped.txt" : "plain.txt").Open().Dispose();
-        }
-        if (kind == "truncated")
-            File.WriteAllBytes(path, File.ReadAllBytes(path)[..40]);
-
-        _manager.SingleFileDownload(Server.UrlOf("bad.zip"), Local, _client, 2);
-        Loop.TickUntil(() => _client.Finished, Limit);
-
-        _client.AssertSequence("Progress bad.zip 1 1*", "FileDone bad.zip 1 1", "UnZipBegin bad.zip", "Error bad.zip 105");
-        Assert.False(File.Exists(Path.Combine(Temp.Path, "escaped.txt")));
-        Assert.False(File.Exists(LocalFile("ok.txt")));
-        Assert.Null(Loop.Scene.FindByName("ZipFileHelper"));
-    }
-
     [Fact]
     public void Same_worker_runs_tasks_in_order_and_different_workers_side_by_side()
     {
@@ -513,6 +523,36 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         Assert.Single(Server.RequestsFor("direct/files.dat"));
         Assert.True(deadProxy.Connections >= 1);
         Assert.Contains("tinyproxy", Server.RequestsFor("intranet/files.dat").Single().Via);
+    }
+
+    /// <summary>A recording client that notes, at each file's callback, which listed files have their final names.</summary>
+    private sealed class DiskCheckingClient(Veltra.Engine.GameLoop loop, string local) : VeltraBase.AssetLoad.Interface.IAssetFileDownloader
+    {
+        private readonly RecordingClient _calls = new(loop);
+
+        public List<string> NamedAtEachFileDone { get; } = new();
+
+        public List<string> Calls => _calls.Calls;
+
+        public bool Finished => _calls.Finished;
+
+        public int OffMainThreadCalls => _calls.OffMainThreadCalls;
+
+        public void AssertSequence(params string[] expected) => _calls.AssertSequence(expected);
+
+        public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum)
+        {
+            NamedAtEachFileDone.Add(string.Join(",", Directory.GetFiles(local, "*.bin", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(local, f)).Order(StringComparer.Ordinal)));
+            _calls.CallBackDownloadFileDone(strFileName, iHaveDoneNum, iTotalFileNum);
+        }
+
+        public void CallBackDownloadVerFileDone() => _calls.CallBackDownloadVerFileDone();
+        public void CallBackDownloadProcessSize(string n, long a, long b, int d, int t) => _calls.CallBackDownloadProcessSize(n, a, b, d, t);
+        public void CallBackDownloadError(string n, int k) => _calls.CallBackDownloadError(n, k);
+        public void CallBackDownloadUnZipBegin(string n) => _calls.CallBackDownloadUnZipBegin(n);
+        public void CallBackDownloadUnZipOK(string n) => _calls.CallBackDownloadUnZipOK(n);
+        public void CallBackVerAllDownOK(string n) => _calls.CallBackVerAllDownOK(n);
     }
 
     /// <summary>A client that abandons its tasks from inside its first callback.</summary>

@@ -1,5 +1,4 @@
 using System.Text;
-using Game_Logic.VeltraBase.Launcher;
 using Veltra.Engine.Bundles;
 using VeltraBase.AssetLoad;
 

@@ -1,4 +1,4 @@
-using Game_Logic.VeltraBase.Launcher;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.ResPack;
 

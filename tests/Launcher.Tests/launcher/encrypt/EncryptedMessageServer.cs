@@ -1,8 +1,6 @@
-using System.Net;
+using GameServer;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using VeltraCommon.Util;
 
 namespace Launcher.Tests.Launcher.Encrypt;
@@ -14,7 +12,7 @@ namespace Launcher.Tests.Launcher.Encrypt;
 /// </summary>
 internal sealed class EncryptedMessageServer : IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackWebHost _host;
     private readonly GamePayloadCipher _cipher;
     private readonly int _keyIndex;
 
@@ -22,13 +20,8 @@ internal sealed class EncryptedMessageServer : IDisposable
     {
         _cipher = cipher;
         _keyIndex = keyIndex;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(AnswerAsync);
-        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
-        Url = _app.Urls.First().TrimEnd('/') + "/msg";
+        _host = Task.Run(() => LoopbackWebHost.StartAsync(0, app => app.Run(AnswerAsync))).GetAwaiter().GetResult();
+        Url = _host.BaseUrl + "/msg";
     }
 
     public string Url { get; }
@@ -45,9 +38,5 @@ internal sealed class EncryptedMessageServer : IDisposable
         await context.Response.Body.WriteAsync(encrypted ? _cipher.MakeEnvelope(answer, _keyIndex) : answer);
     }
 
-    public void Dispose() => Task.Run(async () =>
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }).GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => _host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

@@ -1,4 +1,4 @@
-namespace Game_Logic.VeltraBase.Launcher;
+namespace VeltraBase.AssetLoad;
 
 /// <summary>
 /// The files of a script set and where it lies on the resource server; shared by the launcher and the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Game_Logic.VeltraBase.Launcher;
+namespace VeltraBase.AssetLoad;
 
 /// <summary>
 /// Downloaded code runs only when its file list is covered by a valid signature of a trusted key, for

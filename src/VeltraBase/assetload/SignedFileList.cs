@@ -1,7 +1,7 @@
 using System.Text;
 using VeltraCommon.Util;
 
-namespace Game_Logic.VeltraBase.Launcher;
+namespace VeltraBase.AssetLoad;
 
 /// <summary>
 /// The digests of a script set's file list, taken only when the list's signature is valid. Lines follow

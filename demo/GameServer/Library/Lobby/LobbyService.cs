@@ -1,6 +1,7 @@
 using GameProtocol;
 using GameProtocol.Records;
-using GameServer.Accounts;
+using GameRules;
+using GameRules.Accounts;
 
 namespace GameServer.Lobby;
 

@@ -1,6 +1,6 @@
 using GameProtocol;
 
-namespace GameServer.Slots;
+namespace GameRules.Slots;
 
 /// <summary>
 /// Five reels of three rows. A spin pays when the middle row starts with three or more equal

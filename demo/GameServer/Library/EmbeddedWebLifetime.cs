@@ -8,7 +8,7 @@ namespace GameServer;
 /// default console lifetime takes both signals to stop the web host, but these hosts are started and
 /// stopped by their owners and nothing waits on that stop, so the process would run on after either.
 /// </summary>
-public sealed class EmbeddedWebLifetime : IHostLifetime
+internal sealed class EmbeddedWebLifetime : IHostLifetime
 {
     /// <summary>Puts this lifetime in place of the console's.</summary>
     public static void Use(IServiceCollection services) => services.AddSingleton<IHostLifetime, EmbeddedWebLifetime>();

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using GameServer.Accounts;
+using GameRules;
+using GameRules.Accounts;
+using GameRules.Table;
 using VeltraCommon.Net.Defaultimpl;
 
 namespace GameServer.Table;

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using GameServer.Accounts;
+using GameRules.Accounts;
 using VeltraCommon.Net.Interface;
 
-namespace GameServer.Table;
+namespace GameRules.Table;
 
 /// <summary>
 /// The table inside the client's process, for offline play behind the in-process dispatcher:

@@ -1,8 +1,8 @@
 using GameProtocol;
 using GameProtocol.Records;
-using GameServer.Accounts;
+using GameRules.Accounts;
 
-namespace GameServer.Table;
+namespace GameRules.Table;
 
 /// <summary>
 /// One player's conversation with the table, apart from how the bytes travel: the TCP table and

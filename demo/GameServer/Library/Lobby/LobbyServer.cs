@@ -1,12 +1,6 @@
-using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using VeltraCommon.Util;
 
 namespace GameServer.Lobby;
@@ -22,19 +16,18 @@ public sealed class LobbyServer : IAsyncDisposable
 {
     public const string LobbyPath = "/lobby";
 
-    private readonly WebApplication app;
     private readonly LobbyService service;
     private readonly GamePayloadCipher cipher;
+    private LoopbackWebHost host;
 
-    private LobbyServer(WebApplication app, LobbyService service, GamePayloadCipher cipher)
+    private LobbyServer(LobbyService service, GamePayloadCipher cipher)
     {
-        this.app = app;
         this.service = service;
         this.cipher = cipher;
     }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
-    public string BaseUrl { get; private set; }
+    public string BaseUrl => host.BaseUrl;
 
     /// <summary>The URL the HTTP dispatcher sends lobby messages to.</summary>
     public string LobbyUrl => BaseUrl + LobbyPath;
@@ -47,17 +40,12 @@ public sealed class LobbyServer : IAsyncDisposable
     /// <param name="cipher">Opens sealed requests and seals their answers; null serves plain requests only.</param>
     public static async Task<LobbyServer> StartAsync(LobbyService service, GamePayloadCipher cipher, int port)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        EmbeddedWebLifetime.Use(builder.Services);
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var server = new LobbyServer(app, service, cipher);
-        app.MapGet(LobbyPath, server.Answer);
-        app.MapGet("/avatar/{id:long}.png", (long id) => Results.Bytes(AvatarPicture.Png(id), "image/png"));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = "http://127.0.0.1:" + new Uri(address).Port;
+        var server = new LobbyServer(service, cipher);
+        server.host = await LoopbackWebHost.StartAsync(port, app =>
+        {
+            app.MapGet(LobbyPath, server.Answer);
+            app.MapGet("/avatar/{id:long}.png", (long id) => Results.Bytes(AvatarPicture.Png(id), "image/png"));
+        });
         return server;
     }
 
@@ -96,9 +84,5 @@ public sealed class LobbyServer : IAsyncDisposable
         return true;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => host.DisposeAsync();
 }

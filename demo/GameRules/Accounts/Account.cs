@@ -1,6 +1,6 @@
 using GameProtocol.Records;
 
-namespace GameServer.Accounts;
+namespace GameRules.Accounts;
 
 /// <summary>One player's chips and spins. Guarded by the <see cref="AccountBook"/>'s lock.</summary>
 public sealed class Account

@@ -1,7 +1,7 @@
 using GameProtocol;
 using GameProtocol.Records;
 
-namespace GameServer;
+namespace GameRules;
 
 /// <summary>The error answers that the table and the lobby send for requests they refuse.</summary>
 public static class ErrorAnswers

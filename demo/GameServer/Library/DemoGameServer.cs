@@ -1,7 +1,7 @@
 using System.Net;
-using GameServer.Accounts;
+using GameRules.Accounts;
+using GameRules.Slots;
 using GameServer.Lobby;
-using GameServer.Slots;
 using GameServer.Table;
 using VeltraCommon.Util;
 

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using GameProtocol;
 using GameProtocol.Records;
-using GameServer.Slots;
+using GameRules.Slots;
 
-namespace GameServer.Accounts;
+namespace GameRules.Accounts;
 
 /// <summary>
 /// Every player's chips, shared by the lobby and the table. All changes happen under one lock,

@@ -1,0 +1,52 @@
+namespace VeltraBase.AssetLoad;
+
+/// <summary>
+/// What one load of <see cref="AssetBundleManifestLoad"/> keeps for itself beside the loader's fixed fields:
+/// made fresh by each start and dropped by a stop, so that no request, write or proxy fetch of one load
+/// reaches the next. Main thread only.
+/// </summary>
+internal sealed class BundleLoadRun
+{
+    /// <summary>From the start until the final, an error or the stop.</summary>
+    public bool Running { get; set; }
+
+    /// <summary>This load lifted the frame-rate cap; only it puts it back.</summary>
+    public bool FrameRateSaved { get; set; }
+
+    public AttemptOutcome Outcome { get; } = new();
+
+    public SentAheadRequests SentAhead { get; } = new();
+
+    /// <summary>The writes of downloaded files, on loading threads.</summary>
+    public RecordWrites Writes { get; } = new();
+
+    public BundlesOpenedAhead OpenedAhead { get; } = new();
+
+    /// <summary>Bundles of the load list that could not be opened; the load reports them instead of a silent final.</summary>
+    public List<string> Unopened { get; } = new();
+
+    /// <summary>The change detection's pass over the manifest: each bundle is compared once.</summary>
+    public DependencyWalk RequestWalk { get; set; }
+
+    /// <summary>The load list's pass over the manifest: each bundle is considered once.</summary>
+    public DependencyWalk LoadWalk { get; set; }
+
+    /// <summary>Cancels the proxy fetch in flight, if any; a fetch reports progress only while it is the current one.</summary>
+    public CancellationTokenSource ProxyCancel { get; set; }
+
+    public void CancelProxyFetch()
+    {
+        var cancel = ProxyCancel;
+        ProxyCancel = null;
+        cancel?.Cancel();
+    }
+
+    /// <summary>Ends the run: requests sent ahead aborted, every write waited for, the proxy fetch cancelled.</summary>
+    public void Drop()
+    {
+        Running = false;
+        SentAhead.Release();
+        Writes.WaitAndClear();
+        CancelProxyFetch();
+    }
+}
