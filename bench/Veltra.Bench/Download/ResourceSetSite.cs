@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Veltra.Bench.Delivery;
 using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.Logging;
@@ -10,8 +11,9 @@ using VeltraCommon.Util;
 namespace Veltra.Bench.Download;
 
 /// <summary>
-/// A resource set of 200 files totalling 50 MB (with its "files.dat") served by loopback Kestrel,
-/// a local folder, a game loop on the real clock and the download manager, shared by the download benchmarks.
+/// A resource set of 200 files totalling 50 MB (with its "files.dat") served on loopback by the in-process
+/// server or by nginx, a local folder, a game loop on the real clock and the download manager, shared by the
+/// download benchmarks.
 /// </summary>
 internal sealed class ResourceSetSite : IDisposable
 {
@@ -19,13 +21,14 @@ internal sealed class ResourceSetSite : IDisposable
     public const int FileSize = 50 * 1024 * 1024 / FileCount;
 
     private readonly TempFolder _temp = new("bench-download");
-    private readonly LoopbackFileServer _server;
+    private readonly ServedFolder _server;
     private readonly GameLoop _loop = new();
 
-    public ResourceSetSite()
+    /// <param name="serve">the server of the set, given a folder it may use; the in-process server when null</param>
+    public ResourceSetSite(Func<string, ServedFolder> serve = null)
     {
         Log.WriteToStandardOutput = false;
-        _server = LoopbackFileServer.Start(_temp.Combine("site"));
+        _server = (serve ?? ServedFolder.InProcess)(_temp.Combine("site"));
         var random = new Random(2024);
         var lines = new List<string>();
         for (var i = 0; i < FileCount; i++)
@@ -44,9 +47,10 @@ internal sealed class ResourceSetSite : IDisposable
 
     public List<string> RelativePaths { get; } = new();
 
-    public string Local { get; }
+    /// <summary>"in-process server" or "nginx".</summary>
+    public string ServerName => _server.Name;
 
-    public string ServedFolder => Path.Combine(_server.Folder, "assembly");
+    public string Local { get; }
 
     public string ListUrl => _server.UrlOf("assembly/files.dat");
 
@@ -58,16 +62,26 @@ internal sealed class ResourceSetSite : IDisposable
         Directory.CreateDirectory(Local);
     }
 
+    /// <summary>The file list and the 200 files, each with the local path it goes to, in list order.</summary>
+    public IEnumerable<(string Url, string Output)> Files =>
+        RelativePaths.Select(r => (UrlOf(r), Path.Combine(Local, r))).Prepend((ListUrl, Path.Combine(Local, "files.dat")));
+
+    /// <summary>
+    /// Time of the last <see cref="RunUpdate"/> from its start to the client's last callback: a paced loop notices the
+    /// end only once the frame's wait is over, while a client goes on from inside that callback.
+    /// </summary>
+    public TimeSpan LastUpdateTime { get; private set; }
+
     /// <summary>
     /// One whole resource update through the download manager; returns the number of files fetched. The loop
     /// ticks as fast as it can, or, <paramref name="framesPerSecond"/> above 0, paced as the desktop runner paces it.
     /// </summary>
     public int RunUpdate(int framesPerSecond = 0)
     {
-        var client = new CountingClient();
+        var watch = Stopwatch.StartNew();
+        var client = new CountingClient(watch);
         var pacer = new FramePacer();
         AssetFileDownloader.GetInstance().ResourceUpdate(ListUrl, Local, client, 1);
-        var watch = Stopwatch.StartNew();
         while (!client.Finished)
         {
             _loop.Tick();
@@ -78,6 +92,7 @@ internal sealed class ResourceSetSite : IDisposable
         }
         if (client.Failed)
             throw new InvalidOperationException("resource update failed");
+        LastUpdateTime = client.FinishedAt;
         return client.Files;
     }
 
@@ -87,18 +102,26 @@ internal sealed class ResourceSetSite : IDisposable
         _temp.Dispose();
     }
 
-    private sealed class CountingClient : IAssetFileDownloader
+    private sealed class CountingClient(Stopwatch watch) : IAssetFileDownloader
     {
         public bool Finished { get; private set; }
         public bool Failed { get; private set; }
         public int Files { get; private set; }
+        public TimeSpan FinishedAt { get; private set; }
 
         public void CallBackDownloadVerFileDone() { }
         public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum) => Files = iHaveDoneNum;
         public void CallBackDownloadProcessSize(string strFileName, long iHaveDoneSize, long iTotalSize, int iHaveDoneNum, int iTotalFileNum) { }
-        public void CallBackDownloadError(string strFileName, int iErrorType) => Finished = Failed = true;
+        public void CallBackDownloadError(string strFileName, int iErrorType) => Finish(failed: true);
         public void CallBackDownloadUnZipBegin(string strFileName) { }
         public void CallBackDownloadUnZipOK(string strFileName) { }
-        public void CallBackVerAllDownOK(string strFileName) => Finished = true;
+        public void CallBackVerAllDownOK(string strFileName) => Finish(failed: false);
+
+        private void Finish(bool failed)
+        {
+            FinishedAt = watch.Elapsed;
+            Finished = true;
+            Failed = failed;
+        }
     }
 }

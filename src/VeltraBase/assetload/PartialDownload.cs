@@ -94,10 +94,11 @@ internal static class PartialDownload
     {
         try
         {
-            if (File.Exists(finalPath))
-                File.Delete(finalPath);
+            // One rename replaces the older file: no moment without a file of that name.
             if (File.Exists(tempPath))
-                File.Move(tempPath, finalPath);
+                File.Move(tempPath, finalPath, overwrite: true);
+            else if (File.Exists(finalPath))
+                File.Delete(finalPath);
             File.Delete(ValidatorPathOf(tempPath));
             return null;
         }

@@ -327,10 +327,16 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
 
         var kind = failure == "not its digest" ? AssetFileDownloader.ErrorFileDigest : AssetFileDownloader.ErrorFileDownload;
         Assert.Equal(["VerFileDone", "FileDone f0.bin 1 8", "FileDone f1.bin 2 8", "Error f2.bin " + kind], _client.Events);
-        // What a cut transfer leaves is its partial file with the validator to resume it by; nothing of the files after it.
-        var left = failure == "cut by the network" ? new[] { "f2.bin.bak", "f2.bin.bak.validator" } : [];
-        Assert.Equal(new[] { "f0.bin", "f1.bin", "files.dat" }.Concat(left).Order(StringComparer.Ordinal), LocalFiles());
-        Assert.Equal(files[0].Item2, File.ReadAllBytes(LocalFile("f0.bin")));
+        // Nothing is left of the files after the failed one. A cut transfer may leave its partial file, as one
+        // fetched alone would, and then only a prefix of the file with the validator to resume it by (none when
+        // the cut came before the answer).
+        var partial = LocalFiles().Where(f => f.StartsWith("f2.bin.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["f0.bin", "f1.bin", "files.dat"], LocalFiles().Except(partial));
+        if (failure != "cut by the network" || partial.Count > 0)
+            Assert.Equal(failure == "cut by the network" ? ["f2.bin.bak", "f2.bin.bak.validator"] : [], partial);
+        if (partial.Count > 0)
+            Assert.StartsWith(Convert.ToHexString(File.ReadAllBytes(LocalFile("f2.bin.bak"))), Convert.ToHexString(files[2].Item2));
+        Assert.Equal(files[1].Item2, File.ReadAllBytes(LocalFile("f1.bin")));
     }
 
     [SkippableTheory]
