@@ -50,7 +50,7 @@ public sealed class DemoBundleSetTests : IDisposable
         var first = Load(loop, site.ResourceUrl);
 
         Assert.Empty(first.Errors);
-        Assert.Equal(new[] {"GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200"}.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200" }.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "TablePanel"));
         Assert.Equal(4, Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons")).SpriteCount);

@@ -50,11 +50,15 @@ public sealed class TableGameTests : IDisposable
         if (_scene.Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName) is { } helper)
             SceneObject.DestroyNow(helper);
         CMsgBox.ShareMsgBox().ImpMsgBox(null);
-        _restartedTable?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (_restartedTable != null)
+            StopNow(_restartedTable);
+        StopNow(_server);
         Log.WriteToStandardOutput = true;
         _temp.Dispose();
     }
+
+    /// <summary>Stops a server on the test's thread, which is the loop's main thread, before the next frame runs.</summary>
+    private static void StopNow(IAsyncDisposable server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>
     /// Frames of 1/60 s, each drawn (so the pointer hits what is on screen), until the condition holds. Game time
@@ -134,7 +138,7 @@ public sealed class TableGameTests : IDisposable
 
         _scene.Loop.Quit();
         Run(() => _server.Table.ConnectionCount == 0);
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StopNow(_server);
         for (var i = 0; i < 10; i++)
             _scene.Frame();
 
@@ -213,7 +217,7 @@ public sealed class TableGameTests : IDisposable
         Click(_screen.SpinButton);
         Run(() => _screen.SpinsShown == 1);
         var port = _server.Table.Port;
-        _server.Table.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StopNow(_server.Table);
 
         Run(() => BoxText == TableScreen.ConnectionLostText);
         Assert.False(Interactable);

@@ -9,32 +9,32 @@ namespace GameServer.Tests;
 public sealed class LobbyServerTests : IAsyncLifetime
 {
     private const int KeyIndex = 0x2A;
-    private readonly TempFolder folder = new("lobby");
-    private readonly HttpClient http = new();
-    private DemoGameServer server;
-    private GamePayloadCipher cipher;
+    private readonly TempFolder _folder = new("lobby");
+    private readonly HttpClient _http = new();
+    private DemoGameServer _server;
+    private GamePayloadCipher _cipher;
 
     public async Task InitializeAsync()
     {
-        string keyFile = folder.Combine("keys.bin");
-        cipher = GamePayloadCipher.FromKeyFile(keyFile);
-        server = await DemoGameServer.StartAsync(new GameServerOptions { StartingBalance = 100, KeyFile = keyFile });
+        string keyFile = _folder.Combine("keys.bin");
+        _cipher = GamePayloadCipher.FromKeyFile(keyFile);
+        _server = await DemoGameServer.StartAsync(new GameServerOptions { StartingBalance = 100, KeyFile = keyFile });
     }
 
     public async Task DisposeAsync()
     {
-        await server.DisposeAsync();
-        http.Dispose();
-        folder.Dispose();
+        await _server.DisposeAsync();
+        _http.Dispose();
+        _folder.Dispose();
     }
 
-    private async Task<HttpResponseMessage> GetAsync(string query) => await http.GetAsync(server.Lobby.LobbyUrl + query);
+    private async Task<HttpResponseMessage> GetAsync(string query) => await _http.GetAsync(_server.Lobby.LobbyUrl + query);
 
     /// <summary>Sends a body the way the client does: plain under "v", or sealed with the marker under "s".</summary>
     private async Task<byte[]> AskAsync(object record, int type, bool seal)
     {
         byte[] body = Messages.Encode(record, type);
-        string query = seal ? "?s=" + Convert.ToHexString([0xAF, 0xC5, KeyIndex, 0, .. cipher.Seal(body, KeyIndex)]) : "?v=" + Convert.ToHexString(body);
+        string query = seal ? "?s=" + Convert.ToHexString([0xAF, 0xC5, KeyIndex, 0, .. _cipher.Seal(body, KeyIndex)]) : "?v=" + Convert.ToHexString(body);
         var response = await GetAsync(query);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         byte[] answer = Convert.FromHexString(await response.Content.ReadAsStringAsync());
@@ -42,7 +42,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
 
         Assert.True(Afc5Envelope.IsEnvelope(answer));
         Assert.Equal($"AFC5{KeyIndex:X2}00", System.Text.Encoding.ASCII.GetString(answer, 0, 8));
-        return cipher.Open(Convert.FromHexString(System.Text.Encoding.ASCII.GetString(answer, 8, answer.Length - 8)), KeyIndex);
+        return _cipher.Open(Convert.FromHexString(System.Text.Encoding.ASCII.GetString(answer, 8, answer.Length - 8)), KeyIndex);
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
         var login = Messages.Decode<LoginAnswer>(await AskAsync(new LoginRequest { strName = "ann" }, MessageTypes.Login, seal));
         Assert.Equal((ResultCodes.Ok, 100L), (login.iResult, login.lBalance));
         Assert.Equal("/avatar/" + login.lUserId + ".png", login.strAvatarPath);
-        Assert.Equal(("127.0.0.1", server.Table.Port), (login.strTableHost, login.iTablePort));
+        Assert.Equal(("127.0.0.1", _server.Table.Port), (login.strTableHost, login.iTablePort));
 
         var balance = Messages.Decode<BalanceAnswer>(await AskAsync(
             new BalanceRequest { lUserId = login.lUserId, strToken = login.strToken }, MessageTypes.GetBalance, seal));
@@ -63,13 +63,13 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [Fact]
     public async Task A_retried_lobby_spin_is_applied_once_and_shows_in_the_history()
     {
-        var account = server.Book.Login("bob");
+        var account = _server.Book.Login("bob");
         var spin = new LobbySpinRequest { lUserId = account.Id, strToken = account.Token, iBet = 10, lRequestId = 99 };
         var first = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
         var retried = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
 
         Assert.Equal(first.lBalance, retried.lBalance);
-        Assert.Equal(1, server.Book.SpinsApplied);
+        Assert.Equal(1, _server.Book.SpinsApplied);
         var history = Messages.Decode<HistoryAnswer>(await AskAsync(
             new HistoryRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.GetHistory, seal: false));
         Assert.Equal(1, history.iCount);
@@ -79,7 +79,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [Fact]
     public async Task A_request_with_a_wrong_token_or_an_unknown_type_gets_an_error_answer()
     {
-        var account = server.Book.Login("cy");
+        var account = _server.Book.Login("cy");
         var refused = Messages.Decode<ErrorAnswer>(await AskAsync(
             new BalanceRequest { lUserId = account.Id, strToken = "nope" }, MessageTypes.GetBalance, seal: false));
         Assert.Equal(ResultCodes.BadToken, refused.iResult);
@@ -101,7 +101,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [Fact]
     public async Task A_players_picture_is_a_png_the_engine_decodes()
     {
-        byte[] png = await http.GetByteArrayAsync(server.Lobby.BaseUrl + "/avatar/7.png");
+        byte[] png = await _http.GetByteArrayAsync(_server.Lobby.BaseUrl + "/avatar/7.png");
         var texture = new Veltra.Engine.Graphics.Texture(1, 1);
         Assert.True(texture.LoadImage(png));
         Assert.Equal((Lobby.AvatarPicture.Size, Lobby.AvatarPicture.Size), (texture.Width, texture.Height));

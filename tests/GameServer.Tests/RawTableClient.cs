@@ -8,27 +8,27 @@ namespace GameServer.Tests;
 /// <summary>A bare socket speaking the frame format, to drive the table from outside.</summary>
 internal sealed class RawTableClient : IDisposable
 {
-    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-    private readonly DataPackDefault framer = new();
-    private readonly byte[] buffer = new byte[8192];
+    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly DataPackDefault _framer = new();
+    private readonly byte[] _buffer = new byte[8192];
 
-    public RawTableClient(int port) => socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+    public RawTableClient(int port) => _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
 
-    public void Send(object record, int type) => SendRaw(framer.Pack(Messages.Encode(record, type), false));
+    public void Send(object record, int type) => SendRaw(_framer.Pack(Messages.Encode(record, type), false));
 
-    public void SendRaw(byte[] bytes) => socket.Send(bytes);
+    public void SendRaw(byte[] bytes) => _socket.Send(bytes);
 
     /// <summary>The next body, or null when the server closed the connection.</summary>
     public byte[] Receive()
     {
-        socket.ReceiveTimeout = 10_000;
+        _socket.ReceiveTimeout = 10_000;
         while (true)
         {
-            var body = framer.GetData();
+            var body = _framer.GetData();
             if (body != null) return body;
-            int read = socket.Receive(buffer);
+            int read = _socket.Receive(_buffer);
             if (read == 0) return null;
-            Assert.True(framer.PushData(buffer, read) >= 0, "the server sent a malformed frame");
+            Assert.True(_framer.PushData(_buffer, read) >= 0, "the server sent a malformed frame");
         }
     }
 
@@ -40,5 +40,5 @@ internal sealed class RawTableClient : IDisposable
         return Messages.Decode<T>(body);
     }
 
-    public void Dispose() => socket.Dispose();
+    public void Dispose() => _socket.Dispose();
 }

@@ -7,16 +7,16 @@ namespace GameServer.Tests;
 
 public sealed class TableServerTests : IAsyncLifetime
 {
-    private DemoGameServer server;
+    private DemoGameServer _server;
 
-    public async Task InitializeAsync() => server = await DemoGameServer.StartAsync(new GameServerOptions { StartingBalance = 100 });
+    public async Task InitializeAsync() => _server = await DemoGameServer.StartAsync(new GameServerOptions { StartingBalance = 100 });
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private RawTableClient Joined(string name, out GameRules.Accounts.Account account)
     {
-        account = server.Book.Login(name);
-        var client = new RawTableClient(server.Table.Port);
+        account = _server.Book.Login(name);
+        var client = new RawTableClient(_server.Table.Port);
         client.Send(new JoinTableRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);
         var answer = client.Receive<JoinTableAnswer>(MessageTypes.JoinTableAnswer);
         Assert.Equal(ResultCodes.Ok, answer.iResult);
@@ -32,7 +32,7 @@ public sealed class TableServerTests : IAsyncLifetime
         var result = client.Receive<SpinResult>(MessageTypes.SpinResult);
 
         Assert.Equal(100 - 10 + result.lWin, result.lBalance);
-        Assert.Equal(result.lBalance, server.Book.BalanceOf(account));
+        Assert.Equal(result.lBalance, _server.Book.BalanceOf(account));
         Assert.Equal(10 * GameRules.Slots.SlotMachine.Multiplier(result.arrSymbols), result.lWin);
     }
 
@@ -47,8 +47,8 @@ public sealed class TableServerTests : IAsyncLifetime
 
         Assert.Equal(first.lBalance, again.lBalance);
         Assert.Equal(first.arrSymbols, again.arrSymbols);
-        Assert.Equal(1, server.Book.SpinsApplied);
-        Assert.Equal(first.lBalance, server.Book.BalanceOf(account));
+        Assert.Equal(1, _server.Book.SpinsApplied);
+        Assert.Equal(first.lBalance, _server.Book.BalanceOf(account));
     }
 
     [Theory]
@@ -62,14 +62,14 @@ public sealed class TableServerTests : IAsyncLifetime
         var error = client.Receive<ErrorAnswer>(MessageTypes.Error);
 
         Assert.Equal((code, MessageTypes.Spin, text), (error.iResult, error.iRequestType, error.strText));
-        Assert.Equal(100, server.Book.BalanceOf(account));
+        Assert.Equal(100, _server.Book.BalanceOf(account));
     }
 
     [Fact]
     public void Spinning_before_joining_or_with_a_wrong_token_is_refused()
     {
-        var account = server.Book.Login("dee");
-        using var client = new RawTableClient(server.Table.Port);
+        var account = _server.Book.Login("dee");
+        using var client = new RawTableClient(_server.Table.Port);
         client.Send(new SpinRequest { iBet = 1, lRequestId = 1 }, MessageTypes.Spin);
         Assert.Equal(ResultCodes.NotJoined, client.Receive<ErrorAnswer>(MessageTypes.Error).iResult);
 
@@ -132,7 +132,7 @@ public sealed class TableServerTests : IAsyncLifetime
             other.Send(new SpinRequest { iBet = 1, lRequestId = 1 }, MessageTypes.Spin);
             Assert.Equal(MessageTypes.SpinResult, Messages.TypeOf(other.Receive()));
         }
-        await server.Table.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+        await _server.Table.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         await flood.WaitAsync(TimeSpan.FromSeconds(5));
     }
 }

@@ -46,12 +46,12 @@ public sealed class TweenPassTests
             "kill C" => () => c.Kill(),
             "restart B" => () => runner.Play(b),
             "restart C" => () => runner.Play(c),
-            "kill all, start D" => () => { runner.KillAll(); runner.Play(d); },
-            "kill all, start D, restart C" => () => { runner.KillAll(); runner.Play(d); runner.Play(c); },
-            "kill all, restart B, start D" => () => { runner.KillAll(); runner.Play(b); runner.Play(d); },
-            "kill all with completion, C's completion starts D" => () => { c.Then = () => runner.Play(d); runner.KillAll(complete: true); },
-            "kill all with completion, C's completion restarts B" => () => { c.Then = () => runner.Play(b); runner.KillAll(complete: true); },
-            "kill all twice, restart C in between, start D" => () => { runner.KillAll(); runner.Play(c); runner.KillAll(); runner.Play(d); },
+            "kill all, start D" => InTurn(() => runner.KillAll(), () => runner.Play(d)),
+            "kill all, start D, restart C" => InTurn(() => runner.KillAll(), () => runner.Play(d), () => runner.Play(c)),
+            "kill all, restart B, start D" => InTurn(() => runner.KillAll(), () => runner.Play(b), () => runner.Play(d)),
+            "kill all with completion, C's completion starts D" => InTurn(() => c.Then = () => runner.Play(d), () => runner.KillAll(complete: true)),
+            "kill all with completion, C's completion restarts B" => InTurn(() => c.Then = () => runner.Play(b), () => runner.KillAll(complete: true)),
+            "kill all twice, restart C in between, start D" => InTurn(() => runner.KillAll(), () => runner.Play(c), () => runner.KillAll(), () => runner.Play(d)),
             _ => throw new ArgumentOutOfRangeException(nameof(change)),
         };
 
@@ -61,6 +61,12 @@ public sealed class TweenPassTests
 
         Assert.Equal(expected, string.Join(' ', _steps));
     }
+
+    private static Action InTurn(params Action[] steps) => () =>
+    {
+        foreach (var step in steps)
+            step();
+    };
 
     [Fact]
     public void A_tween_started_by_a_completion_of_kill_all_between_frames_runs_in_the_next_frame()

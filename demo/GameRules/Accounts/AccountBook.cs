@@ -11,17 +11,17 @@ namespace GameRules.Accounts;
 /// </summary>
 public sealed class AccountBook
 {
-    private readonly object gate = new();
-    private readonly Dictionary<long, Account> byId = new();
-    private readonly Dictionary<string, Account> byName = new(StringComparer.Ordinal);
-    private readonly SlotMachine machine;
-    private readonly long startingBalance;
-    private long nextId = 1;
+    private readonly object _gate = new();
+    private readonly Dictionary<long, Account> _byId = new();
+    private readonly Dictionary<string, Account> _byName = new(StringComparer.Ordinal);
+    private readonly SlotMachine _machine;
+    private readonly long _startingBalance;
+    private long _nextId = 1;
 
     public AccountBook(SlotMachine machine, long startingBalance)
     {
-        this.machine = machine;
-        this.startingBalance = startingBalance;
+        _machine = machine;
+        _startingBalance = startingBalance;
     }
 
     /// <summary>Sum of every applied spin's win minus its bet.</summary>
@@ -32,12 +32,12 @@ public sealed class AccountBook
     /// <summary>The player of that name, made on first login with the starting balance.</summary>
     public Account Login(string name)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (byName.TryGetValue(name, out var known)) return known;
-            var account = new Account(nextId++, name, NewToken(), startingBalance);
-            byId.Add(account.Id, account);
-            byName.Add(name, account);
+            if (_byName.TryGetValue(name, out var known)) return known;
+            var account = new Account(_nextId++, name, NewToken(), _startingBalance);
+            _byId.Add(account.Id, account);
+            _byName.Add(name, account);
             return account;
         }
     }
@@ -45,9 +45,9 @@ public sealed class AccountBook
     /// <summary>The account when the token is the one its login gave, otherwise null.</summary>
     public Account Authenticate(long userId, string token)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (!byId.TryGetValue(userId, out var account) || token == null) return null;
+            if (!_byId.TryGetValue(userId, out var account) || token == null) return null;
             bool same = CryptographicOperations.FixedTimeEquals(
                 System.Text.Encoding.UTF8.GetBytes(account.Token), System.Text.Encoding.UTF8.GetBytes(token));
             return same ? account : null;
@@ -56,7 +56,7 @@ public sealed class AccountBook
 
     public long BalanceOf(Account account)
     {
-        lock (gate) return account.Balance;
+        lock (_gate) return account.Balance;
     }
 
     /// <summary>
@@ -65,7 +65,7 @@ public sealed class AccountBook
     /// </summary>
     public SpinResult Spin(Account account, long requestId, int bet, out int result)
     {
-        lock (gate)
+        lock (_gate)
         {
             if (account.Answered.TryGetValue(requestId, out var earlier))
             {
@@ -82,7 +82,7 @@ public sealed class AccountBook
                 result = ResultCodes.NotEnoughChips;
                 return null;
             }
-            SpinOutcome outcome = machine.Spin(bet);
+            SpinOutcome outcome = _machine.Spin(bet);
             account.Balance += outcome.Win - bet;
             TotalOutcome += outcome.Win - bet;
             SpinsApplied++;
@@ -99,7 +99,7 @@ public sealed class AccountBook
     /// <summary>The latest spins, newest first, at most <paramref name="count"/>.</summary>
     public IReadOnlyList<HistoryEntry> History(Account account, int count)
     {
-        lock (gate)
+        lock (_gate)
         {
             var history = account.History;
             var latest = new List<HistoryEntry>(Math.Min(count, history.Count));

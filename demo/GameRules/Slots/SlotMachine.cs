@@ -17,17 +17,17 @@ public sealed class SlotMachine
         new[] { 5, 12, 25 }, new[] { 5, 12, 25 }, new[] { 10, 25, 50 }, new[] { 20, 50, 100 },
     };
 
-    private readonly Random random;
-    private readonly object gate = new();
+    private readonly Random _random;
+    private readonly object _gate = new();
 
-    public SlotMachine(int seed) => random = new Random(seed);
+    public SlotMachine(int seed) => _random = new Random(seed);
 
     public SpinOutcome Spin(int bet)
     {
         var symbols = new byte[Wire.Reels * Wire.Rows];
-        lock (gate)
+        lock (_gate)
         {
-            for (int i = 0; i < symbols.Length; i++) symbols[i] = (byte)random.Next(SymbolCount);
+            for (int i = 0; i < symbols.Length; i++) symbols[i] = (byte)_random.Next(SymbolCount);
         }
         return new SpinOutcome(symbols, bet * Multiplier(symbols));
     }

@@ -10,19 +10,19 @@ namespace GameRules.Table;
 /// </summary>
 public sealed class InProcessTable : IVirtualServer
 {
-    private readonly TableSession session;
-    private Queue<Decompression> answers;
+    private readonly TableSession _session;
+    private Queue<Decompression> _answers;
 
-    public InProcessTable(AccountBook book) => session = new TableSession(book);
+    public InProcessTable(AccountBook book) => _session = new TableSession(book);
 
     public void RegisterQueueData(Queue<Decompression> queMsg, ConcurrentQueue<Decompression> queNoLockMsg, Queue<SocketStatusInfo> queSocketExp) =>
-        answers = queMsg;
+        _answers = queMsg;
 
     /// <summary>Called by the dispatcher's send, on the main thread, which is where the queue may be filled.</summary>
     public void HandleNetMsg(int iMsgType, byte[] pMsg, int iLen)
     {
         byte[] body = pMsg.Length == iLen ? pMsg : pMsg.AsSpan(0, iLen).ToArray();
-        byte[] answer = session.Handle(iMsgType, body);
-        answers?.Enqueue(new Decompression(GameProtocol.Messages.TypeOf(answer), answer, answer.Length));
+        byte[] answer = _session.Handle(iMsgType, body);
+        _answers?.Enqueue(new Decompression(GameProtocol.Messages.TypeOf(answer), answer, answer.Length));
     }
 }

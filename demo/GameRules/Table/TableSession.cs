@@ -10,9 +10,9 @@ namespace GameRules.Table;
 /// </summary>
 public sealed class TableSession
 {
-    private readonly AccountBook book;
+    private readonly AccountBook _book;
 
-    public TableSession(AccountBook book) => this.book = book;
+    public TableSession(AccountBook book) => _book = book;
 
     /// <summary>The player who joined, or null before a successful join.</summary>
     public Account Player { get; private set; }
@@ -36,10 +36,10 @@ public sealed class TableSession
     private byte[] Join(JoinTableRequest request)
     {
         if (request == null) return ErrorAnswers.Malformed(MessageTypes.JoinTable, "malformed join");
-        var account = book.Authenticate(request.lUserId, request.strToken);
+        var account = _book.Authenticate(request.lUserId, request.strToken);
         if (account == null) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
         Player = account;
-        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = book.BalanceOf(account) };
+        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = _book.BalanceOf(account) };
         return Messages.Encode(answer, MessageTypes.JoinTableAnswer);
     }
 
@@ -47,7 +47,7 @@ public sealed class TableSession
     {
         if (request == null) return ErrorAnswers.Malformed(MessageTypes.Spin, "malformed spin");
         if (Player == null) return ErrorAnswers.Refused(ResultCodes.NotJoined, MessageTypes.Spin);
-        var result = book.Spin(Player, request.lRequestId, request.iBet, out int code);
+        var result = _book.Spin(Player, request.lRequestId, request.iBet, out int code);
         return result != null ? Messages.Encode(result, MessageTypes.SpinResult) : ErrorAnswers.Refused(code, MessageTypes.Spin);
     }
 }

@@ -13,27 +13,27 @@ public sealed class DispatcherPoll : Component
 {
     public const float TickSeconds = 0.05f;
 
-    private readonly List<(BaseHandleMsgDispatcher Group, SlotClient Client)> m_lisGroups = new();
-    private readonly List<SlotClient> m_lisClients = new();
-    private float m_fSinceTick;
+    private readonly List<(BaseHandleMsgDispatcher Group, SlotClient Client)> _groups = new();
+    private readonly List<SlotClient> _clients = new();
+    private float _sinceTick;
 
     public void Add(BaseHandleMsgDispatcher group, SlotClient client)
     {
-        m_lisGroups.Add((group, client));
-        if (!m_lisClients.Contains(client))
-            m_lisClients.Add(client);
+        _groups.Add((group, client));
+        if (!_clients.Contains(client))
+            _clients.Add(client);
     }
 
     protected override void OnUpdate()
     {
         // By index: a handler may add a client (or a dispatcher may be replaced) while this runs.
-        for (var i = 0; i < m_lisGroups.Count; i++)
-            Drain(m_lisGroups[i].Group, m_lisGroups[i].Client);
-        m_fSinceTick += GameLoop.Current.Clock.DeltaTime;
-        for (; m_fSinceTick >= TickSeconds; m_fSinceTick -= TickSeconds)
+        for (var i = 0; i < _groups.Count; i++)
+            Drain(_groups[i].Group, _groups[i].Client);
+        _sinceTick += GameLoop.Current.Clock.DeltaTime;
+        for (; _sinceTick >= TickSeconds; _sinceTick -= TickSeconds)
         {
-            for (var i = 0; i < m_lisClients.Count; i++)
-                m_lisClients[i].UpdateFiftyMs();
+            for (var i = 0; i < _clients.Count; i++)
+                _clients[i].UpdateFiftyMs();
         }
     }
 

@@ -29,40 +29,40 @@ public sealed class SlotClient : IGameLogicCommand
     public const float KeepAliveSeconds = 5f;
     public const long OfflineStartingBalance = 10_000;
 
-    private readonly string m_strLobbyUrl;
-    private readonly string m_strPlayer;
-    private readonly SceneObject m_pHost;
-    private readonly AccountBook m_pOfflineBook;
-    private BaseHandleMsgDispatcher m_pLobbyGroup;
-    private BaseHandleMsgDispatcher m_pTableGroup;
-    private GameLoop m_pLoop;
-    private SpinRequest m_pPending;
-    private long m_lNextRequestId = DateTime.UtcNow.Ticks;
-    private float m_fSinceKeepAlive;
-    private bool m_bLoggedIn;
-    private Account m_pOfflineAccount;
-    private Action<long> m_pServerBalanceAnswer;
-    private string m_strTableHost;
-    private uint m_iTablePort;
+    private readonly string _lobbyUrl;
+    private readonly string _player;
+    private readonly SceneObject _host;
+    private readonly AccountBook _offlineBook;
+    private BaseHandleMsgDispatcher _lobbyGroup;
+    private BaseHandleMsgDispatcher _tableGroup;
+    private GameLoop _loop;
+    private SpinRequest _pending;
+    private long _nextRequestId = DateTime.UtcNow.Ticks;
+    private float _sinceKeepAlive;
+    private bool _loggedIn;
+    private Account _offlineAccount;
+    private Action<long> _serverBalanceAnswer;
+    private string _tableHost;
+    private uint _tablePort;
 
     /// <param name="keySuffix">Makes the dispatcher and group keys of this client its own (many clients in one process).</param>
     /// <param name="lobbyUrl">The lobby's URL; null plays offline.</param>
     public SlotClient(SceneObject host, string player, string lobbyUrl, string keySuffix = "")
     {
-        m_pHost = host;
-        m_strPlayer = player;
-        m_strLobbyUrl = lobbyUrl;
+        _host = host;
+        _player = player;
+        _lobbyUrl = lobbyUrl;
         LobbyKey = "lobby" + keySuffix;
         TableKey = "table" + keySuffix;
         if (lobbyUrl == null)
-            m_pOfflineBook = new AccountBook(new SlotMachine(Environment.TickCount), OfflineStartingBalance);
+            _offlineBook = new AccountBook(new SlotMachine(Environment.TickCount), OfflineStartingBalance);
     }
 
     public string LobbyKey { get; }
 
     public string TableKey { get; }
 
-    public bool IsOffline => m_pOfflineBook != null;
+    public bool IsOffline => _offlineBook != null;
 
     public ClientState State { get; private set; } = ClientState.LoggingIn;
 
@@ -85,34 +85,34 @@ public sealed class SlotClient : IGameLogicCommand
     public long UserId { get; private set; }
 
     /// <summary>The table's handler group: screens add themselves to it as mediators.</summary>
-    public BaseHandleMsgDispatcher TableGroup => m_pTableGroup;
+    public BaseHandleMsgDispatcher TableGroup => _tableGroup;
 
     /// <summary>Registers the groups and dispatchers and starts the login (offline: the join).</summary>
     public void Start(DispatcherPoll poll, IReadOnlyList<IGameLogicMediator> tableMediators)
     {
         // A game that quits leaves the table itself, rather than being dropped when the process goes.
-        m_pLoop = GameLoop.Current;
-        m_pLoop.Quitting += Stop;
-        m_pTableGroup = new BaseHandleMsgDispatcher(tableMediators.ToList(), [this], TableKey);
-        InsideMsgUtil.RegisterHandleMsgDispatcher(m_pTableGroup);
-        poll.Add(m_pTableGroup, this);
+        _loop = GameLoop.Current;
+        _loop.Quitting += Stop;
+        _tableGroup = new BaseHandleMsgDispatcher(tableMediators.ToList(), [this], TableKey);
+        InsideMsgUtil.RegisterHandleMsgDispatcher(_tableGroup);
+        poll.Add(_tableGroup, this);
         if (IsOffline)
         {
-            m_pOfflineAccount = m_pOfflineBook.Login(m_strPlayer);
-            m_bLoggedIn = true;
-            UserId = m_pOfflineAccount.Id;
-            Token = m_pOfflineAccount.Token;
+            _offlineAccount = _offlineBook.Login(_player);
+            _loggedIn = true;
+            UserId = _offlineAccount.Id;
+            Token = _offlineAccount.Token;
             ConnectTable();
             return;
         }
-        m_pLobbyGroup = new BaseHandleMsgDispatcher([], [this], LobbyKey);
-        InsideMsgUtil.RegisterHandleMsgDispatcher(m_pLobbyGroup);
-        poll.Add(m_pLobbyGroup, this);
-        var lobby = m_pHost.AddComponent<HttpDispatcher>();
+        _lobbyGroup = new BaseHandleMsgDispatcher([], [this], LobbyKey);
+        InsideMsgUtil.RegisterHandleMsgDispatcher(_lobbyGroup);
+        poll.Add(_lobbyGroup, this);
+        var lobby = _host.AddComponent<HttpDispatcher>();
         lobby.m_bUseDPlus = false;
         lobby.Init(LobbyKey, new LobbyCipher(), new HttpDataPackDefault(), new LogicDataPack());
         DispatcherUtil.RegisterDispatcher(LobbyKey, lobby);
-        lobby.Connect(m_strLobbyUrl, m_strLobbyUrl, "");
+        lobby.Connect(_lobbyUrl, _lobbyUrl, "");
     }
 
     private string Token { get; set; }
@@ -127,9 +127,9 @@ public sealed class SlotClient : IGameLogicCommand
             Notify(TableNotices.NotEnoughChips, Bet);
             return false;
         }
-        m_pPending = new SpinRequest { iBet = Bet, lRequestId = ++m_lNextRequestId };
+        _pending = new SpinRequest { iBet = Bet, lRequestId = ++_nextRequestId };
         State = ClientState.Spinning;
-        DispatcherUtil.SendMsg(MessageTypes.Spin, m_pPending, TableKey);
+        DispatcherUtil.SendMsg(MessageTypes.Spin, _pending, TableKey);
         return true;
     }
 
@@ -138,7 +138,7 @@ public sealed class SlotClient : IGameLogicCommand
     {
         if (State != ClientState.Lost)
             return;
-        if (!m_bLoggedIn)
+        if (!_loggedIn)
         {
             State = ClientState.LoggingIn;
             SendLogin();
@@ -153,22 +153,22 @@ public sealed class SlotClient : IGameLogicCommand
     {
         if (IsOffline)
         {
-            answer(m_pOfflineBook.BalanceOf(m_pOfflineAccount));
+            answer(_offlineBook.BalanceOf(_offlineAccount));
             return;
         }
-        m_pServerBalanceAnswer = answer;
+        _serverBalanceAnswer = answer;
         DispatcherUtil.SendMsg(MessageTypes.GetBalance, new BalanceRequest { lUserId = UserId, strToken = Token }, LobbyKey);
     }
 
     /// <summary>Closes the dispatchers and forgets the groups; the game's quitting does it too.</summary>
     public void Stop()
     {
-        if (m_pLoop != null)
-            m_pLoop.Quitting -= Stop;
+        if (_loop != null)
+            _loop.Quitting -= Stop;
         DispatcherUtil.DestorySocketDispatcher(TableKey);
         DispatcherUtil.DestorySocketDispatcher(LobbyKey);
-        m_pTableGroup?.ClearGameLogic();
-        m_pLobbyGroup?.ClearGameLogic();
+        _tableGroup?.ClearGameLogic();
+        _lobbyGroup?.ClearGameLogic();
     }
 
     /// <summary>A message of either dispatcher. The HTTP side queues answers under the request's type, so the
@@ -222,39 +222,39 @@ public sealed class SlotClient : IGameLogicCommand
     {
         if (State is not (ClientState.Ready or ClientState.Spinning))
             return;
-        m_fSinceKeepAlive += 0.05f;
-        if (m_fSinceKeepAlive < KeepAliveSeconds)
+        _sinceKeepAlive += 0.05f;
+        if (_sinceKeepAlive < KeepAliveSeconds)
             return;
-        m_fSinceKeepAlive = 0;
+        _sinceKeepAlive = 0;
         DispatcherUtil.SendMsg(MessageTypes.KeepAlive, new KeepAlive { lTicks = DateTime.UtcNow.Ticks }, TableKey);
     }
 
     /// <summary>Set by the poll before it hands over a notice: the key of the dispatcher it came from.</summary>
     internal string NoticeKey { get; set; }
 
-    private void SendLogin() => DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = m_strPlayer }, LobbyKey);
+    private void SendLogin() => DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = _player }, LobbyKey);
 
     private void ConnectTable()
     {
         State = ClientState.Joining;
         IDispatcher table = IsOffline
-            ? new SingleDispatcher(new InProcessTable(m_pOfflineBook))
+            ? new SingleDispatcher(new InProcessTable(_offlineBook))
             : new SocketDispatcher(TableKey, new AesDecDefault(), new DataPackDefault(), new LogicDataPack());
         DispatcherUtil.RegisterDispatcher(TableKey, table);
-        table.Connect(IsOffline ? "in-process" : m_strTableHost, m_iTablePort, null, false);
+        table.Connect(IsOffline ? "in-process" : _tableHost, _tablePort, null, false);
     }
 
     private void OnLogin(LoginAnswer answer)
     {
         if (answer == null)
             return;
-        m_bLoggedIn = true;
+        _loggedIn = true;
         UserId = answer.lUserId;
         Token = answer.strToken;
         Balance = answer.lBalance;
-        AvatarUrl = new Uri(new Uri(m_strLobbyUrl), answer.strAvatarPath).ToString();
-        m_strTableHost = answer.strTableHost;
-        m_iTablePort = (uint)answer.iTablePort;
+        AvatarUrl = new Uri(new Uri(_lobbyUrl), answer.strAvatarPath).ToString();
+        _tableHost = answer.strTableHost;
+        _tablePort = (uint)answer.iTablePort;
         ConnectTable();
     }
 
@@ -265,18 +265,18 @@ public sealed class SlotClient : IGameLogicCommand
         Balance = answer.lBalance;
         State = ClientState.Ready;
         Notify(TableNotices.Joined, this);
-        if (m_pPending == null)
+        if (_pending == null)
             return;
         // The spin that was in flight when the connection went: the server answers it once, applied or not.
         State = ClientState.Spinning;
-        DispatcherUtil.SendMsg(MessageTypes.Spin, m_pPending, TableKey);
+        DispatcherUtil.SendMsg(MessageTypes.Spin, _pending, TableKey);
     }
 
     private void OnSpinResult(SpinResult result)
     {
-        if (result == null || m_pPending == null || result.lRequestId != m_pPending.lRequestId)
+        if (result == null || _pending == null || result.lRequestId != _pending.lRequestId)
             return;
-        m_pPending = null;
+        _pending = null;
         Balance = result.lBalance;
         SpinsPlayed++;
         LastResult = result;
@@ -287,8 +287,8 @@ public sealed class SlotClient : IGameLogicCommand
 
     private void OnServerBalance(BalanceAnswer answer)
     {
-        var callback = m_pServerBalanceAnswer;
-        m_pServerBalanceAnswer = null;
+        var callback = _serverBalanceAnswer;
+        _serverBalanceAnswer = null;
         if (answer != null)
             callback?.Invoke(answer.lBalance);
     }
@@ -298,9 +298,9 @@ public sealed class SlotClient : IGameLogicCommand
         if (error == null)
             return;
         Log.Warning("SlotClient: the server refused " + error.iRequestType + ": " + error.strText);
-        if (error.iRequestType != MessageTypes.Spin || m_pPending == null)
+        if (error.iRequestType != MessageTypes.Spin || _pending == null)
             return;
-        m_pPending = null;
+        _pending = null;
         State = ClientState.Ready;
         // The screen turned its reels for this spin: every refusal must reach it, or they turn on for ever.
         if (error.iResult == ResultCodes.NotEnoughChips)
@@ -313,7 +313,7 @@ public sealed class SlotClient : IGameLogicCommand
     {
         bool lobby = NoticeKey == LobbyKey;
         // A lobby failure after login only loses that request; the table carries the game.
-        if (State == ClientState.Lost || (lobby && m_bLoggedIn))
+        if (State == ClientState.Lost || (lobby && _loggedIn))
             return;
         State = ClientState.Lost;
         Notify(TableNotices.ConnectionLost, notice?.ToString() ?? "");

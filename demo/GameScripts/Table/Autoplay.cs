@@ -15,17 +15,17 @@ namespace GameScripts.Table;
 /// </summary>
 public sealed class Autoplay : Component
 {
-    private TableScreen m_pScreen;
-    private SlotClient m_pClient;
-    private int m_iSpins;
-    private bool m_bAsked;
+    private TableScreen _screen;
+    private SlotClient _client;
+    private int _spins;
+    private bool _asked;
 
     public static Autoplay Start(TableScreen screen, SlotClient client, int spins)
     {
         var autoplay = screen.SceneObject.AddComponent<Autoplay>();
-        autoplay.m_pScreen = screen;
-        autoplay.m_pClient = client;
-        autoplay.m_iSpins = spins;
+        autoplay._screen = screen;
+        autoplay._client = client;
+        autoplay._spins = spins;
         return autoplay;
     }
 
@@ -34,25 +34,25 @@ public sealed class Autoplay : Component
 
     protected override void OnUpdate()
     {
-        if (m_bAsked || m_pScreen.IsSpinning || m_pClient.State != ClientState.Ready)
+        if (_asked || _screen.IsSpinning || _client.State != ClientState.Ready)
             return;
         // Out of chips no click can spin again: the run ends with the spins it has played.
-        var chipsOut = m_pClient.Balance < m_pClient.Bet;
-        if (m_pScreen.SpinsShown < m_iSpins && !chipsOut)
+        var chipsOut = _client.Balance < _client.Bet;
+        if (_screen.SpinsShown < _spins && !chipsOut)
         {
             // A click that lands starts the reels at once; one that did not (the splash still on top) is made again.
             if (!CMsgBox.ShareMsgBox().IsVisible())
-                Click(m_pScreen.SpinButton);
+                Click(_screen.SpinButton);
             return;
         }
-        if (m_pScreen.Chips.GetUpdate())
+        if (_screen.Chips.GetUpdate())
             return;
-        if (m_pScreen.SpinsShown < m_iSpins)
-            Log.Warning("Autoplay: the chips ran out after " + m_pScreen.SpinsShown + " of " + m_iSpins + " spins");
-        m_bAsked = true;
-        m_pClient.AskServerBalance(server =>
+        if (_screen.SpinsShown < _spins)
+            Log.Warning("Autoplay: the chips ran out after " + _screen.SpinsShown + " of " + _spins + " spins");
+        _asked = true;
+        _client.AskServerBalance(server =>
         {
-            Report = new AutoplayReport(m_pScreen.SpinsShown, m_pScreen.ShownBalance, server);
+            Report = new AutoplayReport(_screen.SpinsShown, _screen.ShownBalance, server);
             Console.Out.WriteLine(Report.ToJson());
             Console.Out.Flush();
             GameLoop.Current.Quit();

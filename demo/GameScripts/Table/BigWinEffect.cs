@@ -74,21 +74,21 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         decay = 0.2f,
     };
 
-    private _CameraShake m_pShake;
-    private SceneObject m_pTitle;
-    private TextWidget m_pAmount;
-    private readonly List<SceneObject> m_lisCoins = new();
+    private _CameraShake _shake;
+    private SceneObject _title;
+    private TextWidget _amount;
+    private readonly List<SceneObject> _coins = new();
 
     /// <summary>Times the effect was started.</summary>
     public int Plays { get; private set; }
 
     public bool IsPlaying => SceneObject.ActiveSelf;
 
-    public SceneObject Title => m_pTitle;
+    public SceneObject Title => _title;
 
-    public TextWidget Amount => m_pAmount;
+    public TextWidget Amount => _amount;
 
-    public IReadOnlyList<SceneObject> Coins => m_lisCoins;
+    public IReadOnlyList<SceneObject> Coins => _coins;
 
     /// <summary>The effect over the middle of <paramref name="table"/>, hidden; the table's root carries the shake.</summary>
     public static BigWinEffect Build(SceneObject table, Vector2 centre)
@@ -98,7 +98,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         root.AddComponent<SkeletonAnimation>().Data = SkeletonJson.Read(BurstJson, "bigwin", _ => null);
         root.AddComponent<SkeletonWidget>().ReceivesPointer = false;
         var effect = root.AddComponent<BigWinEffect>();
-        effect.m_pShake = table.GetComponent<_CameraShake>() ?? table.AddComponent<_CameraShake>();
+        effect._shake = table.GetComponent<_CameraShake>() ?? table.AddComponent<_CameraShake>();
 
         var title = Label(root, "Title", "BIG WIN", 96, new Vector2(0, 60), "#FFF3C4FF");
         var scale = title.AddComponent<TweenScale>();
@@ -106,7 +106,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         scale.To = Vector3.One;
         scale.Duration = 0.3f;
         title.AddComponent<TweenScaleReActive>();
-        effect.m_pTitle = title;
+        effect._title = title;
 
         var amount = Label(root, "Amount", "", 64, new Vector2(0, -60), "#FFFFFFFF");
         var fade = amount.AddComponent<TweenAlpha>();
@@ -114,7 +114,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         fade.To = 1f;
         fade.Duration = 0.4f;
         amount.AddComponent<TweenAlphaReActive>();
-        effect.m_pAmount = amount.GetComponent<TextWidget>();
+        effect._amount = amount.GetComponent<TextWidget>();
 
         for (var i = 0; i < CoinCount; i++)
         {
@@ -130,7 +130,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
             flight.To = new Vector3(MathF.Cos(angle) * CoinFlight, MathF.Sin(angle) * CoinFlight * 0.55f, 0);
             flight.Duration = 0.8f;
             coin.AddComponent<TweenPositionReActive>();
-            effect.m_lisCoins.Add(coin);
+            effect._coins.Add(coin);
         }
 
         effect.RegisterSkeletonAnimation();
@@ -142,7 +142,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
     public void Play(long win)
     {
         HidePieces();
-        m_pAmount.Text = win.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        _amount.Text = win.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         SceneObject.SetActive(true);
         Plays++;
         Play(AnimationName, 0, 1f, false);
@@ -156,18 +156,18 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         switch (e.Name)
         {
             case TitleEvent:
-                Replay(m_pTitle);
+                Replay(_title);
                 break;
             case AmountEvent:
-                Replay(m_pAmount.SceneObject);
+                Replay(_amount.SceneObject);
                 break;
             case CoinsEvent:
-                foreach (var coin in m_lisCoins)
+                foreach (var coin in _coins)
                     Replay(coin);
                 break;
             case ShakeEvent:
                 var s = TableShake;
-                m_pShake.Shake(s.numberOfShakes, s.shakeAmount, s.rotationAmount, s.distance, s.speed, s.decay);
+                _shake.Shake(s.numberOfShakes, s.shakeAmount, s.rotationAmount, s.distance, s.speed, s.decay);
                 break;
         }
     }
@@ -187,9 +187,9 @@ public sealed class BigWinEffect : GCSkeletonAnimation
 
     private void HidePieces()
     {
-        m_pTitle.SetActive(false);
-        m_pAmount.SceneObject.SetActive(false);
-        foreach (var coin in m_lisCoins)
+        _title.SetActive(false);
+        _amount.SceneObject.SetActive(false);
+        foreach (var coin in _coins)
             coin.SetActive(false);
     }
 

@@ -14,26 +14,26 @@ public sealed class LabelIcons : Component
 {
     public const float Gap = 10f;
 
-    private TextWidget m_pLabel;
-    private ImageWidget m_pBefore;
-    private ImageWidget m_pAfter;
-    private string m_strPlaced;
-    private float m_fSide;
+    private TextWidget _label;
+    private ImageWidget _before;
+    private ImageWidget _after;
+    private string _placed;
+    private float _side;
 
     /// <summary>Puts <paramref name="sprite"/> of <paramref name="side"/> pixels before the label's text, and after it too when <paramref name="bothSides"/>.</summary>
     public static LabelIcons Add(TextWidget label, Sprite sprite, float side, bool bothSides)
     {
         var icons = label.SceneObject.GetComponent<LabelIcons>() ?? label.SceneObject.AddComponent<LabelIcons>();
-        icons.m_pLabel = label;
-        icons.m_fSide = side;
-        icons.m_pBefore ??= Icon(label.SceneObject, "IconBefore", side);
-        icons.m_pBefore.Sprite = sprite;
+        icons._label = label;
+        icons._side = side;
+        icons._before ??= Icon(label.SceneObject, "IconBefore", side);
+        icons._before.Sprite = sprite;
         if (bothSides)
         {
-            icons.m_pAfter ??= Icon(label.SceneObject, "IconAfter", side);
-            icons.m_pAfter.Sprite = sprite;
+            icons._after ??= Icon(label.SceneObject, "IconAfter", side);
+            icons._after.Sprite = sprite;
         }
-        icons.m_strPlaced = null;
+        icons._placed = null;
         icons.Place();
         return icons;
     }
@@ -42,14 +42,14 @@ public sealed class LabelIcons : Component
 
     private void Place()
     {
-        var text = m_pLabel.Text;
-        if (ReferenceEquals(text, m_strPlaced))
+        var text = _label.Text;
+        if (ReferenceEquals(text, _placed))
             return;
-        m_strPlaced = text;
+        _placed = text;
         var shown = !string.IsNullOrEmpty(text);
-        var reach = m_pLabel.WidestLineWidth / 2 + Gap + m_fSide / 2;
-        Set(m_pBefore, shown, -reach);
-        Set(m_pAfter, shown, reach);
+        var reach = _label.WidestLineWidth / 2 + Gap + _side / 2;
+        Set(_before, shown, -reach);
+        Set(_after, shown, reach);
     }
 
     private static void Set(ImageWidget icon, bool shown, float x)

@@ -18,13 +18,13 @@ public sealed class LoadingBar : Component
     public static readonly string[] KindTexts =
         ["Downloading the game's pictures", "Copying the game's pictures", "Unpacking", "Checking for updates", "Downloading updates", "Loading"];
 
-    private UIRect m_pFill;
-    private TextWidget m_pLabel;
+    private UIRect _fill;
+    private TextWidget _label;
 
     /// <summary>The fraction of the whole load the bar shows.</summary>
     public float Shown { get; private set; }
 
-    public string Text => m_pLabel.Text;
+    public string Text => _label.Text;
 
     public static LoadingBar Show(SceneObject parent)
     {
@@ -49,8 +49,8 @@ public sealed class LoadingBar : Component
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = Color.FromHex("#D8F5E6FF");
         var bar = root.AddComponent<LoadingBar>();
-        bar.m_pFill = fillRect;
-        bar.m_pLabel = text;
+        bar._fill = fillRect;
+        bar._label = text;
         DemoBundles.Progress += bar.OnProgress;
         DemoBundles.Ended += bar.OnEnded;
         return bar;
@@ -68,8 +68,8 @@ public sealed class LoadingBar : Component
         var within = total > 0 ? (current + Math.Clamp(fraction, 0, 1)) / total : Math.Clamp(fraction, 0, 1);
         within = Math.Clamp(within, 0, 1);
         Shown = Math.Max(Shown, (kind + within) / KindTexts.Length);
-        m_pFill.Size = new Vector2(Width * Shown, m_pFill.Size.Y);
-        m_pLabel.Text = KindTexts[kind] + " " + (int)(within * 100) + "%";
+        _fill.Size = new Vector2(Width * Shown, _fill.Size.Y);
+        _label.Text = KindTexts[kind] + " " + (int)(within * 100) + "%";
     }
 
     private void OnEnded(bool installed)
@@ -77,7 +77,7 @@ public sealed class LoadingBar : Component
         if (installed)
             SceneObject.SetActive(false);
         else
-            m_pLabel.Text = "The game's pictures could not be loaded";
+            _label.Text = "The game's pictures could not be loaded";
     }
 
     protected override void OnDestroy()

@@ -23,13 +23,13 @@ public sealed class Reel : GCAnimation
     /// <summary>The method the spin clip's event calls at the end of each pass.</summary>
     private const string PassEvent = nameof(OnSpinPass);
 
-    private readonly TextWidget[] m_arrLabels = new TextWidget[Rows + 1];
-    private readonly ImageWidget[] m_arrPictures = new ImageWidget[Rows + 1];
-    private readonly int[] m_arrCellSymbols = new int[Rows + 1];
-    private UIRect m_pStrip;
-    private int m_iNextFill;
-    private bool m_bBraking;
-    private bool m_bPictures;
+    private readonly TextWidget[] _labels = new TextWidget[Rows + 1];
+    private readonly ImageWidget[] _pictures = new ImageWidget[Rows + 1];
+    private readonly int[] _cellSymbols = new int[Rows + 1];
+    private UIRect _strip;
+    private int _nextFill;
+    private bool _braking;
+    private bool _showsPictures;
 
     /// <summary>The reel's stop clip reached its stop: the table lands it now.</summary>
     public event Action<Reel> StopReached;
@@ -42,7 +42,7 @@ public sealed class Reel : GCAnimation
     public bool IsSpinning { get; private set; }
 
     /// <summary>Whether the symbols show as the sheet's pictures rather than as labels.</summary>
-    public bool ShowsPictures => m_bPictures;
+    public bool ShowsPictures => _showsPictures;
 
     /// <summary>The symbols shown, top row first.</summary>
     public int[] Shown { get; } = new int[Rows];
@@ -66,8 +66,8 @@ public sealed class Reel : GCAnimation
         reel.RegisterAnimationEvent(ReelClips.SpinName, PassEvent, 0);
         reel.RegisterAnimationEvent(ReelClips.StopName(index), nameof(AnimationEvent), 0);
         var strip = new SceneObject(ReelClips.StripPath, window);
-        reel.m_pStrip = strip.AddComponent<UIRect>();
-        reel.m_pStrip.Size = new Vector2(width, CellHeight * (Rows + 1));
+        reel._strip = strip.AddComponent<UIRect>();
+        reel._strip.Size = new Vector2(width, CellHeight * (Rows + 1));
         for (var i = 0; i <= Rows; i++)
         {
             // Cell 0 waits above the window; cells 1 to 3 fill it while the strip rests.
@@ -76,10 +76,10 @@ public sealed class Reel : GCAnimation
             label.FontSize = 44;
             label.Alignment = TextAlignment.MiddleCenter;
             label.Wrap = false;
-            reel.m_arrLabels[i] = label;
+            reel._labels[i] = label;
             var picture = UiParts.Box(cell, "Picture", Vector2.Zero, new Vector2(PictureSide, PictureSide)).AddComponent<ImageWidget>();
             picture.Enabled = false;
-            reel.m_arrPictures[i] = picture;
+            reel._pictures[i] = picture;
         }
         reel.Show([4, 7, 5]);
         return reel;
@@ -93,27 +93,27 @@ public sealed class Reel : GCAnimation
             if (UISpriteFrame.GetSprite(Symbols.SpriteName(s)) is null)
                 return false;
         }
-        m_bPictures = true;
+        _showsPictures = true;
         for (var i = 0; i <= Rows; i++)
-            SetCell(i, m_arrCellSymbols[i]);
+            SetCell(i, _cellSymbols[i]);
         return true;
     }
 
     public void Spin()
     {
         IsSpinning = true;
-        m_bBraking = false;
+        _braking = false;
         Play(ReelClips.SpinName);
     }
 
     /// <summary>Starts the reel's stop clip (spinning it first if it rests); its event raises <see cref="StopReached"/> once.</summary>
     public void Brake()
     {
-        if (m_bBraking)
+        if (_braking)
             return;
         if (!IsSpinning)
             Spin();
-        m_bBraking = true;
+        _braking = true;
         Play(ReelClips.StopName(Index));
     }
 
@@ -121,7 +121,7 @@ public sealed class Reel : GCAnimation
     public void Land(ReadOnlySpan<byte> rows)
     {
         IsSpinning = false;
-        m_bBraking = false;
+        _braking = false;
         Show(rows);
         Play(ReelClips.SettleName);
         Stopped?.Invoke(this);
@@ -131,18 +131,18 @@ public sealed class Reel : GCAnimation
     public void Halt()
     {
         IsSpinning = false;
-        m_bBraking = false;
+        _braking = false;
         mAnimation.Stop();
         Show(Shown.Select(s => (byte)s).ToArray());
-        m_pStrip.AnchoredPosition = Vector2.Zero;
+        _strip.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>The stop clip's event.</summary>
     public override void AnimationEvent(string parameter)
     {
-        if (!m_bBraking)
+        if (!_braking)
             return;
-        m_bBraking = false;
+        _braking = false;
         StopReached?.Invoke(this);
     }
 
@@ -152,8 +152,8 @@ public sealed class Reel : GCAnimation
         if (!IsSpinning)
             return;
         for (var i = Rows; i > 0; i--)
-            SetCell(i, m_arrCellSymbols[i - 1]);
-        SetCell(0, m_iNextFill = (m_iNextFill + 3) % Symbols.Count);
+            SetCell(i, _cellSymbols[i - 1]);
+        SetCell(0, _nextFill = (_nextFill + 3) % Symbols.Count);
     }
 
     private void Show(ReadOnlySpan<byte> rows)
@@ -168,12 +168,12 @@ public sealed class Reel : GCAnimation
 
     private void SetCell(int index, int symbol)
     {
-        m_arrCellSymbols[index] = symbol;
-        var label = m_arrLabels[index];
-        var picture = m_arrPictures[index];
-        picture.Enabled = m_bPictures;
-        label.Enabled = !m_bPictures;
-        if (m_bPictures)
+        _cellSymbols[index] = symbol;
+        var label = _labels[index];
+        var picture = _pictures[index];
+        picture.Enabled = _showsPictures;
+        label.Enabled = !_showsPictures;
+        if (_showsPictures)
         {
             UISpriteFrame.SetSprite(Symbols.SpriteName(symbol), picture, false);
             return;

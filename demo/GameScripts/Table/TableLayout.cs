@@ -69,9 +69,9 @@ public sealed class TableLayout : Component
         [Piece.SpinButton] = new(new(0, -410), new(260, 80)),
     };
 
-    private readonly Dictionary<Piece, SceneObject> m_dicPieces = new();
-    private int m_iWidth;
-    private int m_iHeight;
+    private readonly Dictionary<Piece, SceneObject> _pieces = new();
+    private int _width;
+    private int _height;
 
     /// <summary>True while the portrait design is in use.</summary>
     public bool IsPortrait { get; private set; }
@@ -85,7 +85,7 @@ public sealed class TableLayout : Component
         var stretch = target.AddComponent<UIStretch>();
         // The layout moves it, again after every change of the screen, from the piece's spot.
         stretch.started = false;
-        m_dicPieces[piece] = target;
+        _pieces[piece] = target;
         Place(piece, target);
     }
 
@@ -99,7 +99,7 @@ public sealed class TableLayout : Component
 
     private void OnScreenChanged()
     {
-        if (ScreenSettings.Width == m_iWidth && ScreenSettings.Height == m_iHeight)
+        if (ScreenSettings.Width == _width && ScreenSettings.Height == _height)
             return;
         Apply();
     }
@@ -107,14 +107,14 @@ public sealed class TableLayout : Component
     /// <summary>Lays everything out for the screen's size as it is now.</summary>
     public void Apply()
     {
-        m_iWidth = ScreenSettings.Width;
-        m_iHeight = ScreenSettings.Height;
-        IsPortrait = m_iHeight > m_iWidth;
+        _width = ScreenSettings.Width;
+        _height = ScreenSettings.Height;
+        IsPortrait = _height > _width;
         var design = IsPortrait ? PortraitDesign : LandscapeDesign;
         // Once expanded, a scaler stays so; that is right for every shape, since on a screen longer than the
         // design expanding matches the design's short side, as the plain match would.
         UIRootTools.SetCanvasScaler(UiRoot(SceneObject), (int)design.X, (int)design.Y);
-        foreach (var (piece, target) in m_dicPieces)
+        foreach (var (piece, target) in _pieces)
             Place(piece, target);
     }
 

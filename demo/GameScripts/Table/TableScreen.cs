@@ -38,17 +38,17 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public static readonly Color ButtonPressedColor = Color.FromHex("#8A0B20FF");
     public static readonly Color ButtonIdleColor = Color.FromHex("#7A7A7AFF");
 
-    private readonly List<Reel> m_lisReels = new();
-    private SlotClient m_pClient;
-    private ImageWidget m_pButton;
-    private UIControl m_pButtonControl;
-    private UIEventTriggerListener m_pListener;
-    private RawImageWidget m_pAvatar;
-    private int m_iReelsTurning;
-    private SpinResult m_pShowing;
-    private TableLayout m_pLayout;
-    private BigWinEffect m_pBigWin;
-    private bool m_bPictureAsked;
+    private readonly List<Reel> _reels = new();
+    private SlotClient _client;
+    private ImageWidget _button;
+    private UIControl _buttonControl;
+    private UIEventTriggerListener _listener;
+    private RawImageWidget _avatar;
+    private int _reelsTurning;
+    private SpinResult _showing;
+    private TableLayout _layout;
+    private BigWinEffect _bigWin;
+    private bool _pictureAsked;
 
     public UIDigitalScroll Chips { get; private set; }
 
@@ -61,7 +61,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public TextWidget WinLine { get; private set; }
 
     /// <summary>True from the click until the last reel has stopped.</summary>
-    public bool IsSpinning => m_iReelsTurning > 0 || m_pShowing != null;
+    public bool IsSpinning => _reelsTurning > 0 || _showing != null;
 
     /// <summary>Spins whose reels have come to rest.</summary>
     public int SpinsShown { get; private set; }
@@ -69,12 +69,12 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     /// <summary>The balance the screen shows once the roll has run.</summary>
     public long ShownBalance => Chips.GetNum();
 
-    public SceneObject SpinButton => m_pButton.SceneObject;
+    public SceneObject SpinButton => _button.SceneObject;
 
-    public IReadOnlyList<Reel> Reels => m_lisReels;
+    public IReadOnlyList<Reel> Reels => _reels;
 
-    public TableLayout Layout => m_pLayout;
-    public BigWinEffect BigWin => m_pBigWin;
+    public TableLayout Layout => _layout;
+    public BigWinEffect BigWin => _bigWin;
 
     public static TableScreen Show(SceneObject layer, string title)
     {
@@ -86,24 +86,24 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     }
 
     /// <summary>Hands the screen its client: from now on it hears the table group.</summary>
-    public void Attach(SlotClient client) => m_pClient = client;
+    public void Attach(SlotClient client) => _client = client;
 
     private void Build(string title)
     {
-        m_pLayout = SceneObject.AddComponent<TableLayout>();
+        _layout = SceneObject.AddComponent<TableLayout>();
         Title = UiParts.Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
         Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
-        m_pLayout.Add(TableLayout.Piece.Title, Title.SceneObject);
+        _layout.Add(TableLayout.Piece.Title, Title.SceneObject);
 
         var avatar = Box(SceneObject, "Avatar");
-        m_pAvatar = avatar.AddComponent<RawImageWidget>();
-        m_pAvatar.Color = Color.Clear;
-        m_pLayout.Add(TableLayout.Piece.Avatar, avatar);
+        _avatar = avatar.AddComponent<RawImageWidget>();
+        _avatar.Color = Color.Clear;
+        _layout.Add(TableLayout.Piece.Avatar, avatar);
 
         var chips = UiParts.Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
         Chips = chips.SceneObject.AddComponent<UIDigitalScroll>();
         Chips.SetNum(0, 1);
-        m_pLayout.Add(TableLayout.Piece.Chips, chips.SceneObject);
+        _layout.Add(TableLayout.Piece.Chips, chips.SceneObject);
 
         var reels = Box(SceneObject, "Reels");
         for (var r = 0; r < Wire.Reels; r++)
@@ -111,41 +111,41 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             var reel = Reel.Build(reels, "Reel" + r, r, TableLayout.ReelPosition(r, Wire.Reels), TableLayout.ReelWidth);
             reel.StopReached += OnReelStopReached;
             reel.Stopped += OnReelStopped;
-            m_lisReels.Add(reel);
+            _reels.Add(reel);
         }
-        m_pLayout.Add(TableLayout.Piece.Reels, reels);
+        _layout.Add(TableLayout.Piece.Reels, reels);
         WinLine = UiParts.Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
-        m_pLayout.Add(TableLayout.Piece.Win, WinLine.SceneObject);
+        _layout.Add(TableLayout.Piece.Win, WinLine.SceneObject);
 
         var button = Box(SceneObject, "SpinButton");
-        m_pLayout.Add(TableLayout.Piece.SpinButton, button);
-        m_pButton = button.AddComponent<ImageWidget>();
-        m_pButton.Color = ButtonIdleColor;
-        m_pButtonControl = button.AddComponent<UIControl>();
-        m_pButtonControl.Interactable = false;
+        _layout.Add(TableLayout.Piece.SpinButton, button);
+        _button = button.AddComponent<ImageWidget>();
+        _button.Color = ButtonIdleColor;
+        _buttonControl = button.AddComponent<UIControl>();
+        _buttonControl.Interactable = false;
         UiParts.FillParent(UiParts.Label(button, "Label", "SPIN", 36, "#FFFFFFFF").UIRect);
-        m_pListener = UIEventTriggerListener.Get(button);
-        m_pListener.onHover = (_, _) => PaintButton();
-        m_pListener.onPress = (_, _) => PaintButton();
-        m_pListener.onClick = _ => AskSpin();
-        m_pListener.onSubmit = (_, _) =>
+        _listener = UIEventTriggerListener.Get(button);
+        _listener.onHover = (_, _) => PaintButton();
+        _listener.onPress = (_, _) => PaintButton();
+        _listener.onClick = _ => AskSpin();
+        _listener.onSubmit = (_, _) =>
         {
-            if (m_pListener.interactable)
+            if (_listener.interactable)
                 AskSpin();
         };
-        m_pBigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Piece.Reels, portrait: false).Position);
+        _bigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Piece.Reels, portrait: false).Position);
     }
 
     private void AskSpin()
     {
-        if (m_pClient == null || IsSpinning)
+        if (_client == null || IsSpinning)
             return;
-        VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Spin, null, m_pClient.TableKey);
-        if (m_pClient.State != ClientState.Spinning)
+        VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Spin, null, _client.TableKey);
+        if (_client.State != ClientState.Spinning)
             return;
         WinLine.Text = "";
-        m_iReelsTurning = m_lisReels.Count;
-        foreach (var reel in m_lisReels)
+        _reelsTurning = _reels.Count;
+        foreach (var reel in _reels)
             reel.Spin();
         Refresh();
     }
@@ -158,25 +158,25 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         {
             case TableNotices.Joined:
                 CMsgBox.ShareMsgBox().CloseDialog();
-                if (m_pClient.AvatarUrl != null && !m_bPictureAsked)
+                if (_client.AvatarUrl != null && !_pictureAsked)
                 {
-                    m_bPictureAsked = true;
-                    UIRawImageDownLoad.Load("avatar_" + m_pClient.UserId + ".png", m_pClient.AvatarUrl,
+                    _pictureAsked = true;
+                    UIRawImageDownLoad.Load("avatar_" + _client.UserId + ".png", _client.AvatarUrl,
                         Path.Combine(AppFolders.TemporaryCacheFolder, "avatars") + "/", this);
                 }
-                RollTo(m_pClient.Balance);
+                RollTo(_client.Balance);
                 Refresh();
                 break;
             case TableNotices.SpinResult when msgContent is SpinResult result:
-                m_pShowing = result;
+                _showing = result;
                 // A spin resent after a reconnect is answered while the reels rest: they turn again to land on it.
-                m_iReelsTurning = m_lisReels.Count;
-                foreach (var reel in m_lisReels)
+                _reelsTurning = _reels.Count;
+                foreach (var reel in _reels)
                     reel.Brake();
                 Refresh();
                 break;
             case TableNotices.Balance:
-                RollTo(m_pClient.Balance);
+                RollTo(_client.Balance);
                 break;
             case TableNotices.NotEnoughChips:
                 HaltReels();
@@ -192,7 +192,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 HaltReels();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
                 CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
-                    () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, m_pClient.TableKey), null, false, RetrySeconds);
+                    () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, _client.TableKey), null, false, RetrySeconds);
                 Refresh();
                 break;
         }
@@ -203,9 +203,9 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     /// <summary>The spin the reels turned for will not come: they stop where they stand.</summary>
     private void HaltReels()
     {
-        m_iReelsTurning = 0;
-        m_pShowing = null;
-        foreach (var reel in m_lisReels)
+        _reelsTurning = 0;
+        _showing = null;
+        foreach (var reel in _reels)
             reel.Halt();
     }
 
@@ -215,22 +215,22 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public void CallBackRawImageDownLoad(int result, string path, string error)
     {
         PictureResult = result;
-        UiParts.ShowDownloadedPicture(m_pAvatar, result, path);
+        UiParts.ShowDownloadedPicture(_avatar, result, path);
     }
 
     /// <summary>A reel's stop clip has run out: it lands on the server's rows for it.</summary>
     private void OnReelStopReached(Reel reel)
     {
-        if (m_pShowing != null)
-            reel.Land(m_pShowing.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
+        if (_showing != null)
+            reel.Land(_showing.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
     }
 
     private void OnReelStopped(Reel reel)
     {
-        if (m_iReelsTurning == 0 || --m_iReelsTurning > 0)
+        if (_reelsTurning == 0 || --_reelsTurning > 0)
             return;
-        var result = m_pShowing;
-        m_pShowing = null;
+        var result = _showing;
+        _showing = null;
         if (result == null)
             return;
         SpinsShown++;
@@ -238,7 +238,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         WinLine.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
         if (bigWin)
         {
-            m_pBigWin.Play(result.lWin);
+            _bigWin.Play(result.lWin);
             Vibrate();
         }
         RollTo(result.lBalance);
@@ -271,16 +271,16 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     /// <summary>The button takes spins only while the client is ready and the reels rest.</summary>
     private void Refresh()
     {
-        m_pButtonControl.Interactable = m_pClient is { State: ClientState.Ready } && !IsSpinning;
-        if (m_pButtonControl.Interactable)
-            UISystem.Current.Select(m_pButton.SceneObject);
+        _buttonControl.Interactable = _client is { State: ClientState.Ready } && !IsSpinning;
+        if (_buttonControl.Interactable)
+            UISystem.Current.Select(_button.SceneObject);
         PaintButton();
     }
 
     private void PaintButton() =>
-        m_pButton.Color = !m_pListener.interactable ? ButtonIdleColor
-            : m_pListener.IsPressed ? ButtonPressedColor
-            : m_pListener.IsHover ? ButtonHoverColor
+        _button.Color = !_listener.interactable ? ButtonIdleColor
+            : _listener.IsPressed ? ButtonPressedColor
+            : _listener.IsHover ? ButtonHoverColor
             : ButtonColor;
 
     /// <summary>The layout gives it its place and size.</summary>

@@ -80,8 +80,11 @@ public sealed class SpriteAtlas
                 var r = Floats(e, "rect", 4);
                 var pivot = e.TryGetProperty("pivot", out _) ? Floats(e, "pivot", 2) : new[] { 0.5f, 0.5f };
                 var border = e.TryGetProperty("border", out _) ? Floats(e, "border", 4) : new float[4];
-                return new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(pivot[0], pivot[1]), 100f,
-                    new Vector4(border[0], border[1], border[2], border[3])) { Name = e.GetProperty("name").GetString() };
+                var borderSizes = new Vector4(border[0], border[1], border[2], border[3]);
+                return new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(pivot[0], pivot[1]), 100f, borderSizes)
+                {
+                    Name = e.GetProperty("name").GetString(),
+                };
             }).ToList();
             return new SpriteAtlas(name, sprites);
         }

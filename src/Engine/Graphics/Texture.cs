@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Veltra.Engine.Logging;
 
 namespace Veltra.Engine.Graphics;
 
@@ -43,20 +44,38 @@ public sealed class Texture
     /// <summary>RGBA bytes, <see cref="Width"/> × 4 per row, top row first.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
-    /// <summary>A new texture from PNG or JPG bytes; throws <see cref="FormatException"/> for other data.</summary>
+    /// <summary>
+    /// Pictures of more pixels than this are refused before they are decoded: a few hundred kilobytes of PNG
+    /// can stand for gigabytes of pixels. Far above any picture the game shows.
+    /// </summary>
+    public static long MaxPixels { get; set; } = 8192L * 8192;
+
+    /// <summary>A new texture from PNG or JPG bytes; throws <see cref="FormatException"/> for other data and for a picture above <see cref="MaxPixels"/>.</summary>
     public static Texture Decode(byte[] encoded, string name = "")
     {
         var texture = new Texture(1, 1) { Name = name };
-        if (!texture.LoadImage(encoded))
-            throw new FormatException($"'{name}' is not a PNG or JPG picture.");
+        if (!texture.Load(encoded, name, out var problem))
+            throw new FormatException(problem);
         return texture;
     }
 
-    /// <summary>Replaces size and pixels with the decoded picture; false (texture unchanged) when the bytes are no picture.</summary>
-    public bool LoadImage(byte[] encoded)
+    /// <summary>
+    /// Replaces size and pixels with the decoded picture; false (texture unchanged) when the bytes are no picture
+    /// or a picture above <see cref="MaxPixels"/>, which is a warning naming <paramref name="source"/> (by default the texture's name).
+    /// </summary>
+    public bool LoadImage(byte[] encoded, string source = null) => Load(encoded, source ?? Name, out _);
+
+    private bool Load(byte[] encoded, string source, out string problem)
     {
+        problem = $"'{source}' is not a PNG or JPG picture.";
         if (encoded is null || encoded.Length == 0)
             return false;
+        if (Oversized(encoded, source) is { } refusal)
+        {
+            problem = refusal;
+            Log.Warning(refusal);
+            return false;
+        }
         ImageResult image;
         try
         {
@@ -71,7 +90,25 @@ public sealed class Texture
         _pixels = image.Data;
         Format = TextureFormat.Rgba32;
         Version++;
+        problem = null;
         return true;
+    }
+
+    /// <summary>The refusal of a picture whose header states more than <see cref="MaxPixels"/> pixels, read without decoding it; else null.</summary>
+    private static string Oversized(byte[] encoded, string source)
+    {
+        ImageInfo? info;
+        try
+        {
+            info = ImageInfo.FromStream(new MemoryStream(encoded, writable: false));
+        }
+        catch (Exception)
+        {
+            return null; // no header it knows: decoding says what is wrong
+        }
+        if (info is not { } header || (long)header.Width * header.Height <= MaxPixels)
+            return null;
+        return $"Texture refused '{source}': {header.Width}x{header.Height} pixels are more than the {MaxPixels} a picture may have.";
     }
 
     /// <summary>The pixel at column <paramref name="x"/> and row <paramref name="y"/> counted from the top.</summary>

@@ -31,7 +31,7 @@ public partial class AssetBundleManifestLoad
 
     private IEnumerator FetchMD5File(string proxy)
     {
-        yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1);
+        yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1, maxBytes: Md5ListFile.MaxBytes);
         if (Outcome.Body == null || !SaveFetched(Outcome.Body, MD5FileName))
             yield break;
         Report(0, 0, 1, 1f);
@@ -44,6 +44,11 @@ public partial class AssetBundleManifestLoad
         try
         {
             Md5ListFile.Read(md5FilePath ?? m_strAssetBundlePath + MD5FileName, m_dicParseAssetBundleData);
+        }
+        catch (InvalidDataException e)
+        {
+            RaiseError("AssetBundleManifestLoad refused the MD5 list " + MD5FileName + ": " + e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -206,9 +211,9 @@ public partial class AssetBundleManifestLoad
                 if (!AssetUtil.Exists(m_strAssetBundlePath, name) || !AssetUtil.Exists(m_strAssetBundlePath, name + ManifestSuffix))
                     continue;
                 var hash = manifest.GetAssetBundleHash(name).ToString();
-                if (HasMD5File)
-                    AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out hash);
-                AssetFileHash.SetAssetBundleData(name, hash);
+                AssetUtil.GetAssetHash(m_strAssetBundlePath, name, out var fileHash);
+                AssetFileHash.SetAssetBundleData(name, HasMD5File ? fileHash : hash);
+                AssetFileHash.SetStoredFile(name, m_strAssetBundlePath + name, fileHash);
             }
             AssetFileHash.SaveAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
         }

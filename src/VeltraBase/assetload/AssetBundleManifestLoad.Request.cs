@@ -3,6 +3,7 @@ using Veltra.Engine;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Logging;
 using VeltraBase.AssetLoad.VO;
+using VeltraCommon.Util;
 
 namespace VeltraBase.AssetLoad;
 
@@ -109,7 +110,8 @@ public partial class AssetBundleManifestLoad
     {
         var stored = AssetFileHash.GetAssetBundleData(path).assetBundleHash;
         var expected = manifest.GetAssetBundleHash(path).ToString();
-        if (HasMD5File && m_dicParseAssetBundleData.TryGetValue(path, out var listed))
+        AssetBundleData listed = null;
+        if (HasMD5File && m_dicParseAssetBundleData.TryGetValue(path, out listed))
         {
             // A bundle the list does not name keeps the stored-versus-manifest comparison, which can match.
             if (m_assetLoadMode.IsUseAssetFileMD5())
@@ -117,11 +119,18 @@ public partial class AssetBundleManifestLoad
             expected = listed.assetBundleHash;
         }
         var onDisk = AssetUtil.Exists(m_strAssetBundlePath, path) && AssetUtil.Exists(m_strAssetBundlePath, path + ManifestSuffix);
-        if (onDisk && stored == expected)
+        if (onDisk && stored == expected && (m_assetLoadMode.IsUseAssetFileMD5() || StoredFileIsCurrent(path, listed)))
             return;
         if (m_lisDownloadAssetBundleData.All(r => r.assetBundleName != path))
             m_lisDownloadAssetBundleData.Add(AssetBundleData.Of(path, expected));
     }
+
+    /// <summary>
+    /// The bundle file on disk is the one recorded with its hash: a file changed since (a flipped byte, a
+    /// half-written copy) counts as changed and is fetched again. With file MD5s on, the digest already said so.
+    /// </summary>
+    private bool StoredFileIsCurrent(string path, AssetBundleData listed) =>
+        AssetFileHash.IsStoredFileCurrent(path, m_strAssetBundlePath + path, listed?.assetBundleHash);
 
     protected virtual void StartDownloadAssetBundle() => StartRoutine(DownloadAssetBundles());
 
@@ -181,7 +190,7 @@ public partial class AssetBundleManifestLoad
             var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
             record.assetBundleDone = Outcome.Body != null && CheckBody(name, Outcome.Body, isBundle: true, prefixed);
             if (record.assetBundleDone)
-                WriteInBackground(Outcome.Body, name);
+                WriteInBackground(Outcome.Body, name, record);
         }
         if (!record.assetBundleManifestDone)
         {
@@ -201,10 +210,16 @@ public partial class AssetBundleManifestLoad
     /// Hands a checked body to a loading thread to be written whole under the local folder; its record is
     /// recorded once the write has ended (see <see cref="RecordWritten"/>).
     /// </summary>
-    private void WriteInBackground(byte[] body, string localName)
+    private void WriteInBackground(byte[] body, string localName, AssetBundleData bundleOf = null)
     {
         var folder = m_strAssetBundlePath;
-        m_pRun.Writes.Start(() => SaveBody(body, folder, localName));
+        m_pRun.Writes.Start(() =>
+        {
+            // The bundle file's own digest is recorded with its hash, so a later change on disk can be told apart.
+            if (bundleOf != null)
+                bundleOf.assetBundleFileHash = Md5Digest.OfBytes(body);
+            return SaveBody(body, folder, localName);
+        });
     }
 
     /// <summary>Records in the hash table, in list order, the records whose files are written; keeps the first write failure.</summary>
@@ -212,7 +227,10 @@ public partial class AssetBundleManifestLoad
     {
         var written = m_pRun.Writes.TakeWritten(out var error);
         foreach (var record in written)
+        {
             AssetFileHash.SetAssetBundleData(record.assetBundleName, record.assetBundleHash);
+            AssetFileHash.SetStoredFile(record.assetBundleName, m_strAssetBundlePath + record.assetBundleName, record.assetBundleFileHash);
+        }
         if (error != null)
             Log.Error(error);
     }

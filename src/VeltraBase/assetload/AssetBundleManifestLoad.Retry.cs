@@ -93,19 +93,21 @@ public partial class AssetBundleManifestLoad
     /// Fetches one file, directly (<paramref name="proxy"/> null) or through a proxy, reporting progress of
     /// <paramref name="kind"/>; the body lands in <see cref="AttemptOutcome.Body"/> (null after a failure, whose
     /// text is recorded). With <paramref name="asBundle"/> the body is opened as a bundle too, and a body
-    /// that is no bundle is a failure.
+    /// that is no bundle is a failure. A body longer than <paramref name="maxBytes"/> (when above 0) fails while it arrives.
     /// </summary>
-    private IEnumerator Fetch(string proxy, string relativeName, int kind, int current, int total, bool asBundle = false)
+    private IEnumerator Fetch(string proxy, string relativeName, int kind, int current, int total, bool asBundle = false, long maxBytes = 0)
     {
         Outcome.Body = null;
         Outcome.Bundle = null;
         if (proxy == null)
         {
             var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
-            yield return FetchDirect(url, asBundle ? WebRequest.GetBundle(url) : WebRequest.Get(url), kind, current, total);
+            var request = asBundle ? WebRequest.GetBundle(url) : WebRequest.Get(url);
+            request.MaxBodyBytes = maxBytes;
+            yield return FetchDirect(url, request, kind, current, total);
         }
         else
-            yield return FetchThroughProxy(RequestUrl(m_strAssetBundleDownloadIntranetPath, relativeName), proxy, kind, current, total);
+            yield return FetchThroughProxy(RequestUrl(m_strAssetBundleDownloadIntranetPath, relativeName), proxy, kind, current, total, maxBytes);
         if (Outcome.Body == null || !asBundle)
             yield break;
         if (proxy != null)
@@ -160,17 +162,17 @@ public partial class AssetBundleManifestLoad
         m_pRun.SentAhead.Send(url, () => SendDirect(url, WebRequest.Get(url)));
     }
 
-    private IEnumerator FetchThroughProxy(string url, string proxy, int kind, int current, int total)
+    private IEnumerator FetchThroughProxy(string url, string proxy, int kind, int current, int total, long maxBytes)
     {
         _log(url + " proxy=" + proxy);
         var run = m_pRun;
         run.CancelProxyFetch();
         var cancel = run.ProxyCancel = new CancellationTokenSource(TimeSpan.FromSeconds(RequestTimeoutSeconds));
-        var fetch = VeltraHttpClient.Get(url, proxy, (float fraction) =>
+        var fetch = VeltraHttpClient.Get(url, proxy, (long done, long length) =>
         {
             if (ReferenceEquals(cancel, run.ProxyCancel))
-                Report(kind, current, total, fraction);
-        }, cancel.Token);
+                Report(kind, current, total, (float)done / length);
+        }, cancel.Token, maxBytes);
         yield return fetch;
         if (ReferenceEquals(cancel, run.ProxyCancel))
             run.ProxyCancel = null;

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace VeltraBase.AssetLoad;
 
 /// <summary>
@@ -29,28 +27,9 @@ internal static class ResourceFileList
     public static List<Entry> Read(string path, int maxLineLength = int.MaxValue)
     {
         var entries = new List<Entry>();
-        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        var line = new StringBuilder();
-        var number = 1;
-        for (var c = reader.Read(); ; c = reader.Read())
-        {
-            if (c is '\n' or '\r' || c < 0)
-            {
-                if (c == '\r' && reader.Peek() == '\n')
-                    reader.Read();
-                Add(entries, line.ToString());
-                line.Clear();
-                if (c < 0)
-                    return entries;
-                number++;
-                continue;
-            }
-            if (c == 0)
-                throw new InvalidDataException($"line {number} holds a NUL character");
-            if (line.Length >= maxLineLength)
-                throw new InvalidDataException($"line {number} is longer than {maxLineLength} characters");
-            line.Append((char)c);
-        }
+        foreach (var line in ListFileLines.Read(path, long.MaxValue, maxLineLength))
+            Add(entries, line);
+        return entries;
     }
 
     private static void Add(List<Entry> entries, string line)

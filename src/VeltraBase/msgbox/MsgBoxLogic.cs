@@ -79,7 +79,7 @@ namespace VeltraBase.MsgBox
             var shown = _shown;
             if (handler != null)
             {
-                Log.Info(logText + handler.Method);
+                Log.Info(logText + handler);
                 try
                 {
                     handler();

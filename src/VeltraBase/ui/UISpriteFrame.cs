@@ -43,7 +43,7 @@ public static class UISpriteFrame
         if (bytes is null)
             return;
         var texture = new Texture(1, 1, TextureFormat.Etc2Rgba8, mipmaps: false) { Name = sheetName };
-        if (!texture.LoadImage(bytes))
+        if (!texture.LoadImage(bytes, texturePath))
         {
             Log.Error("AddPlist " + texturePath + " is not a PNG or JPG picture");
             return;
@@ -117,7 +117,7 @@ public static class UISpriteFrame
         if (bytes is null)
             return;
         var texture = new Texture(1, 1, TextureFormat.Etc2Rgba8, mipmaps: false) { Name = name };
-        if (!texture.LoadImage(bytes))
+        if (!texture.LoadImage(bytes, filePath))
             return;
         texture.Filter = TextureFilter.Bilinear;
         texture.Wrap = TextureWrap.Clamp;

@@ -37,7 +37,7 @@ public static class ImageTools
         if (bytes is null)
             return null;
         var texture = new Texture(1, 1, TextureFormat.Rgba32, mipmaps: false) { Name = Path.GetFileNameWithoutExtension(filePath) };
-        if (!texture.LoadImage(bytes))
+        if (!texture.LoadImage(bytes, filePath))
             return null;
         return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero, 100f) { Name = texture.Name };
     }

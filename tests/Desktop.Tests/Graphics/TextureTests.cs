@@ -1,6 +1,8 @@
 using System.Numerics;
 using StbImageWriteSharp;
 using Veltra.Engine.Graphics;
+using Veltra.Engine.Logging;
+using Veltra.TestSupport;
 
 namespace Veltra.Desktop.Tests.Graphics;
 
@@ -50,6 +52,36 @@ public class TextureTests
         Assert.False(texture.LoadImage(null));
         Assert.Equal((1, 1, 0), (texture.Width, texture.Height, texture.Version));
         Assert.Throws<FormatException>(() => Texture.Decode(new byte[10], "junk"));
+    }
+
+    [Fact]
+    public void A_picture_above_the_pixel_cap_is_refused_before_decoding_with_a_warning_naming_it()
+    {
+        var claimsHuge = SheetPicture.StatingSize(SheetPicture.Solid(1, 1, 0), 12000, 12000);
+        var defaultCap = Texture.MaxPixels;
+        using var log = Log.Capture();
+        try
+        {
+            foreach (var (bytes, cap) in new[] { (claimsHuge, defaultCap), (Encode(false), 7L), (Encode(true), 7L) })
+            {
+                Texture.MaxPixels = cap;
+                var texture = new Texture(1, 1) { Name = "sheet" };
+                Assert.False(texture.LoadImage(bytes, "avatars/big.png"));
+                Assert.Equal((1, 1, 0), (texture.Width, texture.Height, texture.Version));
+                var refused = Assert.Throws<FormatException>(() => Texture.Decode(bytes, "ReelSymbols.png"));
+                Assert.Contains("ReelSymbols.png", refused.Message);
+            }
+            Assert.Equal(6, log.Entries.Count(e => e.Level == LogLevel.Warning));
+            Assert.Contains(log.Entries, e => e.Message.Contains("'avatars/big.png': 12000x12000 pixels"));
+            Assert.Contains(log.Entries, e => e.Message.Contains("'ReelSymbols.png': 4x2 pixels"));
+
+            Texture.MaxPixels = 8;
+            Assert.True(new Texture(1, 1).LoadImage(Encode(false)));
+        }
+        finally
+        {
+            Texture.MaxPixels = defaultCap;
+        }
     }
 
     [Fact]

@@ -181,20 +181,22 @@ public sealed class MainThreadTests
     }
 
     [Fact]
-    public void Work_delivered_to_the_main_thread_completes_at_the_next_tick_and_its_continuation_runs_there()
+    public async Task Work_delivered_to_the_main_thread_completes_at_the_next_tick_and_its_continuation_runs_there()
     {
         var work = new TaskCompletionSource<int>();
         var onMain = new List<bool>();
         using (_loop.MainThread.Install())
             Assert.Same(_loop.MainThread, Veltra.Engine.Threading.MainThreadContext.OfRunningLoop);
         var delivered = _loop.MainThread.Deliver(work.Task);
-        delivered.ContinueWith(_ => onMain.Add(_loop.MainThread.IsMainThread), TaskContinuationOptions.ExecuteSynchronously);
+        var continued = delivered.ContinueWith(_ => onMain.Add(_loop.MainThread.IsMainThread), TaskContinuationOptions.ExecuteSynchronously);
 
         OnOtherThread(() => work.TrySetResult(7));
         Assert.False(delivered.IsCompleted);
         _loop.Step(0);
 
-        Assert.Equal(7, delivered.Result);
+        Assert.True(continued.IsCompleted);
+        Assert.Equal(7, await delivered);
+        await continued;
         Assert.Equal(new[] { true }, onMain);
     }
 }

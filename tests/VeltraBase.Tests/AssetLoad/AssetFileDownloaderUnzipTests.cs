@@ -25,8 +25,8 @@ public sealed class AssetFileDownloaderUnzipTests : DownloadFixture
         File.WriteAllText(Path.Combine(source, "inner", "x.txt"), "x");
         File.WriteAllText(Path.Combine(source, "y.txt"), "y");
         Directory.CreateDirectory(Path.Combine(Server.Folder, "pkg"));
-        var zip = Process.Start(new ProcessStartInfo("zip", "-q -r " + Path.Combine(Server.Folder, "pkg", "bundle.zip") + " inner y.txt")
-            { WorkingDirectory = source })!;
+        var archive = Path.Combine(Server.Folder, "pkg", "bundle.zip");
+        var zip = Process.Start(new ProcessStartInfo("zip", "-q -r " + archive + " inner y.txt") { WorkingDirectory = source })!;
         zip.WaitForExit();
 
         _manager.SingleFileDownload(Server.UrlOf("pkg/bundle.zip"), Local, _client, 2);

@@ -110,6 +110,32 @@ public sealed class AssetUtilTests : IDisposable
         Assert.Empty(Warnings);
     }
 
+    [Theory]
+    [InlineData("../outside.bin")]
+    [InlineData("sub/../../outside.bin")]
+    [InlineData("..\\outside.bin")]
+    [InlineData("<absolute>")]
+    public void File_operations_refuse_with_a_warning_a_name_that_leaves_the_folder(string name)
+    {
+        var folder = _temp.Path + "/bundles/";
+        var outside = _temp.Path + "/outside.bin";
+        name = name == "<absolute>" ? outside : name;
+        File.WriteAllText(outside, "victim");
+        AssetUtil.EnableWriterLog = true;
+
+        Assert.Throws<ArgumentException>(() => AssetUtil.SaveAssetBundle("escape"u8.ToArray(), folder, name));
+        AssetUtil.Delete(folder, name);
+        AssetUtil.WriterLog("line", folder, name);
+        AssetUtil.GetAssetHash(folder, name, out var hash);
+
+        Assert.Equal("victim", File.ReadAllText(outside));
+        Assert.Equal(AssetUtil.UnreadableFileHash, hash);
+        Assert.False(AssetUtil.Exists(folder, name));
+        Assert.Equal(["SaveAssetBundle", "Delete", "WriterLog", "GetAssetHash", "Exists"],
+            Warnings.Select(w => w.Split(' ')[1]));
+        Assert.All(Warnings, w => Assert.Contains(name, w));
+    }
+
     [Fact]
     public void The_log_writer_appends_lines_only_when_switched_on()
     {

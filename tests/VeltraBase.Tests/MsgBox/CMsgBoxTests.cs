@@ -64,7 +64,8 @@ public sealed class CMsgBoxTests : IDisposable
         Assert.Equal(new[] { "b confirm" }, called);
         Assert.False(Box.IsVisible());
         Assert.Contains(_log.Messages(LogLevel.Info), m => m == "Show: b");
-        Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("MsgBox.CallClickConfirm clicked. ", StringComparison.Ordinal));
+        // The callback's text form (its delegate type), not the method the compiler made for the lambda.
+        Assert.Contains("MsgBox.CallClickConfirm clicked. VeltraBase.MsgBox.Interface.SEL_MenuHandler", _log.Messages(LogLevel.Info));
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class SelfNesting { public int a; public SelfNesting next; }
 
 public class Empty { }
 
-public class PrivateAndStatic { public int a; private int hidden = 7; public static int shared = 9; public int b; public int Hidden => hidden; }
+public class PrivateAndStatic { public int a; private int _hidden = 7; public static int shared = 9; public int b; public int Hidden => _hidden; }
 
 public class WithNestedArrayError { public sbyte head; public ShortArray inner; public sbyte after; }
 

@@ -51,10 +51,51 @@ public sealed class GamePayloadCipherTests : IDisposable
         var image = new byte[length];
         Encoding.ASCII.GetBytes(magic).CopyTo(image, 0);
         var path = _folders.Write("keys.bin", image);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
         var error = Assert.Throws<InvalidDataException>(() => GameKeyFile.ReadOrCreate(path));
         Assert.Equal($"key file '{Path.GetFullPath(path)}' {reason}", error.Message);
         Assert.Equal(image, File.ReadAllBytes(path));
+    }
+
+    public enum NotPrivate { LinkElsewhere, Fifo, Device, GroupReadable }
+
+    [SkippableTheory]
+    [InlineData(NotPrivate.LinkElsewhere, "is a symbolic link")]
+    [InlineData(NotPrivate.Fifo, "is not a regular file")]
+    [InlineData(NotPrivate.Device, "is not a regular file")]
+    [InlineData(NotPrivate.GroupReadable, "may be used by group or others (mode 640)")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_key_file_that_is_no_private_regular_file_is_refused_at_once_with_the_reason(NotPrivate kind, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "file kinds and modes are Linux's");
+        var good = _folders.PathOf("elsewhere/game-keys.bin");
+        GameKeyFile.ReadOrCreate(good);
+        var path = _folders.PathOf("keys.bin");
+        switch (kind)
+        {
+            case NotPrivate.LinkElsewhere:
+                File.CreateSymbolicLink(path, good);
+                break;
+            case NotPrivate.Fifo:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", ["-m", "600", path]))
+                    mkfifo.WaitForExit();
+                break;
+            case NotPrivate.Device:
+                path = "/dev/zero";
+                break;
+            case NotPrivate.GroupReadable:
+                File.Copy(good, path);
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
+                break;
+        }
+
+        // A reader that opens a FIFO or reads a device to its end never comes back.
+        var reading = Task.Run(() => GameKeyFile.ReadOrCreate(path));
+        Assert.True(Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(10))).Result == reading, "the read did not come back");
+        var error = Assert.IsType<InvalidDataException>(reading.Exception?.InnerException);
+        Assert.StartsWith($"key file '{path}' {reason}", error.Message);
     }
 
     [Fact]

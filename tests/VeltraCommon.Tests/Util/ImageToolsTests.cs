@@ -53,4 +53,15 @@ public sealed class ImageToolsTests : IDisposable
         Assert.Equal(System.Numerics.Vector2.Zero, sprite.Pivot);
         Assert.Null(ImageTools.GetSprite(_folder.Combine("missing.png")));
     }
+
+    [Fact]
+    public void A_file_that_claims_a_picture_above_the_pixel_cap_gives_no_sprite_and_a_warning_naming_the_file()
+    {
+        var path = _folder.Combine("avatar.png");
+        File.WriteAllBytes(path, SheetPicture.StatingSize(SheetPicture.Solid(1, 1, 0), 12000, 12000));
+        using var log = Veltra.Engine.Logging.Log.Capture();
+
+        Assert.Null(ImageTools.GetSprite(path));
+        Assert.Contains(log.Entries, e => e.Level == Veltra.Engine.Logging.LogLevel.Warning && e.Message.Contains(path));
+    }
 }

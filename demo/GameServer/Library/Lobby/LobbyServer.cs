@@ -16,32 +16,32 @@ public sealed class LobbyServer : IAsyncDisposable
 {
     public const string LobbyPath = "/lobby";
 
-    private readonly LobbyService service;
-    private readonly GamePayloadCipher cipher;
-    private LoopbackWebHost host;
+    private readonly LobbyService _service;
+    private readonly GamePayloadCipher _cipher;
+    private LoopbackWebHost _host;
 
     private LobbyServer(LobbyService service, GamePayloadCipher cipher)
     {
-        this.service = service;
-        this.cipher = cipher;
+        _service = service;
+        _cipher = cipher;
     }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
-    public string BaseUrl => host.BaseUrl;
+    public string BaseUrl => _host.BaseUrl;
 
     /// <summary>The URL the HTTP dispatcher sends lobby messages to.</summary>
     public string LobbyUrl => BaseUrl + LobbyPath;
 
     /// <summary>Lobby requests answered so far (retries included).</summary>
-    public int RequestCount => Volatile.Read(ref requestCount);
+    public int RequestCount => Volatile.Read(ref _requestCount);
 
-    private int requestCount;
+    private int _requestCount;
 
     /// <param name="cipher">Opens sealed requests and seals their answers; null serves plain requests only.</param>
     public static async Task<LobbyServer> StartAsync(LobbyService service, GamePayloadCipher cipher, int port)
     {
         var server = new LobbyServer(service, cipher);
-        server.host = await LoopbackWebHost.StartAsync(port, app =>
+        server._host = await LoopbackWebHost.StartAsync(port, app =>
         {
             app.MapGet(LobbyPath, server.Answer);
             app.MapGet("/avatar/{id:long}.png", (long id) => Results.Bytes(AvatarPicture.Png(id), "image/png"));
@@ -51,7 +51,7 @@ public sealed class LobbyServer : IAsyncDisposable
 
     private IResult Answer(HttpRequest request)
     {
-        Interlocked.Increment(ref requestCount);
+        Interlocked.Increment(ref _requestCount);
         bool isSealed = request.Query.ContainsKey("s");
         string hex = isSealed ? request.Query["s"] : request.Query["v"];
         if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0 || !IsHex(hex)) return Results.BadRequest("the message is not hexadecimal text");
@@ -59,19 +59,19 @@ public sealed class LobbyServer : IAsyncDisposable
         int keyIndex = 0;
         if (isSealed)
         {
-            if (cipher == null) return Results.BadRequest("this lobby takes plain messages only");
+            if (_cipher == null) return Results.BadRequest("this lobby takes plain messages only");
             try
             {
                 keyIndex = body.Length > 2 ? body[2] : 0;
-                body = cipher.OpenMarked(body);
+                body = _cipher.OpenMarked(body);
             }
             catch (CryptographicException)
             {
                 return Results.BadRequest("the message does not open");
             }
         }
-        byte[] answer = service.Handle(body);
-        if (isSealed) answer = cipher.MakeEnvelope(answer, keyIndex);
+        byte[] answer = _service.Handle(body);
+        if (isSealed) answer = _cipher.MakeEnvelope(answer, keyIndex);
         return Results.Text(Convert.ToHexString(answer), "text/plain");
     }
 
@@ -84,5 +84,5 @@ public sealed class LobbyServer : IAsyncDisposable
         return true;
     }
 
-    public ValueTask DisposeAsync() => host.DisposeAsync();
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }

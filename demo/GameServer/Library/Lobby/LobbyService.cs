@@ -8,14 +8,14 @@ namespace GameServer.Lobby;
 /// <summary>The lobby's answers, apart from how the bytes travel: one body in, one body out.</summary>
 public sealed class LobbyService
 {
-    private readonly AccountBook book;
-    private readonly System.Net.IPEndPoint table;
+    private readonly AccountBook _book;
+    private readonly System.Net.IPEndPoint _table;
 
     /// <param name="table">Where the table listens; handed to every player at login.</param>
     public LobbyService(AccountBook book, System.Net.IPEndPoint table)
     {
-        this.book = book;
-        this.table = table;
+        _book = book;
+        _table = table;
     }
 
     public byte[] Handle(byte[] body)
@@ -26,12 +26,12 @@ public sealed class LobbyService
             case MessageTypes.Login: return Login(Messages.Decode<LoginRequest>(body));
             case MessageTypes.GetBalance:
                 return ForPlayer<BalanceRequest>(body, type, (_, account) =>
-                    Messages.Encode(new BalanceAnswer { lBalance = book.BalanceOf(account) }, MessageTypes.BalanceAnswer));
+                    Messages.Encode(new BalanceAnswer { lBalance = _book.BalanceOf(account) }, MessageTypes.BalanceAnswer));
             case MessageTypes.GetHistory: return ForPlayer<HistoryRequest>(body, type, (_, account) => History(account));
             case MessageTypes.LobbySpin:
                 return ForPlayer<LobbySpinRequest>(body, type, (request, account) =>
                 {
-                    var result = book.Spin(account, request.lRequestId, request.iBet, out int code);
+                    var result = _book.Spin(account, request.lRequestId, request.iBet, out int code);
                     return result != null ? Messages.Encode(result, MessageTypes.SpinResult) : ErrorAnswers.Refused(code, type);
                 });
             default: return ErrorAnswers.UnknownType(type);
@@ -41,11 +41,11 @@ public sealed class LobbyService
     private byte[] Login(LoginRequest request)
     {
         if (request == null || string.IsNullOrWhiteSpace(request.strName)) return ErrorAnswers.Malformed(MessageTypes.Login, "malformed login");
-        var account = book.Login(request.strName.Trim());
+        var account = _book.Login(request.strName.Trim());
         var answer = new LoginAnswer
         {
-            lUserId = account.Id, lBalance = book.BalanceOf(account), strToken = account.Token,
-            strAvatarPath = AvatarPath(account.Id), strTableHost = table.Address.ToString(), iTablePort = table.Port,
+            lUserId = account.Id, lBalance = _book.BalanceOf(account), strToken = account.Token,
+            strAvatarPath = AvatarPath(account.Id), strTableHost = _table.Address.ToString(), iTablePort = _table.Port,
         };
         return Messages.Encode(answer, MessageTypes.LoginAnswer);
     }
@@ -53,7 +53,7 @@ public sealed class LobbyService
     private byte[] History(Account account)
     {
         var answer = new HistoryAnswer();
-        var entries = book.History(account, Wire.HistorySize);
+        var entries = _book.History(account, Wire.HistorySize);
         answer.iCount = entries.Count;
         for (int i = 0; i < entries.Count; i++) answer.arrEntries[i] = entries[i];
         return Messages.Encode(answer, MessageTypes.HistoryAnswer);
@@ -67,7 +67,7 @@ public sealed class LobbyService
     {
         var request = Messages.Decode<T>(body);
         if (request == null) return ErrorAnswers.Malformed(type, "malformed request");
-        var account = book.Authenticate(request.UserId, request.Token);
+        var account = _book.Authenticate(request.UserId, request.Token);
         return account == null ? ErrorAnswers.Refused(ResultCodes.BadToken, type) : answer(request, account);
     }
 }

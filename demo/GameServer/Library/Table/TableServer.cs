@@ -13,42 +13,42 @@ namespace GameServer.Table;
 /// </summary>
 public sealed class TableServer : IAsyncDisposable
 {
-    private readonly AccountBook book;
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
-    private readonly TimeSpan idleTimeout;
-    private readonly Task acceptLoop;
-    private readonly HashSet<Task> connections = new();
-    private int connectionCount;
-    private int disposed;
+    private readonly AccountBook _book;
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly TimeSpan _idleTimeout;
+    private readonly Task _acceptLoop;
+    private readonly HashSet<Task> _connections = new();
+    private int _connectionCount;
+    private int _disposed;
 
     private TableServer(AccountBook book, IPEndPoint endpoint, TimeSpan idleTimeout)
     {
-        this.book = book;
-        this.idleTimeout = idleTimeout;
-        listener = new TcpListener(endpoint);
-        listener.Start();
-        acceptLoop = AcceptAsync();
+        _book = book;
+        _idleTimeout = idleTimeout;
+        _listener = new TcpListener(endpoint);
+        _listener.Start();
+        _acceptLoop = AcceptAsync();
     }
 
     /// <summary>Starts listening at once; port 0 takes a free port (see <see cref="Port"/>).</summary>
     public static TableServer Start(AccountBook book, IPEndPoint endpoint, TimeSpan idleTimeout) => new(book, endpoint, idleTimeout);
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>Connections open now.</summary>
-    public int ConnectionCount => Volatile.Read(ref connectionCount);
+    public int ConnectionCount => Volatile.Read(ref _connectionCount);
 
     private async Task AcceptAsync()
     {
-        while (!stopping.IsCancellationRequested)
+        while (!_stopping.IsCancellationRequested)
         {
             Socket socket;
             try
             {
-                socket = await listener.AcceptSocketAsync(stopping.Token);
+                socket = await _listener.AcceptSocketAsync(_stopping.Token);
             }
-            catch (Exception) when (stopping.IsCancellationRequested)
+            catch (Exception) when (_stopping.IsCancellationRequested)
             {
                 return;
             }
@@ -58,15 +58,15 @@ public sealed class TableServer : IAsyncDisposable
             }
             socket.NoDelay = true;
             var served = ServeAsync(socket);
-            lock (connections) connections.Add(served);
-            _ = served.ContinueWith(t => { lock (connections) connections.Remove(t); }, TaskScheduler.Default);
+            lock (_connections) _connections.Add(served);
+            _ = served.ContinueWith(t => { lock (_connections) _connections.Remove(t); }, TaskScheduler.Default);
         }
     }
 
     private async Task ServeAsync(Socket socket)
     {
-        Interlocked.Increment(ref connectionCount);
-        var session = new TableSession(book);
+        Interlocked.Increment(ref _connectionCount);
+        var session = new TableSession(_book);
         var framer = new DataPackDefault();
         var buffer = new byte[8192];
         try
@@ -75,11 +75,11 @@ public sealed class TableServer : IAsyncDisposable
             {
                 // Waiting to receive and waiting to send both count as idle: a peer that stops reading its
                 // answers is dropped as one that stops sending is, and neither holds up the server's stop.
-                using var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-                idle.CancelAfter(idleTimeout);
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+                idle.CancelAfter(_idleTimeout);
                 int read = await socket.ReceiveAsync(buffer, SocketFlags.None, idle.Token);
                 if (read == 0) return;
-                idle.CancelAfter(idleTimeout);
+                idle.CancelAfter(_idleTimeout);
                 int bodies = framer.PushData(buffer, read);
                 if (bodies < 0)
                 {
@@ -98,7 +98,7 @@ public sealed class TableServer : IAsyncDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref connectionCount);
+            Interlocked.Decrement(ref _connectionCount);
             socket.Dispose();
         }
     }
@@ -112,13 +112,13 @@ public sealed class TableServer : IAsyncDisposable
     /// <summary>Stops listening and ends every connection; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
-        stopping.Cancel();
-        listener.Stop();
-        await acceptLoop;
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _stopping.Cancel();
+        _listener.Stop();
+        await _acceptLoop;
         Task[] open;
-        lock (connections) open = connections.ToArray();
+        lock (_connections) open = _connections.ToArray();
         await Task.WhenAll(open);
-        stopping.Dispose();
+        _stopping.Dispose();
     }
 }

@@ -25,7 +25,7 @@ internal sealed class CanvasDrawList
     /// <summary>The widgets that receive the pointer, in drawing order (the last one is on top).</summary>
     public IReadOnlyList<UIGraphic> HitTargets => _hitTargets;
 
-    /// <summary>Walks the canvas on <paramref name="canvasNode"/> again if needed; returns whether its commands may have changed.</summary>
+    /// <summary>Walks the canvas on <paramref name="canvasObject"/> again if needed; returns whether its commands may have changed.</summary>
     public bool Update(SceneObject canvasObject, Vector2 screen)
     {
         var node = canvasObject.UI;

@@ -18,6 +18,15 @@ public class AssetBundleData
     /// <summary>Download list only: the manifest file was downloaded in this run.</summary>
     public bool assetBundleManifestDone = false;
 
+    /// <summary>Hash table only: the length of the bundle file as it was stored, -1 when not recorded (tables of older clients).</summary>
+    public long assetBundleFileSize = -1;
+
+    /// <summary>Hash table only: the last write time (UTC) of the bundle file as it was stored.</summary>
+    public DateTime assetBundleFileTime = DateTime.MinValue;
+
+    /// <summary>Hash table only: the MD5 of the bundle file as it was stored, "" when not recorded; also carried by a download record whose body is written.</summary>
+    public string assetBundleFileHash = "";
+
     /// <summary>A record with both flags false, its manifest named after it.</summary>
     public static AssetBundleData Of(string name, string hash) =>
         new() { assetBundleName = name, assetBundleManifest = name + ".manifest", assetBundleHash = hash };

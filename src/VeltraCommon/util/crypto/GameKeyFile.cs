@@ -46,23 +46,47 @@ public static class GameKeyFile
         return Read(path);
     }
 
+    /// <summary>
+    /// Reads the table after the checks a private key gets: a regular file of its own (not a link to one
+    /// elsewhere, not a FIFO or a device, which would hang or never end a read) that neither group nor
+    /// others may use; never more than one byte beyond its fixed size is read.
+    /// </summary>
     private static byte[] Read(string path)
     {
-        if (Directory.Exists(path))
-            throw new InvalidDataException($"key file '{path}' is not a regular file");
-        var image = File.ReadAllBytes(path);
+        CheckPrivateRegularFile(path);
+        var image = new byte[FileSize + 1];
         try
         {
-            if (image.Length != FileSize)
-                throw new InvalidDataException($"key file '{path}' holds {image.Length} bytes, not {FileSize}");
+            int length;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+                length = stream.ReadAtLeast(image, image.Length, throwOnEndOfStream: false);
+            if (length != FileSize)
+                throw new InvalidDataException($"key file '{path}' holds {(length > FileSize ? "more than " + FileSize : length)} bytes, not {FileSize}");
             if (!image.AsSpan(0, Magic.Length).SequenceEqual(Magic))
                 throw new InvalidDataException($"key file '{path}' does not begin with \"VELTRAK1\"");
-            return image[Magic.Length..];
+            return image[Magic.Length..FileSize];
         }
         finally
         {
             CryptographicOperations.ZeroMemory(image);
         }
+    }
+
+    private static void CheckPrivateRegularFile(string path)
+    {
+        if (Directory.Exists(path))
+            throw new InvalidDataException($"key file '{path}' is not a regular file");
+        if (UnixFileFacts.Of(path) is not { } facts)
+            return;
+        if (facts.Type == UnixFileFacts.Kind.SymbolicLink)
+            throw new InvalidDataException($"key file '{path}' is a symbolic link; give the file itself");
+        if (facts.Type != UnixFileFacts.Kind.Regular)
+            throw new InvalidDataException($"key file '{path}' is not a regular file");
+        if ((facts.Permissions & 0x3F) != 0)
+            throw new InvalidDataException(
+                $"key file '{path}' may be used by group or others (mode {Convert.ToString(facts.Permissions, 8)}); allow its owner only (chmod 600)");
+        if (facts.Size != FileSize)
+            throw new InvalidDataException($"key file '{path}' holds {facts.Size} bytes, not {FileSize}");
     }
 
     /// <summary>

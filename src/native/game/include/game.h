@@ -77,9 +77,11 @@ GAME_API const char *Game_LastError(void);
 GAME_API const char *Package_Veltra(const unsigned char *szBuff, int iBufferLen, int iKeyIndex, int bInsterExInfo);
 
 /*
- * Opens the sealed payload of iInLen bytes at szIn under key iKeyIndex into szOut. On entry
- * *iOutLen holds the capacity of szOut; on success it holds the number of plain bytes written
- * (iInLen - GAME_SEAL_OVERHEAD). Returns GAME_OK or one of the errors above (reason in
+ * Opens the sealed payload of iInLen bytes at szIn under key iKeyIndex into szOut: the bytes
+ * Package_Veltra's text decodes to, with or without the extra information (a payload that begins
+ * with AF C5 <iKeyIndex> 00 is opened behind those four bytes, and whole when it does not open
+ * there). On entry *iOutLen holds the capacity of szOut; on success it holds the number of plain
+ * bytes written. Returns GAME_OK or one of the errors above (reason in
  * Game_LastError); on failure *iOutLen is left alone and nothing of the plain payload stays
  * in szOut.
  */

@@ -11,7 +11,9 @@
 
 #include <openssl/crypto.h>
 
+/* The extra information: eight characters of text, the four bytes they decode to. */
 #define EX_INFO_SIZE 8
+#define EX_INFO_BYTES (EX_INFO_SIZE / 2)
 
 static const char hex_digits[] = "0123456789ABCDEF";
 
@@ -95,6 +97,26 @@ GAME_API const char *Package_Veltra(const unsigned char *szBuff, int iBufferLen,
     return text;
 }
 
+/* True when in begins with the marker Package_Veltra puts before a payload with extra information: AF C5 <key index> 00. */
+static int has_ex_info(const unsigned char *in, int length, int key_index)
+{
+    return length >= EX_INFO_BYTES + GAME_SEAL_OVERHEAD && in[0] == 0xAF && in[1] == 0xC5 && in[2] == (unsigned char)key_index && in[3] == 0;
+}
+
+/* Opens one sealed payload into out, whose capacity is *out_length; on success *out_length is the plain length. */
+static int open_into(const unsigned char key[GAME_KEY_SIZE], int key_index, const unsigned char *in, int length, unsigned char *out, int *out_length)
+{
+    if (length < GAME_SEAL_OVERHEAD)
+        return game_fail(GAME_ERR_TOO_SHORT, "%d bytes are too few for a sealed payload (at least %d)", length, GAME_SEAL_OVERHEAD);
+    int plain_length = length - GAME_SEAL_OVERHEAD;
+    if (*out_length < plain_length || (out == NULL && plain_length > 0))
+        return game_fail(GAME_ERR_CAPACITY, "the output holds %d bytes, the payload needs %d", out == NULL ? 0 : *out_length, plain_length);
+    int result = open_payload(key, key_index, in, length, out);
+    if (result == GAME_OK)
+        *out_length = plain_length;
+    return result;
+}
+
 GAME_API int AES_Decrypt(const unsigned char *szIn, int iInLen, unsigned char *szOut, int *iOutLen, int iKeyIndex)
 {
     game_clear_error();
@@ -102,18 +124,19 @@ GAME_API int AES_Decrypt(const unsigned char *szIn, int iInLen, unsigned char *s
         return game_fail(GAME_ERR_ARGUMENT, "no input or no output length");
     if (check_key_index(iKeyIndex) != GAME_OK)
         return GAME_ERR_ARGUMENT;
-    if (iInLen < GAME_SEAL_OVERHEAD)
-        return game_fail(GAME_ERR_TOO_SHORT, "%d bytes are too few for a sealed payload (at least %d)", iInLen, GAME_SEAL_OVERHEAD);
-    int plain_length = iInLen - GAME_SEAL_OVERHEAD;
-    if (*iOutLen < plain_length || (szOut == NULL && plain_length > 0))
-        return game_fail(GAME_ERR_CAPACITY, "the output holds %d bytes, the payload needs %d", szOut == NULL ? 0 : *iOutLen, plain_length);
 
     unsigned char key[GAME_KEY_SIZE];
     int result = key_table_copy(iKeyIndex, key);
     if (result == GAME_OK)
-        result = open_payload(key, iKeyIndex, szIn, iInLen, szOut);
+    {
+        /* Both forms Package_Veltra makes open here. A plain payload's random nonce may begin like the
+           marker, so one that does not open behind the marker is tried whole; the tag decides. */
+        result = GAME_ERR_REFUSED;
+        if (has_ex_info(szIn, iInLen, iKeyIndex))
+            result = open_into(key, iKeyIndex, szIn + EX_INFO_BYTES, iInLen - EX_INFO_BYTES, szOut, iOutLen);
+        if (result == GAME_ERR_REFUSED)
+            result = open_into(key, iKeyIndex, szIn, iInLen, szOut, iOutLen);
+    }
     OPENSSL_cleanse(key, sizeof key);
-    if (result == GAME_OK)
-        *iOutLen = plain_length;
     return result;
 }

@@ -59,11 +59,16 @@ static int write_all(int fd, const unsigned char *buffer, size_t size)
     return 0;
 }
 
-/* Reads the file's content into image; ENOENT is returned as such so the caller can make one. */
+/*
+ * Reads the file's content into image; ENOENT is returned as such so the caller can make one.
+ * Like a private key, the file must be a regular file of its own (not a link to one elsewhere)
+ * that neither group nor others may use. It is opened without waiting, so a FIFO or a device in
+ * its place is refused instead of holding the caller, and never more than its fixed size is read.
+ */
 static int read_key_file(const char *path, unsigned char image[KEY_FILE_SIZE], int *missing)
 {
     *missing = 0;
-    int fd = open(path, O_RDONLY | O_CLOEXEC);
+    int fd = open(path, O_RDONLY | O_CLOEXEC | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY);
     if (fd < 0)
     {
         if (errno == ENOENT)
@@ -71,6 +76,8 @@ static int read_key_file(const char *path, unsigned char image[KEY_FILE_SIZE], i
             *missing = 1;
             return GAME_ERR_KEY_FILE;
         }
+        if (errno == ELOOP)
+            return game_fail(GAME_ERR_KEY_FILE, "key file '%s' is a symbolic link; give the file itself", path);
         return game_fail(GAME_ERR_KEY_FILE, "key file '%s' cannot be opened: %s", path, strerror(errno));
     }
     struct stat facts;
@@ -79,6 +86,9 @@ static int read_key_file(const char *path, unsigned char image[KEY_FILE_SIZE], i
         result = game_fail(GAME_ERR_KEY_FILE, "key file '%s' cannot be examined: %s", path, strerror(errno));
     else if (!S_ISREG(facts.st_mode))
         result = game_fail(GAME_ERR_KEY_FILE, "key file '%s' is not a regular file", path);
+    else if ((facts.st_mode & (S_IRWXG | S_IRWXO)) != 0)
+        result = game_fail(GAME_ERR_KEY_FILE, "key file '%s' may be used by group or others (mode %03o); allow its owner only (chmod 600)", path,
+                           (unsigned)(facts.st_mode & 0777));
     else if (facts.st_size != KEY_FILE_SIZE)
         result = game_fail(GAME_ERR_KEY_FILE, "key file '%s' holds %lld bytes, not %d", path, (long long)facts.st_size, KEY_FILE_SIZE);
     else if (read_all(fd, image, KEY_FILE_SIZE) != 0)

@@ -47,11 +47,13 @@ static void path_in_folder(char *path, size_t size, const char *name)
     snprintf(path, size, "%s/%s", folder, name);
 }
 
+/* Written for its owner only, as a key file must be. */
 static void write_file(const char *path, const void *content, size_t size)
 {
     FILE *file = fopen(path, "wb");
     fwrite(content, 1, size, file);
     fclose(file);
+    chmod(path, 0600);
 }
 
 static int hex_value(char digit)
@@ -145,6 +147,13 @@ static void the_text_is_upper_case_hex_and_ex_info_leads_it(void)
     CHECK(AES_Decrypt(sealed, sealed_length, plain, &plain_length, 0x2c) == GAME_OK && memcmp(plain, "abc", 3) == 0,
           "the digits after the ex info do not open");
     free(sealed);
+    sealed = decode(text, &sealed_length);
+    plain_length = 3;
+    CHECK(AES_Decrypt(sealed, sealed_length, plain, &plain_length, 0x2c) == GAME_OK && plain_length == 3 && memcmp(plain, "abc", 3) == 0,
+          "the whole text with its ex info does not open");
+    plain_length = 3;
+    CHECK(AES_Decrypt(sealed, sealed_length, plain, &plain_length, 0x2d) != GAME_OK, "the marked payload opened under another index");
+    free(sealed);
 
     const char *first = Package_Veltra((const unsigned char *)"abc", 3, 0, 0);
     char copy[256];
@@ -234,6 +243,35 @@ static void the_table_survives_a_reload_and_bad_files_are_clear_errors(void)
     free(sealed);
 }
 
+/* Each path stands where a key file should, and is refused at once with the reason. */
+static void a_key_file_that_is_no_private_regular_file_is_refused_at_once(void)
+{
+    char good[256], link_path[256], fifo[256], shared[256];
+    path_in_folder(good, sizeof good, "new/deeper/keys.bin");
+    path_in_folder(link_path, sizeof link_path, "link.bin");
+    path_in_folder(fifo, sizeof fifo, "fifo.bin");
+    path_in_folder(shared, sizeof shared, "shared.bin");
+    CHECK(symlink(good, link_path) == 0, "no symlink");
+    CHECK(mkfifo(fifo, 0600) == 0, "no fifo");
+    unsigned char image[8 + GAME_KEY_COUNT * GAME_KEY_SIZE] = "VELTRAK1";
+    write_file(shared, image, sizeof image);
+    chmod(shared, 0640);
+    const struct
+    {
+        const char *path;
+        const char *reason;
+    } cases[] = {
+        {link_path, "is a symbolic link"},
+        {fifo, "is not a regular file"},
+        {"/dev/zero", "is not a regular file"},
+        {shared, "may be used by group or others (mode 640)"},
+    };
+    for (size_t i = 0; i < sizeof cases / sizeof *cases; i++)
+        CHECK(Game_SetKeyFile(cases[i].path) == GAME_ERR_KEY_FILE && strstr(Game_LastError(), cases[i].reason) != NULL, "%s was taken",
+              cases[i].path);
+    CHECK(Game_SetKeyFile(good) == GAME_OK, "the good file after refused ones");
+}
+
 struct worker
 {
     int key_index;
@@ -303,6 +341,7 @@ int main(void)
     RUN(wrong_keys_truncation_and_tampering_are_refused);
     RUN(bad_arguments_are_refused);
     RUN(the_table_survives_a_reload_and_bad_files_are_clear_errors);
+    RUN(a_key_file_that_is_no_private_regular_file_is_refused_at_once);
     RUN(threads_seal_at_once_each_with_its_own_text);
     remove_folder();
     printf("%d passed, %d failed\n", passed, failed);

@@ -25,6 +25,9 @@ public sealed class CryptGlobalTests : NativeGameFixture
         Assert.Equal(plain, CryptGlobal.Decrypt(encrypted, keyIndex));
         Assert.Equal(plain, CryptGlobal.Decrypt(CryptGlobal.Encrypt(plain, keyIndex, insertExInfo: false), keyIndex));
         Assert.Equal(plain, Server().Open(encrypted, keyIndex));
+        // With the extra information in front, the same call opens it too.
+        Assert.Equal(plain, CryptGlobal.Decrypt(CryptGlobal.EncryptToBytes(plain, keyIndex, insertExInfo: true), keyIndex));
+        Assert.Equal(plain, CryptGlobal.Decrypt(CryptGlobal.Encrypt(plain, keyIndex, insertExInfo: true), keyIndex));
     }
 
     [SkippableFact]
@@ -187,6 +190,8 @@ public sealed class CryptGlobalTests : NativeGameFixture
 
         Directory.Delete(KeyFile);
         File.WriteAllBytes(KeyFile, new byte[100]);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(KeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Contains("holds 100 bytes, not 8200", Assert.Throws<CryptographicException>(() => CryptGlobal.Decrypt(plain, 1)).Message);
         File.Delete(KeyFile);
         Assert.Equal(plain, CryptGlobal.Decrypt(CryptGlobal.EncryptToBytes(plain, 1, false), 1));

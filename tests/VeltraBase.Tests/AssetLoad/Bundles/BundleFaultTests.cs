@@ -178,7 +178,7 @@ public sealed class BundleFaultTests : BundleLoadFixture
 
         var error = Assert.Single(events.Errors);
         Assert.StartsWith("AssetBundleManifestLoad cannot save " + LocalFolder + "/bundles.md5", error);
-        Assert.Equal(1, Fetched().Length);
+        Assert.Single(Fetched());
     }
 
     [Fact]
@@ -186,7 +186,11 @@ public sealed class BundleFaultTests : BundleLoadFixture
     {
         DemoSet().Build(Server.Folder);
         Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
-        File.WriteAllText(LocalFile("ui/main"), "damaged");
+        // Damage of the same length with the write time kept: the look at length and time cannot see it.
+        var path = LocalFile("ui/main");
+        var (length, written) = (new FileInfo(path).Length, File.GetLastWriteTimeUtc(path));
+        File.WriteAllBytes(path, new byte[length]);
+        File.SetLastWriteTimeUtc(path, written);
         AssetUtil.DestoryAsset();
 
         var events = Run(RemoteMode(md5: false, zip: false));
@@ -197,6 +201,40 @@ public sealed class BundleFaultTests : BundleLoadFixture
         var before = Server.Requests.Count;
         Assert.Empty(Run(RemoteMode(md5: false, zip: false)).Errors);
         Assert.Contains("/bundles/ui/main", Fetched().Skip(before));
+    }
+
+    [Theory]
+    [InlineData(false, "flipped", true)]
+    [InlineData(true, "flipped", true)]
+    [InlineData(false, "touched", false)]
+    [InlineData(true, "older table", false)] // the MD5 list vouches for the file once by its digest
+    [InlineData(false, "older table", true)] // nothing vouches for it: fetched once more
+    public void A_bundle_file_changed_on_disk_is_fetched_again_and_one_only_touched_is_kept(bool md5, string change, bool fetchedAgain)
+    {
+        DemoSet().Build(Server.Folder);
+        Assert.Empty(Run(RemoteMode(md5: md5, zip: false)).Errors);
+        var path = LocalFile("common");
+        var written = File.GetLastWriteTimeUtc(path);
+        if (change == "flipped")
+        {
+            var bytes = File.ReadAllBytes(path);
+            bytes[^1] ^= 0x01;
+            File.WriteAllBytes(path, bytes);
+        }
+        if (change == "older table")
+            File.WriteAllLines(LocalFile("AssetFileHash"), File.ReadAllLines(LocalFile("AssetFileHash")).Where(l => !l.Contains("<assetBundleFile")));
+        else // a change on disk comes later than the write (set here: the file system's clock may not have moved yet)
+            File.SetLastWriteTimeUtc(path, written.AddSeconds(2));
+        AssetUtil.DestoryAsset();
+        var before = Fetched().Length;
+
+        var events = Run(RemoteMode(md5: md5, zip: false));
+
+        Assert.Empty(events.Errors);
+        Assert.Equal(fetchedAgain, Fetched().Skip(before).Contains("/bundles/common"));
+        Assert.Equal("hello", AssetUtil.GetAsset<BundleText>(CacheType, "Strings")?.Text);
+        var record = AssetFileHash.GetAssetBundleData("common");
+        Assert.Equal((new FileInfo(path).Length, File.GetLastWriteTimeUtc(path)), (record.assetBundleFileSize, record.assetBundleFileTime));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class CancelTests
 {
     [Theory]
     [MemberData(nameof(Transports), MemberType = typeof(PlatformTransportTests))]
-    public void A_cancel_stops_a_running_exchange_with_the_cancel_text(Transport transport)
+    public async Task A_cancel_stops_a_running_exchange_with_the_cancel_text(Transport transport)
     {
         using var server = LoopbackGameServer.Start();
         server.Stall("game");
@@ -18,7 +18,7 @@ public class CancelTests
         WaitFor(() => server.Requests.Count == 1);
         var watch = Stopwatch.StartNew();
         http.CancelRequest();
-        Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
+        await running.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.InRange(watch.ElapsedMilliseconds, 0, 5000);
         var text = transport == Transport.RawSocket ? "CSimpleHttp user cancelled http request." : "user cancelled https request.";
         Assert.Equal("CSimpleHttp Exception: " + text, http.Error);
@@ -27,7 +27,7 @@ public class CancelTests
 
     [Theory]
     [MemberData(nameof(Transports), MemberType = typeof(PlatformTransportTests))]
-    public void A_cancel_stops_an_exchange_stuck_in_its_body(Transport transport)
+    public async Task A_cancel_stops_an_exchange_stuck_in_its_body(Transport transport)
     {
         using var peer = StuckInBody();
         var http = new CSimpleHttp(1);
@@ -35,7 +35,7 @@ public class CancelTests
         WaitFor(() => peer.Requests.Count == 1);
         Thread.Sleep(100);
         http.CancelRequest();
-        Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
+        await running.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.EndsWith("cancelled " + (transport == Transport.RawSocket ? "http" : "https") + " request.", http.Error);
     }
 

@@ -35,8 +35,8 @@ public sealed class NginxPeerTests : IDisposable
     {
         var cases = new TheoryData<Transport, string>();
         foreach (var transport in new[] { Transport.RawSocket, Transport.WebRequest, Transport.HttpClient })
-        foreach (var path in new[] { "body.txt", "chunked/body.txt", "close/body.txt", "found/body.txt", "found/chunked/body.txt" })
-            cases.Add(transport, path);
+            foreach (var path in new[] { "body.txt", "chunked/body.txt", "close/body.txt", "found/body.txt", "found/chunked/body.txt" })
+                cases.Add(transport, path);
         return cases;
     }
 
