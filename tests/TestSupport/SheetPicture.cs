@@ -62,20 +62,8 @@ public static class SheetPicture
         // After the 8-byte signature: the header chunk's length (4), type (4), width (4) and height (4), then its checksum.
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(stated.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(stated.AsSpan(20), height);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(stated.AsSpan(29), Crc32(stated.AsSpan(12, 17)));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(stated.AsSpan(29), Veltra.Engine.Bundles.Crc32.Compute(stated.AsSpan(12, 17)));
         return stated;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var bit = 0; bit < 8; bit++)
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
     }
 
     public static byte[] Encode(byte[] rgba, int width, int height)

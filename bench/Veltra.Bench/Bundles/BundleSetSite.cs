@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.App;
 using Veltra.Engine.Bundles;
@@ -52,6 +53,9 @@ internal sealed class BundleSetSite : IDisposable
 
     public string ServedFolder => Path.Combine(_server.Folder, "bundles");
 
+    /// <summary>The in-process server's root.</summary>
+    public string BaseUrl => _server.BaseUrl;
+
     public string UrlOf(string relative) => _server.UrlOf("bundles/" + relative);
 
     public string Local => Path.Combine(AppFolders.PersistentDataFolder, "local");
@@ -63,20 +67,44 @@ internal sealed class BundleSetSite : IDisposable
         AssetFileHash.Clear();
     }
 
-    /// <summary>One whole load; returns the number of bundles loaded into the cache.</summary>
-    public int RunLoad()
+    /// <summary>The frames the last load ticked.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Copies the served set into <paramref name="folder"/> (another server's root), under the same relative names.</summary>
+    public void CopySetTo(string folder)
+    {
+        var target = Path.Combine(folder, "bundles");
+        foreach (var relative in ServedFiles)
+        {
+            var to = Path.Combine(target, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(Path.Combine(ServedFolder, relative), to, overwrite: true);
+        }
+    }
+
+    /// <summary>
+    /// One whole load from <paramref name="baseUrl"/> (the in-process server when null); returns the number of
+    /// bundles loaded into the cache. The loop ticks as fast as it can, or, <paramref name="framesPerSecond"/>
+    /// above 0, paced as the desktop runner paces it.
+    /// </summary>
+    public int RunLoad(string baseUrl = null, int framesPerSecond = 0)
     {
         AssetUtil.Reset();
         OpenBundles.UnloadAll(true);
         var mode = new AssetLoadXmlMode();
         mode.Init(ConfigName, ["all"]);
-        mode.SetAssetBundleURL(_server.BaseUrl);
+        mode.SetAssetBundleURL(baseUrl ?? _server.BaseUrl);
         var events = new Events();
+        var pacer = new FramePacer();
+        Frames = 0;
         new SceneObject("Loader").AddComponent<AssetBundleManifestLoad>().StartLoad(mode, events, 1, null, true, false);
         var watch = Stopwatch.StartNew();
         while (events.Loaded < 0)
         {
             _loop.Tick();
+            Frames++;
+            if (framesPerSecond > 0 && events.Loaded < 0)
+                pacer.Wait(framesPerSecond, _loop);
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("bundle load did not finish");
         }

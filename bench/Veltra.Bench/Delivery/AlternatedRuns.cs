@@ -4,89 +4,105 @@ using System.Globalization;
 namespace Veltra.Bench.Delivery;
 
 /// <summary>
-/// Measures whole runs of a reference and of the cases compared with it, alternated: every round runs each
-/// of them once, in the given order on even rounds and the reverse on odd ones, so a drift of the machine's
-/// load falls on all alike. Each case's ratio is taken round by round against the reference of the same round;
-/// the report gives medians and the spread (lowest to highest) of the counted rounds.
+/// Pairs of a reference and the project's case, run alternated in one process: every round runs every
+/// pair once, reference and project taking turns to go first, so that a change of the machine's load falls
+/// on both. Reports per case the median, the spread (min to max) and, for the project, the frames it ticked;
+/// per pair the ratio of the medians and the spread of the rounds' own ratios; and the machine's load.
 /// </summary>
 internal sealed class AlternatedRuns
 {
-    private readonly List<(string Name, Func<TimeSpan> Run)> _cases = new();
-    private readonly Dictionary<string, List<double>> _milliseconds = new();
+    private readonly List<Pair> _pairs = new();
 
-    /// <param name="reference">the run every case is compared with</param>
-    public AlternatedRuns(string referenceName, Action reference)
+    /// <summary>
+    /// One pair. <paramref name="prepare"/> runs before each of the two cases and is not timed; the project's
+    /// case returns the frames it ticked (the reference's return value is ignored).
+    /// </summary>
+    public void Add(string name, Action prepare, string referenceName, Func<int> reference, Func<int> project) =>
+        _pairs.Add(new Pair(name, prepare, referenceName, reference, project));
+
+    public void Run(int rounds, TextWriter output)
     {
-        Add(referenceName, reference);
-    }
-
-    /// <summary>Work done before every run and not timed (emptying the local folder).</summary>
-    public Action BeforeEachRun { get; init; } = () => { };
-
-    /// <summary>A case timed from its start to its end.</summary>
-    public AlternatedRuns Add(string name, Action run) => Add(name, () =>
-    {
-        var watch = Stopwatch.StartNew();
-        run();
-        return watch.Elapsed;
-    });
-
-    /// <summary>A case that measures itself: <paramref name="run"/> returns the time it counts.</summary>
-    public AlternatedRuns Add(string name, Func<TimeSpan> run)
-    {
-        _cases.Add((name, run));
-        _milliseconds[name] = new List<double>();
-        return this;
-    }
-
-    /// <summary>Runs <paramref name="warmupRounds"/> uncounted rounds, then <paramref name="rounds"/> counted ones.</summary>
-    public AlternatedRuns Measure(int warmupRounds, int rounds)
-    {
-        for (var round = 0; round < warmupRounds + rounds; round++)
+        output.WriteLine("Load before (1, 5, 15 min): " + LoadAverage() + "; " + Environment.ProcessorCount + " cores; " + rounds + " rounds, alternated");
+        foreach (var pair in _pairs)
         {
-            var order = round % 2 == 0 ? _cases : Enumerable.Reverse(_cases).ToList();
-            foreach (var (name, run) in order)
+            // One untimed warm-up of each side.
+            pair.Prepare();
+            pair.Reference();
+            pair.Prepare();
+            pair.Project();
+        }
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var pair in _pairs)
             {
-                BeforeEachRun();
-                var time = run();
-                if (round >= warmupRounds)
-                    _milliseconds[name].Add(time.TotalMilliseconds);
+                if (round % 2 == 0)
+                {
+                    pair.TimeReference();
+                    pair.TimeProject();
+                }
+                else
+                {
+                    pair.TimeProject();
+                    pair.TimeReference();
+                }
             }
         }
-        return this;
-    }
-
-    /// <summary>A Markdown table: median and spread of each, and of its ratios to the reference round by round.</summary>
-    public string Table(string title)
-    {
-        var reference = _milliseconds[_cases[0].Name];
-        var lines = new List<string>
+        output.WriteLine("Load after (1, 5, 15 min): " + LoadAverage());
+        output.WriteLine();
+        output.WriteLine("| Case | Reference: median (min–max) | Project: median (min–max) | Frames (median, min–max) | Ratio of medians | Ratio per round (min–max) |");
+        output.WriteLine("|---|---|---|---|---|---|");
+        foreach (var pair in _pairs)
         {
-            $"| {title} | Median | Spread | Ratio (median of rounds) | Ratio spread |",
-            "|---|---|---|---|---|",
-        };
-        foreach (var (name, _) in _cases)
-        {
-            var times = _milliseconds[name];
-            var ratios = times.Select((t, i) => t / reference[i]).ToList();
-            lines.Add($"| {name} | {Ms(Median(times))} | {Ms(times.Min())}–{Ms(times.Max())} | {Median(ratios):0.00} | {ratios.Min():0.00}–{ratios.Max():0.00} |");
+            var reference = Median(pair.ReferenceTimes);
+            var project = Median(pair.ProjectTimes);
+            var ratios = pair.ReferenceTimes.Zip(pair.ProjectTimes, (r, p) => p / r).ToList();
+            output.WriteLine(FormattableString.Invariant(
+                $"| {pair.Name} | {pair.ReferenceName} {reference:F1} ms ({pair.ReferenceTimes.Min():F1}–{pair.ReferenceTimes.Max():F1}) | {project:F1} ms ({pair.ProjectTimes.Min():F1}–{pair.ProjectTimes.Max():F1}) | {Median(pair.Frames.Select(f => (double)f).ToList()):F0} ({pair.Frames.Min()}–{pair.Frames.Max()}) | {project / reference:F2} | {ratios.Min():F2}–{ratios.Max():F2} |"));
         }
-        return string.Join(Environment.NewLine, lines);
-    }
-
-    /// <summary>The machine's load averages over 1, 5 and 15 minutes and its core count, to print beside a table.</summary>
-    public static string MachineLoad()
-    {
-        var load = File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-        return $"load average {load} on {Environment.ProcessorCount} cores";
     }
 
     private static double Median(List<double> values)
     {
-        var sorted = values.Order().ToList();
+        var sorted = values.OrderBy(v => v).ToList();
         var middle = sorted.Count / 2;
         return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
     }
 
-    private static string Ms(double milliseconds) => milliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms";
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    private sealed class Pair(string name, Action prepare, string referenceName, Func<int> reference, Func<int> project)
+    {
+        public string Name { get; } = name;
+        public string ReferenceName { get; } = referenceName;
+        public Action Prepare { get; } = prepare;
+        public Func<int> Reference { get; } = reference;
+        public Func<int> Project { get; } = project;
+        public List<double> ReferenceTimes { get; } = new();
+        public List<double> ProjectTimes { get; } = new();
+        public List<int> Frames { get; } = new();
+
+        public void TimeReference() => ReferenceTimes.Add(Time(Reference, out _));
+
+        public void TimeProject()
+        {
+            ProjectTimes.Add(Time(Project, out var frames));
+            Frames.Add(frames);
+        }
+
+        private double Time(Func<int> run, out int result)
+        {
+            Prepare();
+            var watch = Stopwatch.StartNew();
+            result = run();
+            return watch.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Rounds from "--rounds N" in <paramref name="args"/>, else <paramref name="fallback"/>.</summary>
+    public static int Rounds(string[] args, int fallback)
+    {
+        var at = Array.IndexOf(args, "--rounds");
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
 }

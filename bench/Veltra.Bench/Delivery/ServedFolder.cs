@@ -26,24 +26,30 @@ internal sealed class ServedFolder : IDisposable
     }
 
     /// <summary>nginx as a production configuration runs it: a worker process per core (up to four) and sendfile.</summary>
-    public static ServedFolder Nginx()
+    /// <summary>
+    /// nginx on a free loopback port: as the tests start it (one worker process, no sendfile), or with
+    /// <paramref name="workers"/> worker processes and sendfile, as a production configuration runs it.
+    /// </summary>
+    public static ServedFolder Nginx(int workers = 1)
     {
-        var workers = Math.Min(4, Environment.ProcessorCount);
-        var server = NginxServer.Start(workers, sendFile: true);
-        return new ServedFolder($"nginx ({workers} workers, sendfile)", server.Folder, server, server.UrlOf);
+        var server = workers > 1 ? NginxServer.Start(workers, sendFile: true) : NginxServer.Start();
+        return new ServedFolder(workers > 1 ? $"nginx, {workers} workers and sendfile" : "nginx, 1 worker", server.Folder, server, server.UrlOf);
     }
 
-    /// <summary>Both servers, nginx first; without nginx installed only the in-process one, with a line saying so.</summary>
-    public static IEnumerable<Func<string, ServedFolder>> Both()
+    /// <summary>nginx in both configurations, then the in-process server; without nginx installed only the latter, with a line saying so.</summary>
+    public static IEnumerable<Func<string, ServedFolder>> All()
     {
         if (NginxServer.IsInstalled)
+        {
             yield return _ => Nginx();
+            yield return _ => Nginx(Math.Min(4, Environment.ProcessorCount));
+        }
         else
-            Console.WriteLine("nginx case left out: " + NginxServer.NotInstalledReason);
+            Console.WriteLine("nginx cases left out: " + NginxServer.NotInstalledReason);
         yield return InProcess;
     }
 
-    /// <summary>"in-process server" or "nginx (...)".</summary>
+    /// <summary>"in-process server", or nginx and its configuration.</summary>
     public string Name { get; }
 
     public string Folder { get; }

@@ -22,7 +22,9 @@ internal sealed class ResourceSetSite : IDisposable
 
     private readonly TempFolder _temp = new("bench-download");
     private readonly ServedFolder _server;
-    private readonly GameLoop _loop = new();
+    // One loop for every site of the process: the download manager lives in the scene of the loop made last.
+    private static readonly GameLoop SharedLoop = new();
+    private readonly GameLoop _loop = SharedLoop;
 
     /// <param name="serve">the server of the set, given a folder it may use; the in-process server when null</param>
     public ResourceSetSite(Func<string, ServedFolder> serve = null)
@@ -52,6 +54,9 @@ internal sealed class ResourceSetSite : IDisposable
 
     public string Local { get; }
 
+    /// <summary>The frames the last <see cref="RunUpdate"/> ticked.</summary>
+    public int Frames { get; private set; }
+
     public string ListUrl => _server.UrlOf("assembly/files.dat");
 
     public string UrlOf(string relative) => _server.UrlOf("assembly/" + relative);
@@ -67,32 +72,28 @@ internal sealed class ResourceSetSite : IDisposable
         RelativePaths.Select(r => (UrlOf(r), Path.Combine(Local, r))).Prepend((ListUrl, Path.Combine(Local, "files.dat")));
 
     /// <summary>
-    /// Time of the last <see cref="RunUpdate"/> from its start to the client's last callback: a paced loop notices the
-    /// end only once the frame's wait is over, while a client goes on from inside that callback.
-    /// </summary>
-    public TimeSpan LastUpdateTime { get; private set; }
-
-    /// <summary>
     /// One whole resource update through the download manager; returns the number of files fetched. The loop
     /// ticks as fast as it can, or, <paramref name="framesPerSecond"/> above 0, paced as the desktop runner paces it.
     /// </summary>
     public int RunUpdate(int framesPerSecond = 0)
     {
+        Frames = 0;
         var watch = Stopwatch.StartNew();
-        var client = new CountingClient(watch);
+        var client = new CountingClient();
         var pacer = new FramePacer();
         AssetFileDownloader.GetInstance().ResourceUpdate(ListUrl, Local, client, 1);
         while (!client.Finished)
         {
             _loop.Tick();
+            Frames++;
             if (framesPerSecond > 0 && !client.Finished)
-                pacer.Wait(framesPerSecond, _loop);
+                // The update is over at the client's last callback, which may come while the pacer waits.
+                pacer.Wait(framesPerSecond, _loop, until: () => client.Finished);
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("resource update did not finish");
         }
         if (client.Failed)
             throw new InvalidOperationException("resource update failed");
-        LastUpdateTime = client.FinishedAt;
         return client.Files;
     }
 
@@ -102,12 +103,11 @@ internal sealed class ResourceSetSite : IDisposable
         _temp.Dispose();
     }
 
-    private sealed class CountingClient(Stopwatch watch) : IAssetFileDownloader
+    private sealed class CountingClient : IAssetFileDownloader
     {
         public bool Finished { get; private set; }
         public bool Failed { get; private set; }
         public int Files { get; private set; }
-        public TimeSpan FinishedAt { get; private set; }
 
         public void CallBackDownloadVerFileDone() { }
         public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum) => Files = iHaveDoneNum;
@@ -119,7 +119,6 @@ internal sealed class ResourceSetSite : IDisposable
 
         private void Finish(bool failed)
         {
-            FinishedAt = watch.Elapsed;
             Finished = true;
             Failed = failed;
         }

@@ -9,9 +9,10 @@ namespace Veltra.Bench.Download;
 /// manager (file list, MD5 compare, the listed files through the download scheduler), against one curl process
 /// fetching the file list and the same 200 files one after another over a kept-alive connection. The update runs
 /// with the loop ticking as fast as it can and paced at 60 frames per second as the desktop runner paces it, with
-/// the scheduler's default of transfers in flight and with one at a time; served by nginx and by the in-process
-/// server. Runs are alternated round by round (see <see cref="AlternatedRuns"/>).
-/// <code>dotnet run -c Release --project bench/Veltra.Bench -- resource-update [--rounds 9] [--warmup 2] [--in-flight 4]</code>
+/// the scheduler's transfers in flight and with one at a time; served by nginx as the tests start it (one worker),
+/// by nginx as a production configuration runs it, and by the in-process server. Alternated round by round
+/// (<see cref="AlternatedRuns"/>).
+/// <code>dotnet run -c Release --project bench/Veltra.Bench -- resource-update [--rounds 9] [--in-flight 4]</code>
 /// </summary>
 internal static class ResourceUpdateComparison
 {
@@ -19,31 +20,39 @@ internal static class ResourceUpdateComparison
 
     public static void Run(string[] args)
     {
-        var rounds = Option(args, "--rounds", 9);
-        var warmup = Option(args, "--warmup", 2);
-        DownloadScheduler.DefaultMaxInFlight = Option(args, "--in-flight", DownloadScheduler.DefaultMaxInFlight);
-        Console.WriteLine($"Resource update, {ResourceSetSite.FileCount} files / 50 MB; {rounds} rounds after {warmup} warm-up; before: {AlternatedRuns.MachineLoad()}");
-        foreach (var serve in ServedFolder.Both())
+        var at = Array.IndexOf(args, "--in-flight");
+        var inFlight = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : DownloadScheduler.DefaultMaxInFlight;
+        var sites = ServedFolder.All().Select(serve => new ResourceSetSite(serve)).ToList();
+        var curls = sites.Select(site => new CurlInARow(site.Files)).ToList();
+        try
         {
-            using var site = new ResourceSetSite(serve);
-            using var curl = new CurlInARow(site.Files);
-            var runs = new AlternatedRuns("curl, 201 files in a row", () => curl.Run(site.Local)) { BeforeEachRun = site.ClearLocal };
-            foreach (var inFlight in new[] { DownloadScheduler.DefaultMaxInFlight, 1 })
+            var runs = new AlternatedRuns();
+            foreach (var (site, curl) in sites.Zip(curls))
             {
-                runs.Add($"ResourceUpdate, unpaced, {inFlight} in flight", () => Update(site, inFlight, 0))
-                    .Add($"ResourceUpdate, paced at 60 fps, {inFlight} in flight", () => Update(site, inFlight, 60));
+                int Curl()
+                {
+                    curl.Run(site.Local);
+                    return 0;
+                }
+                foreach (var (fps, paced) in new[] { (0, "unpaced"), (60, "paced at 60 fps") })
+                {
+                    foreach (var transfers in new[] { inFlight, 1 }.Distinct())
+                        runs.Add($"{paced}, {transfers} in flight, {site.ServerName}", site.ClearLocal, "curl, 201 files in a row:", Curl,
+                            () => Update(site, transfers, fps));
+                }
             }
-            runs
-                .Measure(warmup, rounds);
-            Console.WriteLine();
-            Console.WriteLine(runs.Table("Resource update, " + site.ServerName));
+            Console.WriteLine($"Resource update, {ResourceSetSite.FileCount} files / 50 MB, into an empty folder");
+            runs.Run(AlternatedRuns.Rounds(args, 9), Console.Out);
         }
-        Console.WriteLine();
-        Console.WriteLine("after: " + AlternatedRuns.MachineLoad());
+        finally
+        {
+            curls.ForEach(c => c.Dispose());
+            sites.ForEach(s => s.Dispose());
+        }
     }
 
-    /// <summary>One update with <paramref name="inFlight"/> transfers at once; its time runs to the client's last callback.</summary>
-    private static TimeSpan Update(ResourceSetSite site, int inFlight, int framesPerSecond)
+    /// <summary>One update with <paramref name="inFlight"/> transfers at once; returns the frames it ticked.</summary>
+    private static int Update(ResourceSetSite site, int inFlight, int framesPerSecond)
     {
         var setting = DownloadScheduler.DefaultMaxInFlight;
         DownloadScheduler.DefaultMaxInFlight = inFlight;
@@ -52,17 +61,11 @@ internal static class ResourceUpdateComparison
             var files = site.RunUpdate(framesPerSecond);
             if (files != ResourceSetSite.FileCount)
                 throw new InvalidOperationException($"fetched {files} files");
-            return site.LastUpdateTime;
+            return site.Frames;
         }
         finally
         {
             DownloadScheduler.DefaultMaxInFlight = setting;
         }
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

@@ -58,6 +58,8 @@ public sealed class Routine : IWaitable
                     case Wait wait:
                         wait.Begin(loop);
                         _waitingOn = wait;
+                        if (wait is Wait.TaskWait ending)
+                            ResumeWhenEnded(ending, loop);
                         return true;
                     case IWaitable or Task:
                         _waitingOn = top.Current;
@@ -77,6 +79,18 @@ public sealed class Routine : IWaitable
         IsRunning = false;
         return false;
     }
+
+    /// <summary>Advances the routine from the main-thread queue once the task has ended, if it still waits on it then.</summary>
+    private void ResumeWhenEnded(Wait.TaskWait wait, GameLoop loop) =>
+        wait.Task.ContinueWith(_ => loop.MainThread.Post(_ =>
+        {
+            if (!IsRunning || !ReferenceEquals(_waitingOn, wait))
+                return;
+            if (EngineObject.IsMissing(Owner))
+                Stop();
+            else
+                Advance(loop);
+        }, null), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     private bool IsOver(object waitingOn, GameLoop loop) => waitingOn switch
     {

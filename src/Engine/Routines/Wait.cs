@@ -25,6 +25,15 @@ public abstract class Wait
 
     public static Wait While(Func<bool> condition) => new ConditionWait(condition, expected: false);
 
+    /// <summary>
+    /// Waits for <paramref name="task"/> to end, and resumes as soon as it has: through the loop's main-thread
+    /// queue, so between frames when a paced runner runs posted work, else at the start of the next tick.
+    /// </summary>
+    public static Wait ForTask(Task task) => new TaskWait(task, nextFrameToo: false);
+
+    /// <summary>As <see cref="ForTask"/>, but resumes at the next frame too when the task is still running (to report progress each frame).</summary>
+    public static Wait ForTaskOrFrame(Task task) => new TaskWait(task, nextFrameToo: true);
+
     private sealed class FramesWait(int count) : Wait
     {
         private int _until;
@@ -43,6 +52,18 @@ public abstract class Wait
         internal override void Begin(GameLoop loop) => _until = Now(loop) + FrameClock.ToTicks(seconds);
 
         internal override bool IsOver(GameLoop loop) => Now(loop) >= _until;
+    }
+
+    /// <summary>A wait the routine also ends itself once <see cref="Task"/> has ended, without waiting for a frame.</summary>
+    internal sealed class TaskWait(Task task, bool nextFrameToo) : Wait
+    {
+        private int _nextFrame;
+
+        public Task Task { get; } = task;
+
+        internal override void Begin(GameLoop loop) => _nextFrame = loop.Clock.FrameCount + 1;
+
+        internal override bool IsOver(GameLoop loop) => Task.IsCompleted || (nextFrameToo && loop.Clock.FrameCount >= _nextFrame);
     }
 
     private sealed class ConditionWait(Func<bool> condition, bool expected) : Wait

@@ -134,12 +134,28 @@ public partial class AssetBundleManifestLoad
         for (var i = m_iCurrentNum + 1; i < Math.Min(m_iTotalNum, m_iCurrentNum + PrepareAhead); i++)
             Prepare(m_lisLoadAssetPath[i]);
         if (!prepared.IsCompleted)
-            yield return prepared;
+            yield return Wait.ForTask(prepared);
         m_pRun.OpenedAhead.Forget(path);
         var result = prepared.IsCompletedSuccessfully ? prepared.Result : default;
         Loaded(path, result.Bundle, result.Assets);
         Report(5, m_iCurrentNum, m_iTotalNum, 1f);
         m_iCurrentNum++;
+    }
+
+    /// <summary>Whether bundles are opened on loading threads while later ones still download (the asynchronous file-based load).</summary>
+    protected virtual bool OpensBundlesAhead => m_async;
+
+    /// <summary>
+    /// Starts opening a bundle whose download has just been recorded, when the load phase will load it: it is
+    /// not the manifest bundle, loading is on, and, when the load list follows the manifest, it is not excluded.
+    /// </summary>
+    private void OpenAhead(string path)
+    {
+        if (!OpensBundlesAhead || path == m_assetLoadMode.GetAssetBundleName() || !m_assetLoadMode.IsEnabledAssetBundleLoad())
+            return;
+        if (m_assetLoadMode.IsUseAssetBundleManifestDependencies() && m_assetLoadMode.IsExcludeAssetBundle(path))
+            return;
+        Prepare(path);
     }
 
     /// <summary>The opening and decoding of a bundle of the load list, started on a loading thread unless under way.</summary>

@@ -12,6 +12,9 @@ namespace VeltraBase.AssetLoad;
 /// <summary>The package phases: the MD5 list (download and parse) and the zip package (copy or download, extraction).</summary>
 public partial class AssetBundleManifestLoad
 {
+    /// <summary>The most a zip package may unpack to, in bytes; a package that would write more fails and leaves nothing. Far above any real set.</summary>
+    public static long ZipPackageMaxBytes { get; set; } = 2L << 30;
+
     protected virtual void StartRequestMD5File() => StartRoutine(RequestMD5FileStep());
 
     private IEnumerator RequestMD5FileStep()
@@ -143,6 +146,14 @@ public partial class AssetBundleManifestLoad
         {
             m_pZipFileHelper = ZipFileHelper.create(zipFilePath ?? m_strAssetBundlePath + ZipFileName);
             m_pZipFileHelper.onExtractProgress = OnExtractProgress;
+            // A package from outside brings only what the MD5 list names, and no more than the cap in all. The
+            // extractor's thread asks a copy of the names, as the list is the main thread's.
+            if (HasMD5File)
+            {
+                var named = new HashSet<string>(m_dicParseAssetBundleData.Keys, StringComparer.Ordinal);
+                m_pZipFileHelper.EntryFilter = name => named.Contains(name.Replace('\\', '/'));
+            }
+            m_pZipFileHelper.MaxTotalBytes = ZipPackageMaxBytes;
             m_pZipFileHelper.extract(m_strAssetBundlePath);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -155,6 +166,7 @@ public partial class AssetBundleManifestLoad
     {
         if (status == ZipFileHelper.StatusFailed)
         {
+            Log.Error("AssetBundleManifestLoad extraction of " + ZipFileName + " failed: " + m_pZipFileHelper?.ErrorReason);
             OnExtractException("Extract Zip Exception");
             return;
         }

@@ -10,9 +10,6 @@ namespace VeltraBase.AssetLoad;
 /// <summary>The bundle request (manifest bundle, change detection) and the downloads of changed bundles.</summary>
 public partial class AssetBundleManifestLoad
 {
-    // Records whose files are in flight at once while bundles download, the current one included.
-    private const int PrefetchRecordCount = 4;
-
     protected virtual void StartRequestAssetBundle()
     {
         AssetFileHash.OpenAssetBundleData(m_strAssetBundlePath, m_assetLoadMode.GetAssetFileHashName());
@@ -43,7 +40,7 @@ public partial class AssetBundleManifestLoad
     {
         var name = m_assetLoadMode.GetAssetBundleName();
         // The manifest bundle's record is always downloaded next, from the first URL: its two files travel beside this request.
-        if (m_iAssetBundleDownloadURLIndex == 0)
+        if (m_iAssetBundleDownloadURLIndex == 0 && TransfersInFlight >= 3)
         {
             Prefetch(name);
             Prefetch(name + ManifestSuffix);
@@ -152,7 +149,7 @@ public partial class AssetBundleManifestLoad
         // The load goes on, or ends, only once every write has ended.
         var writes = m_pRun.Writes.AllEnded;
         if (!writes.IsCompleted)
-            yield return writes;
+            yield return Wait.ForTask(writes);
         RecordWritten();
         if (!m_pRun.Running)
             yield break;
@@ -222,7 +219,10 @@ public partial class AssetBundleManifestLoad
         });
     }
 
-    /// <summary>Records in the hash table, in list order, the records whose files are written; keeps the first write failure.</summary>
+    /// <summary>
+    /// Records in the hash table, in list order, the records whose files are written, and starts opening
+    /// their bundles for the load phase; logs the first write failure.
+    /// </summary>
     private void RecordWritten()
     {
         var written = m_pRun.Writes.TakeWritten(out var error);
@@ -230,20 +230,25 @@ public partial class AssetBundleManifestLoad
         {
             AssetFileHash.SetAssetBundleData(record.assetBundleName, record.assetBundleHash);
             AssetFileHash.SetStoredFile(record.assetBundleName, m_strAssetBundlePath + record.assetBundleName, record.assetBundleFileHash);
+            OpenAhead(record.assetBundleName);
         }
         if (error != null)
             Log.Error(error);
     }
 
-    /// <summary>Sends ahead the missing files of the record at <paramref name="first"/> and of the records after it in the window.</summary>
+    /// <summary>
+    /// Sends for the missing files of the record at <paramref name="first"/> and of the records after it, in
+    /// list order, up to <see cref="TransfersInFlight"/> files.
+    /// </summary>
     private void PrefetchRecords(int first)
     {
-        for (var i = first; i < Math.Min(m_iTotalNum, first + PrefetchRecordCount); i++)
+        var files = 0;
+        for (var i = first; i < m_iTotalNum && files < TransfersInFlight; i++)
         {
             var record = m_lisDownloadAssetBundleData[i];
-            if (!record.assetBundleDone)
+            if (!record.assetBundleDone && files++ < TransfersInFlight)
                 Prefetch(record.assetBundleName);
-            if (!record.assetBundleManifestDone)
+            if (!record.assetBundleManifestDone && files++ < TransfersInFlight)
                 Prefetch(record.assetBundleName + ManifestSuffix);
         }
     }

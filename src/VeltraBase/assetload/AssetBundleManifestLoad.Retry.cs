@@ -131,10 +131,11 @@ public partial class AssetBundleManifestLoad
         }
         else
             m_pWebRequest = SendDirect(url, request);
+        // Progress each frame; the routine goes on as soon as the request ends, between frames too.
         while (!request.IsDone)
         {
             Report(kind, current, total, request.DownloadProgress);
-            yield return null;
+            yield return Wait.ForTaskOrFrame(request.Completion);
         }
         if (request.Error != null)
             RecordFailure(url, request.Error);
@@ -173,7 +174,7 @@ public partial class AssetBundleManifestLoad
             if (ReferenceEquals(cancel, run.ProxyCancel))
                 Report(kind, current, total, (float)done / length);
         }, cancel.Token, maxBytes);
-        yield return fetch;
+        yield return Wait.ForTask(fetch);
         if (ReferenceEquals(cancel, run.ProxyCancel))
             run.ProxyCancel = null;
         cancel.Dispose();

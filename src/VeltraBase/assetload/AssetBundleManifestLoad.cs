@@ -59,6 +59,12 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
     /// </summary>
     public int RequestTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// Files downloaded at once while bundles download (a bundle and its ".manifest" file count as two); they
+    /// are still checked, written and recorded one after another in list order. 1 fetches one file after another.
+    /// </summary>
+    public int TransfersInFlight { get; set; } = 16;
+
     /// <summary>The proxy through which a download last succeeded, shared by every loader of the process.</summary>
     public static string LastUseProxy
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Veltra.Engine;
 using Veltra.Engine.Web;
 
 namespace VeltraBase.AssetLoad;
@@ -10,6 +11,9 @@ namespace VeltraBase.AssetLoad;
 /// </summary>
 public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
 {
+    // The bundles are fetched from the web in the load phase, not opened from files.
+    protected override bool OpensBundlesAhead => false;
+
     protected override void LoadAssetBundle()
     {
         if (!m_assetLoadMode.IsEnabledAssetBundleLoad())
@@ -31,7 +35,7 @@ public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
         var name = m_assetLoadMode.GetAssetBundleName();
         var request = WebRequest.GetBundle(m_strAssetBundlePath + EscapeSegments(name));
         request.IdleTimeoutSeconds = RequestTimeoutSeconds;
-        yield return request.Send();
+        yield return Wait.ForTask(request.Send().Completion);
         var manifestBundle = request.Bundle;
         request.Dispose();
         if (manifestBundle == null)
@@ -49,7 +53,7 @@ public class AssetBundleManifestLoadWithWebGL : AssetBundleManifestLoad
     {
         var request = WebRequest.GetBundle(m_strAssetBundlePath + EscapeSegments(path));
         request.IdleTimeoutSeconds = RequestTimeoutSeconds;
-        yield return request.Send();
+        yield return Wait.ForTask(request.Send().Completion);
         var bundle = request.Bundle;
         request.Dispose();
         if (bundle == null)

@@ -131,6 +131,8 @@ public class AssetDownloader : Component
             {
                 if (get.BodyWriteFailed)
                     PartialDownload.Delete(tempPath);
+                else
+                    PartialDownload.KeepValidatorOfUnfinished(get, tempPath);
                 Fail(serial, get.Error);
                 yield break;
             }

@@ -108,7 +108,10 @@ public partial class AssetFileDownloader
         CheckNextFileDownload(task);
     }
 
-    /// <summary>Progress of each resource update's current listed file, once a frame.</summary>
+    /// <summary>
+    /// Progress of each resource update's current listed file, at most once a frame and only when bytes have
+    /// arrived since the last report, so a loop that ticks flat out does not repeat the same figures.
+    /// </summary>
     protected override void OnUpdate()
     {
         foreach (var task in m_dicAssetFileDownloaderData.Values)
@@ -116,9 +119,11 @@ public partial class AssetFileDownloader
             if (task.pListedFiles?.Head is not { IsDone: false } head || task.assetFileDownloader == null)
                 continue;
             var (received, total) = head.Progress;
-            if (total > 0)
-                task.assetFileDownloader.CallBackDownloadProcessSize(CurrentFile(task, out _), received, total, task.iHaveDoneNum,
-                    task.lisDownloadFile.Count);
+            if (total <= 0 || task.lastProgress == (head, received))
+                continue;
+            task.lastProgress = (head, received);
+            task.assetFileDownloader.CallBackDownloadProcessSize(CurrentFile(task, out _), received, total, task.iHaveDoneNum,
+                task.lisDownloadFile.Count);
         }
     }
 }

@@ -121,10 +121,12 @@ public sealed class DownloadTransfer : IWaitable
     /// </summary>
     public string MoveIntoPlace() => PartialDownload.MoveIntoPlace(TempPath, FinalPath);
 
-    /// <summary>Stops a running transfer without an <see cref="Ended"/>; what it wrote stays, for a later resume.</summary>
+    /// <summary>Stops a running transfer without an <see cref="Ended"/>; what it wrote stays, with its validator, for a later resume.</summary>
     public void Stop()
     {
         _attempt++;
+        if (_request is { IsDone: false } running && TempPath != null && !_discarded)
+            PartialDownload.KeepValidatorOfUnfinished(running, TempPath);
         _request?.Dispose();
         _request = null;
         _proxyCancel?.Cancel();
@@ -192,6 +194,8 @@ public sealed class DownloadTransfer : IWaitable
         else if (request.BodyWriteFailed && TempPath != null)
             // A body that could not be written (a full disk) leaves no partial file, so the space is free again.
             PartialDownload.Delete(TempPath);
+        else if (TempPath != null)
+            PartialDownload.KeepValidatorOfUnfinished(request, TempPath);
         End(request.Error, request.BodyWriteFailed);
     }
 

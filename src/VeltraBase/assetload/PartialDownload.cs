@@ -9,7 +9,8 @@ namespace VeltraBase.AssetLoad;
 /// the answer its bytes came from: the answer's strong ETag, or else its Last-Modified date. A partial file
 /// is resumed only with its validator, as "If-Range", so the server sends the rest only when it still holds
 /// that same file, and the whole file otherwise; a partial file without a validator is not known to be a
-/// prefix of anything and is fetched again from byte 0.
+/// prefix of anything and is fetched again from byte 0. A long body keeps its validator from its answer on,
+/// a short one from the end of a transfer cut short (<see cref="ValidatorUpFrontBytes"/>).
 /// </summary>
 internal static class PartialDownload
 {
@@ -67,23 +68,56 @@ internal static class PartialDownload
     }
 
     /// <summary>
-    /// Keeps the validator of the answer whose body is about to go into the partial file (on the transfer's
-    /// thread, before any byte is stored). A partial-content answer to a resume (<paramref name="resumedFrom"/>
-    /// above 0) continues bytes whose validator is already kept. Any other answer starts the file anew: the old bytes go first, then its validator is written, so
-    /// a process stopped at any point never leaves a validator beside bytes of another file; an answer
-    /// without a validator leaves none, and what it writes is never resumed. Failures reach the caller.
+    /// Bodies announced at least this long keep their validator from the moment their answer arrives, so a resume
+    /// survives the process being stopped part-way. Shorter ones keep it only once their transfer has ended
+    /// unfinished (see <see cref="KeepValidatorOfUnfinished"/>): one is fetched again quickly, while a second file
+    /// written per transfer would cost about as much as the transfer.
+    /// </summary>
+    public static long ValidatorUpFrontBytes { get; set; } = 1 << 20;
+
+    /// <summary>
+    /// On the transfer's thread, once a successful answer has arrived and before any byte of it is stored. A
+    /// partial-content answer to a resume (<paramref name="resumedFrom"/> above 0) continues bytes whose validator
+    /// is kept already. Any other answer starts the file anew: a validator kept for the old bytes goes first, and
+    /// for a long body the old bytes go next and then the answer's validator is written, so a process stopped at
+    /// any point never leaves a validator beside bytes of another file. Failures reach the caller.
     /// </summary>
     public static void KeepValidator(WebRequest answer, string partialPath, long resumedFrom)
     {
         if (resumedFrom > 0 && answer.ResponseCode == 206)
             return;
         var validatorPath = ValidatorPathOf(partialPath);
+        var longBody = answer.GetResponseHeader("Content-Length") is { } length
+            && long.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes >= ValidatorUpFrontBytes;
+        if (resumedFrom == 0 && !longBody)
+            return;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(validatorPath))!);
         File.Delete(validatorPath);
+        if (!longBody || ValidatorOf(answer) is not { } validator)
+            return;
         File.Delete(partialPath);
-        var validator = ValidatorOf(answer);
-        if (validator != null)
-            File.WriteAllText(validatorPath, validator);
+        File.WriteAllText(validatorPath, validator);
+    }
+
+    /// <summary>
+    /// After a transfer that ended (or was stopped) before its body was whole: keeps the validator of its answer
+    /// beside what it wrote, when that is not kept yet, so a later attempt can resume it. On the main thread.
+    /// </summary>
+    public static void KeepValidatorOfUnfinished(WebRequest answer, string partialPath)
+    {
+        if (answer.ResponseCode is not (200 or 206) || ValidatorOf(answer) is not { } validator)
+            return;
+        var validatorPath = ValidatorPathOf(partialPath);
+        try
+        {
+            if (File.Exists(partialPath) && new FileInfo(partialPath).Length > 0 && !File.Exists(validatorPath))
+                File.WriteAllText(validatorPath, validator);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without its validator the partial file is fetched again from byte 0, which is safe.
+            Log.Error("AssetDownloader cannot keep the validator of " + partialPath + ": " + e.Message);
+        }
     }
 
     /// <summary>

@@ -50,6 +50,12 @@ public class ZipFileHelper : Component
         return helper;
     }
 
+    /// <summary>Entries (by name as stored) that this returns false for are not extracted; null takes all. Set before <see cref="extract"/>.</summary>
+    public Func<string, bool> EntryFilter { get; set; }
+
+    /// <summary>The most the extraction may write in all, in bytes; 0 means no cap beyond the sizes the archive states. Set before <see cref="extract"/>.</summary>
+    public long MaxTotalBytes { get; set; }
+
     /// <summary>Status under the lock (for callers and tests).</summary>
     public int Status
     {
@@ -72,8 +78,11 @@ public class ZipFileHelper : Component
         m_iStatus = StatusCreated;
     }
 
+    /// <summary>Starts extracting into <paramref name="destPath"/>; a failed or abandoned extraction leaves nothing of the archive there.</summary>
     public void extract(string destPath)
     {
+        m_pZipFile.EntryFilter = EntryFilter;
+        m_pZipFile.MaxTotalBytes = MaxTotalBytes;
         m_pCancel = new CancellationTokenSource();
         m_pFirstReportMade = new ManualResetEventSlim(false);
         m_pExtractThread = new Thread(_extractImp) { IsBackground = true, Name = "ZipFileHelper" };

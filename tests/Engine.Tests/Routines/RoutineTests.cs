@@ -125,6 +125,48 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_task_wait_resumes_from_posted_work_between_frames_and_the_frame_variant_each_frame_too()
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var running = new TaskCompletionSource();
+        var stopped = new TaskCompletionSource();
+        var frames = 0;
+        IEnumerator Steps()
+        {
+            yield return Wait.ForTask(ended.Task);
+            _trace.Add("ended");
+            while (!running.Task.IsCompleted)
+            {
+                frames++;
+                yield return Wait.ForTaskOrFrame(running.Task);
+            }
+            _trace.Add("running");
+        }
+        _host.StartRoutine(Steps());
+        var other = _host.StartRoutine(Around(Wait.ForTask(stopped.Task)));
+        _loop.Step(0.1);
+
+        var setter = new Thread(() => ended.SetResult());
+        setter.Start();
+        setter.Join();
+        Assert.True(_loop.MainThread.WaitForPosted(TimeSpan.FromSeconds(5)));
+        _loop.RunPosted();
+        Assert.Contains("ended", _trace);
+        _loop.Step(0.1);
+        _loop.Step(0.1);
+        Assert.Equal(3, frames);
+        running.SetResult();
+        _loop.RunPosted();
+        Assert.Contains("running", _trace);
+
+        other.Stop();
+        stopped.SetResult();
+        _loop.RunPosted();
+        _loop.Step(0.1);
+        Assert.DoesNotContain("after", _trace);
+    }
+
+    [Fact]
     public void A_nested_step_list_runs_inside_its_parent_without_losing_a_frame()
     {
         IEnumerator Inner()

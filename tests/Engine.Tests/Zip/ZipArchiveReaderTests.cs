@@ -119,7 +119,46 @@ public sealed class ZipArchiveReaderTests : IDisposable
 
         Assert.Equal("second.txt", error.EntryName);
         Assert.False(string.IsNullOrEmpty(error.Exception.Message));
-        Assert.Equal("ok", File.ReadAllText(Path.Combine(dest, "first.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(dest));
+    }
+
+    [Theory]
+    [InlineData("an entry holds more than the archive states", "'big.bin' does not match its checksum")]
+    [InlineData("the archive states more than the cap", "states 200002 bytes, more than the 150000")]
+    public void An_archive_that_unpacks_beyond_its_bounds_fails_and_leaves_the_folder_as_it_was(string bound, string reason)
+    {
+        var path = ZipWithEntries(("first.txt", "ok"), ("big.bin", new string('\0', 100_000)), ("last.bin", new string('\0', 100_000)));
+        if (bound.StartsWith("an entry"))
+            StateSize(path, "big.bin", 1000);
+        var dest = _temp.Combine("bounded");
+        Directory.CreateDirectory(dest);
+        File.WriteAllText(Path.Combine(dest, "first.txt"), "old");
+        using var reader = ZipArchiveReader.Open(path);
+        reader.ExistingFiles = ExistingFileAction.Overwrite;
+        reader.MaxTotalBytes = 150_000;
+        ZipErrorEventArgs error = null;
+        reader.Error += (_, e) => error = e;
+
+        Assert.False(reader.ExtractAll(dest));
+
+        Assert.Contains(reason, error.Exception.Message);
+        Assert.Equal(["first.txt"], Directory.GetFileSystemEntries(dest).Select(Path.GetFileName));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(dest, "first.txt")));
+    }
+
+    [Fact]
+    public void Entries_the_filter_refuses_are_neither_written_nor_counted()
+    {
+        using var reader = ZipArchiveReader.Open(ZipWithEntries(("named.txt", "n"), ("bomb.bin", new string('\0', 100_000))));
+        reader.EntryFilter = name => name == "named.txt";
+        var totals = new List<int>();
+        reader.Progress += (_, e) => totals.Add(e.EntriesTotal);
+        var dest = _temp.Combine("filtered");
+
+        Assert.True(reader.ExtractAll(dest));
+
+        Assert.Equal(["named.txt"], Directory.GetFileSystemEntries(dest).Select(Path.GetFileName));
+        Assert.All(totals, total => Assert.Equal(1, total));
     }
 
     [Fact]
@@ -148,8 +187,24 @@ public sealed class ZipArchiveReaderTests : IDisposable
         Assert.False(reader.ExtractAll(dest, cancel.Token));
 
         Assert.Equal(0, errors);
-        Assert.True(File.Exists(Path.Combine(dest, "a.txt")));
-        Assert.False(File.Exists(Path.Combine(dest, "b.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(dest));
+    }
+
+    /// <summary>Makes the archive state <paramref name="size"/> as the entry's unpacked size, in its local header and its central directory.</summary>
+    private static void StateSize(string path, string name, uint size)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var nameBytes = System.Text.Encoding.ASCII.GetBytes(name);
+        for (var i = 0; i + 46 < bytes.Length; i++)
+        {
+            if (bytes[i] != 0x50 || bytes[i + 1] != 0x4B)
+                continue;
+            if (bytes[i + 2] == 3 && bytes[i + 3] == 4 && bytes.AsSpan(i + 30, nameBytes.Length).SequenceEqual(nameBytes))
+                BitConverter.TryWriteBytes(bytes.AsSpan(i + 22), size);
+            if (bytes[i + 2] == 1 && bytes[i + 3] == 2 && bytes.AsSpan(i + 46, nameBytes.Length).SequenceEqual(nameBytes))
+                BitConverter.TryWriteBytes(bytes.AsSpan(i + 24), size);
+        }
+        File.WriteAllBytes(path, bytes);
     }
 
     private static int FindLocalData(byte[] bytes, string name)

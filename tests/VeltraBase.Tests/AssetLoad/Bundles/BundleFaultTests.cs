@@ -39,8 +39,11 @@ public sealed class BundleFaultTests : BundleLoadFixture
         Assert.Contains(LogEntries, e => e.Level == LogLevel.Error && e.Message.StartsWith("http://127.0.0.1:1/bundles.md5?v=7,"));
     }
 
-    [Fact]
-    public void A_bundle_missing_in_the_middle_ends_the_load_once_and_nothing_after_it_is_saved_or_recorded()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void A_bundle_missing_in_the_middle_ends_the_load_once_and_leaves_what_a_one_at_a_time_load_leaves(int transfersInFlight)
     {
         var builder = new BundleSetBuilder { Md5ListName = null, ZipName = null };
         var names = new[] { "c0", "c1", "c2", "c3", "c4", "c5" };
@@ -50,17 +53,26 @@ public sealed class BundleFaultTests : BundleLoadFixture
         File.Delete(Path.Combine(Server.Folder, "bundles", "c2"));
         var mode = RemoteMode(md5: false, zip: false);
         BuiltInResources.Add(ConfigName, ConfigXml(null, ("base", "c5")));
+        var loader = NewLoader<AssetBundleManifestLoad>();
+        loader.TransfersInFlight = transfersInFlight;
 
-        var events = Run(mode);
+        var events = Run(mode, loader: loader);
 
-        // The files after the gap were sent for ahead of their turn, but none of them is kept.
-        Assert.Contains("/bundles/c3", Fetched());
+        // One at a time nothing after the gap is asked for; with more in flight the files after it are sent for
+        // ahead of their turn, but none of them is kept.
+        Assert.Equal(transfersInFlight > 2, Fetched().Contains("/bundles/c3"));
         Assert.Equal(Server.UrlOf("bundles/c2") + "?v=7,HTTP/1.1 404 Not Found", Assert.Single(events.Errors));
         Assert.Equal(0, events.Finals);
         Assert.Equal(10, Fetched().Count(p => p == "/bundles/c2"));
         Assert.Equal(["bundles", "c0", "c1"], AssetFileHash.Records.Select(r => r.assetBundleName));
-        Assert.True(File.Exists(LocalFile("c1")));
-        Assert.All(new[] { "c2", "c3", "c4", "c5", "c3.manifest", "AssetFileHash" }, name => Assert.False(File.Exists(LocalFile(name)), name));
+        // The record's ".manifest" file arrived at its first attempt and is kept for the retries, as one at a time.
+        Assert.Equal(["bundles", "bundles.manifest", "c0", "c0.manifest", "c1", "c1.manifest", "c2.manifest"],
+            Directory.GetFiles(LocalFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Up to the gap each file's progress ends before the next file's begins: the reports come in list order,
+        // whatever arrived first.
+        var downloads = events.Progress.Where(p => p.Kind == 4).Select(p => p.Current).TakeWhile(c => c < 2 * 3).ToList();
+        Assert.Equal(downloads.Order(), downloads);
+        Assert.Equal(Enumerable.Range(0, 2 * 3), downloads.Distinct());
     }
 
     [Fact]

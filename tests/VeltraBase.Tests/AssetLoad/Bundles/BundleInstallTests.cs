@@ -2,6 +2,7 @@ using Veltra.Engine.App;
 using Veltra.Engine;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Graphics;
+using Veltra.ResPack;
 using VeltraBase.AssetLoad;
 
 namespace VeltraBase.Tests.AssetLoad.Bundles;
@@ -52,6 +53,46 @@ public sealed class BundleInstallTests : BundleLoadFixture
         Assert.Contains("common", open);
         Assert.Contains("main", open);
         Assert.DoesNotContain("login", open);
+    }
+
+    [Fact]
+    public void Loads_of_many_bundles_take_a_few_frames_not_one_per_bundle_when_the_loop_runs_posted_work_between_frames()
+    {
+        var builder = new BundleSetBuilder { Md5ListName = null, ZipName = null };
+        var names = Enumerable.Range(0, 40).Select(i => "b" + i).ToArray();
+        for (var i = 0; i < names.Length; i++)
+            builder.Add(names[i], w => w.AddText("T" + i, "t"), i == 0 ? [] : [names[i - 1]]);
+        builder.Build(Server.Folder);
+        BuiltInResources.Add(ConfigName, ConfigXml(null, names.Select(n => ("base", n)).ToArray()));
+
+        var cold = FramesOfPacedLoad();
+        var warm = FramesOfPacedLoad();
+
+        Assert.True(cold.Events.Finals == 1 && warm.Events.Finals == 1, string.Join("; ", cold.Events.Errors.Concat(warm.Events.Errors)));
+        Assert.Equal(names.Length, warm.Events.Progress.Count(p => p.Kind == 5));
+        Assert.InRange(cold.Frames, 1, 6);
+        Assert.InRange(warm.Frames, 1, 3);
+
+        // Frames as a paced runner makes them: between two frames it runs the work posted to the main thread as
+        // it arrives (here until a second passes with none).
+        (LoadEvents Events, int Frames) FramesOfPacedLoad()
+        {
+            var mode = new AssetLoadXmlMode();
+            mode.Init(ConfigName, ["base"]);
+            mode.SetAssetBundleURL(Server.BaseUrl);
+            var events = new LoadEvents(() => Loop.Clock.FrameCount);
+            NewLoader<AssetBundleManifestLoad>().StartLoad(mode, events, CacheType, Warehouse, true, false);
+            var frames = 0;
+            while (!events.Ended && frames < 100)
+            {
+                Loop.Step(1.0 / 60);
+                frames++;
+                while (!events.Ended && Loop.MainThread.WaitForPosted(TimeSpan.FromSeconds(1)))
+                    Loop.RunPosted();
+            }
+            Loop.Step(1.0 / 60);
+            return (events, frames);
+        }
     }
 
     [Fact]
