@@ -34,10 +34,11 @@ public static class DemoBundleSet
         SystemFonts.FindDefault() is { } font ? ContentStamp.FilesBelow(SourceFolder).Append(font) : ContentStamp.FilesBelow(SourceFolder);
 
     /// <summary>
-    /// Writes the set below <paramref name="serverRoot"/>. <paramref name="edition"/> is a text asset of
-    /// "ui/table": a new edition changes that bundle alone, as an update on the server would.
+    /// Writes the set below <paramref name="serverRoot"/>, its MD5 list signed as <paramref name="signing"/> says (unsigned when
+    /// null). <paramref name="edition"/> is a text asset of "ui/table": a new edition changes that bundle alone, as an update
+    /// on the server would.
     /// </summary>
-    public static BundleSet Build(string serverRoot, int edition = 1)
+    public static BundleSet Build(string serverRoot, StatementSigning signing, int edition = 1)
     {
         var font = SystemFonts.FindDefault();
         var builder = new BundleSetBuilder
@@ -47,6 +48,7 @@ public static class DemoBundleSet
             ManifestName = ManifestName,
             Md5ListName = Md5ListName,
             ZipName = ZipName,
+            Signing = signing,
         };
         return builder.AddFolder(SourceFolder, (bundle, writer) =>
         {

@@ -15,12 +15,16 @@ public static class DemoScriptSet
 
     /// <summary>Writes the demo's script set below <paramref name="serverRoot"/> in the resource server's layout
     /// and returns the folder that holds it.</summary>
-    public static string Build(string serverRoot, SigningKey key, int resVersion = ScriptSetLayout.DefaultResVersion)
+    public static string Build(string serverRoot, SigningKey key, int resVersion = ScriptSetLayout.DefaultResVersion) =>
+        Build(serverRoot, StatementSigning.By(key), resVersion);
+
+    /// <summary>Writes the set as <see cref="Build(string, SigningKey, int)"/> does, signed as <paramref name="signing"/> says.</summary>
+    public static string Build(string serverRoot, StatementSigning signing, int resVersion = ScriptSetLayout.DefaultResVersion)
     {
         if (!File.Exists(ModulePath))
             throw new FileNotFoundException("The demo module was not built beside the program.", ModulePath);
         var folder = Path.Combine(serverRoot, ScriptSetLayout.RelativeFolder(resVersion));
-        ScriptSetBuilder.Build(ScriptSetSource.FromFiles(ModulePath, Directory.Exists(ResourceFolder) ? ResourceFolder : null), folder, key, resVersion);
+        ScriptSetBuilder.Build(ScriptSetSource.FromFiles(ModulePath, Directory.Exists(ResourceFolder) ? ResourceFolder : null), folder, signing, resVersion);
         return folder;
     }
 }

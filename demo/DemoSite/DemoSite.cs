@@ -102,18 +102,26 @@ public sealed class DemoSite : IAsyncDisposable
     public static string UserTrustedKey(string signingKeyPath = null) => SigningKey.TryReadPublicKey(signingKeyPath);
 
     /// <summary>Writes every set the site serves below an emptied <paramref name="root"/>, in the resource server's
-    /// layout, unless the folder's stamp says it holds what the same inputs built; one run at a time.</summary>
+    /// layout, unless the folder's stamp says it holds what the same inputs built and its statements have a week
+    /// or more to run; one run at a time.</summary>
     private static void BuildContentUnlessCurrent(string root, SigningKey key)
     {
         using var held = FileLock.Take(Path.TrimEndingDirectorySeparator(root) + ".lock");
         var inputs = ContentStamp.OfInputs(key.PublicKeyText, DemoScriptSet.InputFiles.Concat(DemoBundleSet.InputFiles));
-        if (ContentStamp.IsCurrent(root, inputs))
+        if (ContentStamp.IsCurrent(root, inputs) && !ExpiresWithinAWeek(root))
             return;
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
         DemoScriptSet.Build(root, key);
-        DemoBundleSet.Build(root);
+        DemoBundleSet.Build(root, StatementSigning.By(key));
         ContentStamp.Write(root, inputs);
+    }
+
+    private static bool ExpiresWithinAWeek(string root)
+    {
+        var path = Path.Combine(root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion), ScriptSetLayout.SignatureFileName);
+        return !File.Exists(path) || FileStatement.Read(File.ReadAllBytes(path)) is not var (statement, _)
+            || statement.Expires - DateTimeOffset.UtcNow < TimeSpan.FromDays(7);
     }
 
     /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>

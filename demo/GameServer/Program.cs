@@ -1,66 +1,59 @@
+using System.CommandLine;
 using System.Runtime.InteropServices;
 using GameServer;
+using Veltra.CommandLine;
 
-const string Usage = """
-Usage: GameServer [options]
-  The demo game's server on 127.0.0.1 until Ctrl+C or a kill (SIGTERM).
-  --table-port N   port of the TCP table (default: a free port, printed at start)
-  --lobby-port N   port of the HTTP lobby (default: a free port, printed at start)
-  --key-file FILE  payload key file shared with the client (default: the user's, made when
-                   missing); "none" serves plain lobby requests only
-  --seed N         seed of the outcomes (default 20261224)
-  --balance N      chips of a new player (default 10000)
-  --help           this text
-""";
-
-var options = new GameServerOptions { KeyFile = VeltraCommon.Util.GameKeyFile.Path };
-for (int i = 0; i < args.Length; i++)
+var tablePort = OptionValues.Port("--table-port", "port of the TCP table (default: a free port, printed at start)");
+var lobbyPort = OptionValues.Port("--lobby-port", "port of the HTTP lobby (default: a free port, printed at start)");
+var keyFile = OptionValues.Text("--key-file", "FILE",
+    "payload key file shared with the client (default: the user's, made when missing); \"none\" serves plain lobby requests only");
+var seed = OptionValues.WholeNumber("--seed", "N", $"seed of the outcomes (default {new GameServerOptions().Seed})", min: int.MinValue);
+var balance = OptionValues.LongNumber("--balance", "N", $"chips of a new player (default {new GameServerOptions().StartingBalance})", min: 0);
+var command = ProgramCommandLine.Root("GameServer", "The demo game's server on 127.0.0.1 until Ctrl+C or a kill (SIGTERM).");
+foreach (var option in new Option[] { tablePort, lobbyPort, keyFile, seed, balance })
+    command.Options.Add(option);
+command.SetAction((result, _) =>
 {
-    string value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
+    var options = new GameServerOptions
     {
-        case "--help":
-            Console.WriteLine(Usage);
-            return 0;
-        case "--table-port" when int.TryParse(value, out int port) && port is >= 0 and <= 65535:
-            options = options with { TablePort = port };
-            i++;
-            break;
-        case "--lobby-port" when int.TryParse(value, out int port) && port is >= 0 and <= 65535:
-            options = options with { LobbyPort = port };
-            i++;
-            break;
-        case "--key-file" when !string.IsNullOrEmpty(value):
-            options = options with { KeyFile = value == "none" ? null : value };
-            i++;
-            break;
-        case "--seed" when int.TryParse(value, out int seed):
-            options = options with { Seed = seed };
-            i++;
-            break;
-        case "--balance" when long.TryParse(value, out long balance) && balance >= 0:
-            options = options with { StartingBalance = balance };
-            i++;
-            break;
-        default:
-            Console.Error.WriteLine("Unknown or incomplete option: " + args[i]);
-            Console.Error.WriteLine(Usage);
-            return 2;
-    }
+        TablePort = result.GetValue(tablePort),
+        LobbyPort = result.GetValue(lobbyPort),
+        // The user's key file is looked up only when no other is named: it needs a home folder.
+        KeyFile = result.GetValue(keyFile) is { } named ? (named == "none" ? null : named) : VeltraCommon.Util.GameKeyFile.Path,
+    };
+    if (result.GetResult(seed) is { Implicit: false })
+        options = options with { Seed = result.GetValue(seed) };
+    if (result.GetResult(balance) is { Implicit: false })
+        options = options with { StartingBalance = result.GetValue(balance) };
+    return ServeAsync(options);
+});
+try
+{
+    return await ProgramCommandLine.RunAsync(command, args);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // A port that is taken, a home folder that is missing, a key file that cannot be made: one line, no trace.
+    Console.Error.WriteLine("GameServer: " + e.Message);
+    return ExitCodes.CouldNotRun;
 }
 
-await using var server = await DemoGameServer.StartAsync(options);
-Console.WriteLine("lobby at " + server.Lobby.LobbyUrl);
-Console.WriteLine("table listening on 127.0.0.1:" + server.Table.Port);
-var stop = new TaskCompletionSource();
-// Ctrl+C and a plain kill both stop the servers and end the run with 0.
-using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-await stop.Task;
-return 0;
-
-void Stop(PosixSignalContext context)
+static async Task<int> ServeAsync(GameServerOptions options)
 {
-    context.Cancel = true;
-    stop.TrySetResult();
+    var stop = new TaskCompletionSource();
+    // Ctrl+C and a plain kill both stop the servers and end the run with 0; the handlers are in place before
+    // the servers say they are up, so a signal sent on that line finds them.
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    await using var server = await DemoGameServer.StartAsync(options);
+    Console.WriteLine("lobby at " + server.Lobby.LobbyUrl);
+    Console.WriteLine("table listening on 127.0.0.1:" + server.Table.Port);
+    await stop.Task;
+    return ExitCodes.Done;
+
+    void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stop.TrySetResult();
+    }
 }

@@ -1,72 +1,61 @@
+using Veltra.CommandLine;
 using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.App.Templates;
 using Veltra.Host;
 using Veltra.Host.Boot;
 
-HostOptions options;
-try
-{
-    options = HostOptions.Parse(args);
-}
-catch (FormatException e)
-{
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(HostOptions.Usage);
-    return 2;
-}
-if (options.ShowHelp)
-{
-    Console.WriteLine(HostOptions.Usage);
-    return 0;
-}
+return await ProgramCommandLine.RunAsync(HostOptions.Command(RunAsync), args);
 
-// An autoplay run's report must be the last line of standard output: the log goes to standard error then.
-if (options.Boot.Play.AutoplaySpins > 0)
+static async Task<int> RunAsync(HostOptions options)
 {
-    Veltra.Engine.Logging.Log.WriteToStandardOutput = false;
-    Veltra.Engine.Logging.Log.Written += entry => Console.Error.WriteLine(entry.ToString());
-}
-PackageFolders.Use();
-// The demo site finds (or builds) its content and starts its servers on the thread pool while this thread
-// loads the first scene and opens the window; the boot waits for it only once the window is up.
-var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot));
-var loop = new GameLoop();
-BootTarget target = null;
-BootSession boot = null;
-try
-{
-    Templates.LoadScene(FirstScene.ResourceName);
-    var exitCode = DesktopRunner.Run(loop, options.Desktop, opened: () =>
+    // An autoplay run's report must be the last line of standard output: the log goes to standard error then.
+    if (options.Boot.Play.AutoplaySpins > 0)
     {
-        target = targetTask.GetAwaiter().GetResult();
-        boot = BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open).GetAwaiter().GetResult();
-        boot.StartLauncher(loop);
-    });
-    return BootExit.Finish(boot, options, exitCode);
-}
-catch (TemplateException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
-catch (WindowUnavailableException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    // A folder that cannot be written (read-only or full, no home folder) or a screenshot that cannot be saved.
-    Console.Error.WriteLine("Veltra: " + e.Message);
-    return 1;
-}
-finally
-{
-    if (boot != null)
-        await boot.DisposeAsync();
-    // A site still starting when the run ended early is stopped once it is up.
-    target ??= await targetTask.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null);
-    if (target != null)
-        await target.DisposeAsync();
+        Veltra.Engine.Logging.Log.WriteToStandardOutput = false;
+        Veltra.Engine.Logging.Log.Written += entry => Console.Error.WriteLine(entry.ToString());
+    }
+    PackageFolders.Use();
+    // The demo site finds (or builds) its content and starts its servers on the thread pool while this thread
+    // loads the first scene and opens the window; the boot waits for it only once the window is up.
+    var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot));
+    var loop = new GameLoop();
+    BootTarget target = null;
+    BootSession boot = null;
+    try
+    {
+        Templates.LoadScene(FirstScene.ResourceName);
+        var exitCode = DesktopRunner.Run(loop, options.Desktop, opened: () =>
+        {
+            target = targetTask.GetAwaiter().GetResult();
+            boot = BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open).GetAwaiter().GetResult();
+            boot.StartLauncher(loop);
+        });
+        return BootExit.Finish(boot, options, exitCode);
+    }
+    catch (TemplateException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return ExitCodes.CouldNotRun;
+    }
+    catch (WindowUnavailableException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return ExitCodes.CouldNotRun;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        // A folder that cannot be written (read-only or full, no home folder) or a screenshot that cannot be saved.
+        Console.Error.WriteLine("Veltra: " + e.Message);
+        return ExitCodes.CouldNotRun;
+    }
+    finally
+    {
+        if (boot != null)
+            await boot.DisposeAsync();
+        // A site still starting when the run ended early is stopped once it is up.
+        target ??= await targetTask.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null);
+        if (target != null)
+            await target.DisposeAsync();
+    }
 }

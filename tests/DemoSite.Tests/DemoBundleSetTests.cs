@@ -36,6 +36,7 @@ public sealed class DemoBundleSetTests : IDisposable
         OpenBundles.UnloadAll(true);
         AssetFileHash.Clear();
         BuiltInResources.Remove(ConfigName);
+        UpdateTrust.Reset();
         Log.WriteToStandardOutput = true;
         _temp.Dispose();
     }
@@ -46,11 +47,12 @@ public sealed class DemoBundleSetTests : IDisposable
         await using var site = await Site.StartAsync(new DemoSiteSettings { Root = _temp.Combine("site"), SigningKeyPath = _temp.Combine("keys", "demo.pem") });
         var loop = GameLoop.CreateManual(out _);
         AppFolders.UseRoot(_temp.Combine("app"));
+        UpdateTrust.Trust(TrustRoot.OfKey(TrustKey.Parse(site.TrustedKey)));
 
         var first = Load(loop, site.ResourceUrl);
 
         Assert.Empty(first.Errors);
-        Assert.Equal(new[] { "GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200" }.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "GET /bundles.md5.sig?v=1 200", "GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200" }.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "TablePanel"));
         Assert.Equal(4, Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons")).SpriteCount);
@@ -58,12 +60,13 @@ public sealed class DemoBundleSetTests : IDisposable
         if (SystemFonts.FindDefault() != null)
             Assert.IsType<Font>(AssetUtil.GetAsset(CacheType, "DemoFont"));
 
-        DemoBundleSet.Build(site.Root, edition: 2);
+        using (var key = Veltra.ResPack.SigningKey.LoadOrCreate(_temp.Combine("keys", "demo.pem")))
+            DemoBundleSet.Build(site.Root, Veltra.ResPack.StatementSigning.By(key), edition: 2);
         var before = BundleRequests(site).Length;
         var second = Load(loop, site.ResourceUrl);
 
         Assert.Empty(second.Errors);
-        Assert.Equal(new[] {"GET /bundles.md5?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200",
+        Assert.Equal(new[] {"GET /bundles.md5.sig?v=1 200", "GET /bundles.md5?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200",
             "GET /bundles/ui/table?v=1 200", "GET /bundles/ui/table.manifest?v=1 200"}.Order(StringComparer.Ordinal), BundleRequests(site).Skip(before).Order(StringComparer.Ordinal));
         Assert.Equal("2", Assert.IsType<BundleText>(AssetUtil.GetAsset(CacheType, "Edition")).Text);
         // Parked objects go while this thread is still the loop's.

@@ -42,7 +42,10 @@ public sealed class DemoSiteTests : IDisposable
         var remote = ScriptSetLayout.RemoteFolder(site.ResourceUrl, ScriptSetLayout.DefaultResVersion);
         var list = await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName);
         var signature = await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName);
-        Assert.True(ScriptSetSignature.Verify(list, signature, site.TrustedKey, ScriptSetLayout.DefaultResVersion));
+        Assert.True(Covers(list, signature, site.TrustedKey));
+        // The bundle set's MD5 list is signed by the same key.
+        Assert.NotNull(TrustRoot.OfKey(TrustKey.Parse(site.TrustedKey)).Verify(await _client.GetByteArrayAsync(site.ResourceUrl + "/bundles.md5.sig"),
+            await _client.GetByteArrayAsync(site.ResourceUrl + "/bundles.md5")));
         Assert.Equal(site.TrustedKey, Site.UserTrustedKey(Settings().SigningKeyPath));
         Assert.Contains($"GET /{ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion)}/files.dat 200", site.Resources.Requests);
     }
@@ -63,8 +66,8 @@ public sealed class DemoSiteTests : IDisposable
         {
             Assert.Equal(builtAt, File.GetLastWriteTimeUtc(listFile));
             var remote = ScriptSetLayout.RemoteFolder(again.ResourceUrl, ScriptSetLayout.DefaultResVersion);
-            Assert.True(ScriptSetSignature.Verify(await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName),
-                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), again.TrustedKey, ScriptSetLayout.DefaultResVersion));
+            Assert.True(Covers(await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName),
+                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), again.TrustedKey));
         }
 
         File.Delete(bundleFile);
@@ -99,8 +102,12 @@ public sealed class DemoSiteTests : IDisposable
         foreach (var site in new[] { first, second })
         {
             var remote = ScriptSetLayout.RemoteFolder(site.ResourceUrl, ScriptSetLayout.DefaultResVersion);
-            Assert.True(ScriptSetSignature.Verify(await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName),
-                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), site.TrustedKey, ScriptSetLayout.DefaultResVersion));
+            Assert.True(Covers(await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.FileListName),
+                await _client.GetByteArrayAsync(remote + "/" + ScriptSetLayout.SignatureFileName), site.TrustedKey));
         }
     }
+
+    /// <summary>True when the statement is the site key's, for this very list and the version the launcher asks for.</summary>
+    private static bool Covers(byte[] list, byte[] statement, string trustedKey) =>
+        TrustRoot.OfKey(TrustKey.Parse(trustedKey)).Verify(statement, list)?.Version == ScriptSetLayout.DefaultResVersion;
 }

@@ -25,7 +25,7 @@ public sealed class TableLookTests : IDisposable
     {
         Log.WriteToStandardOutput = false;
         AppFolders.UseRoot(_temp.Combine("app"));
-        DemoBundleSet.Build(_temp.Combine("server"));
+        DemoBundleSet.Build(_temp.Combine("server"), signing: null);
         _server = LoopbackFileServer.Start(_temp.Combine("server"));
         ServerProfiles.m_pServerInfo.m_strResourceURL = _server.BaseUrl;
         _screen = TableScreen.Show(_scene.CanvasObject, "Veltra Slots");

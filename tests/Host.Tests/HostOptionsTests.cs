@@ -1,13 +1,16 @@
+using Veltra.CommandLine;
 using Veltra.Host;
 
 namespace Host.Tests;
 
 public class HostOptionsTests
 {
-    [Fact]
-    public void Reads_the_desktop_run_options()
+    [Theory]
+    [InlineData("--frames", "5", "--screenshot", "out/shot.png", "--headless", "--width", "640", "--height", "480")]
+    [InlineData("--frames=5", "--screenshot=out/shot.png", "--headless", "--width=640", "--height=480")]
+    public void Reads_the_desktop_run_options(params string[] args)
     {
-        var options = HostOptions.Parse(new[] { "--frames", "5", "--screenshot", "out/shot.png", "--headless", "--width", "640", "--height", "480" });
+        var options = HostOptions.Parse(args);
 
         Assert.Equal(5, options.Desktop.Frames);
         Assert.Equal("out/shot.png", options.Desktop.ScreenshotPath);
@@ -26,20 +29,36 @@ public class HostOptionsTests
         Assert.True(HostOptions.Parse(Array.Empty<string>()).Boot.SitePace.IsUnlimited);
     }
 
-    [Theory]
-    [InlineData("--frames")]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "-3")]
-    [InlineData("--width", "wide")]
-    [InlineData("--screenshot", "--headless")]
-    [InlineData("--fullscreen")]
-    [InlineData("--site-rate", "0")]
-    [InlineData("--site-rate", "3000000")]
-    [InlineData("--site-delay", "250", "--resource-url", "http://127.0.0.1:8000")]
-    public void Rejects_bad_arguments_with_a_message_naming_them(params string[] args)
+    [Fact]
+    public void Reads_what_signed_sets_are_taken()
     {
-        var error = Assert.Throws<FormatException>(() => HostOptions.Parse(args));
+        var boot = HostOptions.Parse(new[] { "--accept-older-statements", "--accept-unsigned-bundles", "--clock-skew", "30" }).Boot;
 
-        Assert.Contains(args[0], error.Message);
+        Assert.True(boot.AcceptOlderStatements);
+        Assert.True(boot.AcceptUnsignedBundleSets);
+        Assert.Equal(TimeSpan.FromSeconds(30), boot.ClockSkew);
+        var defaults = HostOptions.Parse(Array.Empty<string>()).Boot;
+        Assert.False(defaults.AcceptOlderStatements || defaults.AcceptUnsignedBundleSets);
+        Assert.Null(defaults.ClockSkew);
+    }
+
+    [Theory]
+    [InlineData("'soon'", "--clock-skew", "soon")]
+    [InlineData("'--frames'", "--frames")]
+    [InlineData("'0'", "--frames", "0")]
+    [InlineData("'-3'", "--frames", "-3")]
+    [InlineData("'wide'", "--width", "wide")]
+    [InlineData("'20000'", "--width=20000", "--height=20000")]
+    [InlineData("'8193'", "--height", "8193")]
+    [InlineData("'--headless'", "--screenshot", "--headless")]
+    [InlineData("'--fullscreen'", "--fullscreen")]
+    [InlineData("'0'", "--site-rate", "0")]
+    [InlineData("'3000000'", "--site-rate", "3000000")]
+    [InlineData("'--resource-url'", "--site-delay", "250", "--resource-url", "http://127.0.0.1:8000")]
+    public void Rejects_bad_arguments_with_a_message_naming_them(string named, params string[] args)
+    {
+        var error = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
+
+        Assert.Contains(named, error.Message);
     }
 }

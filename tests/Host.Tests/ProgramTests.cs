@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Veltra.Demo;
 using Veltra.TestSupport;
 
@@ -26,28 +25,8 @@ public class ProgramTests
     private static (int ExitCode, (string Standard, string Error) Output) RunSeparately(string workingFolder, Dictionary<string, string> environment,
         params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (workingFolder != null)
-            info.WorkingDirectory = workingFolder;
-        foreach (var (name, value) in environment)
-        {
-            if (value is null)
-                info.Environment.Remove(name);
-            else
-                info.Environment[name] = value;
-        }
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Veltra.dll"));
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The program did not stop within 60 seconds.");
-        }
-        return (process.ExitCode, (output.Result, error.Result));
+        var (exitCode, standard, error) = DotnetProgram.Run("Veltra.dll", args, environment, workingFolder);
+        return (exitCode, (standard, error));
     }
 
     [Fact]
@@ -87,14 +66,19 @@ public class ProgramTests
         Assert.True(exitCode != null, "the program still runs 15 s after the signal");
     }
 
-    [Fact]
-    public void A_bad_option_ends_with_exit_code_two_and_the_usage()
+    [Theory]
+    [InlineData(0, "--trusted-key <KEY>", "--help")]
+    [InlineData(2, "Option '--frames' needs a whole number above zero, not 'many'.", "--frames=many")]
+    // A window larger than any window can be is refused at start, not after minutes of an empty picture.
+    [InlineData(2, "not '20000'", "--headless", "--frames", "1", "--width", "20000", "--height", "20000")]
+    public void The_command_line_shows_its_help_and_refuses_a_bad_value_by_name_with_exit_code_two(int expectedExitCode, string shown, params string[] args)
     {
-        var (exitCode, output) = Run("--frames", "many");
+        var (exitCode, output) = Run(args);
 
-        Assert.Equal(2, exitCode);
-        Assert.Contains("'--frames' needs a whole number", output);
-        Assert.Contains("Usage: Veltra", output);
+        Assert.True(exitCode == expectedExitCode, output);
+        Assert.Contains(shown, output);
+        if (expectedExitCode == 2)
+            Assert.Contains("Try 'Veltra --help'.", output);
     }
 
     [SkippableTheory]

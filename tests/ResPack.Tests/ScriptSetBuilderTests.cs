@@ -34,7 +34,8 @@ public sealed class ScriptSetBuilderTests : IDisposable
             Assert.Equal(Encoding.UTF8.GetBytes(name), File.ReadAllBytes(path)[..AssetAesDec.GetAssetOffset(path)]);
             Assert.Null(Bundle.LoadFromFile(path));
         }
-        Assert.NotNull(SignedFileList.Load(folder, key.PublicKeyText, 1003));
+        var statement = TrustRoot.OfKey(key.Signer.Key).Verify(File.ReadAllBytes(Path.Combine(folder, "files.dat.sig")), File.ReadAllBytes(Path.Combine(folder, "files.dat")));
+        Assert.NotNull(SignedFileList.Load(folder, statement));
 
         var scripts = Bundle.LoadFromFile(Path.Combine(folder, ScriptSetLayout.ScriptBundle), 0, (ulong)AssetAesDec.GetAssetOffset(ScriptSetLayout.ScriptBundle));
         var module = ScriptRuntime.LoadModule(scripts.LoadAsset<BundleText>(ScriptSetLayout.ModuleAssetName).Bytes);
@@ -48,22 +49,27 @@ public sealed class ScriptSetBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_list_another_key_or_another_version_fails_the_signature()
+    public void A_changed_list_or_another_key_fails_the_statement_and_every_signing_numbers_it_higher()
     {
         using var key = SigningKey.LoadOrCreate(KeyPath);
         using var other = SigningKey.LoadOrCreate(Path.Combine(_root, "other.pem"));
-        var folder = DemoScriptSet.Build(Path.Combine(_root, "server"), key);
+        var server = Path.Combine(_root, "server");
+        var folder = DemoScriptSet.Build(server, key);
         var list = File.ReadAllBytes(Path.Combine(folder, "files.dat"));
         var signature = File.ReadAllBytes(Path.Combine(folder, "files.dat.sig"));
 
-        Assert.True(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1003));
-        Assert.False(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1004));
-        Assert.False(ScriptSetSignature.Verify(list, signature, other.PublicKeyText, 1003));
+        var statement = TrustRoot.OfKey(key.Signer.Key).Verify(signature, list);
+        Assert.Equal(("files.dat", 1003), (statement.File, statement.Version));
+        Assert.InRange(statement.Expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(27), TimeSpan.FromDays(28));
+        Assert.Null(TrustRoot.OfKey(other.Signer.Key).Verify(signature, list));
+        Assert.Null(TrustRoot.OfKey(key.Signer.Key).Verify("not base64!"u8.ToArray(), list));
         list[0] ^= 1;
-        Assert.False(ScriptSetSignature.Verify(list, signature, key.PublicKeyText, 1003));
-        Assert.False(ScriptSetSignature.Verify(list, "not base64!"u8.ToArray(), key.PublicKeyText, 1003));
-        Assert.False(ScriptSetSignature.Verify(list, signature, "not a key", 1003));
-        Assert.False(ScriptSetSignature.Verify(list, signature, null, 1003));
+        Assert.Null(TrustRoot.OfKey(key.Signer.Key).Verify(signature, list));
+
+        // Signed again at once, in the same second: the number still grows.
+        DemoScriptSet.Build(server, key);
+        var again = FileStatement.Read(File.ReadAllBytes(Path.Combine(folder, "files.dat.sig"))).Value.Statement;
+        Assert.True(again.Sequence > statement.Sequence);
     }
 
     [Fact]
@@ -97,38 +103,44 @@ public sealed class ScriptSetBuilderTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_builds_the_demo_and_explains_itself()
+    public void The_command_line_builds_the_demo_and_prints_the_public_key_of_its_signing_key()
     {
         var output = new StringWriter();
         var server = Path.Combine(_root, "cli");
 
-        Assert.Equal(0, Veltra.ResPack.Program.Run(new[] { "demo", "--out", server, "--key", KeyPath }, output));
-        Assert.True(File.Exists(Path.Combine(server, "Veltra_Res_2019441", "Version_1003", "assembly", "files.dat.sig")));
-        Assert.Equal(0, Veltra.ResPack.Program.Run(new[] { "--help" }, output));
-        Assert.Contains("respack demo --out DIR", output.ToString());
-        Assert.Equal(0, Veltra.ResPack.Program.Run(new[] { "public-key", "--key", KeyPath }, output));
+        Assert.Equal(0, Veltra.ResPack.Program.Run(["demo", "--out=" + server, "--key=" + KeyPath, "--version=7"], output));
+        Assert.True(File.Exists(Path.Combine(server, "Veltra_Res_2019441", "Version_7", "assembly", "files.dat.sig")));
+        Assert.Equal(0, Veltra.ResPack.Program.Run(["public-key", "--key", KeyPath], output));
         Assert.Contains(SigningKey.TryReadPublicKey(KeyPath), output.ToString());
-        Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "demo" }));
-        Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "frobnicate" }));
-        Assert.Equal(2, Veltra.ResPack.Program.Main(new[] { "demo", "--out", server, "--colour", "red" }));
+    }
+
+    [Theory]
+    [InlineData(0, "public-key", "--help")]
+    [InlineData(2, "Option '--out' is required.", "demo")]
+    [InlineData(2, "'frobnicate'", "frobnicate")]
+    [InlineData(2, "'--colour'", "demo", "--out", "cli", "--colour", "red")]
+    [InlineData(2, "Option '--version' needs a whole number above zero, not 'abc'.", "demo", "--out", "cli", "--version=abc")]
+    [InlineData(2, "'maybe'", "bundles", "--source", "in", "--out", "out", "--prefixed=maybe")]
+    // Printing a key makes none: a key file that is not there is an error, and stays not there.
+    [InlineData(1, "There is no signing key at", "public-key", "--key={root}/missing.pem")]
+    public void The_command_line_shows_its_help_and_refuses_what_it_cannot_do_by_name(int expectedExitCode, string shown, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(expectedExitCode, Veltra.ResPack.Program.Run(args.Select(arg => arg.Replace("{root}", _root)).ToArray(), output, error));
+        Assert.Contains(shown, expectedExitCode == 0 ? output.ToString() : error.ToString());
+        Assert.False(File.Exists(Path.Combine(_root, "missing.pem")));
     }
 
     [Fact]
-    public async Task The_help_is_printed_even_without_a_home_folder_for_the_default_key()
+    public void The_help_is_printed_even_without_a_home_folder_for_the_default_key()
     {
         // In a process of its own: the home folder is read from the environment.
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "respack.dll"));
-        start.ArgumentList.Add("--help");
-        start.Environment["HOME"] = Path.Combine(_root, "no-such-home");
-        start.Environment.Remove("XDG_DATA_HOME");
-        using var respack = System.Diagnostics.Process.Start(start)!;
-        var error = respack.StandardError.ReadToEndAsync();
-        var output = await respack.StandardOutput.ReadToEndAsync();
-        await respack.WaitForExitAsync();
+        var (exitCode, output, error) = Veltra.TestSupport.DotnetProgram.Run("respack.dll", ["--help"],
+            new Dictionary<string, string> { ["HOME"] = Path.Combine(_root, "no-such-home"), ["XDG_DATA_HOME"] = null });
 
-        Assert.True(respack.ExitCode == 0, output + await error);
-        Assert.Contains("respack demo --out DIR", output);
+        Assert.True(exitCode == 0, output + error);
+        Assert.Contains("public-key", output);
         Assert.Contains("The home folder", output);
     }
 }

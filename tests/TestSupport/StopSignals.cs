@@ -20,13 +20,7 @@ public static class StopSignals
     public static async Task<int?> RunAndStopAsync(string assembly, string[] args, IReadOnlyDictionary<string, string> environment,
         string ready, int signal, TimeSpan limit)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        foreach (var (name, value) in environment)
-            info.Environment[name] = value;
-        using var process = Process.Start(info)!;
+        using var process = Process.Start(DotnetProgram.StartInfo(assembly, args, environment))!;
         _ = process.StandardError.ReadToEndAsync();
         try
         {

@@ -28,7 +28,7 @@ public static class AnimationAssetTypes
         TemplateValues.Register(typeof(AnimationClip), value => value.ValueKind switch
         {
             JsonValueKind.Null => null,
-            JsonValueKind.String => LoadClip(value.GetString()),
+            JsonValueKind.String => LoadClip(value.GetString()!),
             _ => throw new FormatException($"{value.GetRawText()} is not a resource name for an AnimationClip."),
         });
     }

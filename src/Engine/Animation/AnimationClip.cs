@@ -11,9 +11,9 @@ public sealed class AnimationClip
 {
     private readonly List<ClipCurve> _curves;
     private readonly List<EventEntry> _events = new();
-    private AnimationEvent[] _sorted;
+    private AnimationEvent[]? _sorted;
 
-    public AnimationClip(string name, float length, IEnumerable<ClipCurve> curves = null, IEnumerable<AnimationEvent> events = null, WrapMode wrapMode = WrapMode.Default)
+    public AnimationClip(string name, float length, IEnumerable<ClipCurve>? curves = null, IEnumerable<AnimationEvent>? events = null, WrapMode wrapMode = WrapMode.Default)
     {
         Name = name ?? "";
         _curves = curves?.ToList() ?? new List<ClipCurve>();
@@ -38,7 +38,7 @@ public sealed class AnimationClip
     public IReadOnlyList<AnimationEvent> Events => _sorted ??= _events.Select(e => e.Event).OrderBy(e => e.Time).ToArray();
 
     /// <summary>Adds <paramref name="animationEvent"/> for <paramref name="owner"/> (null: the clip's own, never removed); false when that owner already holds it.</summary>
-    public bool AddEvent(AnimationEvent animationEvent, object owner = null)
+    public bool AddEvent(AnimationEvent animationEvent, object? owner = null)
     {
         ArgumentNullException.ThrowIfNull(animationEvent);
         if (string.IsNullOrEmpty(animationEvent.FunctionName))
@@ -76,7 +76,7 @@ public sealed class AnimationClip
 
         public bool IsHeld => _own || _owners.Count > 0;
 
-        public bool Hold(object owner)
+        public bool Hold(object? owner)
         {
             if (owner is null)
                 return !_own && (_own = true);

@@ -16,7 +16,7 @@ namespace Veltra.Engine.Animation;
 public static class AnimationClipJson
 {
     /// <summary>Reads a clip; throws <see cref="FormatException"/> that names the clip and the fault.</summary>
-    public static AnimationClip Read(string json, string name = null)
+    public static AnimationClip Read(string? json, string? name = null)
     {
         var label = name ?? "clip";
         try
@@ -41,7 +41,7 @@ public static class AnimationClipJson
         }
     }
 
-    public static AnimationClip Read(byte[] utf8, string name = null) =>
+    public static AnimationClip Read(byte[] utf8, string? name = null) =>
         Read(utf8 is null ? null : Encoding.UTF8.GetString(utf8).TrimStart('\uFEFF'), name);
 
     public static string Write(AnimationClip clip)
@@ -91,7 +91,7 @@ public static class AnimationClipJson
         return value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().ToList() : throw new FormatException($"'{property}' must be a list");
     }
 
-    private static string Text(JsonElement item, string property)
+    private static string? Text(JsonElement item, string property)
     {
         if (item.ValueKind != JsonValueKind.Object)
             throw new FormatException($"expected an object, found {item.ValueKind}");

@@ -5,4 +5,4 @@ namespace Veltra.Engine.Animation;
 /// <see cref="FunctionName"/> of the components on the playing object, with <see cref="StringParameter"/>.
 /// Two events with the same three values are the same event.
 /// </summary>
-public sealed record AnimationEvent(string FunctionName, float Time, string StringParameter);
+public sealed record AnimationEvent(string FunctionName, float Time, string? StringParameter);

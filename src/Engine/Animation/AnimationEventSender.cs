@@ -10,7 +10,7 @@ namespace Veltra.Engine.Animation;
 /// </summary>
 internal static class AnimationEventSender
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
     public static void Send(SceneObject target, AnimationEvent animationEvent)
     {
@@ -25,7 +25,7 @@ internal static class AnimationEventSender
             received = true;
             try
             {
-                method.Invoke(component, method.GetParameters().Length == 1 ? new object[] { animationEvent.StringParameter } : null);
+                method.Invoke(component, method.GetParameters().Length == 1 ? new object?[] { animationEvent.StringParameter } : null);
             }
             catch (TargetInvocationException e)
             {
@@ -36,7 +36,7 @@ internal static class AnimationEventSender
             Log.Warning($"AnimationEvent '{animationEvent.FunctionName}' on '{target.Name}' has no receiver.");
     }
 
-    private static MethodInfo Find(Type type, string name)
+    private static MethodInfo? Find(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null; t = t.BaseType)

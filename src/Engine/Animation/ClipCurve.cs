@@ -10,7 +10,7 @@ public sealed class ClipCurve
 {
     private readonly ClipKey[] _keys;
 
-    public ClipCurve(string path, string component, string member, IEnumerable<ClipKey> keys)
+    public ClipCurve(string? path, string component, string member, IEnumerable<ClipKey> keys)
     {
         Path = path ?? "";
         Component = component ?? throw new ArgumentNullException(nameof(component));

@@ -17,7 +17,7 @@ public sealed class ClipPlayer : Component, IAnimated
     public ClipPlayer() => _send = e => AnimationEventSender.Send(SceneObject, e);
 
     /// <summary>The default clip; setting it adds it as a state of its own name.</summary>
-    public AnimationClip Clip
+    public AnimationClip? Clip
     {
         get => field;
         set
@@ -48,14 +48,14 @@ public sealed class ClipPlayer : Component, IAnimated
 
     public int ClipCount => _states.Count;
 
-    public ClipState this[string name] => _states.FirstOrDefault(s => s.Name == name);
+    public ClipState? this[string? name] => _states.FirstOrDefault(s => s.Name == name);
 
     public bool IsPlaying => _states.Any(s => s.Enabled);
 
     public bool IsStatePlaying(string name) => this[name]?.Enabled ?? false;
 
     /// <summary>Adds <paramref name="clip"/> as a state named <paramref name="name"/> (the clip's name by default), replacing one of that name.</summary>
-    public ClipState AddClip(AnimationClip clip, string name = null)
+    public ClipState AddClip(AnimationClip clip, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         name ??= clip.Name;
@@ -71,7 +71,7 @@ public sealed class ClipPlayer : Component, IAnimated
     public void RemoveClip(string name) => _states.RemoveAll(s => s.Name == name);
 
     /// <summary>Plays the named state (the default clip's without a name) from where it stands; false when there is none.</summary>
-    public bool Play(string name = null, PlayMode mode = PlayMode.StopSameLayer)
+    public bool Play(string? name = null, PlayMode mode = PlayMode.StopSameLayer)
     {
         var state = this[name ?? Clip?.Name];
         if (state is null)
@@ -137,9 +137,9 @@ public sealed class ClipPlayer : Component, IAnimated
             Play();
     }
 
-    protected override void OnEnable() => AnimationSystem.For(Loop).Add(this);
+    protected override void OnEnable() => AnimationSystem.For(AttachedLoop).Add(this);
 
-    protected override void OnDisable() => AnimationSystem.For(Loop).Remove(this);
+    protected override void OnDisable() => AnimationSystem.For(AttachedLoop).Remove(this);
 
     private static void Stop(ClipState state)
     {

@@ -10,7 +10,7 @@ namespace Veltra.Engine.Animation;
 /// </summary>
 internal sealed class CurveBinding
 {
-    private static readonly ConcurrentDictionary<(Type, string), MemberSetter> s_setters = new();
+    private static readonly ConcurrentDictionary<(Type, string), MemberSetter?> s_setters = new();
     private readonly (ClipCurve Curve, object Target, MemberSetter Setter)[] _bound;
 
     public CurveBinding(SceneObject root, AnimationClip clip)
@@ -23,7 +23,7 @@ internal sealed class CurveBinding
             var setter = target is null ? null : s_setters.GetOrAdd((target.GetType(), curve.Member), static key => MemberSetter.Create(key.Item1, key.Item2));
             if (target != null && setter is null)
                 problem = $"{target.GetType().Name} has no numeric member '{curve.Member}'";
-            if (problem != null)
+            if (target is null || setter is null)
             {
                 Log.Warning($"AnimationClip '{clip.Name}' on '{root.Name}': curve {curve.Path}/{curve.Component}.{curve.Member} is not bound: {problem}");
                 continue;
@@ -46,7 +46,7 @@ internal sealed class CurveBinding
         }
     }
 
-    private static object FindTarget(SceneObject root, ClipCurve curve, out string problem)
+    private static object? FindTarget(SceneObject root, ClipCurve curve, out string? problem)
     {
         problem = null;
         var node = curve.Path.Length == 0 ? root : root.Find(curve.Path);
@@ -66,12 +66,12 @@ internal sealed class CurveBinding
     /// <summary>Writes a number into a float, double, int or bool member, or into one part of a vector or colour member.</summary>
     private sealed class MemberSetter
     {
-        private readonly Func<object, object> _get;
-        private readonly Action<object, object> _set;
+        private readonly Func<object, object?> _get;
+        private readonly Action<object, object?> _set;
         private readonly Type _type;
-        private readonly MemberSetter _part;
+        private readonly MemberSetter? _part;
 
-        private MemberSetter(Func<object, object> get, Action<object, object> set, Type type, MemberSetter part)
+        private MemberSetter(Func<object, object?> get, Action<object, object?> set, Type type, MemberSetter? part)
         {
             _get = get;
             _set = set;
@@ -79,13 +79,13 @@ internal sealed class CurveBinding
             _part = part;
         }
 
-        public static MemberSetter Create(Type owner, string path)
+        public static MemberSetter? Create(Type owner, string path)
         {
             var dot = path.IndexOf('.');
             var name = dot < 0 ? path : path[..dot];
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
-            Func<object, object> get;
-            Action<object, object> set;
+            Func<object, object?> get;
+            Action<object, object?> set;
             Type type;
             if (owner.GetProperty(name, flags) is { CanRead: true, CanWrite: true } property && property.GetIndexParameters().Length == 0)
                 (get, set, type) = (property.GetValue, property.SetValue, property.PropertyType);
@@ -109,7 +109,7 @@ internal sealed class CurveBinding
                 return;
             }
             // A struct member: change the part in a boxed copy, then write the copy back.
-            var boxed = _get(target);
+            var boxed = _get(target) ?? throw new InvalidOperationException($"A {_type.Name} member read as null.");
             _part.Set(boxed, value);
             _set(target, boxed);
         }

@@ -23,7 +23,7 @@ public sealed class StateAnimator : Component, IAnimated
 
     public StateAnimator() => _send = e => AnimationEventSender.Send(SceneObject, e);
 
-    public AnimatorController Controller
+    public AnimatorController? Controller
     {
         get => field;
         set
@@ -56,7 +56,7 @@ public sealed class StateAnimator : Component, IAnimated
     }
 
     /// <summary>The state playing on <paramref name="layer"/>, or null.</summary>
-    public AnimatorState GetCurrentState(int layer = 0) => layer >= 0 && layer < _layers.Length ? _layers[layer].State : null;
+    public AnimatorState? GetCurrentState(int layer = 0) => layer >= 0 && layer < _layers.Length ? _layers[layer].State : null;
 
     public float GetNormalizedTime(int layer = 0)
     {
@@ -72,9 +72,9 @@ public sealed class StateAnimator : Component, IAnimated
 
     void IAnimated.AdvanceFrame(float deltaTime) => Advance(deltaTime);
 
-    protected override void OnEnable() => AnimationSystem.For(Loop).Add(this);
+    protected override void OnEnable() => AnimationSystem.For(AttachedLoop).Add(this);
 
-    protected override void OnDisable() => AnimationSystem.For(Loop).Remove(this);
+    protected override void OnDisable() => AnimationSystem.For(AttachedLoop).Remove(this);
 
     private void Advance(float deltaTime)
     {
@@ -87,7 +87,7 @@ public sealed class StateAnimator : Component, IAnimated
             var ended = head.Move(deltaTime * (double)speed, _send);
             if (SceneObject is null || Destroyed)
                 return;
-            if (ended && speed > 0 && layer.State.Next is { } next && layer.Layer[next] is { } following)
+            if (ended && speed > 0 && layer.State?.Next is { } next && layer.Layer[next] is { } following)
                 layer.Enter(following, 0);
             Binding(layer.Playhead.Clip).Apply(layer.Playhead.LocalTime);
         }
@@ -106,9 +106,9 @@ public sealed class StateAnimator : Component, IAnimated
 
         public AnimatorLayer Layer { get; }
 
-        public AnimatorState State { get; private set; }
+        public AnimatorState? State { get; private set; }
 
-        public ClipPlayhead Playhead { get; private set; }
+        public ClipPlayhead? Playhead { get; private set; }
 
         public void Enter(AnimatorState state, double seconds)
         {

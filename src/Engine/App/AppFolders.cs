@@ -6,9 +6,9 @@ namespace Veltra.Engine.App;
 /// </summary>
 public static class AppFolders
 {
-    private static string s_assetFolder;
-    private static string s_persistentDataFolder;
-    private static string s_temporaryCacheFolder;
+    private static string? s_assetFolder;
+    private static string? s_persistentDataFolder;
+    private static string? s_temporaryCacheFolder;
 
     /// <summary>The package's read-only asset folder (shipped configuration files).</summary>
     public static string AssetFolder
@@ -39,7 +39,7 @@ public static class AppFolders
         TemporaryCacheFolder = Path.Combine(root, "cache");
     }
 
-    private static string Normalize(string folder) =>
+    private static string? Normalize(string folder) =>
         string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
 
     /// <summary>The user's own data folder (XDG_DATA_HOME, else ~/.local/share), below which programs keep their data.</summary>

@@ -6,7 +6,7 @@ namespace Veltra.Engine.App;
 /// </summary>
 public static class AssetMemory
 {
-    public static event Action UnloadUnusedRequested;
+    public static event Action? UnloadUnusedRequested;
 
     public static void UnloadUnused()
     {

@@ -11,7 +11,7 @@ namespace Veltra.Engine.App;
 public static class BuiltInResources
 {
     private static readonly ConcurrentDictionary<string, byte[]> s_entries = new(StringComparer.Ordinal);
-    private static string s_folder;
+    private static string? s_folder;
 
     /// <summary>Folder that holds the resource files; a name is the file of that name, with or without its extension, below it.</summary>
     public static string Folder
@@ -29,7 +29,7 @@ public static class BuiltInResources
     public static void ClearAdded() => s_entries.Clear();
 
     /// <summary>The resource's bytes, or null when there is none of that name.</summary>
-    public static byte[] LoadBytes(string name)
+    public static byte[]? LoadBytes(string name)
     {
         if (string.IsNullOrEmpty(name))
             return null;
@@ -40,7 +40,7 @@ public static class BuiltInResources
     }
 
     /// <summary>The resource as UTF-8 text (a leading byte-order mark is dropped), or null.</summary>
-    public static string LoadText(string name)
+    public static string? LoadText(string name)
     {
         var bytes = LoadBytes(name);
         if (bytes is null)
@@ -51,7 +51,7 @@ public static class BuiltInResources
 
     public static bool Exists(string name) => LoadBytes(name) != null;
 
-    private static string FindFile(string name)
+    private static string? FindFile(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
             return null;

@@ -8,7 +8,7 @@ namespace Veltra.Engine.App;
 public static class ContainedPath
 {
     /// <summary>The full path of <paramref name="relativePath"/> inside <paramref name="folder"/>, or null when refused.</summary>
-    public static string Resolve(string folder, string relativePath)
+    public static string? Resolve(string folder, string relativePath)
     {
         if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(relativePath))
             return null;

@@ -7,11 +7,11 @@ namespace Veltra.Engine.App;
 public static class DeviceFacts
 {
     /// <summary>Battery charge from 0 to 1, or -1 when the device does not tell.</summary>
-    public static Func<float> BatteryLevelSource { get; set; }
+    public static Func<float>? BatteryLevelSource { get; set; }
 
-    public static Func<BatteryStatus> BatteryStatusSource { get; set; }
+    public static Func<BatteryStatus>? BatteryStatusSource { get; set; }
 
-    public static Func<NetworkReachability> ReachabilitySource { get; set; }
+    public static Func<NetworkReachability>? ReachabilitySource { get; set; }
 
     public static float BatteryLevel => BatteryLevelSource?.Invoke() ?? -1f;
 

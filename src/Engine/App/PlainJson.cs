@@ -32,10 +32,10 @@ public static class PlainJson
     }
 
     /// <summary>Reads a record; members the JSON lacks keep their initial values, unknown members are skipped.</summary>
-    public static T Deserialize<T>(string json) => (T)Deserialize(json, typeof(T));
+    public static T? Deserialize<T>(string json) => (T?)Deserialize(json, typeof(T));
 
     /// <summary>Reads a value of <paramref name="type"/>; throws <see cref="FormatException"/> for bad JSON or a value that does not fit.</summary>
-    public static object Deserialize(string json, Type type)
+    public static object? Deserialize(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
@@ -57,7 +57,7 @@ public static class PlainJson
             .ToList();
     }
 
-    private static void Write(Utf8JsonWriter writer, object value, int depth)
+    private static void Write(Utf8JsonWriter writer, object? value, int depth)
     {
         if (depth > MaxDepth)
             throw new ArgumentException($"Records nest deeper than {MaxDepth} levels (a reference loop?).");
@@ -99,7 +99,7 @@ public static class PlainJson
         writer.WriteRawValue(text.Replace("E+", "E", StringComparison.Ordinal));
     }
 
-    private static object Read(JsonElement value, Type type, string path, int depth)
+    private static object? Read(JsonElement value, Type type, string path, int depth)
     {
         if (depth > MaxDepth)
             throw new FormatException($"JSON nests deeper than {MaxDepth} levels.");
@@ -113,7 +113,7 @@ public static class PlainJson
         if (type == typeof(string))
             return value.ValueKind == JsonValueKind.String ? value.GetString() : throw Mismatch(value, type, path);
         if (type == typeof(char))
-            return value.ValueKind == JsonValueKind.String && value.GetString().Length == 1 ? value.GetString()[0] : throw Mismatch(value, type, path);
+            return value.ValueKind == JsonValueKind.String && value.GetString()!.Length == 1 ? value.GetString()![0] : throw Mismatch(value, type, path);
         if (type == typeof(bool))
             return value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Mismatch(value, type, path);
         if (type.IsEnum)
@@ -122,15 +122,16 @@ public static class PlainJson
             return ReadNumber(value, type, path);
         if (type.IsArray)
         {
-            var items = ReadItems(value, type, type.GetElementType(), path, depth);
-            var array = Array.CreateInstance(type.GetElementType(), items.Count);
+            var elementType = type.GetElementType()!;
+            var items = ReadItems(value, type, elementType, path, depth);
+            var array = Array.CreateInstance(elementType, items.Count);
             for (var i = 0; i < items.Count; i++)
                 array.SetValue(items[i], i);
             return array;
         }
         if (IsList(type))
         {
-            var list = (IList)Activator.CreateInstance(type);
+            var list = (IList)Activator.CreateInstance(type)!;
             foreach (var item in ReadItems(value, type, type.GetGenericArguments()[0], path, depth))
                 list.Add(item);
             return list;
@@ -151,7 +152,7 @@ public static class PlainJson
         return record;
     }
 
-    private static List<object> ReadItems(JsonElement value, Type type, Type elementType, string path, int depth)
+    private static List<object?> ReadItems(JsonElement value, Type type, Type elementType, string path, int depth)
     {
         if (value.ValueKind != JsonValueKind.Array)
             throw Mismatch(value, type, path);

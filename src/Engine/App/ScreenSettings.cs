@@ -26,7 +26,7 @@ public static class ScreenSettings
     private static int s_sleepTimeout = SystemSetting;
 
     /// <summary>Raised after any setting changed to a new value.</summary>
-    public static event Action Changed;
+    public static event Action? Changed;
 
     /// <summary>Screen width in pixels.</summary>
     public static int Width

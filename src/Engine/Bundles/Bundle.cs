@@ -17,7 +17,7 @@ public sealed class Bundle
     private readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
 
-    private Bundle(string name, string sourcePath, BundleSource source, BundleIndex index)
+    private Bundle(string name, string? sourcePath, BundleSource source, BundleIndex index)
     {
         Name = name;
         SourcePath = sourcePath;
@@ -31,15 +31,15 @@ public sealed class Bundle
     public string Name { get; }
 
     /// <summary>Full path of the file the bundle was opened from; null for a bundle opened from memory.</summary>
-    public string SourcePath { get; }
+    public string? SourcePath { get; }
 
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Opens the bundle that begins <paramref name="offset"/> bytes into the file.
     /// A non-zero <paramref name="crc"/> must equal the CRC-32 of the bundle bytes.</summary>
-    public static Bundle LoadFromFile(string path, uint crc = 0, ulong offset = 0) => LoadFromFile(path, crc, offset, null);
+    public static Bundle? LoadFromFile(string path, uint crc = 0, ulong offset = 0) => LoadFromFile(path, crc, offset, null);
 
-    private static Bundle LoadFromFile(string path, uint crc, ulong offset, BundleOpenProgress progress)
+    private static Bundle? LoadFromFile(string path, uint crc, ulong offset, BundleOpenProgress? progress)
     {
         try
         {
@@ -60,7 +60,7 @@ public sealed class Bundle
     }
 
     /// <summary>Opens a bundle held in memory, beginning <paramref name="offset"/> bytes into <paramref name="data"/>.</summary>
-    public static Bundle LoadFromMemory(byte[] data, uint crc = 0, int offset = 0, string name = "memory")
+    public static Bundle? LoadFromMemory(byte[] data, uint crc = 0, int offset = 0, string name = "memory")
     {
         try
         {
@@ -81,14 +81,14 @@ public sealed class Bundle
     public bool Contains(string assetName) => assetName != null && _byName.ContainsKey(assetName);
 
     /// <summary>The type name an asset is stored with, or null when there is no such asset.</summary>
-    public string GetAssetTypeName(string assetName) =>
+    public string? GetAssetTypeName(string assetName) =>
         assetName != null && _byName.TryGetValue(assetName, out var entry) ? entry.TypeName : null;
 
     /// <summary>The named asset as <typeparamref name="T"/>, or null when it is missing or of another type.
     /// Any asset can be taken as a <see cref="BundleText"/>: its stored bytes.</summary>
-    public T LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
+    public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
 
-    public object LoadAsset(string assetName, Type type)
+    public object? LoadAsset(string assetName, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (assetName is null || !_byName.TryGetValue(assetName, out var entry))
@@ -121,7 +121,7 @@ public sealed class Bundle
     }
 
     public AssetLoadRequest LoadAssetAsync<T>(string assetName) where T : class =>
-        new(Task.Run(() => (object)LoadAsset<T>(assetName)));
+        new(Task.Run(() => (object?)LoadAsset<T>(assetName)));
 
     /// <summary>Closes the bundle's file. With <paramref name="unloadAllLoadedObjects"/> the assets loaded
     /// from it are released too (those that hold resources are disposed).</summary>
@@ -143,7 +143,7 @@ public sealed class Bundle
         }
     }
 
-    private static Bundle Open(string path, uint crc, ulong offset, BundleOpenProgress progress)
+    private static Bundle Open(string path, uint crc, ulong offset, BundleOpenProgress? progress)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
@@ -161,7 +161,7 @@ public sealed class Bundle
         }
     }
 
-    private static Bundle Open(string name, string sourcePath, BundleSource source, uint crc, BundleOpenProgress progress)
+    private static Bundle Open(string name, string? sourcePath, BundleSource source, uint crc, BundleOpenProgress? progress)
     {
         if (crc != 0)
         {
@@ -179,7 +179,7 @@ public sealed class Bundle
 
         public abstract byte[] Read(long position, int count);
 
-        public uint Checksum(BundleOpenProgress progress)
+        public uint Checksum(BundleOpenProgress? progress)
         {
             uint crc = 0;
             const int Block = 1 << 16;

@@ -25,7 +25,7 @@ public static class BundleAssetTypes
     }
 
     /// <summary>The type the name decodes to, or null for an unknown type name.</summary>
-    public static Type Resolve(string typeName) => s_decoders.TryGetValue(typeName, out var decoder) ? decoder.Type : null;
+    public static Type? Resolve(string typeName) => s_decoders.TryGetValue(typeName, out var decoder) ? decoder.Type : null;
 
     internal static object Decode(string typeName, string assetName, byte[] bytes) =>
         s_decoders.TryGetValue(typeName, out var decoder)

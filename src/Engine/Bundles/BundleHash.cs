@@ -17,7 +17,7 @@ public readonly record struct BundleHash(ulong High, ulong Low)
     }
 
     /// <summary>Parses 32 hexadecimal digits; anything else gives the zero (invalid) hash.</summary>
-    public static BundleHash Parse(string text)
+    public static BundleHash Parse(string? text)
     {
         if (text is null || text.Length != 32
             || !ulong.TryParse(text.AsSpan(0, 16), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var high)

@@ -6,10 +6,10 @@ namespace Veltra.Engine.Bundles;
 /// </summary>
 public sealed class BundleLoadRequest : IWaitable
 {
-    private readonly Task<Bundle> _task;
+    private readonly Task<Bundle?> _task;
     private readonly BundleOpenProgress _progress;
 
-    internal BundleLoadRequest(Task<Bundle> task, BundleOpenProgress progress)
+    internal BundleLoadRequest(Task<Bundle?> task, BundleOpenProgress progress)
     {
         _task = task;
         _progress = progress;
@@ -19,5 +19,5 @@ public sealed class BundleLoadRequest : IWaitable
 
     public float Progress => _task.IsCompleted ? 1f : _progress.Fraction;
 
-    public Bundle Bundle => _task.IsCompletedSuccessfully ? _task.Result : null;
+    public Bundle? Bundle => _task.IsCompletedSuccessfully ? _task.Result : null;
 }

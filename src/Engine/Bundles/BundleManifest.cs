@@ -15,7 +15,7 @@ public sealed class BundleManifest
     private readonly List<string> _names = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    public void Add(string bundleName, BundleHash hash, IEnumerable<string> dependencies = null)
+    public void Add(string bundleName, BundleHash hash, IEnumerable<string>? dependencies = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
         if (!_entries.ContainsKey(bundleName))
@@ -82,9 +82,9 @@ public sealed class BundleManifest
         foreach (var bundle in document.RootElement.GetProperty("bundles").EnumerateArray())
         {
             var dependencies = bundle.TryGetProperty("dependencies", out var list)
-                ? list.EnumerateArray().Select(d => d.GetString())
+                ? list.EnumerateArray().Select(d => d.GetString() ?? throw new FormatException($"Bundle manifest: a dependency of {bundle.GetRawText()} is null."))
                 : null;
-            manifest.Add(bundle.GetProperty("name").GetString(),
+            manifest.Add(bundle.GetProperty("name").GetString() ?? throw new FormatException("Bundle manifest: a bundle has no name."),
                 BundleHash.Parse(bundle.TryGetProperty("hash", out var hash) ? hash.GetString() : null),
                 dependencies);
         }

@@ -22,7 +22,7 @@ public static class OpenBundles
     }
 
     /// <summary>The open bundle that was opened from the file at <paramref name="path"/>, or null.</summary>
-    public static Bundle FindByFile(string path)
+    public static Bundle? FindByFile(string path)
     {
         if (string.IsNullOrEmpty(path))
             return null;

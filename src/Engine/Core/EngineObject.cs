@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Veltra.Engine;
 
 /// <summary>
@@ -8,14 +10,14 @@ public abstract class EngineObject
 {
     internal bool Destroyed;
 
-    public virtual string Name { get; set; }
+    public virtual string? Name { get; set; }
 
     /// <summary>True while the object has not been destroyed.</summary>
     public bool IsAlive => !Destroyed;
 
-    public static bool IsMissing(EngineObject value) => value is null || value.Destroyed;
+    public static bool IsMissing([NotNullWhen(false)] EngineObject? value) => value is null || value.Destroyed;
 
-    public static bool operator ==(EngineObject a, EngineObject b)
+    public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         var aMissing = IsMissing(a);
         var bMissing = IsMissing(b);
@@ -24,15 +26,15 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
-    public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public static implicit operator bool(EngineObject value) => !IsMissing(value);
+    public static implicit operator bool(EngineObject? value) => !IsMissing(value);
 
     /// <summary>
     /// Identity, except that a destroyed object equals null like <c>==</c> says. Two destroyed objects stay
     /// unequal, so lists and sets (which use this, not <c>==</c>) never mistake one for the other.
     /// </summary>
-    public override bool Equals(object obj) => ReferenceEquals(this, obj) || (obj is null && Destroyed);
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && Destroyed);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 

@@ -12,7 +12,7 @@ public sealed class Font
     private static readonly Lazy<Font> s_default = new(() => SystemFonts.FindDefault() is { } path ? FromFile(path, "Default") : new Font("Default", null, null));
     private readonly Lazy<FontMetrics> _metrics;
 
-    private Font(string name, string filePath, byte[] data)
+    private Font(string name, string? filePath, byte[]? data)
     {
         Name = name;
         FilePath = filePath;
@@ -23,7 +23,7 @@ public sealed class Font
     /// <summary>The font used by text widgets that name none.</summary>
     public static Font Default => s_default.Value;
 
-    public static Font FromFile(string filePath, string name = null) =>
+    public static Font FromFile(string filePath, string? name = null) =>
         new(name ?? Path.GetFileNameWithoutExtension(filePath), Path.GetFullPath(filePath), null);
 
     public static Font FromBytes(byte[] data, string name) =>
@@ -32,10 +32,10 @@ public sealed class Font
     public string Name { get; set; }
 
     /// <summary>Path of the font file, or null for a font from bytes or the built-in fallback.</summary>
-    public string FilePath { get; }
+    public string? FilePath { get; }
 
     /// <summary>The font file's bytes when the font was made from bytes.</summary>
-    public byte[] Data { get; }
+    public byte[]? Data { get; }
 
     /// <summary>True when neither a file nor bytes back the font (the backend's built-in font draws it).</summary>
     public bool IsBuiltIn => FilePath is null && Data is null;
@@ -48,7 +48,7 @@ public sealed class Font
             return FontMetrics.Fixed;
         try
         {
-            return TrueTypeMetrics.Read(Data ?? File.ReadAllBytes(FilePath));
+            return TrueTypeMetrics.Read(Data ?? File.ReadAllBytes(FilePath ?? throw new InvalidOperationException($"Font '{Name}' has neither data nor a file.")));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

@@ -12,7 +12,7 @@ public sealed class Material
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _values = new(StringComparer.Ordinal);
 
     public Material(string name = "", params string[] properties)
     {
@@ -29,7 +29,7 @@ public sealed class Material
     public int Version { get; private set; }
 
     /// <summary>Raised after a value changed; the widgets that draw with the material draw anew.</summary>
-    public event Action Changed;
+    public event Action? Changed;
 
     /// <summary>What a widget's drawing takes from this material.</summary>
     public MaterialState State => new(

@@ -33,7 +33,7 @@ public sealed class SpriteAtlas
     }
 
     /// <summary>A copy of the sprite of that name, or null.</summary>
-    public Sprite GetSprite(string name)
+    public Sprite? GetSprite(string name)
     {
         var sprite = _sprites.FirstOrDefault(s => s.Name == name);
         return sprite?.Copy(sprite.Name + CloneSuffix);
@@ -83,7 +83,7 @@ public sealed class SpriteAtlas
                 var borderSizes = new Vector4(border[0], border[1], border[2], border[3]);
                 return new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(pivot[0], pivot[1]), 100f, borderSizes)
                 {
-                    Name = e.GetProperty("name").GetString(),
+                    Name = e.GetProperty("name").GetString() ?? "",
                 };
             }).ToList();
             return new SpriteAtlas(name, sprites);

@@ -16,5 +16,5 @@ public static class SystemFonts
     };
 
     /// <summary>Path of the first installed candidate, or null.</summary>
-    public static string FindDefault() => Candidates.FirstOrDefault(File.Exists);
+    public static string? FindDefault() => Candidates.FirstOrDefault(File.Exists);
 }

@@ -63,9 +63,9 @@ public sealed class Texture
     /// Replaces size and pixels with the decoded picture; false (texture unchanged) when the bytes are no picture
     /// or a picture above <see cref="MaxPixels"/>, which is a warning naming <paramref name="source"/> (by default the texture's name).
     /// </summary>
-    public bool LoadImage(byte[] encoded, string source = null) => Load(encoded, source ?? Name, out _);
+    public bool LoadImage(byte[] encoded, string? source = null) => Load(encoded, source ?? Name, out _);
 
-    private bool Load(byte[] encoded, string source, out string problem)
+    private bool Load(byte[] encoded, string source, out string? problem)
     {
         problem = $"'{source}' is not a PNG or JPG picture.";
         if (encoded is null || encoded.Length == 0)
@@ -95,7 +95,7 @@ public sealed class Texture
     }
 
     /// <summary>The refusal of a picture whose header states more than <see cref="MaxPixels"/> pixels, read without decoding it; else null.</summary>
-    private static string Oversized(byte[] encoded, string source)
+    private static string? Oversized(byte[] encoded, string source)
     {
         ImageInfo? info;
         try

@@ -20,9 +20,9 @@ public sealed class HostClass : IDisposable
 
     public string ClassName { get; }
 
-    public void CallStatic(string methodName, params object[] args) => Invoke(methodName, args, typeof(void));
+    public void CallStatic(string methodName, params object?[] args) => Invoke(methodName, args, typeof(void));
 
-    public T CallStatic<T>(string methodName, params object[] args)
+    public T? CallStatic<T>(string methodName, params object?[] args)
     {
         var result = Invoke(methodName, args, typeof(T));
         return result is null ? default : (T)result;
@@ -30,9 +30,9 @@ public sealed class HostClass : IDisposable
 
     public void Dispose() { }
 
-    private object Invoke(string methodName, object[] args, Type resultType)
+    private object? Invoke(string methodName, object?[] args, Type resultType)
     {
-        args ??= new object[] { null };
+        args ??= new object?[] { null };
         foreach (var arg in args)
         {
             if (arg is not (null or string or int or long))
@@ -53,20 +53,20 @@ public sealed class HostClass : IDisposable
         }
     }
 
-    private MethodInfo FindMethod(string methodName, object[] args) =>
+    private MethodInfo? FindMethod(string methodName, object?[] args) =>
         _implementation.GetType()
             .GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
             .Where(m => m.Name == methodName && m.DeclaringType != typeof(object))
             .FirstOrDefault(m => Fits(m.GetParameters(), args));
 
-    private static bool Fits(ParameterInfo[] parameters, object[] args)
+    private static bool Fits(ParameterInfo[] parameters, object?[] args)
     {
         if (parameters.Length != args.Length)
             return false;
         for (var i = 0; i < args.Length; i++)
         {
             var type = parameters[i].ParameterType;
-            if (args[i] is null ? type != typeof(string) : type != args[i].GetType())
+            if (args[i] is not { } arg ? type != typeof(string) : type != arg.GetType())
                 return false;
         }
         return true;

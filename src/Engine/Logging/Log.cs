@@ -12,7 +12,7 @@ public static class Log
     /// <summary>Writes lines to standard output; tests and headless runs may turn it off.</summary>
     public static bool WriteToStandardOutput { get; set; } = true;
 
-    public static event Action<LogEntry> Written;
+    public static event Action<LogEntry>? Written;
 
     public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
@@ -41,7 +41,7 @@ public static class Log
     /// The text with control characters other than line feed and tab written as "\xNN", so that text from
     /// outside (a downloaded file list) cannot move the cursor or change the terminal.
     /// </summary>
-    public static string Printable(string text)
+    public static string? Printable(string text)
     {
         if (text is null || !text.Any(IsControl))
             return text;

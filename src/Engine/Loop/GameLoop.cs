@@ -28,7 +28,7 @@ public sealed class GameLoop
     private List<Component> _starting = new();
     private List<Component> _startingNow = new();
 
-    public GameLoop(IClockSource clockSource = null)
+    public GameLoop(IClockSource? clockSource = null)
     {
         Clock = new FrameClock(clockSource ?? new StopwatchClock());
         MainThread = new MainThreadContext();
@@ -39,7 +39,7 @@ public sealed class GameLoop
     }
 
     /// <summary>The loop the process runs on; set by the most recently created loop.</summary>
-    public static GameLoop Current { get; private set; }
+    public static GameLoop? Current { get; private set; }
 
     /// <summary>A loop on a manual clock, for tests and headless tools.</summary>
     public static GameLoop CreateManual(out ManualClock clock)
@@ -60,7 +60,7 @@ public sealed class GameLoop
 
     public bool QuitRequested { get; private set; }
 
-    public event Action Quitting;
+    public event Action? Quitting;
 
     public bool IsTicking { get; private set; }
 
@@ -80,7 +80,7 @@ public sealed class GameLoop
         _systemsChanged |= _systems.Remove(system);
     }
 
-    public T GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
 
     /// <summary>Asks the loop to stop; the owner of the loop ends the process after the current tick.</summary>
     public void Quit()

@@ -13,7 +13,7 @@ public sealed class Routine : IWaitable
     private static readonly object NextFrame = new();
 
     private readonly Stack<IEnumerator> _stack = new();
-    private object _waitingOn;
+    private object? _waitingOn;
     private int _resumeFrame;
 
     internal Routine(Component owner, IEnumerator steps)

@@ -29,9 +29,10 @@ public abstract class Component : EngineObject
     private bool _live;
     private bool _destroying;
 
-    public SceneObject SceneObject { get; internal set; }
+    /// <summary>The object this component is on; attached right after construction, so only a constructor sees it unset.</summary>
+    public SceneObject SceneObject { get; internal set; } = null!;
 
-    public override string Name
+    public override string? Name
     {
         get => SceneObject?.Name;
         set { if (SceneObject != null) SceneObject.Name = value; }
@@ -69,7 +70,10 @@ public abstract class Component : EngineObject
         type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?.DeclaringType != typeof(Component));
 
-    internal GameLoop Loop => SceneObject?.Loop;
+    internal GameLoop? Loop => SceneObject?.Loop;
+
+    /// <summary>The loop of the object this component is on; the calls that schedule work need one.</summary>
+    internal GameLoop AttachedLoop => Loop ?? throw new InvalidOperationException($"{GetType().Name} is not on an object yet.");
 
     protected virtual void OnCreate() { }
 
@@ -91,30 +95,30 @@ public abstract class Component : EngineObject
 
     protected virtual void OnDestroy() { }
 
-    public T GetComponent<T>() where T : class => SceneObject?.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject?.GetComponent<T>();
 
-    public Routine StartRoutine(IEnumerator steps) => Loop.Routines.Start(this, steps);
+    public Routine StartRoutine(IEnumerator steps) => AttachedLoop.Routines.Start(this, steps);
 
     public void StopRoutine(Routine routine) => routine?.Stop();
 
     public void StopAllRoutines() => Loop?.Routines.StopAll(this);
 
     /// <summary>Calls the named method of this component once, <paramref name="delay"/> game seconds from now.</summary>
-    public void CallLater(string methodName, float delay) => Loop.TimedCalls.Schedule(this, methodName, delay, -1);
+    public void CallLater(string methodName, float delay) => AttachedLoop.TimedCalls.Schedule(this, methodName, delay, -1);
 
     /// <summary>Calls the named method after <paramref name="delay"/> game seconds and then every <paramref name="interval"/> seconds.</summary>
     public void CallRepeating(string methodName, float delay, float interval)
     {
         if (interval <= 0)
             throw new ArgumentOutOfRangeException(nameof(interval), "A repeating call needs an interval above zero.");
-        Loop.TimedCalls.Schedule(this, methodName, delay, interval);
+        AttachedLoop.TimedCalls.Schedule(this, methodName, delay, interval);
     }
 
     public void CancelCall(string methodName) => Loop?.TimedCalls.Cancel(this, methodName);
 
     public void CancelAllCalls() => Loop?.TimedCalls.Cancel(this, null);
 
-    public bool IsCallPending(string methodName = null) => Loop?.TimedCalls.IsPending(this, methodName) ?? false;
+    public bool IsCallPending(string? methodName = null) => Loop?.TimedCalls.IsPending(this, methodName) ?? false;
 
     internal void Activate()
     {
@@ -132,7 +136,7 @@ public abstract class Component : EngineObject
         {
             _live = true;
             if (!Started)
-                Loop.QueueStart(this);
+                AttachedLoop.QueueStart(this);
             Run(OnEnable);
         }
     }
@@ -144,7 +148,7 @@ public abstract class Component : EngineObject
         _live = false;
         Run(OnDisable);
         if (!SceneObject.ActiveInHierarchy)
-            Loop.Routines.StopAll(this);
+            AttachedLoop.Routines.StopAll(this);
     }
 
     internal void DestroyComponent()

@@ -13,7 +13,7 @@ public sealed class Scene
     public string Name { get; internal set; } = "Main";
 
     /// <summary>The first object with that name, searched depth-first in sibling order (active objects only).</summary>
-    public SceneObject FindByName(string name)
+    public SceneObject? FindByName(string name)
     {
         foreach (var root in RootList.ToArray())
         {
@@ -23,7 +23,7 @@ public sealed class Scene
         }
         return null;
 
-        SceneObject Search(SceneObject node)
+        SceneObject? Search(SceneObject node)
         {
             if (!node.ActiveInHierarchy)
                 return null;
@@ -40,7 +40,7 @@ public sealed class Scene
     }
 
     /// <summary>The object at a path whose first name is a root's ("UI Canvas/100"), or null; inactive objects count.</summary>
-    public SceneObject Find(string path)
+    public SceneObject? Find(string path)
     {
         if (string.IsNullOrEmpty(path))
             return null;

@@ -10,7 +10,7 @@ namespace Veltra.Engine;
 /// </summary>
 internal static class SceneCloner
 {
-    public static SceneObject Clone(SceneObject original, SceneObject parent)
+    public static SceneObject Clone(SceneObject original, SceneObject? parent)
     {
         if (EngineObject.IsMissing(original))
             throw new ArgumentNullException(nameof(original));
@@ -40,7 +40,7 @@ internal static class SceneCloner
             TakeChildren(child, into);
     }
 
-    private static SceneObject CopyTree(SceneObject source, SceneObject parent, Dictionary<SceneObject, SceneObject[]> children,
+    private static SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<SceneObject, SceneObject[]> children,
         Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pending)
     {
         var copy = new SceneObject(source.Name, parent)
@@ -57,7 +57,7 @@ internal static class SceneCloner
         {
             if (component.Destroyed)
                 continue;
-            var clone = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true);
+            var clone = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
             clone.SceneObject = copy;
             clone.Enabled = component.Enabled;
             map[component] = clone;
@@ -80,19 +80,19 @@ internal static class SceneCloner
         target.SceneObject.AttachCloned(target);
     }
 
-    private static object CopyValue(object value, Dictionary<EngineObject, EngineObject> map)
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
             case EngineObject reference:
                 return map.TryGetValue(reference, out var mapped) ? mapped : reference;
             case Array array when array.Rank == 1:
-                var copy = Array.CreateInstance(array.GetType().GetElementType(), array.Length);
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (var i = 0; i < array.Length; i++)
                     copy.SetValue(CopyValue(array.GetValue(i), map), i);
                 return copy;
             case System.Collections.IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var listCopy = (System.Collections.IList)Activator.CreateInstance(value.GetType());
+                var listCopy = (System.Collections.IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
                     listCopy.Add(CopyValue(item, map));
                 return listCopy;

@@ -11,7 +11,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
-    private SceneObject _parent;
+    private SceneObject? _parent;
     private bool _activeSelf = true;
     private bool _destroying;
     private Scene _scene;
@@ -19,7 +19,7 @@ public sealed class SceneObject : EngineObject
     private Vector3 _localEulerAngles;
     private Vector3 _localScale = Vector3.One;
 
-    public SceneObject(string name = "Object", SceneObject parent = null)
+    public SceneObject(string? name = "Object", SceneObject? parent = null)
     {
         var loop = GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.");
         loop.MainThread.CheckAccess();
@@ -41,7 +41,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>What the UI's draw snapshot keeps of this object.</summary>
     internal UINode UI { get; }
 
-    public SceneObject Parent => _parent;
+    public SceneObject? Parent => _parent;
 
     public IReadOnlyList<SceneObject> Children => _children;
 
@@ -138,7 +138,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Moves this object under <paramref name="parent"/> (null: to the scene root), as the last sibling.</summary>
-    public void SetParent(SceneObject parent, bool worldPositionStays = true)
+    public void SetParent(SceneObject? parent, bool worldPositionStays = true)
     {
         Loop.MainThread.CheckAccess();
         if (ReferenceEquals(parent, _parent) || IsGoingAway)
@@ -178,7 +178,7 @@ public sealed class SceneObject : EngineObject
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
-    public SceneObject Find(string path)
+    public SceneObject? Find(string path)
     {
         if (string.IsNullOrEmpty(path))
             return this;
@@ -203,7 +203,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"{type} is not a concrete component type.", nameof(type));
         if (IsGoingAway)
             throw new InvalidOperationException($"'{Name}' has been destroyed; it takes no more components.");
-        var component = (Component)Activator.CreateInstance(type, nonPublic: true);
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         Attach(component);
         return component;
     }
@@ -225,7 +225,7 @@ public sealed class SceneObject : EngineObject
             component.Activate();
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
         {
@@ -235,16 +235,16 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public Component GetComponent(Type type) =>
+    public Component? GetComponent(Type type) =>
         _components.FirstOrDefault(c => !c.Destroyed && type.IsInstanceOfType(c));
 
     /// <summary>The first component whose type's short or full name equals <paramref name="typeName"/>.</summary>
-    public Component GetComponent(string typeName) =>
+    public Component? GetComponent(string typeName) =>
         _components.FirstOrDefault(c => !c.Destroyed && IsOfTypeName(c.GetType(), typeName));
 
     public T[] GetComponents<T>() where T : class => _components.Where(c => !c.Destroyed).OfType<T>().ToArray();
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
             return null;
@@ -317,7 +317,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>A deep copy of <paramref name="original"/> with its children and components, placed under <paramref name="parent"/>.</summary>
-    public static SceneObject Clone(SceneObject original, SceneObject parent = null) => SceneCloner.Clone(original, parent);
+    public static SceneObject Clone(SceneObject original, SceneObject? parent = null) => SceneCloner.Clone(original, parent);
 
     internal void DestroyTree()
     {

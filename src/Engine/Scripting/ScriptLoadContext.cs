@@ -10,7 +10,7 @@ namespace Veltra.Engine.Scripting;
 /// </summary>
 internal sealed class ScriptLoadContext : AssemblyLoadContext
 {
-    public ScriptLoadContext(string name) : base("script:" + name, isCollectible: true) { }
+    public ScriptLoadContext(string? name) : base("script:" + name, isCollectible: true) { }
 
-    protected override Assembly Load(AssemblyName assemblyName) => null;
+    protected override Assembly? Load(AssemblyName assemblyName) => null;
 }

@@ -16,12 +16,12 @@ public sealed class ScriptModule
 
     public Assembly Assembly { get; }
 
-    public string Name => Assembly.GetName().Name;
+    public string? Name => Assembly.GetName().Name;
 
     public bool IsUnloaded { get; private set; }
 
     /// <summary>The type of that full name, or, for a name without namespace, the one type of that short name; else null.</summary>
-    public Type FindType(string typeName)
+    public Type? FindType(string typeName)
     {
         if (string.IsNullOrEmpty(typeName))
             return null;
@@ -33,12 +33,12 @@ public sealed class ScriptModule
     }
 
     /// <summary>The public or non-public static method of that name without parameters, or null.</summary>
-    public static MethodInfo FindStaticMethod(Type type, string methodName) =>
+    public static MethodInfo? FindStaticMethod(Type? type, string methodName) =>
         type?.GetMethod(methodName, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
 
     /// <summary>Calls <paramref name="typeName"/>.<paramref name="methodName"/>() when both exist; returns whether it was called.
     /// Exceptions of the called method reach the caller unwrapped.</summary>
-    public bool TryCallStatic(string typeName, string methodName, out object result)
+    public bool TryCallStatic(string typeName, string methodName, out object? result)
     {
         result = null;
         var method = FindStaticMethod(FindType(typeName), methodName);
@@ -73,7 +73,7 @@ public sealed class ScriptModule
         catch (ReflectionTypeLoadException e)
         {
             Log.Warning($"ScriptModule {Name}: some types could not be loaded: {e.LoaderExceptions.FirstOrDefault()?.Message}");
-            return e.Types.Where(t => t != null);
+            return e.Types.OfType<Type>();
         }
     }
 }

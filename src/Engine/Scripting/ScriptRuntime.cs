@@ -23,12 +23,12 @@ public static class ScriptRuntime
     public static IReadOnlyCollection<string> SupplementedLibraries => s_supplemented.Keys.ToArray();
 
     /// <summary>Checks <paramref name="image"/> as the image of library <paramref name="libraryName"/> ("VeltraCommon.dll" or "VeltraCommon").</summary>
-    public static MetadataCheckResult LoadMetadataForLibrary(byte[] image, string libraryName, MetadataMode mode)
+    public static MetadataCheckResult LoadMetadataForLibrary(byte[]? image, string? libraryName, MetadataMode mode)
     {
         if (image is null || image.Length == 0 || string.IsNullOrWhiteSpace(libraryName))
             return MetadataCheckResult.InvalidArguments;
         var result = ReadAssemblyName(image, out var imageName);
-        if (result != MetadataCheckResult.Ok)
+        if (result != MetadataCheckResult.Ok || imageName is null)
             return result;
         var expected = LibraryName(libraryName);
         if (!string.Equals(imageName.Name, expected, StringComparison.OrdinalIgnoreCase))
@@ -46,11 +46,11 @@ public static class ScriptRuntime
     }
 
     /// <summary>Loads a module image; null (with an error line) when the bytes are not a loadable managed assembly.</summary>
-    public static ScriptModule LoadModule(byte[] image)
+    public static ScriptModule? LoadModule(byte[]? image)
     {
-        AssemblyName name = null;
+        AssemblyName? name = null;
         var check = image is null || image.Length == 0 ? MetadataCheckResult.InvalidArguments : ReadAssemblyName(image, out name);
-        if (check != MetadataCheckResult.Ok)
+        if (check != MetadataCheckResult.Ok || image is null || name is null)
         {
             Log.Error($"ScriptRuntime LoadModule failed: {check}");
             return null;
@@ -75,7 +75,7 @@ public static class ScriptRuntime
     private static string LibraryName(string fileName) =>
         fileName.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? fileName[..^4] : fileName;
 
-    private static MetadataCheckResult ReadAssemblyName(byte[] image, out AssemblyName name)
+    private static MetadataCheckResult ReadAssemblyName(byte[] image, out AssemblyName? name)
     {
         name = null;
         try

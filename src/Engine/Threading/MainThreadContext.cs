@@ -10,7 +10,7 @@ namespace Veltra.Engine.Threading;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object State)> _queue = new();
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly ManualResetEventSlim _posted = new();
     private int _mainThreadId;
 
@@ -23,11 +23,11 @@ public sealed class MainThreadContext : SynchronizationContext
     /// is a loop's (inside a tick, or installed), otherwise that of the most recently created loop; null
     /// when there is no loop at all.
     /// </summary>
-    public static MainThreadContext OfRunningLoop => Current as MainThreadContext ?? GameLoop.Current?.MainThread;
+    public static MainThreadContext? OfRunningLoop => Current as MainThreadContext ?? GameLoop.Current?.MainThread;
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object state)
+    public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
         _posted.Set();
@@ -45,7 +45,7 @@ public sealed class MainThreadContext : SynchronizationContext
         return _posted.Wait(timeout) || !_queue.IsEmpty;
     }
 
-    public override void Send(SendOrPostCallback d, object state)
+    public override void Send(SendOrPostCallback d, object? state)
     {
         if (IsMainThread)
         {
@@ -53,7 +53,7 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
         using var done = new ManualResetEventSlim();
-        ExceptionDispatchInfo failure = null;
+        ExceptionDispatchInfo? failure = null;
         Post(_ =>
         {
             try { d(state); }
@@ -91,7 +91,7 @@ public sealed class MainThreadContext : SynchronizationContext
         return new Restore(previous);
     }
 
-    private sealed class Restore(SynchronizationContext previous) : IDisposable
+    private sealed class Restore(SynchronizationContext? previous) : IDisposable
     {
         public void Dispose() => SetSynchronizationContext(previous);
     }

@@ -27,7 +27,7 @@ internal sealed class TimedCallScheduler
         _entries.Add(new Entry(owner, methodName, method, due, interval > 0 ? Math.Max(1, FrameClock.ToTicks(interval)) : 0, _sequence++));
     }
 
-    public void Cancel(Component owner, string methodName)
+    public void Cancel(Component owner, string? methodName)
     {
         _loop.MainThread.CheckAccess();
         foreach (var e in _entries)
@@ -39,7 +39,7 @@ internal sealed class TimedCallScheduler
         _entries.RemoveAll(e => e.Cancelled);
     }
 
-    public bool IsPending(Component owner, string methodName) =>
+    public bool IsPending(Component owner, string? methodName) =>
         _entries.Any(e => !e.Cancelled && ReferenceEquals(e.Owner, owner) && (methodName is null || e.MethodName == methodName));
 
     public void RunFrame()
@@ -83,7 +83,7 @@ internal sealed class TimedCallScheduler
         return false;
     }
 
-    private static MethodInfo FindMethod(Type type, string name)
+    private static MethodInfo? FindMethod(Type type, string name)
     {
         for (var t = type; t != null; t = t.BaseType)
         {

@@ -6,10 +6,10 @@ namespace Veltra.Engine.UI;
 /// <summary>Draws a sprite, tinted by <see cref="UIGraphic.Color"/>; without a sprite, a plain rectangle of that colour.</summary>
 public sealed class ImageWidget : UIGraphic
 {
-    private Sprite _sprite;
+    private Sprite? _sprite;
     private ImageKind _kind;
 
-    public Sprite Sprite
+    public Sprite? Sprite
     {
         get => _sprite;
         set => Change(ref _sprite, value);
@@ -35,23 +35,23 @@ public sealed class ImageWidget : UIGraphic
     {
         var (uvMin, uvMax) = _sprite?.UvBounds ?? (Vector2.Zero, Vector2.One);
         if (_kind == ImageKind.Sliced && _sprite != null && _sprite.Border != Vector4.Zero)
-            AddSlices(mesh, rect, uvMin, uvMax);
+            AddSlices(_sprite, mesh, rect, uvMin, uvMax);
         else
             mesh.AddQuad(rect, Color, uvMin, uvMax);
     }
 
-    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
+    protected internal override DrawCommand? CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(_sprite?.Texture, mesh, toScreen);
 
-    protected override bool DrawsMeshQuads(out Texture texture)
+    protected override bool DrawsMeshQuads(out Texture? texture)
     {
         texture = _sprite?.Texture;
         return true;
     }
 
-    private void AddSlices(MeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax)
+    private void AddSlices(Sprite sprite, MeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax)
     {
-        var border = _sprite.Border; // left, bottom, right, top in pixels
-        var size = _sprite.Rect.Size;
+        var border = sprite.Border; // left, bottom, right, top in pixels
+        var size = sprite.Rect.Size;
         // Borders larger than the rectangle shrink in proportion, so the corners never overlap.
         var fitX = MathF.Min(1f, rect.Width / MathF.Max(border.X + border.Z, 1e-6f));
         var fitY = MathF.Min(1f, rect.Height / MathF.Max(border.Y + border.W, 1e-6f));

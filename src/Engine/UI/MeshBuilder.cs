@@ -14,7 +14,7 @@ public sealed class MeshBuilder
     private readonly List<UIVertex> _vertices = new();
 
     /// <summary>The widget that builds into this builder again and again (a builder made elsewhere has none).</summary>
-    internal UIGraphic Owner { get; init; }
+    internal UIGraphic? Owner { get; init; }
 
     public int VertexCount => _vertices.Count;
 

@@ -11,7 +11,7 @@ namespace Veltra.Engine.UI;
 public sealed class TextWidget : UIGraphic
 {
     private string _text = "";
-    private Font _font;
+    private Font? _font;
     private int _fontSize = 14;
     private TextAlignment _alignment = TextAlignment.UpperLeft;
     private bool _wrap = true;
@@ -25,7 +25,7 @@ public sealed class TextWidget : UIGraphic
     }
 
     /// <summary>The font; null draws with <see cref="Graphics.Font.Default"/>.</summary>
-    public Font Font
+    public Font? Font
     {
         get => _font;
         set => Change(ref _font, value);
@@ -66,7 +66,7 @@ public sealed class TextWidget : UIGraphic
     protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
         _codepoints = TextLayout.Build(mesh, _text, EffectiveFont.Metrics, _fontSize, _alignment, _wrap, _lineSpacing, rect, Color);
 
-    protected internal override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen)
+    protected internal override DrawCommand? CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen)
     {
         var codepoints = _codepoints;
         var glyphs = new List<GlyphDraw>(mesh.QuadCount);

@@ -15,14 +15,14 @@ public abstract class UIGraphic : Component
 {
     private Color _color = Color.White;
     private bool _receivesPointer = true;
-    private Material _material;
+    private Material? _material;
     private bool _meshDirty = true;
-    private MeshBuilder _mesh;
+    private MeshBuilder? _mesh;
     private Rect _meshRect;
     // Counts the mesh's builds: a rebuild into the same builder still makes the command anew.
     private int _meshBuild;
-    private DrawCommand _command;
-    private MeshBuilder _commandMesh;
+    private DrawCommand? _command;
+    private MeshBuilder? _commandMesh;
     private int _commandMeshBuild;
     private Matrix3x2 _commandToScreen;
     private int _commandMaterialVersion;
@@ -50,7 +50,7 @@ public abstract class UIGraphic : Component
     /// Drawing parameters for effects: its tint and texture offset and scale (<see cref="Graphics.Material.State"/>)
     /// go into the drawn vertices, and a change of its values draws the widget anew.
     /// </summary>
-    public Material Material
+    public Material? Material
     {
         get => _material;
         set
@@ -69,7 +69,7 @@ public abstract class UIGraphic : Component
     private void OnMaterialChanged() => SceneObject?.UI.MarkDirty();
 
     /// <summary>The rectangle of the widget's object, or null when it has none.</summary>
-    public UIRect UIRect => SceneObject?.UI.Rect;
+    public UIRect? UIRect => SceneObject?.UI.Rect;
 
     /// <summary>Builds the mesh again before the next snapshot and draws the widget anew.</summary>
     public void SetMeshDirty()
@@ -88,8 +88,7 @@ public abstract class UIGraphic : Component
         // is read. A build for another rectangle (the layout changed, or a caller outside the snapshot asks) takes
         // a fresh builder, so a canvas that is not walked again keeps the one it holds; so does a clone, which
         // starts out with its original's builder.
-        var reuse = _mesh is not null && ReferenceEquals(_mesh.Owner, this) && _meshRect == rect;
-        var mesh = reuse ? _mesh : new MeshBuilder { Owner = this };
+        var mesh = _mesh is not null && ReferenceEquals(_mesh.Owner, this) && _meshRect == rect ? _mesh : new MeshBuilder { Owner = this };
         mesh.Clear();
         try
         {
@@ -120,14 +119,14 @@ public abstract class UIGraphic : Component
     /// Made again only when the mesh was rebuilt, the placement changed or the material's values changed: an
     /// unchanged widget hands the backend the same (never modified) command each frame instead of new vertices.
     /// </summary>
-    internal DrawCommand CommandFor(MeshBuilder mesh, Matrix3x2 toScreen)
+    internal DrawCommand? CommandFor(MeshBuilder mesh, Matrix3x2 toScreen)
     {
         var materialVersion = _material?.Version ?? 0;
         if (!ReferenceEquals(mesh, _commandMesh) || _meshBuild != _commandMeshBuild || toScreen != _commandToScreen
             || materialVersion != _commandMaterialVersion)
         {
             _command = CreateDrawCommand(mesh, toScreen);
-            if (_material != null)
+            if (_material != null && _command != null)
                 _command = MaterialVertices.Apply(_command, _material.State);
             _commandMesh = mesh;
             _commandMeshBuild = _meshBuild;
@@ -142,14 +141,14 @@ public abstract class UIGraphic : Component
     /// engine's image widgets, without a material): the snapshot then writes the quads straight into its
     /// vertex buffer and makes the command only when the snapshot's commands are read.
     /// </summary>
-    internal bool WritesMeshQuads(out Texture texture)
+    internal bool WritesMeshQuads(out Texture? texture)
     {
         texture = null;
         return _material is null && DrawsMeshQuads(out texture);
     }
 
     /// <summary>Whether <see cref="CreateDrawCommand"/> is <see cref="QuadsOf"/> the mesh with <paramref name="texture"/>.</summary>
-    protected virtual bool DrawsMeshQuads(out Texture texture)
+    protected virtual bool DrawsMeshQuads(out Texture? texture)
     {
         texture = null;
         return false;
@@ -158,7 +157,7 @@ public abstract class UIGraphic : Component
     protected abstract void BuildMesh(MeshBuilder mesh, Rect rect);
 
     /// <summary>The draw command for <paramref name="mesh"/> placed on the screen by <paramref name="toScreen"/>, or null.</summary>
-    protected internal abstract DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen);
+    protected internal abstract DrawCommand? CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen);
 
     /// <summary>Sets a field behind a property and marks the mesh for rebuilding when the value changed.</summary>
     protected void Change<T>(ref T field, T value)
@@ -170,7 +169,7 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>Textured quads of a four-per-quad mesh, for image widgets.</summary>
-    protected static DrawCommand QuadsOf(Texture texture, MeshBuilder mesh, Matrix3x2 toScreen)
+    protected static DrawCommand? QuadsOf(Texture? texture, MeshBuilder mesh, Matrix3x2 toScreen)
     {
         if (mesh.QuadCount == 0)
             return null;

@@ -21,17 +21,17 @@ internal sealed class UINode
 
     public UINode(SceneObject owner) => _owner = owner;
 
-    public UIRect Rect { get; private set; }
+    public UIRect? Rect { get; private set; }
 
-    public Canvas Canvas { get; private set; }
+    public Canvas? Canvas { get; private set; }
 
-    public CanvasScaling Scaling { get; private set; }
+    public CanvasScaling? Scaling { get; private set; }
 
     public UIGraphic[] Graphics { get; private set; } = Array.Empty<UIGraphic>();
 
     public MeshEffect[] Effects { get; private set; } = Array.Empty<MeshEffect>();
 
-    public UIClip Clip { get; private set; }
+    public UIClip? Clip { get; private set; }
 
     /// <summary>The clip the object was drawn in at the last walk, in screen pixels; null when nothing clips it.</summary>
     public Rect? ScreenClip { get; set; }
@@ -43,7 +43,7 @@ internal sealed class UINode
     public bool CanvasDirty { get; set; } = true;
 
     /// <summary>The retained commands and hit targets when this object's canvas is drawn on its own.</summary>
-    public CanvasDrawList DrawList { get; set; }
+    public CanvasDrawList? DrawList { get; set; }
 
     /// <summary>The rectangle in the object's own space, from the last layout.</summary>
     public Rect LayoutRect { get; private set; }
@@ -95,10 +95,10 @@ internal sealed class UINode
     public void RefreshParts()
     {
         var components = _owner.Components;
-        UIRect rect = null;
-        Canvas canvas = null;
-        CanvasScaling scaling = null;
-        UIClip clip = null;
+        UIRect? rect = null;
+        Canvas? canvas = null;
+        CanvasScaling? scaling = null;
+        UIClip? clip = null;
         int graphics = 0, effects = 0;
         for (var i = 0; i < components.Count; i++)
         {

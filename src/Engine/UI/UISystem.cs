@@ -27,7 +27,7 @@ public sealed class UISystem : IFrameSystem
     public static UISystem Of(GameLoop loop) => s_systems.GetValue(loop ?? throw new ArgumentNullException(nameof(loop)), l => new UISystem(l));
 
     /// <summary>The UI of <see cref="GameLoop.Current"/>.</summary>
-    public static UISystem Current => Of(GameLoop.Current);
+    public static UISystem Current => Of(GameLoop.Current ?? throw new InvalidOperationException("No game loop is running."));
 
     public GameLoop Loop { get; }
 
@@ -39,10 +39,10 @@ public sealed class UISystem : IFrameSystem
     public DrawSnapshot LastSnapshot { get; private set; } = DrawSnapshot.Empty;
 
     /// <summary>The selected object (the last pressed control), or null.</summary>
-    public SceneObject Selected { get; private set; }
+    public SceneObject? Selected { get; private set; }
 
     /// <summary>Makes <paramref name="target"/> the selected object: the old one gets deselect, the new one select.</summary>
-    public void Select(SceneObject target)
+    public void Select(SceneObject? target)
     {
         if (target == Selected)
             return;
@@ -81,5 +81,5 @@ public sealed class UISystem : IFrameSystem
     }
 
     /// <summary>The object of the topmost widget under the screen point that receives the pointer, as of the last snapshot.</summary>
-    public SceneObject HitTest(Vector2 screenPoint) => _snapshots.HitTest(screenPoint);
+    public SceneObject? HitTest(Vector2 screenPoint) => _snapshots.HitTest(screenPoint);
 }

@@ -23,7 +23,7 @@ public static class UITemplateValues
         TemplateValues.Register(typeof(Rect), ToRect);
     }
 
-    private static Func<JsonElement, object> ByName<T>(Func<string, T> load) => value =>
+    private static Func<JsonElement, object?> ByName<T>(Func<string, T> load) => value =>
     {
         if (value.ValueKind == JsonValueKind.Null)
             return null;
@@ -31,7 +31,7 @@ public static class UITemplateValues
             throw new FormatException($"{value.GetRawText()} is not a resource name for a {typeof(T).Name}.");
         try
         {
-            return load(value.GetString());
+            return load(value.GetString()!);
         }
         catch (Exception e) when (e is FileNotFoundException or FormatException)
         {
@@ -41,7 +41,9 @@ public static class UITemplateValues
 
     private static object ToRect(JsonElement value)
     {
-        var n = (System.Numerics.Vector4)TemplateValues.Convert(value, typeof(System.Numerics.Vector4));
+        var n = TemplateValues.Convert(value, typeof(System.Numerics.Vector4)) is System.Numerics.Vector4 numbers
+            ? numbers
+            : throw new FormatException($"{value.GetRawText()} is not a rectangle.");
         return new Rect(n.X, n.Y, n.Z, n.W);
     }
 }

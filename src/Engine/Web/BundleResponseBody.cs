@@ -10,7 +10,7 @@ public sealed class BundleResponseBody : ResponseBody
 {
     private readonly MemoryResponseBody _bytes = new();
     private readonly object _gate = new();
-    private Bundle _bundle;
+    private Bundle? _bundle;
     private bool _opened;
 
     public BundleResponseBody(string bundleName) => BundleName = bundleName;
@@ -21,7 +21,7 @@ public sealed class BundleResponseBody : ResponseBody
     public byte[] Data => _bytes.Data;
 
     /// <summary>Opens the received bytes as a bundle, once; null (with an error line) when they are not one.</summary>
-    internal Bundle Open()
+    internal Bundle? Open()
     {
         lock (_gate)
         {

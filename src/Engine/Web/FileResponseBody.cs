@@ -10,7 +10,7 @@ namespace Veltra.Engine.Web;
 /// </summary>
 public sealed class FileResponseBody : ResponseBody
 {
-    private FileStream _stream;
+    private FileStream? _stream;
     private long _kept;
 
     public FileResponseBody(string path, FileWriteMode mode)
@@ -50,7 +50,7 @@ public sealed class FileResponseBody : ResponseBody
         }
     }
 
-    protected internal override void Write(ReadOnlySpan<byte> block) => _stream.Write(block);
+    protected internal override void Write(ReadOnlySpan<byte> block) => (_stream ?? throw NotOpen()).Write(block);
 
     protected internal override void Close()
     {

@@ -8,7 +8,7 @@ namespace Veltra.Engine.Web;
 /// </summary>
 public sealed class MemoryResponseBody : ResponseBody
 {
-    private MemoryStream _buffer;
+    private MemoryStream? _buffer;
 
     /// <summary>The body bytes; empty before a successful response.</summary>
     public byte[] Data => _buffer?.ToArray() ?? Array.Empty<byte>();
@@ -18,7 +18,7 @@ public sealed class MemoryResponseBody : ResponseBody
 
     protected internal override void Open(int statusCode, long? expectedLength) => _buffer = new MemoryStream();
 
-    protected internal override void Write(ReadOnlySpan<byte> block) => _buffer.Write(block);
+    protected internal override void Write(ReadOnlySpan<byte> block) => (_buffer ?? throw NotOpen()).Write(block);
 
     protected internal override void Close() { }
 }

@@ -8,7 +8,7 @@ internal static class PackageFile
     public static bool IsFileUrl(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile;
 
     /// <summary>The local path of the URL when it lies inside the asset folder, else null.</summary>
-    public static string Resolve(string url)
+    public static string? Resolve(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile)
             return null;

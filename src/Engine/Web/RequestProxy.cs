@@ -4,10 +4,10 @@ namespace Veltra.Engine.Web;
 /// An HTTP proxy a web request goes through, with optional basic credentials. Records compare by value,
 /// so requests through the same proxy share one pooled client.
 /// </summary>
-public sealed record RequestProxy(Uri Address, string UserName = null, string Password = null)
+public sealed record RequestProxy(Uri Address, string? UserName = null, string? Password = null)
 {
     /// <summary>A proxy at host and port; credentials are used only when both are given.</summary>
-    public static RequestProxy At(string host, int port, string userName = null, string password = null)
+    public static RequestProxy At(string host, int port, string? userName = null, string? password = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
         var bracketed = host.Contains(':') && !host.StartsWith('[') ? "[" + host + "]" : host;

@@ -11,7 +11,7 @@ namespace Veltra.Engine.Web;
 /// </summary>
 public abstract class ResponseBody
 {
-    private IncrementalHash _md5;
+    private IncrementalHash? _md5;
 
     /// <summary>Set before the request is sent: the body keeps the MD5 of what it holds once the transfer is complete.</summary>
     public bool ComputeMd5 { get; set; }
@@ -21,7 +21,7 @@ public abstract class ResponseBody
     /// included), as 32 upper-case hexadecimal digits; null while the transfer runs, after a failed one, or
     /// without <see cref="ComputeMd5"/>.
     /// </summary>
-    public string Md5 { get; private set; }
+    public string? Md5 { get; private set; }
 
     internal protected abstract void Open(int statusCode, long? expectedLength);
 
@@ -65,4 +65,7 @@ public abstract class ResponseBody
             }
         }
     }
+
+    /// <summary>The error of a <see cref="Write"/> before <see cref="Open"/>, which the request never makes.</summary>
+    internal protected static InvalidOperationException NotOpen() => new("A response body is written before it is opened.");
 }

@@ -14,10 +14,10 @@ internal static class WebClients
 {
     internal const int MaximumPooled = 32;
 
-    private static readonly ConcurrentDictionary<(CertificateCheck Check, RequestProxy Proxy), HttpClient> Pool = new();
+    private static readonly ConcurrentDictionary<(CertificateCheck? Check, RequestProxy? Proxy), HttpClient> Pool = new();
 
     /// <summary>The client for a request; <paramref name="owned"/> is true when the caller must dispose it.</summary>
-    public static HttpClient For(CertificateCheck check, RequestProxy proxy, out bool owned)
+    public static HttpClient For(CertificateCheck? check, RequestProxy? proxy, out bool owned)
     {
         var key = (check, proxy);
         owned = false;
@@ -37,7 +37,7 @@ internal static class WebClients
 
     internal static int PooledCount => Pool.Count;
 
-    private static HttpClient Create(CertificateCheck check, RequestProxy proxy)
+    private static HttpClient Create(CertificateCheck? check, RequestProxy? proxy)
     {
         var handler = new SocketsHttpHandler
         {

@@ -15,17 +15,17 @@ public sealed class WebRequest : IWaitable, IDisposable
 {
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
-    private HttpContent _content;
-    private CancellationTokenSource _cancel;
+    private HttpContent? _content;
+    private CancellationTokenSource? _cancel;
     private long _downloaded;
     private long _expectedLength = -1;
     private volatile bool _done;
     private volatile bool _aborted;
     private bool _timedOut;
-    private CancellationTokenSource _idle;
-    private RequestProxy _proxyInUse;
+    private CancellationTokenSource? _idle;
+    private RequestProxy? _proxyInUse;
 
-    private WebRequest(string url, HttpMethod method, ResponseBody body)
+    private WebRequest(string url, HttpMethod method, ResponseBody? body)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         Url = url;
@@ -59,7 +59,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public HttpMethod Method { get; }
 
     /// <summary>Receiver of the response body; null discards it. Set before <see cref="Send"/>.</summary>
-    public ResponseBody Body { get; set; }
+    public ResponseBody? Body { get; set; }
 
     /// <summary>Seconds the whole exchange may take; 0 means no limit of its own.</summary>
     public int TimeoutSeconds { get; set; }
@@ -78,13 +78,13 @@ public sealed class WebRequest : IWaitable, IDisposable
     public long MaxBodyBytes { get; set; }
 
     /// <summary>Replaces the platform's certificate validation for this request when set.</summary>
-    public CertificateCheck CertificateCheck { get; set; }
+    public CertificateCheck? CertificateCheck { get; set; }
 
     /// <summary>The proxy of requests that name none of their own; null goes direct (or as the platform is set up).</summary>
-    public static RequestProxy DefaultProxy { get; set; }
+    public static RequestProxy? DefaultProxy { get; set; }
 
     /// <summary>HTTP proxy of this request; null takes <see cref="DefaultProxy"/>.</summary>
-    public RequestProxy Proxy { get; set; }
+    public RequestProxy? Proxy { get; set; }
 
     public bool IsSent { get; private set; }
 
@@ -94,7 +94,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public bool IsDone => _done;
 
     /// <summary>Null on success; otherwise the HTTP status line ("HTTP/1.1 404 Not Found") or the failure's message.</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
 
     /// <summary>The request ended because its body could not be stored (the error says why), not because of the network.</summary>
     public bool BodyWriteFailed { get; private set; }
@@ -129,14 +129,14 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Completes when the request is done, whatever the outcome.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
 
-    public event Action<WebRequest> Completed;
+    public event Action<WebRequest>? Completed;
 
     /// <summary>
     /// Raised on the transfer's thread once a successful answer's status and headers are known, before any
     /// body byte is stored: the moment to keep what the answer says about the body (its validator) beside it.
     /// An exception from a handler ends the request with its message (an I/O failure marks <see cref="BodyWriteFailed"/>).
     /// </summary>
-    public event Action<WebRequest> Answered;
+    public event Action<WebRequest>? Answered;
 
     /// <summary>Body of a memory-backed request as bytes (empty for other bodies).</summary>
     public byte[] Data => Body switch
@@ -147,7 +147,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     };
 
     /// <summary>The bundle of a <see cref="GetBundle"/> request; null before success and when the body is not a bundle.</summary>
-    public Bundles.Bundle Bundle => _done && Error == null && Body is BundleResponseBody body ? body.Open() : null;
+    public Bundles.Bundle? Bundle => _done && Error == null && Body is BundleResponseBody body ? body.Open() : null;
 
     /// <summary>Body of a memory-backed request as UTF-8 text.</summary>
     public string Text => (Body as MemoryResponseBody)?.Text ?? "";
@@ -163,7 +163,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
     /// <summary>A response header (values joined by ", "), or null when the response has none of that name.</summary>
-    public string GetResponseHeader(string name)
+    public string? GetResponseHeader(string name)
     {
         lock (_responseHeaders)
             return _responseHeaders.TryGetValue(name, out var value) ? value : null;
@@ -184,13 +184,13 @@ public sealed class WebRequest : IWaitable, IDisposable
         if (IsSent)
             throw new InvalidOperationException("A web request can be sent once.");
         IsSent = true;
-        _cancel = new CancellationTokenSource();
+        var cancel = _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0)
-            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        _idle = new CancellationTokenSource();
+            cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        var idle = _idle = new CancellationTokenSource();
         _proxyInUse = Proxy ?? DefaultProxy;
         var origin = Threading.MainThreadContext.OfRunningLoop;
-        Completion = Task.Run(() => RunAsync(_cancel.Token)).ContinueWith(_ => Finish(origin), TaskScheduler.Default);
+        Completion = Task.Run(() => RunAsync(cancel.Token, idle.Token)).ContinueWith(_ => Finish(origin), TaskScheduler.Default);
         return this;
     }
 
@@ -210,7 +210,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         _content?.Dispose();
     }
 
-    private async Task RunAsync(CancellationToken overall)
+    private async Task RunAsync(CancellationToken overall, CancellationToken idle)
     {
         if (PackageFile.IsFileUrl(Url))
         {
@@ -218,7 +218,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             return;
         }
         var client = WebClients.For(CertificateCheck, _proxyInUse, out var ownsClient);
-        using var both = CancellationTokenSource.CreateLinkedTokenSource(overall, _idle.Token);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(overall, idle);
         var token = both.Token;
         try
         {
@@ -243,7 +243,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 Error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
                 return;
             }
-            if (Method == HttpMethod.Head || Body == null)
+            if (Method == HttpMethod.Head || Body is not { } body)
                 return;
             if (MaxBodyBytes > 0 && length > MaxBodyBytes)
             {
@@ -252,7 +252,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             }
             if (Answered != null)
                 OnBody(() => Answered(this));
-            await ReceiveBodyAsync(response, length, token).ConfigureAwait(false);
+            await ReceiveBodyAsync(response, body, length, token).ConfigureAwait(false);
         }
         catch (BodyTooLargeException)
         {
@@ -274,15 +274,15 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
     }
 
-    private async Task ReceiveBodyAsync(HttpResponseMessage response, long? length, CancellationToken token)
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, ResponseBody body, long? length, CancellationToken token)
     {
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await ReceiveBodyAsync(stream, (int)response.StatusCode, length, token).ConfigureAwait(false);
+        await ReceiveBodyAsync(stream, body, (int)response.StatusCode, length, token).ConfigureAwait(false);
     }
 
-    private async Task ReceiveBodyAsync(Stream stream, int statusCode, long? length, CancellationToken token)
+    private async Task ReceiveBodyAsync(Stream stream, ResponseBody body, int statusCode, long? length, CancellationToken token)
     {
-        OnBody(() => Body.Begin(statusCode, length));
+        OnBody(() => body.Begin(statusCode, length));
         // One pooled block per transfer: many transfers in a row allocate no new read buffers.
         var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         var complete = false;
@@ -294,7 +294,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 StillReceiving();
                 if (MaxBodyBytes > 0 && DownloadedBytes + read > MaxBodyBytes)
                     throw new BodyTooLargeException();
-                Store(buffer, read);
+                Store(body, buffer, read);
                 Interlocked.Add(ref _downloaded, read);
             }
             complete = true;
@@ -302,15 +302,15 @@ public sealed class WebRequest : IWaitable, IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            OnBody(() => Body.End(complete));
+            OnBody(() => body.End(complete));
         }
     }
 
-    private void Store(byte[] buffer, int count)
+    private void Store(ResponseBody body, byte[] buffer, int count)
     {
         try
         {
-            Body.Receive(buffer.AsSpan(0, count));
+            body.Receive(buffer.AsSpan(0, count));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -348,9 +348,9 @@ public sealed class WebRequest : IWaitable, IDisposable
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
             ResponseCode = 200;
             Interlocked.Exchange(ref _expectedLength, file.Length);
-            if (Method == HttpMethod.Head || Body == null)
+            if (Method == HttpMethod.Head || Body is not { } body)
                 return;
-            await ReceiveBodyAsync(file, 200, file.Length, token).ConfigureAwait(false);
+            await ReceiveBodyAsync(file, body, 200, file.Length, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -372,7 +372,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         if (IdleTimeoutSeconds <= 0)
             return;
-        try { _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds)); }
+        try { _idle?.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds)); }
         catch (ObjectDisposedException) { }
     }
 
@@ -395,11 +395,11 @@ public sealed class WebRequest : IWaitable, IDisposable
         return path[(path.LastIndexOf('/') + 1)..];
     }
 
-    private void Finish(Threading.MainThreadContext origin)
+    private void Finish(Threading.MainThreadContext? origin)
     {
         _done = true;
-        _cancel.Dispose();
-        _idle.Dispose();
+        _cancel?.Dispose();
+        _idle?.Dispose();
         var completed = Completed;
         if (completed == null)
             return;

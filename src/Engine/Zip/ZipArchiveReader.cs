@@ -42,14 +42,14 @@ public sealed class ZipArchiveReader : IDisposable
     public ExistingFileAction ExistingFiles { get; set; } = ExistingFileAction.Fail;
 
     /// <summary>Entries (by name as stored) that this returns false for are neither written nor counted; null takes all.</summary>
-    public Func<string, bool> EntryFilter { get; set; }
+    public Func<string, bool>? EntryFilter { get; set; }
 
     /// <summary>The most an extraction may write in all, in bytes; 0 means no cap beyond the sizes the archive states.</summary>
     public long MaxTotalBytes { get; set; }
 
-    public event EventHandler<ZipProgressEventArgs> Progress;
+    public event EventHandler<ZipProgressEventArgs>? Progress;
 
-    public event EventHandler<ZipErrorEventArgs> Error;
+    public event EventHandler<ZipErrorEventArgs>? Error;
 
     /// <summary>
     /// Extracts every entry the filter takes into <paramref name="folder"/> on the calling thread, creating
@@ -59,8 +59,8 @@ public sealed class ZipArchiveReader : IDisposable
     public bool ExtractAll(string folder, CancellationToken cancel = default)
     {
         var entries = _archive.Entries.Where(e => EntryFilter?.Invoke(e.FullName) != false).ToArray();
-        string current = null;
-        string staging = null;
+        string? current = null;
+        string? staging = null;
         try
         {
             var targets = ResolveTargets(entries, folder);
@@ -70,7 +70,7 @@ public sealed class ZipArchiveReader : IDisposable
             Directory.CreateDirectory(folder);
             staging = System.IO.Path.Combine(folder, StagingPrefix + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(staging);
-            var staged = new string[entries.Length];
+            var staged = new string?[entries.Length];
             for (var i = 0; i < entries.Length; i++)
             {
                 cancel.ThrowIfCancellationRequested();
@@ -111,7 +111,7 @@ public sealed class ZipArchiveReader : IDisposable
     }
 
     /// <summary>Writes a file entry to <paramref name="stagedPath"/>; null for a folder entry or a file the rule skips.</summary>
-    private string StageEntry(ZipArchiveEntry entry, string target, string stagedPath, int total, int index, CancellationToken cancel)
+    private string? StageEntry(ZipArchiveEntry entry, string target, string stagedPath, int total, int index, CancellationToken cancel)
     {
         if (IsFolderEntry(entry))
             return null;
@@ -147,7 +147,7 @@ public sealed class ZipArchiveReader : IDisposable
         return stagedPath;
     }
 
-    private static void MoveIntoPlace(ZipArchiveEntry entry, string staged, string target)
+    private static void MoveIntoPlace(ZipArchiveEntry entry, string? staged, string target)
     {
         if (IsFolderEntry(entry))
         {

@@ -1,3 +1,4 @@
+using Veltra.CommandLine;
 using Veltra.Desktop;
 using Veltra.Engine;
 
@@ -6,9 +7,9 @@ namespace Veltra.Host.Boot;
 /// <summary>How a run ends after its frame loop stopped: exit codes, the printed report, the lobby window.</summary>
 public static class BootExit
 {
-    public const int Started = 0;
-    public const int Failed = 3;
-    public const int NotFinished = 1;
+    public const int Started = ExitCodes.Done;
+    public const int Failed = ExitCodes.BootReport;
+    public const int NotFinished = ExitCodes.CouldNotRun;
 
     public static int Finish(BootSession boot, HostOptions options, int loopExitCode)
     {

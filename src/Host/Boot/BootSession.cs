@@ -8,7 +8,7 @@ using VeltraBase.AssetLoad;
 namespace Veltra.Host.Boot;
 
 /// <summary>
-/// Everything a boot needs around the launcher, against the servers its settings name: the trusted key,
+/// Everything a boot needs around the launcher, against the servers its settings name: the root of trust,
 /// the run's server profile, the host classes and the native preload picture. It watches the boot's
 /// outcome: the module started, the hand-over ended without a running module, or the lobby got the
 /// error report. Disposing it undoes every registration it made, so another session can follow in the
@@ -18,7 +18,6 @@ public sealed class BootSession : IAsyncDisposable
 {
     private readonly BootSettings _settings;
     private readonly string _previousAssetFolder;
-    private readonly string _previousTrustedKey;
     private SceneObject _preloadPicture;
     private GameLoop _loop;
 
@@ -26,7 +25,6 @@ public sealed class BootSession : IAsyncDisposable
     {
         _settings = settings;
         _previousAssetFolder = AppFolders.AssetFolder;
-        _previousTrustedKey = ScriptSetSignature.TrustedPublicKey;
         ResourceUrl = settings.ResourceUrl.TrimEnd('/');
     }
 
@@ -49,9 +47,15 @@ public sealed class BootSession : IAsyncDisposable
         if (string.IsNullOrEmpty(settings?.ResourceUrl))
             throw new ArgumentException("A boot needs the URL of its resource server.", nameof(settings));
         var session = new BootSession(settings);
-        ScriptSetSignature.TrustedPublicKey = TrustedKeyText(settings.TrustedKey);
-        if (ScriptSetSignature.TrustedPublicKey is null)
+        // The trusted key stands for a root of that one key; the roots it endorsed since are kept in the data folder.
+        UpdateTrust.Trust(TrustKey.TryParse(TrustedKeyText(settings.TrustedKey)) is { } key ? TrustRoot.OfKey(key) : null);
+        if (UpdateTrust.Root is null)
             Log.Warning("BootSession: no trusted key; downloaded scripts will be refused (use --trusted-key)");
+        UpdateTrust.AcceptOlderStatements = settings.AcceptOlderStatements;
+        if (settings.AcceptUnsignedBundleSets)
+            UpdateTrust.AcceptUnsignedBundleSets = true;
+        if (settings.ClockSkew is { } skew)
+            UpdateTrust.ClockSkew = skew;
         AppFolders.AssetFolder = RunAssetFolder.Create(AppFolders.AssetFolder, Path.Combine(AppFolders.TemporaryCacheFolder, "run-assets"), session.ResourceUrl,
             settings.LobbyUrl);
         settings.Play.Write(AppFolders.AssetFolder);
@@ -77,14 +81,14 @@ public sealed class BootSession : IAsyncDisposable
     }
 
     /// <summary>Undoes what <see cref="PrepareAsync"/> and the boot registered: the hand-over hook, the host
-    /// classes, the trusted key, the asset folder and the download manager the launcher created.</summary>
+    /// classes, the root of trust, the asset folder and the download manager the launcher created.</summary>
     public ValueTask DisposeAsync()
     {
         GameLauncher.HandOverEnded -= OnHandOverEnded;
         if (_loop != null)
             OnMainThread(_loop, AssetFileDownloader.DestroyInstance);
         Host?.Unregister();
-        ScriptSetSignature.TrustedPublicKey = _previousTrustedKey;
+        UpdateTrust.Reset();
         AppFolders.AssetFolder = _previousAssetFolder;
         return ValueTask.CompletedTask;
     }

@@ -10,6 +10,15 @@ public sealed record BootSettings
     /// on the command line, null trusts the user's demo signing key.</summary>
     public string TrustedKey { get; init; }
 
+    /// <summary>Accept statements of the older form (no expiry, no sequence), for a server signed before they had them.</summary>
+    public bool AcceptOlderStatements { get; init; }
+
+    /// <summary>Accept a bundle set that comes without a statement although a key is trusted.</summary>
+    public bool AcceptUnsignedBundleSets { get; init; }
+
+    /// <summary>How far past its expiry a statement may be by this machine's clock; null keeps the default.</summary>
+    public TimeSpan? ClockSkew { get; init; }
+
     /// <summary>The game lobby the server profile's "http_url" names; null keeps the package's.</summary>
     public string LobbyUrl { get; init; }
 

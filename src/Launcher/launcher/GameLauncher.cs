@@ -9,6 +9,7 @@ using Veltra.Engine.App.Templates;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Logging;
 using Veltra.Engine.Scripting;
+using Veltra.Engine.Web;
 using Veltra.Tween;
 using VeltraBase.AssetLoad;
 using VeltraBase.AssetLoad.Interface;
@@ -19,14 +20,15 @@ namespace Game_Logic.VeltraBase.Launcher;
 /// <summary>
 /// The boot: splash panel, profiles, bringing the local script set up to date, and handing over to the
 /// game-logic module. A boot that fails for good hands an error report to the lobby application and quits.
-/// Downloaded code runs only when the file list's signature is valid and every bundle matches its signed digest.
+/// Downloaded code runs only when the file list's statement is signed by the root of trust, current and not older
+/// than the installed set, and every bundle matches the list's digest.
 /// </summary>
 public class GameLauncher : Component, IAssetFileDownloader
 {
     public static int m_iResVersion = ScriptSetLayout.DefaultResVersion;
     public static string m_strLocalResDir;
     private string m_strRemoteResUrl;
-    private string m_signedListDigest;
+    private FileStatement m_signedStatement;
     private int m_iTransferErrorNums;
     private TweenHandle m_delayCall;
     public static Bundle m_abGameResXml;
@@ -88,7 +90,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         downloader.SetResourceUpdateExtraUrlPathMode(false, null);
         downloader.SetResourceUpdateVer(true, updateVersion);
         downloader.SetFileListCheck(IsSignedList);
-        FetchSignature();
+        FetchRoots();
     }
 
     private void StartUpdate() => AssetFileDownloader.GetInstance().ResourceUpdate(m_strRemoteResUrl, m_strLocalResDir, this, WorkerId);
@@ -179,12 +181,29 @@ public class GameLauncher : Component, IAssetFileDownloader
     public void CallBackVerAllDownOK(string strFileName) => StartRoutine(CallBackTransferAssemblyOk());
 
     /// <summary>
-    /// Fetches the file list's signature (always afresh) before anything else: no entry of a list is acted
-    /// on unless this signed statement names the list's digest and the version asked for.
+    /// First the signer's chain of roots beside the set (a set may come without one): the roots that the root in
+    /// force endorses replace it before the statement is judged.
     /// </summary>
-    private void FetchSignature()
+    private void FetchRoots() => FetchSmallFile(RootChain.FileName, OnRootsFetched);
+
+    private void OnRootsFetched(bool arrived)
     {
-        var local = Path.Combine(m_strLocalResDir, ScriptSetLayout.SignatureFileName);
+        if (arrived && ReadFetched(RootChain.FileName, RootChain.MaxBytes) is { } chain)
+            UpdateTrust.TakeRoots(chain);
+        FetchSignature();
+    }
+
+    /// <summary>
+    /// Fetches the file list's statement (always afresh) before any entry of the list is acted on: it must be signed
+    /// by the root of trust, name the list's digest and the version asked for, be unexpired and not older than the
+    /// installed set.
+    /// </summary>
+    private void FetchSignature() => FetchSmallFile(ScriptSetLayout.SignatureFileName, OnSignatureFetched);
+
+    /// <summary>Fetches a file of the set's folder afresh into the local folder; <paramref name="fetched"/> hears whether it arrived.</summary>
+    private void FetchSmallFile(string name, Action<bool> fetched)
+    {
+        var local = Path.Combine(m_strLocalResDir, name);
         try
         {
             Directory.CreateDirectory(m_strLocalResDir);
@@ -194,55 +213,75 @@ public class GameLauncher : Component, IAssetFileDownloader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Nothing can be stored here: a local write failure, not a signature that failed its check.
-            Log.Error("GameLauncher cannot store " + ScriptSetLayout.SignatureFileName + ": " + e.Message);
-            OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);
+            Log.Error("GameLauncher cannot store " + name + ": " + e.Message);
+            OnTransferError(name, AssetFileDownloader.ErrorFileDownload, () => FetchSmallFile(name, fetched));
             return;
         }
-        var remote = ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + ScriptSetLayout.SignatureFileName;
-        AssetFileDownloader.GetInstance().SingleFileDownload(remote, m_strLocalResDir, new SignatureFetch(this), WorkerId);
+        AssetFileDownloader.GetInstance().SingleFileDownload(SmallFileUrl(name), m_strLocalResDir, new SmallFileFetch(fetched), WorkerId);
     }
+
+    private static string SmallFileUrl(string name) => ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + name;
 
     private void OnSignatureFetched(bool arrived)
     {
-        var statement = arrived ? ReadStatement() : null;
-        if (statement is null)
+        if (!arrived)
         {
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            StartRoutine(JudgeMissingSignature());
             return;
         }
-        if (statement.Version != m_iResVersion)
+        var verdict = ReadFetched(ScriptSetLayout.SignatureFileName, FileStatement.MaxBytes) is { } statement
+            ? UpdateTrust.Check(statement, ScriptSetLayout.FileListName, m_iResVersion)
+            : StatementVerdict.Refused();
+        if (!verdict.Accepted)
         {
-            Log.Error("GameLauncher the signed version " + statement.Version + " is not the requested " + m_iResVersion);
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", string.Format(CultureInfo.InvariantCulture,
-                "Verify game scripts signature fail! Signed version {0} is not the requested {1}", statement.Version, m_iResVersion));
+            if (verdict.Reason != null)
+                Log.Error("GameLauncher " + verdict.Reason);
+            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!" + (verdict.Reason is null ? "" : " " + verdict.Reason));
             return;
         }
-        m_signedListDigest = statement.ListDigest;
+        m_signedStatement = verdict.Statement;
         StartUpdate();
     }
 
-    private static SignedStatement ReadStatement()
+    /// <summary>
+    /// A signature that did not arrive is a refused set only when the server answered that it has none; a server
+    /// that cannot be reached or fails is a transfer fault, retried like any other and reported as one (C2).
+    /// </summary>
+    private IEnumerator JudgeMissingSignature()
     {
-        var path = Path.Combine(m_strLocalResDir, ScriptSetLayout.SignatureFileName);
+        using var probe = WebRequest.Head(SmallFileUrl(ScriptSetLayout.SignatureFileName));
+        yield return probe.Send();
+        if (probe.ResponseCode is < 400 or >= 500)
+        {
+            Log.Error("GameLauncher " + ScriptSetLayout.SignatureFileName + " could not be fetched: " + probe.Error);
+            OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);
+            yield break;
+        }
+        QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+    }
+
+    /// <summary>The fetched file's bytes, or null when it is missing, unreadable or longer than <paramref name="maxBytes"/>.</summary>
+    private static byte[] ReadFetched(string name, int maxBytes)
+    {
+        var path = Path.Combine(m_strLocalResDir, name);
         try
         {
-            return new FileInfo(path).Length <= ScriptSetSignature.MaxFileBytes
-                ? ScriptSetSignature.Read(File.ReadAllBytes(path), ScriptSetSignature.TrustedPublicKey)
-                : null;
+            return File.Exists(path) && new FileInfo(path).Length <= maxBytes ? File.ReadAllBytes(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("GameLauncher signature unreadable: " + e.Message);
+            Log.Error("GameLauncher " + name + " unreadable: " + e.Message);
             return null;
         }
     }
 
-    /// <summary>The download manager's check of the arrived file list: its digest is the signed one.</summary>
+    /// <summary>The download manager's check of the arrived file list: it is the one the statement covers, and is
+    /// then recorded as the installed set.</summary>
     private bool IsSignedList(string listPath)
     {
         try
         {
-            return m_signedListDigest != null && ScriptSetSignature.Digest(File.ReadAllBytes(listPath)) == m_signedListDigest;
+            return UpdateTrust.Confirm(m_signedStatement, ScriptSetLayout.FileListName, File.ReadAllBytes(listPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -296,14 +335,14 @@ public class GameLauncher : Component, IAssetFileDownloader
         StartGameEntry();
     }
 
-    /// <summary>The signed file list holds each bundle that is present with the digest of its bytes. Missing
-    /// bundles are left to the opening step, which reports them by their own codes.</summary>
-    private static bool IsTrusted(params string[] bundlePaths)
+    /// <summary>The file list the accepted statement covers holds each bundle that is present with the digest of its
+    /// bytes. Missing bundles are left to the opening step, which reports them by their own codes.</summary>
+    private bool IsTrusted(params string[] bundlePaths)
     {
-        var list = SignedFileList.Load(m_strLocalResDir, ScriptSetSignature.TrustedPublicKey, m_iResVersion);
+        var list = SignedFileList.Load(m_strLocalResDir, m_signedStatement);
         if (list is null)
         {
-            Log.Error("GameLauncher file list signature missing or invalid");
+            Log.Error("GameLauncher file list is not the one its statement covers");
             return false;
         }
         foreach (var path in bundlePaths.Where(File.Exists))
@@ -362,13 +401,13 @@ public class GameLauncher : Component, IAssetFileDownloader
         }
     }
 
-    /// <summary>Tells the launcher whether the signature file arrived; it reports nothing else.</summary>
-    private sealed class SignatureFetch(GameLauncher launcher) : IAssetFileDownloader
+    /// <summary>Tells the launcher whether a small file of the set arrived; it reports nothing else.</summary>
+    private sealed class SmallFileFetch(Action<bool> fetched) : IAssetFileDownloader
     {
         public void CallBackDownloadVerFileDone() { }
-        public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum) => launcher.OnSignatureFetched(true);
+        public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum) => fetched(true);
         public void CallBackDownloadProcessSize(string strFileName, long iHaveDoneSize, long iTotalSize, int iHaveDoneNum, int iTotalFileNum) { }
-        public void CallBackDownloadError(string strFileName, int iErrorType) => launcher.OnSignatureFetched(false);
+        public void CallBackDownloadError(string strFileName, int iErrorType) => fetched(false);
         public void CallBackDownloadUnZipBegin(string strFileName) { }
         public void CallBackDownloadUnZipOK(string strFileName) { }
         public void CallBackVerAllDownOK(string strFileName) { }

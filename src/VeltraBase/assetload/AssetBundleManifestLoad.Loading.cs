@@ -146,8 +146,9 @@ public partial class AssetBundleManifestLoad
     protected virtual bool OpensBundlesAhead => m_async;
 
     /// <summary>
-    /// Starts opening a bundle whose download has just been recorded, when the load phase will load it: it is
-    /// not the manifest bundle, loading is on, and, when the load list follows the manifest, it is not excluded.
+    /// Starts opening a bundle that is current on disk (unchanged, or its download just recorded) when the load
+    /// phase will load it: it is not the manifest bundle, loading is on, and, when the load list follows the
+    /// manifest, it is not excluded.
     /// </summary>
     private void OpenAhead(string path)
     {

@@ -34,8 +34,26 @@ public partial class AssetBundleManifestLoad
 
     private IEnumerator FetchMD5File(string proxy)
     {
-        yield return Fetch(proxy, m_assetLoadMode.GetAssetBundleMD5File(), 0, 0, 1, maxBytes: Md5ListFile.MaxBytes);
-        if (Outcome.Body == null || !SaveFetched(Outcome.Body, MD5FileName))
+        var listName = m_assetLoadMode.GetAssetBundleMD5File();
+        byte[] statement = null;
+        if (BundleSetStatement.IsWanted)
+        {
+            yield return Fetch(proxy, BundleSetStatement.NameOf(listName), 0, 0, 1, maxBytes: FileStatement.MaxBytes);
+            statement = Outcome.Body;
+            if (statement == null && !UpdateTrust.AcceptUnsignedBundleSets)
+                yield break;
+        }
+        yield return Fetch(proxy, listName, 0, 0, 1, maxBytes: Md5ListFile.MaxBytes);
+        if (Outcome.Body == null)
+            yield break;
+        if (BundleSetStatement.Refusal(MD5FileName, Outcome.Body, statement) is { } refusal)
+        {
+            // Signed otherwise than trusted, or not at all: no other URL or proxy mends that.
+            Outcome.FatalError = listName + ",refused: " + refusal;
+            Log.Error(Outcome.FatalError);
+            yield break;
+        }
+        if (!SaveFetched(Outcome.Body, MD5FileName))
             yield break;
         Report(0, 0, 1, 1f);
         Outcome.AttemptSucceeded = true;

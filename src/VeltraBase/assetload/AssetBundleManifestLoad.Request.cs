@@ -117,7 +117,11 @@ public partial class AssetBundleManifestLoad
         }
         var onDisk = AssetUtil.Exists(m_strAssetBundlePath, path) && AssetUtil.Exists(m_strAssetBundlePath, path + ManifestSuffix);
         if (onDisk && stored == expected && (m_assetLoadMode.IsUseAssetFileMD5() || StoredFileIsCurrent(path, listed)))
+        {
+            // Current on disk: it can start opening for the load phase while the downloads run.
+            OpenAhead(path);
             return;
+        }
         if (m_lisDownloadAssetBundleData.All(r => r.assetBundleName != path))
             m_lisDownloadAssetBundleData.Add(AssetBundleData.Of(path, expected));
     }

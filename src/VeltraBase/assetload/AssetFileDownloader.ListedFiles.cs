@@ -27,7 +27,8 @@ public partial class AssetFileDownloader
             if (finalPath == null || tempPath == null || Path.GetFileName(finalPath) != names.Final)
                 break;
             scheduler.Enqueue(new DownloadTransfer(url, GetNewUrl(task, task.lisDownloadFile2[i]), tempPath, finalPath,
-                "Request Resource Update With Proxy Exception:"));
+                "Request Resource Update With Proxy Exception:")
+            { MaxBodyBytes = ListedFileMaxBytes });
         }
         if (scheduler.Count == 0)
             ListedFileUnusable(task);

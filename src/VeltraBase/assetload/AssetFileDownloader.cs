@@ -31,6 +31,10 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     /// <summary>A file list longer than this is refused while it arrives; far above any real set.</summary>
     public static long FileListMaxBytes { get; set; } = 16L << 20;
 
+    /// <summary>A listed file longer than this fails while it arrives: a list names digests, not sizes, and a server must
+    /// not be able to fill the disk with one endless file. Far above any real bundle.</summary>
+    public static long ListedFileMaxBytes { get; set; } = 1L << 30;
+
     /// <summary>A file list with a longer line is refused before any entry is acted on; far above any real path.</summary>
     public static int FileListMaxLineLength { get; set; } = 16 << 10;
 

@@ -4,7 +4,7 @@ using VeltraCommon.Util;
 namespace VeltraBase.AssetLoad;
 
 /// <summary>
-/// The digests of a script set's file list, taken only when the list's signature is valid. Lines follow
+/// The digests of a script set's file list, taken only when the list is the one an accepted statement covers. Lines follow
 /// the file-list rules: path, the last space, 32 upper-case hex digits; shorter lines and lines without a
 /// space are skipped.
 /// </summary>
@@ -14,18 +14,15 @@ public sealed class SignedFileList
 
     private SignedFileList(Dictionary<string, string> digests) => _digests = digests;
 
-    /// <summary>Reads "files.dat" and "files.dat.sig" from <paramref name="folder"/>; null when either is missing or the
-    /// signature fails, also when it was made for another version than <paramref name="version"/>.</summary>
-    public static SignedFileList Load(string folder, string trustedPublicKey, int version)
+    /// <summary>Reads "files.dat" from <paramref name="folder"/>; null when it is missing or is not the list that
+    /// <paramref name="statement"/> covers.</summary>
+    public static SignedFileList Load(string folder, FileStatement statement)
     {
         var listPath = Path.Combine(folder, ScriptSetLayout.FileListName);
-        var signaturePath = Path.Combine(folder, ScriptSetLayout.SignatureFileName);
-        if (!File.Exists(listPath) || !File.Exists(signaturePath))
+        if (statement is null || !File.Exists(listPath))
             return null;
         var list = File.ReadAllBytes(listPath);
-        if (!ScriptSetSignature.Verify(list, File.ReadAllBytes(signaturePath), trustedPublicKey, version))
-            return null;
-        return new SignedFileList(Parse(list));
+        return FileStatement.Digest(list) == statement.Sha256 ? new SignedFileList(Parse(list)) : null;
     }
 
     /// <summary>True when the file's MD5 equals the signed digest of <paramref name="relativePath"/>.</summary>

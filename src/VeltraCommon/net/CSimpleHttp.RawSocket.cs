@@ -32,7 +32,7 @@ public partial class CSimpleHttp
             .Append("Accept: */*\r\n")
             .Append("Accept-Language: zh-cn\r\n")
             .Append("User-Agent: ").Append(BrowserUserAgent.Text).Append("\r\n")
-            .Append("Host: ").Append(Host).Append("\r\n");
+            .Append("Host: ").Append(HttpDnsUrl.HostHeader(url, Host)).Append("\r\n");
         if (Connection == ConnectionType.POST && !string.IsNullOrEmpty(PostData))
         {
             text.Append("Content-Length: ").Append(Encoding.GetByteCount(PostData)).Append("\r\n")
@@ -90,7 +90,7 @@ public partial class CSimpleHttp
                 // A read ended by the close looks like the peer's own close: what came back then is cut short.
                 deadline.Token.ThrowIfCancellationRequested();
                 if (!received)
-                    return Hop.Running;
+                    throw new IOException("CSimpleHttp the server closed the connection without an answer");
             }
         }
         catch (Exception) when (TimedOut(deadline))
@@ -105,9 +105,9 @@ public partial class CSimpleHttp
         if (StatusCode == 302 && responseHeaders["Location"] is { } location)
         {
             Host = null;
-            return new Hop(StatusCode, m_sBytes, location, false);
+            return new Hop(StatusCode, m_sBytes, location);
         }
-        return new Hop(StatusCode, m_sBytes, null, false);
+        return new Hop(StatusCode, m_sBytes, null);
     }
 
     private SslStream OpenTls(Stream stream)
@@ -214,17 +214,11 @@ public partial class CSimpleHttp
 
     private BodyFraming BodyFramingOf(int bodyStart)
     {
-        var announced = responseHeaders["Content-Length"];
-        if (announced != null)
-        {
-            if (!long.TryParse(announced, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
-                throw new InvalidDataException("CSimpleHttp bad Content-Length: " + announced);
-            if (length > HttpLimits.MaxBodyBytes)
-                throw BoundedBody.TooLarge(HttpLimits.MaxBodyBytes);
-            return new BodyFraming(length, false);
-        }
-        var chunked = string.Equals(responseHeaders["Transfer-Encoding"]?.Trim(), "chunked", StringComparison.OrdinalIgnoreCase);
-        return new BodyFraming(null, chunked);
+        var transferEncoding = responseHeaders["Transfer-Encoding"];
+        var length = BodyLengthRule.Length(responseHeaders["Content-Length"], transferEncoding);
+        if (length > HttpLimits.MaxBodyBytes)
+            throw BoundedBody.TooLarge(HttpLimits.MaxBodyBytes);
+        return new BodyFraming(length, BodyLengthRule.IsChunked(transferEncoding));
     }
 
     private byte[] TakeBody(byte[] buffer, int count, int bodyStart, BodyFraming framing)

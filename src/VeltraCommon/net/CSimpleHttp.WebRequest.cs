@@ -1,123 +1,61 @@
 using System.Net;
-using System.Net.Sockets;
+using System.Net.Http;
+using System.Net.Http.Headers;
 using VeltraCommon.Net.HttpImpl;
 
 namespace VeltraCommon.Net;
 
-/// <summary>The transports on the platform's web request: <see cref="SyncVisit3"/>, and the plain GET of <see cref="SyncVisit2"/>.</summary>
-// The platform marks its web request obsolete in favour of its HTTP client; this transport is the web request by design.
-#pragma warning disable SYSLIB0014
+/// <summary>
+/// The web-request transports: <see cref="SyncVisit3"/> (HTTP/1.0 request line, <see cref="Proxy"/>, TLS validated
+/// by the platform), and the plain GET of <see cref="SyncVisit2"/> and <see cref="HttpGet(string, string)"/>. They run
+/// on the platform's HTTP client: its older web request does not close its connection when aborted, so every
+/// cancelled or timed-out exchange would hold one open until the platform's own time-out.
+/// </summary>
 public partial class CSimpleHttp
 {
     private const string PlatformCancelText = "user cancelled https request.";
     private const string PlatformStatusText = "Error StatusCode ";
-    private const string FormContentType = "application/x-www-form-urlencoded";
 
-    /// <summary>
-    /// One exchange through the platform web request (HTTP/1.0 request line, <see cref="Proxy"/>, TLS
-    /// validated by the platform). A 2xx with an empty body ends the exchange with that empty body.
-    /// </summary>
-    public byte[] SyncVisit3(string url) => Visit(url, PlatformCancelText, PlatformStatusText, WebRequestExchange);
+    /// <summary>One exchange over HTTP/1.0. A 2xx with an empty body ends the exchange with that empty body.</summary>
+    public byte[] SyncVisit3(string url) =>
+        Visit(url, PlatformCancelText, PlatformStatusText, target => ClientExchange(target, HttpVersion.Version10, ClientCertificateOption.Manual));
 
-    /// <summary>A plain GET of <paramref name="url"/>; failures reach the caller.</summary>
+    /// <summary>A plain GET of <paramref name="url"/>; failures reach the caller, and so does a <see cref="CancelRequest"/>.</summary>
     public byte[] SyncVisit2(string url)
     {
         Debugger.LogError(url);
-        var bytes = HttpGet(url, "text/html;charset=utf-8");
+        var bytes = HttpGet(url, "text/html;charset=utf-8", _cancel.Token);
         Debugger.Log("CSimpleHttp 返回字节长度=" + bytes.Length);
         return bytes;
     }
 
-    /// <summary>GET through the platform web request, following 302 as the transports do; any failure or non-2xx status throws.</summary>
-    public static byte[] HttpGet(string Url, string ContentType)
+    /// <summary>GET, following 302 as the transports do; any failure or non-2xx status throws.</summary>
+    public static byte[] HttpGet(string Url, string ContentType) => HttpGet(Url, ContentType, CancellationToken.None);
+
+    /// <summary>The same GET, ended (with its connection) when <paramref name="cancel"/> is cancelled.</summary>
+    public static byte[] HttpGet(string Url, string ContentType, CancellationToken cancel)
     {
         for (var hops = 0; ; hops++)
         {
-            var request = (HttpWebRequest)WebRequest.Create(Url);
-            request.AllowAutoRedirect = false;
-            request.Proxy = null;
-            using var deadline = new CancellationTokenSource(HttpLimits.ReadTimeOutMs);
-            using var abort = deadline.Token.Register(request.Abort);
+            using var client = NewClient(null, ClientCertificateOption.Manual);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            deadline.CancelAfter(HttpLimits.ReadTimeOutMs);
+            using var request = new HttpRequestMessage(HttpMethod.Get, Url);
             if (!string.IsNullOrEmpty(ContentType))
-                request.ContentType = ContentType;
-            using var response = ResponseOf(request);
-            var status = (int)response.StatusCode;
-            if (status == 302 && response.Headers["Location"] is { } location)
             {
-                Url = HttpRedirect.Next(Url, location, hops);
+                request.Content = new ByteArrayContent([]);
+                request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
+            }
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+            var status = (int)response.StatusCode;
+            if (status == 302 && response.Headers.Location is { } location)
+            {
+                Url = HttpRedirect.Next(Url, location.OriginalString, hops);
                 continue;
             }
             if (status < 200 || status >= 300)
-                throw new WebException(PlatformStatusText + status + "url:" + Url, null, WebExceptionStatus.ProtocolError, response);
-            using var stream = response.GetResponseStream();
-            return BoundedBody.Read(stream, AnnouncedLength(response.ContentLength), deadline.Token);
-        }
-    }
-
-    private Hop WebRequestExchange(string url)
-    {
-        var target = AddressedUrl(url, out var rememberedHost);
-        var request = (HttpWebRequest)WebRequest.Create(target);
-        m_sHttpWebRequest = request;
-        using var deadline = StartDeadline();
-        using var abort = deadline.Token.Register(request.Abort);
-        try
-        {
-            request.ServicePoint.BindIPEndPointDelegate = (_, remote, _) =>
-                new IPEndPoint(remote.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
-            request.ProtocolVersion = HttpVersion.Version10;
-            request.ContentType = FormContentType;
-            request.UserAgent = BrowserUserAgent.Text;
-            request.AllowAutoRedirect = false;
-            request.Proxy = PlatformProxy();
-            if (rememberedHost != null)
-                request.Host = rememberedHost;
-            if (IsPost(Connection, PostData))
-            {
-                request.Method = "POST";
-                var body = Encoding.GetBytes(PostData);
-                request.ContentLength = body.Length;
-                using var upload = request.GetRequestStream();
-                upload.Write(body);
-            }
-            else
-            {
-                request.Method = "GET";
-            }
-            using var response = ResponseOf(request);
-            m_sHttpWebResponse = response;
-            StatusCode = (int)response.StatusCode;
-            if (StatusCode == 302 && response.Headers["Location"] is { } location)
-                return new Hop(StatusCode, null, location, false);
-            if (StatusCode < 200 || StatusCode >= 300)
-                return new Hop(StatusCode, null, null, false);
-            using var stream = response.GetResponseStream();
-            var bytes = BoundedBody.Read(stream, AnnouncedLength(response.ContentLength), deadline.Token);
-            // An empty 2xx ends the exchange with an empty body: left running, it would hold its owner's queue until a time-out.
-            return new Hop(StatusCode, bytes, null, false);
-        }
-        catch (Exception) when (TimedOut(deadline))
-        {
-            throw new TimeoutException(ReceiveTimeOutText);
-        }
-        finally
-        {
-            m_sHttpWebResponse = null;
-            m_sHttpWebRequest = null;
-        }
-    }
-
-    /// <summary>The response, also when the platform reports its status as a failure.</summary>
-    private static HttpWebResponse ResponseOf(HttpWebRequest request)
-    {
-        try
-        {
-            // Waited for here rather than asked synchronously: only the asynchronous form can be aborted while it waits.
-            return (HttpWebResponse)request.GetResponseAsync().GetAwaiter().GetResult();
-        }
-        catch (WebException e) when (e.Response is HttpWebResponse response)
-        {
-            return response;
+                throw new HttpRequestException(PlatformStatusText + status + "url:" + Url, null, response.StatusCode);
+            return ReadBody(response, deadline.Token);
         }
     }
 
@@ -130,8 +68,4 @@ public partial class CSimpleHttp
         rememberedHost = null;
         return DplusIP == null ? url : HttpDnsUrl.Replace(url, DplusIP, out rememberedHost);
     }
-
-    private WebProxy PlatformProxy() => Proxy == null ? null : new WebProxy(Proxy.szProxyIp, Proxy.iProxyPort);
-
-    private static long? AnnouncedLength(long contentLength) => contentLength >= 0 ? contentLength : null;
 }

@@ -30,8 +30,6 @@ public partial class CSimpleHttp
     public string DplusIP;
     public ProxyInfo Proxy;
     protected TcpClient m_sTcpClient;
-    protected HttpWebRequest m_sHttpWebRequest;
-    protected HttpWebResponse m_sHttpWebResponse;
     protected HttpClient m_sHttpClient;
     protected HttpResponseMessage m_sHttpResponseMessage;
     protected byte[] m_sBytes;
@@ -100,10 +98,7 @@ public partial class CSimpleHttp
     }
 
     /// <summary>The outcome of one request and response, before redirects and status are judged.</summary>
-    private readonly record struct Hop(int Status, byte[] Body, string Location, bool LeaveRunning)
-    {
-        public static Hop Running => new(0, null, null, true);
-    }
+    private readonly record struct Hop(int Status, byte[] Body, string Location);
 
     /// <summary>
     /// The frame every transport shares: the cancel test, the reset of the results, following 302s
@@ -121,8 +116,6 @@ public partial class CSimpleHttp
                 var hop = exchange(url);
                 // A cancel may end a read as if the peer had closed: what came back then is not the answer.
                 ThrowIfCancelled(cancelText);
-                if (hop.LeaveRunning)
-                    return null;
                 if (hop.Location == null)
                 {
                     if (hop.Status < 200 || hop.Status >= 300)

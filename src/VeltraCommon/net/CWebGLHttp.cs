@@ -5,7 +5,8 @@ namespace VeltraCommon.Net;
 
 /// <summary>
 /// The per-try client of the web build: the exchange runs through <see cref="CVeltraHttpRequest"/> on the
-/// main thread. A proxy goes with its own request only, never as a process-wide default.
+/// main thread. A proxy goes with its own request only, never as a process-wide default, and a try without one
+/// clears that default.
 /// </summary>
 public class CWebGLHttp : CSimpleHttp
 {
@@ -25,9 +26,12 @@ public class CWebGLHttp : CSimpleHttp
             string host = null;
             if (DplusIP != null)
                 url = HttpDnsUrl.Replace(url, DplusIP, out host);
+            // A proxy goes with its own request only; a try without one also clears the default the game logic may have set.
+            if (Proxy == null)
+                CVeltraHttpRequest.SetWebProxy(null, null, null);
             var headers = new Dictionary<string, string> { ["User-Agent"] = BrowserUserAgent.Text };
             if (host != null)
-                headers["Host"] = host;
+                headers["Host"] = HttpDnsUrl.HostHeader(url, host);
             var web = CVeltraHttpRequest.GetInstance();
             var answered = url;
             if (Connection != ConnectionType.POST || PostData == null)

@@ -1,3 +1,4 @@
+using Veltra.CommandLine;
 using Veltra.Host;
 
 namespace Host.Tests.Boot;
@@ -28,5 +29,5 @@ public class BootOptionsTests
     [InlineData("--trusted-key", "not a key")]
     [InlineData("--trusted-key", "/etc/hostname")]
     public void Bad_boot_option_values_are_refused(string option, string value) =>
-        Assert.Throws<FormatException>(() => HostOptions.Parse(new[] { option, value }));
+        Assert.Throws<UsageException>(() => HostOptions.Parse(new[] { option, value }));
 }

@@ -79,7 +79,7 @@ public sealed class BootTests
             await first.Session.DisposeAsync();
 
             Assert.Equal(packageAssets, AppFolders.AssetFolder);
-            Assert.Null(ScriptSetSignature.TrustedPublicKey);
+            Assert.Null(VeltraBase.AssetLoad.UpdateTrust.Root);
             foreach (var hostClass in new[] { AndroidApi.ClassName, CommonApi.ClassName, InAppPurchasesApi.ClassName, ProcessApi.ClassName })
                 Assert.False(HostClassRegistry.IsRegistered(hostClass), hostClass);
             Assert.Null(first.Loop.Scene.FindByName(AssetFileDownloader.ObjectName));
@@ -106,7 +106,7 @@ public sealed class BootTests
 
         Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
         // A local write failure, retried and reported as a failed transfer is: not as a refused signature.
-        Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat.sig,iErrorType = 101")), boot.Session.LobbyReport);
+        Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = roots.dat,iErrorType = 101")), boot.Session.LobbyReport);
         Assert.True(boot.Loop.QuitRequested);
         Assert.False(File.Exists(BootSession.LobbyReportFile));
     }
@@ -190,6 +190,23 @@ public sealed class BootTests
         Assert.Equal(expected, boot.RunUntilDone());
         if (expected == BootOutcome.Failed)
             Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat,iErrorType = 104")), boot.Session.LobbyReport);
+    }
+
+    [Fact]
+    public async Task A_resource_server_that_cannot_be_reached_for_the_signature_ends_as_a_failed_transfer_not_a_bad_signature()
+    {
+        await using var boot = BootHarness.Create();
+        await boot.StartSiteAsync(context =>
+        {
+            if (!context.Request.Path.Value!.EndsWith("/" + ScriptSetLayout.SignatureFileName, StringComparison.Ordinal))
+                return false;
+            context.Abort();
+            return true;
+        });
+        await boot.BootAsync();
+
+        Assert.Equal(BootOutcome.Failed, boot.RunUntilDone());
+        Assert.Equal(Report("C2", Hex("Transfer Game Scripts Error: strFileName = files.dat.sig,iErrorType = 101")), boot.Session.LobbyReport);
     }
 
     [Theory]

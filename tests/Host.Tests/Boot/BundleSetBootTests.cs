@@ -51,7 +51,7 @@ public sealed class BundleSetBootTests
                 Assert.True(picture.Enabled);
                 Assert.Equal("ReelSymbols", picture.Sprite?.Texture.Name);
                 Assert.Equal("coin", cold.Layer.Find("TableScreen/Chips/IconBefore")?.GetComponent<ImageWidget>().Sprite?.Name);
-                Assert.Equal(new[] { "/bundles.md5", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest" }.Order(StringComparer.Ordinal), BundleRequests(cold).Order(StringComparer.Ordinal));
+                Assert.Equal(new[] { "/bundles.md5", "/bundles.md5.sig", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest" }.Order(StringComparer.Ordinal), BundleRequests(cold).Order(StringComparer.Ordinal));
                 Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
                 Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons"));
                 if (SystemFonts.FindDefault() != null)
@@ -59,7 +59,8 @@ public sealed class BundleSetBootTests
                 AssetUtil.DestoryAsset();
             }
 
-            DemoBundleSet.Build(Path.Combine(root, "server"), edition: 2);
+            using (var key = Veltra.ResPack.SigningKey.LoadOrCreate(Path.Combine(root, "keys", "demo.pem")))
+                DemoBundleSet.Build(Path.Combine(root, "server"), Veltra.ResPack.StatementSigning.By(key), edition: 2);
             await using var warm = BootHarness.Create(root);
             using var warmLog = Log.Capture();
             await warm.StartSiteAsync(buildContent: false);
@@ -68,7 +69,7 @@ public sealed class BundleSetBootTests
             WaitForBundles(warm, warmLog);
 
             Assert.Contains(warmLog.Entries, e => e.Message == "DemoBundles LoadAssetFinal");
-            Assert.Equal(new[] { "/bundles.md5", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/ui/table", "/bundles/ui/table.manifest" }.Order(StringComparer.Ordinal), BundleRequests(warm).Order(StringComparer.Ordinal));
+            Assert.Equal(new[] { "/bundles.md5", "/bundles.md5.sig", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/ui/table", "/bundles/ui/table.manifest" }.Order(StringComparer.Ordinal), BundleRequests(warm).Order(StringComparer.Ordinal));
             Assert.Equal("2", Assert.IsType<BundleText>(AssetUtil.GetAsset(CacheType, "Edition")).Text);
             AssetUtil.DestoryAsset();
         }

@@ -52,7 +52,7 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
         Visit(client, "http://127.0.0.3:" + _game.Port + "/msg?s=0102");
         Assert.Null(client.Error);
         Assert.Equal("0201", client.Text);
-        Assert.StartsWith("127.0.0.3", _game.Requests.Single().Host);
+        Assert.Equal("127.0.0.3:" + _game.Port, _game.Requests.Single().Host);
     }
 
     [Theory]
@@ -124,6 +124,15 @@ public sealed class WebBuildHttpTests : HttpDispatcherFixture
         Assert.Null(direct.Error);
         Assert.Single(proxy.Requests());
         Assert.Contains("/msg?s=01", proxy.Requests()[0]);
+        Assert.Null(Veltra.Engine.Web.WebRequest.DefaultProxy);
+    }
+
+    [Fact]
+    public void A_try_without_a_proxy_clears_the_default_one_the_game_logic_set()
+    {
+        CVeltraHttpRequest.SetWebProxy("127.0.0.1", Net.ClosedPort(), null, null);
+        var direct = Visit(new CWebGLHttp(1), _game.UrlOf("msg?s=02"));
+        Assert.Null(direct.Error);
         Assert.Null(Veltra.Engine.Web.WebRequest.DefaultProxy);
     }
 

@@ -67,7 +67,7 @@ public sealed class GamePayloadCipherTests : IDisposable
     [InlineData(NotPrivate.Device, "is not a regular file")]
     [InlineData(NotPrivate.GroupReadable, "may be used by group or others (mode 640)")]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void A_key_file_that_is_no_private_regular_file_is_refused_at_once_with_the_reason(NotPrivate kind, string reason)
+    public async Task A_key_file_that_is_no_private_regular_file_is_refused_at_once_with_the_reason(NotPrivate kind, string reason)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "file kinds and modes are Linux's");
         var good = _folders.PathOf("elsewhere/game-keys.bin");
@@ -93,7 +93,7 @@ public sealed class GamePayloadCipherTests : IDisposable
 
         // A reader that opens a FIFO or reads a device to its end never comes back.
         var reading = Task.Run(() => GameKeyFile.ReadOrCreate(path));
-        Assert.True(Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(10))).Result == reading, "the read did not come back");
+        Assert.True(await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(10))) == reading, "the read did not come back");
         var error = Assert.IsType<InvalidDataException>(reading.Exception?.InnerException);
         Assert.StartsWith($"key file '{path}' {reason}", error.Message);
     }

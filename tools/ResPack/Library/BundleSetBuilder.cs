@@ -11,6 +11,7 @@ namespace Veltra.ResPack;
 /// serves the set:
 /// <code>
 /// root/MD5 list            every file of the bundle folder (and the zip package): name, space, lower-case MD5
+/// root/MD5 list.sig        the signed statement of the MD5 list (when signed)
 /// root/zip package         the bundle folder's files, named relative to it
 /// root/folder/bundle       each bundle (behind the prefix of its own file name when prefixed)
 /// root/folder/bundle.manifest   its content hash and dependencies, as text
@@ -37,6 +38,9 @@ public sealed class BundleSetBuilder
 
     /// <summary>Name of the zip package below the root; null writes none.</summary>
     public string ZipName { get; set; } = "bundles.zip";
+
+    /// <summary>How the MD5 list's statement is signed; null writes none (a set for clients that trust no key).</summary>
+    public StatementSigning Signing { get; set; }
 
     /// <summary>Writes every bundle except the manifest bundle behind the prefix of its own file name.</summary>
     public bool Prefixed { get; set; }
@@ -93,7 +97,12 @@ public sealed class BundleSetBuilder
             md5[ZipName] = Convert.ToHexStringLower(MD5.HashData(zip));
         }
         if (Md5ListName != null)
-            WriteAtRoot(root, Md5ListName, Encoding.UTF8.GetBytes(string.Concat(md5.Select(e => Md5ListFile.Line(e.Key, e.Value) + "\n"))));
+        {
+            var list = Encoding.UTF8.GetBytes(string.Concat(md5.Select(e => Md5ListFile.Line(e.Key, e.Value) + "\n")));
+            WriteAtRoot(root, Md5ListName, list);
+            // A bundle set has no version of its own: its sequence orders its statements.
+            Signing?.WriteBeside(Path.Combine(root, Md5ListName), list, 0);
+        }
         return new BundleSet(root, folder, manifest, md5);
     }
 

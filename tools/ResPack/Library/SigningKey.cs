@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Veltra.Engine.App;
+using VeltraBase.AssetLoad;
 
 namespace Veltra.ResPack;
 
@@ -27,13 +28,16 @@ public sealed class SigningKey : IDisposable
     /// <summary>The public key as base64 SubjectPublicKeyInfo, the form the Host's trusted-key setting takes.</summary>
     public string PublicKeyText => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
 
+    /// <summary>This key as a signer of statements and roots.</summary>
+    public Signer Signer => new(TrustKey.Parse(PublicKeyText), Sign);
+
     /// <summary>The public key of the key file at <paramref name="path"/> (the default path when null), or null when there is none.</summary>
     public static string TryReadPublicKey(string path = null)
     {
         path ??= DefaultPath;
         if (!File.Exists(path))
             return null;
-        using var key = LoadOrCreate(path);
+        using var key = Load(path);
         return key.PublicKeyText;
     }
 
@@ -41,12 +45,28 @@ public sealed class SigningKey : IDisposable
     public static SigningKey LoadOrCreate(string path = null)
     {
         path = System.IO.Path.GetFullPath(path ?? DefaultPath);
+        if (!File.Exists(path))
+            CreateUnlessMadeMeanwhile(path);
+        return Load(path);
+    }
+
+    /// <summary>Loads the key at <paramref name="path"/> (the default path when null); a missing file is a <see cref="FileNotFoundException"/>.</summary>
+    public static SigningKey Load(string path = null)
+    {
+        path = System.IO.Path.GetFullPath(path ?? DefaultPath);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"There is no signing key at {path}: 'respack demo' and 'respack build' make one on first use.", path);
         var key = ECDsa.Create();
         try
         {
-            if (!File.Exists(path))
-                CreateUnlessMadeMeanwhile(path);
-            key.ImportFromPem(File.ReadAllText(path));
+            try
+            {
+                key.ImportFromPem(File.ReadAllText(path));
+            }
+            catch (ArgumentException e)
+            {
+                throw new CryptographicException($"{path} does not hold a key in PEM form: {e.Message}", e);
+            }
             if (key.KeySize != 256)
                 throw new CryptographicException($"{path} does not hold a P-256 key.");
             return new SigningKey(key, path);

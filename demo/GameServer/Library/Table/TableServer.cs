@@ -27,11 +27,19 @@ public sealed class TableServer : IAsyncDisposable
         _book = book;
         _idleTimeout = idleTimeout;
         _listener = new TcpListener(endpoint);
-        _listener.Start();
+        try
+        {
+            _listener.Start();
+        }
+        catch (SocketException e)
+        {
+            // Said as the lobby's web server says it: the address and why, on one line.
+            throw new IOException($"Failed to bind the table to {endpoint}: {e.Message}.", e);
+        }
         _acceptLoop = AcceptAsync();
     }
 
-    /// <summary>Starts listening at once; port 0 takes a free port (see <see cref="Port"/>).</summary>
+    /// <summary>Starts listening at once; port 0 takes a free port (see <see cref="Port"/>). A port that is taken is an <see cref="IOException"/>.</summary>
     public static TableServer Start(AccountBook book, IPEndPoint endpoint, TimeSpan idleTimeout) => new(book, endpoint, idleTimeout);
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;

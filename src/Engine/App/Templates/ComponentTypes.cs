@@ -47,7 +47,7 @@ internal static class ComponentTypes
             foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
             {
                 // The framework's own assemblies hold no components.
-                if (IsFramework(reference.Name) || !loaded.Add(reference.Name))
+                if (reference.Name is not { } name || IsFramework(name) || !loaded.Add(name))
                     continue;
                 try
                 {
@@ -66,6 +66,6 @@ internal static class ComponentTypes
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)
     {
         try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
     }
 }

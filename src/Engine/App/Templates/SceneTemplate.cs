@@ -26,7 +26,7 @@ public sealed class SceneTemplate
     public string AssetName { get; }
 
     /// <summary>The name the built root object gets: the template's "name", else the asset name.</summary>
-    public string Name { get; }
+    public string? Name { get; }
 
     /// <summary>Parses a template; throws <see cref="TemplateException"/> when the bytes are not a JSON object.</summary>
     public static SceneTemplate FromJsonBytes(string assetName, byte[] json)
@@ -38,7 +38,7 @@ public sealed class SceneTemplate
     }
 
     /// <summary>Builds the object tree under <paramref name="parent"/> (main thread).</summary>
-    public SceneObject Instantiate(SceneObject parent = null) =>
+    public SceneObject Instantiate(SceneObject? parent = null) =>
         new TemplateBuilder($"'{AssetName}'").Build(_root, parent);
 
 #pragma warning disable CA2255 // the engine assembly registers its own asset types

@@ -20,7 +20,7 @@ internal sealed class TemplateBuilder
 
     public TemplateBuilder(string source) => _source = source;
 
-    public SceneObject Build(JsonElement template, SceneObject parent)
+    public SceneObject Build(JsonElement template, SceneObject? parent)
     {
         var root = new SceneObject(NameOf(template, "(root)"), parent);
         root.SetActive(false);
@@ -39,7 +39,7 @@ internal sealed class TemplateBuilder
     }
 
     /// <summary>Sets up <paramref name="target"/> from its template and returns its "active" flag.</summary>
-    private bool Fill(SceneObject target, JsonElement template, string path)
+    private bool Fill(SceneObject target, JsonElement template, string? path)
     {
         if (template.ValueKind != JsonValueKind.Object)
             throw Fail(path, $"an object template must be a JSON object, not {template.ValueKind}");
@@ -74,7 +74,7 @@ internal sealed class TemplateBuilder
         return active;
     }
 
-    private void AddComponent(SceneObject target, JsonElement template, string path, int index)
+    private void AddComponent(SceneObject target, JsonElement template, string? path, int index)
     {
         var where = $"{path}, component {index}";
         if (template.ValueKind != JsonValueKind.Object)
@@ -82,7 +82,7 @@ internal sealed class TemplateBuilder
         if (!template.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
             throw Fail(where, "a component needs a \"type\" string");
         Type type;
-        try { type = ComponentTypes.Find(typeName.GetString()); }
+        try { type = ComponentTypes.Find(typeName.GetString()!); }
         catch (TemplateException e) { throw Fail(where, e.Message); }
         Component component;
         try { component = target.AddComponent(type); }
@@ -106,7 +106,7 @@ internal sealed class TemplateBuilder
             if (field != null)
                 field.SetValue(component, value);
             else
-                property.SetValue(component, value);
+                property?.SetValue(component, value);
         }
         catch (Exception e) when (e is not TemplateException)
         {
@@ -116,7 +116,7 @@ internal sealed class TemplateBuilder
         }
     }
 
-    private static (FieldInfo, PropertyInfo) FindMember(Type type, string name)
+    private static (FieldInfo?, PropertyInfo?) FindMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         var fields = type.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral).ToList();
@@ -134,26 +134,26 @@ internal sealed class TemplateBuilder
         return (null, null);
     }
 
-    private int LayerOf(JsonElement value, string path)
+    private int LayerOf(JsonElement value, string? path)
     {
         var layer = Value<int>(value, path, "layer");
         return layer is >= 0 and < 32 ? layer : throw Fail(path, $"'layer': {layer} is not between 0 and 31");
     }
 
-    private string NameOf(JsonElement template, string path) =>
+    private string NameOf(JsonElement template, string? path) =>
         template.ValueKind == JsonValueKind.Object && template.TryGetProperty("name", out var name)
             ? Value<string>(name, path, "name") ?? "Object"
             : "Object";
 
-    private T Value<T>(JsonElement value, string path, string key)
+    private T? Value<T>(JsonElement value, string? path, string key)
     {
-        try { return (T)TemplateValues.Convert(value, typeof(T)); }
+        try { return (T?)TemplateValues.Convert(value, typeof(T)); }
         catch (FormatException e) { throw Fail(path, $"'{key}': {e.Message}", e); }
     }
 
-    private IEnumerable<JsonElement> Items(JsonElement value, string path, string key) =>
+    private IEnumerable<JsonElement> Items(JsonElement value, string? path, string key) =>
         value.ValueKind == JsonValueKind.Array ? value.EnumerateArray() : throw Fail(path, $"'{key}' must be an array");
 
-    private TemplateException Fail(string where, string message, Exception inner = null) =>
+    private TemplateException Fail(string? where, string message, Exception? inner = null) =>
         new($"Template {_source} at {where}: {message}", inner);
 }

@@ -15,10 +15,10 @@ namespace Veltra.Engine.App.Templates;
 /// </summary>
 public static class TemplateValues
 {
-    private static readonly ConcurrentDictionary<Type, Func<JsonElement, object>> s_converters = new();
+    private static readonly ConcurrentDictionary<Type, Func<JsonElement, object?>> s_converters = new();
 
     /// <summary>Registers how to make a <paramref name="type"/> from a template value. The element is only valid during the call.</summary>
-    public static void Register(Type type, Func<JsonElement, object> converter)
+    public static void Register(Type type, Func<JsonElement, object?> converter)
     {
         ArgumentNullException.ThrowIfNull(type);
         s_converters[type] = converter ?? throw new ArgumentNullException(nameof(converter));
@@ -33,7 +33,7 @@ public static class TemplateValues
     public static void Unregister(Type type) => s_converters.TryRemove(type, out _);
 
     /// <summary>The value of <paramref name="value"/> as a <paramref name="type"/>; throws <see cref="FormatException"/> when it does not fit.</summary>
-    public static object Convert(JsonElement value, Type type)
+    public static object? Convert(JsonElement value, Type type)
     {
         if (s_converters.TryGetValue(type, out var registered))
             return registered(value);
@@ -73,7 +73,7 @@ public static class TemplateValues
         if (type == typeof(Color))
         {
             return value.ValueKind == JsonValueKind.String
-                ? Color.Parse(value.GetString())
+                ? Color.Parse(value.GetString()!)
                 : throw new FormatException($"{value.GetRawText()} is not a colour; expected \"#RRGGBB\" or \"#RRGGBBAA\".");
         }
         if (ElementType(type) is { } elementType)
@@ -105,7 +105,7 @@ public static class TemplateValues
             return Enum.ToObject(type, raw);
         if (value.ValueKind == JsonValueKind.String)
         {
-            var text = value.GetString();
+            var text = value.GetString()!;
             // Enum.TryParse also takes digits; names only, so a typo is not read as a number.
             if (text.Length > 0 && !char.IsAsciiDigit(text[0]) && text[0] != '-' && Enum.TryParse(type, text, ignoreCase: true, out var parsed))
                 return parsed;
@@ -122,14 +122,14 @@ public static class TemplateValues
         return value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
     }
 
-    private static Type ElementType(Type type)
+    private static Type? ElementType(Type type)
     {
         if (type.IsArray)
             return type.GetElementType();
         return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
     }
 
-    private static object ToSequence(JsonElement value, Type type, Type elementType)
+    private static object? ToSequence(JsonElement value, Type type, Type elementType)
     {
         if (value.ValueKind != JsonValueKind.Array)
             throw Mismatch(value, type);
@@ -141,7 +141,7 @@ public static class TemplateValues
                 array.SetValue(items[i], i);
             return array;
         }
-        var list = (IList)Activator.CreateInstance(type);
+        var list = (IList)Activator.CreateInstance(type)!;
         foreach (var item in items)
             list.Add(item);
         return list;

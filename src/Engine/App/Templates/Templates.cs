@@ -23,20 +23,20 @@ public static class Templates
     };
 
     /// <summary>Builds the template stored in <see cref="BuiltInResources"/> under <paramref name="resourceName"/>.</summary>
-    public static SceneObject Instantiate(string resourceName, SceneObject parent = null)
+    public static SceneObject Instantiate(string resourceName, SceneObject? parent = null)
     {
         using var document = Parse(LoadResource(resourceName), $"'{resourceName}'");
         return new TemplateBuilder($"'{resourceName}'").Build(document.RootElement, parent);
     }
 
     /// <summary>Builds a template given as JSON text.</summary>
-    public static SceneObject InstantiateJson(string json, SceneObject parent = null)
+    public static SceneObject InstantiateJson(string json, SceneObject? parent = null)
     {
         using var document = Parse(json, "(inline)");
         return new TemplateBuilder("(inline)").Build(document.RootElement, parent);
     }
 
-    public static SceneObject Instantiate(JsonElement template, SceneObject parent = null) =>
+    public static SceneObject Instantiate(JsonElement template, SceneObject? parent = null) =>
         new TemplateBuilder("(inline)").Build(template, parent);
 
     /// <summary>
@@ -69,7 +69,7 @@ public static class Templates
         }
         var loop = GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.");
         loop.MainThread.CheckAccess();
-        loop.Scene.Clear(name.GetString());
+        loop.Scene.Clear(name.GetString()!);
         var builder = new TemplateBuilder(source);
         var built = new List<SceneObject>();
         try

@@ -31,7 +31,8 @@ internal sealed class CanvasDrawList
         var node = canvasObject.UI;
         var scaling = node.Scaling;
         var scale = scaling is not null && scaling.IsActiveAndEnabled ? scaling.ComputeScale(screen) : 1f;
-        node.Canvas.ScaleFactor = scale;
+        var canvas = node.Canvas ?? throw new ArgumentException($"'{canvasObject.Name}' has no canvas.", nameof(canvasObject));
+        canvas.ScaleFactor = scale;
         var rect = new Rect(0, 0, screen.X / scale, screen.Y / scale);
         var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(0, screen.Y);
         var stamp = node.LayoutStamp;

@@ -7,4 +7,4 @@ namespace Veltra.Engine.UI;
 /// <see cref="DrawSnapshot.Vertices"/> a backend draws with one call, or a single <see cref="Command"/>
 /// of another kind. A null texture draws plain coloured shapes.
 /// </summary>
-public readonly record struct DrawBatch(DrawBatchKind Kind, Texture Texture, int FirstVertex, int VertexCount, DrawCommand Command = null);
+public readonly record struct DrawBatch(DrawBatchKind Kind, Texture? Texture, int FirstVertex, int VertexCount, DrawCommand? Command = null);

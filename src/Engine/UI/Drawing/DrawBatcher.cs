@@ -38,8 +38,10 @@ internal sealed class DrawBatcher
                 Add(item.Command);
                 continue;
             }
-            var count = item.Mesh.QuadCount * 4;
-            item.Mesh.WriteScreenQuads(item.ToScreen, Reserve(count));
+            if (item.Mesh is not { } mesh)
+                continue;
+            var count = mesh.QuadCount * 4;
+            mesh.WriteScreenQuads(item.ToScreen, Reserve(count));
             Extend(DrawBatchKind.Quads, item.Texture, count);
         }
     }
@@ -62,7 +64,7 @@ internal sealed class DrawBatcher
         }
     }
 
-    private void AddVertices(DrawBatchKind kind, Texture texture, IReadOnlyList<DrawVertex> vertices, int perShape)
+    private void AddVertices(DrawBatchKind kind, Texture? texture, IReadOnlyList<DrawVertex> vertices, int perShape)
     {
         // A trailing part of a shape is left out, as a backend drawing whole shapes would.
         var count = vertices.Count / perShape * perShape;
@@ -90,7 +92,7 @@ internal sealed class DrawBatcher
     }
 
     /// <summary>Counts the <paramref name="count"/> vertices just written into the last batch, or into a new one.</summary>
-    private void Extend(DrawBatchKind kind, Texture texture, int count)
+    private void Extend(DrawBatchKind kind, Texture? texture, int count)
     {
         var batches = CollectionsMarshal.AsSpan(_batches);
         if (batches.Length > 0 && batches[^1] is { } run && run.Kind == kind && ReferenceEquals(run.Texture, texture))

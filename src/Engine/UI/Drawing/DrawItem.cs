@@ -8,8 +8,8 @@ namespace Veltra.Engine.UI;
 /// with <see cref="Texture"/>, written into the vertex buffer without a command until one is asked for.
 /// A command of the canvas itself (a clip) has no widget.
 /// </summary>
-internal readonly record struct DrawItem(UIGraphic Graphic, DrawCommand Command, MeshBuilder Mesh, Matrix3x2 ToScreen, Texture Texture)
+internal readonly record struct DrawItem(UIGraphic? Graphic, DrawCommand? Command, MeshBuilder? Mesh, Matrix3x2 ToScreen, Texture? Texture)
 {
     /// <summary>The widget's command: the kept one, or the one made (and kept by the widget) from its mesh.</summary>
-    public DrawCommand ToCommand() => Command ?? Graphic.CommandFor(Mesh, ToScreen);
+    public DrawCommand? ToCommand() => Command ?? (Graphic is { } graphic && Mesh is { } mesh ? graphic.CommandFor(mesh, ToScreen) : null);
 }

@@ -15,8 +15,8 @@ public sealed class DrawSnapshot
 {
     private static int s_lastVersion;
     private readonly DrawBatcher _batches;
-    private readonly SnapshotBuilder _builder;
-    private IReadOnlyList<DrawCommand> _commands;
+    private readonly SnapshotBuilder? _builder;
+    private IReadOnlyList<DrawCommand>? _commands;
 
     /// <summary>A snapshot of the given commands, batched at once.</summary>
     public DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand> commands)
@@ -24,7 +24,7 @@ public sealed class DrawSnapshot
     {
     }
 
-    private DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand> commands, DrawBatcher batches)
+    private DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, IReadOnlyList<DrawCommand>? commands, DrawBatcher batches)
     {
         Frame = frame;
         ScreenSize = screenSize;
@@ -36,7 +36,7 @@ public sealed class DrawSnapshot
 
     /// <summary>A snapshot whose commands <paramref name="builder"/> makes when they are first read.</summary>
     internal DrawSnapshot(int frame, Vector2 screenSize, Color clearColor, SnapshotBuilder builder, DrawBatcher batches)
-        : this(frame, screenSize, clearColor, (IReadOnlyList<DrawCommand>)null, batches)
+        : this(frame, screenSize, clearColor, (IReadOnlyList<DrawCommand>?)null, batches)
     {
         _builder = builder;
     }
@@ -50,7 +50,8 @@ public sealed class DrawSnapshot
 
     public Color ClearColor { get; }
 
-    public IReadOnlyList<DrawCommand> Commands => _commands ??= _builder.CommandsOf(this);
+    public IReadOnlyList<DrawCommand> Commands =>
+        _commands ??= (_builder ?? throw new InvalidOperationException("A snapshot has its commands or a builder for them.")).CommandsOf(this);
 
     /// <summary>The commands in drawing order as runs a backend draws with one call each.</summary>
     public IReadOnlyList<DrawBatch> Batches => _batches.Batches;

@@ -6,7 +6,7 @@ namespace Veltra.Engine.UI;
 /// Textured quads, four vertices each (top-left, top-right, bottom-right, bottom-left).
 /// A null texture draws plain coloured quads.
 /// </summary>
-public sealed record QuadsDraw(Texture Texture, IReadOnlyList<DrawVertex> Vertices) : DrawCommand
+public sealed record QuadsDraw(Texture? Texture, IReadOnlyList<DrawVertex> Vertices) : DrawCommand
 {
     public int QuadCount => Vertices.Count / 4;
 }

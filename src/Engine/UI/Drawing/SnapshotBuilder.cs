@@ -16,7 +16,7 @@ internal sealed class SnapshotBuilder
     private readonly List<SceneObject> _found = new();
     private readonly DrawBatcher _batcher = new();
     private int _sceneVersion = -1;
-    private DrawSnapshot _last;
+    private DrawSnapshot? _last;
 
     public DrawSnapshot Build(Scene scene, Vector2 screen, Color clearColor, int frame)
     {
@@ -28,17 +28,16 @@ internal sealed class SnapshotBuilder
         }
         foreach (var canvas in _canvases)
         {
-            canvas.UI.DrawList ??= new CanvasDrawList();
-            changed |= canvas.UI.DrawList.Update(canvas, screen);
+            changed |= ListOf(canvas).Update(canvas, screen);
         }
-        if (!changed)
+        if (!changed && _last is not null)
         {
             _last.Frame = frame;
             return _last;
         }
         _batcher.Clear();
         foreach (var canvas in _canvases)
-            _batcher.Add(canvas.UI.DrawList.Items);
+            _batcher.Add(ListOf(canvas).Items);
         _last = new DrawSnapshot(frame, screen, clearColor, this, _batcher);
         return _last;
     }
@@ -50,23 +49,28 @@ internal sealed class SnapshotBuilder
             throw new InvalidOperationException("The commands of a snapshot are read before the next snapshot that differs from it is built.");
         var count = 0;
         foreach (var canvas in _canvases)
-            count += canvas.UI.DrawList.Items.Count;
+            count += ListOf(canvas).Items.Count;
         var commands = new List<DrawCommand>(count);
         foreach (var canvas in _canvases)
         {
-            foreach (var item in canvas.UI.DrawList.Items)
-                commands.Add(item.ToCommand());
+            foreach (var item in ListOf(canvas).Items)
+            {
+                if (item.ToCommand() is { } command)
+                    commands.Add(command);
+            }
         }
         return commands;
     }
 
     /// <summary>The object of the topmost widget under the screen point that receives the pointer, as of the last snapshot.</summary>
-    public SceneObject HitTest(Vector2 screenPoint)
+    public SceneObject? HitTest(Vector2 screenPoint)
     {
         for (var c = _canvases.Count - 1; c >= 0; c--)
         {
-            var targets = _canvases[c].UI.DrawList?.HitTargets;
-            for (var i = (targets?.Count ?? 0) - 1; i >= 0; i--)
+            if (_canvases[c].UI.DrawList is not { } list)
+                continue;
+            var targets = list.HitTargets;
+            for (var i = targets.Count - 1; i >= 0; i--)
             {
                 var graphic = targets[i];
                 if (graphic.IsActiveAndEnabled && graphic.ReceivesPointer && graphic.SceneObject.UI.Contains(screenPoint))
@@ -75,6 +79,10 @@ internal sealed class SnapshotBuilder
         }
         return null;
     }
+
+    private static CanvasDrawList ListOf(SceneObject canvas) => canvas.UI.DrawList ??= new CanvasDrawList();
+
+    private static int SortingOrderOf(SceneObject canvas) => canvas.UI.Canvas?.SortingOrder ?? 0;
 
     /// <summary>Collects the active canvases in drawing order; returns whether they differ from the last ones.</summary>
     private bool FindCanvases(Scene scene)
@@ -91,7 +99,7 @@ internal sealed class SnapshotBuilder
         {
             var canvas = _found[i];
             var j = i - 1;
-            for (; j >= 0 && _found[j].UI.Canvas.SortingOrder > canvas.UI.Canvas.SortingOrder; j--)
+            for (; j >= 0 && SortingOrderOf(_found[j]) > SortingOrderOf(canvas); j--)
                 _found[j + 1] = _found[j];
             _found[j + 1] = canvas;
         }

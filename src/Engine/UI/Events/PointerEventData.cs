@@ -15,10 +15,10 @@ public sealed class PointerEventData : UIEventData
     public Vector2 PressPosition { get; internal set; }
 
     /// <summary>The object whose widget the pointer is over (the topmost hit), or null.</summary>
-    public SceneObject Hovered { get; internal set; }
+    public SceneObject? Hovered { get; internal set; }
 
     /// <summary>The object that received the press of the current press, or null.</summary>
-    public SceneObject Pressed { get; internal set; }
+    public SceneObject? Pressed { get; internal set; }
 
     /// <summary>Quick successive clicks on the same object: 1 for a single click.</summary>
     public int ClickCount { get; internal set; }
@@ -29,12 +29,12 @@ public sealed class PointerEventData : UIEventData
     public bool IsPressed { get; internal set; }
 
     /// <summary>The object that receives the drag of the current press, or null.</summary>
-    public SceneObject Dragged { get; internal set; }
+    public SceneObject? Dragged { get; internal set; }
 
     public bool IsDragging { get; internal set; }
 
     /// <summary>Wheel movement of a scroll event (y: away from the user is positive).</summary>
     public System.Numerics.Vector2 ScrollDelta { get; internal set; }
 
-    internal SceneObject LastClicked { get; set; }
+    internal SceneObject? LastClicked { get; set; }
 }

@@ -16,7 +16,7 @@ public sealed class PointerRouter
     private readonly UISystem _ui;
     private readonly Dictionary<PointerButton, PointerEventData> _buttons = new();
     private Vector2 _position;
-    private SceneObject _hovered;
+    private SceneObject? _hovered;
     // The objects that have had an enter and no exit yet: the hovered one, then its ancestors. Kept rather
     // than read from the tree again, because a destroyed hovered object no longer leads to its ancestors.
     private List<SceneObject> _entered = new();
@@ -29,7 +29,7 @@ public sealed class PointerRouter
     public Vector2 Position => _position;
 
     /// <summary>The object whose widget is under the pointer, as of the last handled input.</summary>
-    public SceneObject Hovered => _hovered;
+    public SceneObject? Hovered => _hovered;
 
     public void Move(Vector2 screenPosition) => Queue(() => HandleMove(screenPosition));
 
@@ -62,7 +62,7 @@ public sealed class PointerRouter
     }
 
     /// <summary>Exits what the pointer left and enters what it came over, each from the innermost object outwards.</summary>
-    private void ChangeHover(SceneObject hit)
+    private void ChangeHover(SceneObject? hit)
     {
         var data = NewData(PointerButton.Primary, hit);
         var entered = new List<SceneObject>();
@@ -127,7 +127,7 @@ public sealed class PointerRouter
         data.IsDragging = false;
     }
 
-    private void Click(PointerEventData data, SceneObject pressed)
+    private void Click(PointerEventData data, SceneObject? pressed)
     {
         var target = UIEvents.FindReceiver<IPointerClickReceiver>(_hovered);
         if (target is null || target != UIEvents.FindReceiver<IPointerClickReceiver>(pressed))
@@ -154,6 +154,6 @@ public sealed class PointerRouter
         return data;
     }
 
-    private PointerEventData NewData(PointerButton button, SceneObject hovered) =>
+    private PointerEventData NewData(PointerButton button, SceneObject? hovered) =>
         new() { Button = button, Position = _position, Hovered = hovered };
 }

@@ -6,7 +6,7 @@ namespace Veltra.Engine.UI;
 public static class UIEvents
 {
     /// <summary>The object at or above <paramref name="start"/> that has an enabled receiver of type <typeparamref name="T"/>, or null.</summary>
-    public static SceneObject FindReceiver<T>(SceneObject start) where T : class
+    public static SceneObject? FindReceiver<T>(SceneObject? start) where T : class
     {
         for (var node = start; node != null; node = node.Parent)
         {
@@ -17,7 +17,7 @@ public static class UIEvents
     }
 
     /// <summary>Calls every enabled receiver of type <typeparamref name="T"/> on <paramref name="target"/>; false when there is none.</summary>
-    public static bool Execute<T>(SceneObject target, Action<T> call) where T : class
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class
     {
         if (target is null)
             return false;
@@ -32,7 +32,7 @@ public static class UIEvents
     }
 
     /// <summary>Finds the receiving object from <paramref name="start"/> upwards and calls its receivers; returns that object or null.</summary>
-    public static SceneObject Bubble<T>(SceneObject start, Action<T> call) where T : class
+    public static SceneObject? Bubble<T>(SceneObject? start, Action<T> call) where T : class
     {
         var target = FindReceiver<T>(start);
         Execute(target, call);

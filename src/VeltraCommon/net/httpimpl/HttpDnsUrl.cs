@@ -13,6 +13,18 @@ internal static class HttpDnsUrl
         return url.Replace(host, AsUrlHost(address), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The Host header for <paramref name="url"/> with <paramref name="host"/> in its host's place: the URL's port
+    /// goes with it whenever it is not the scheme's default, so a server on another port sees the host it serves.
+    /// </summary>
+    public static string HostHeader(string url, string host)
+    {
+        var uri = new Uri(url);
+        var name = AsUrlHost(host);
+        var hasPort = name.StartsWith('[') ? name.Contains("]:", StringComparison.Ordinal) : name.Contains(':');
+        return uri.IsDefaultPort || hasPort ? name : name + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>An address as a URL or a Host header writes it: an IPv6 address in brackets.</summary>
     public static string AsUrlHost(string address) =>
         address.Contains(':') && !address.StartsWith('[') ? "[" + address + "]" : address;

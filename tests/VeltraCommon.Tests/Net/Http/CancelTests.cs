@@ -59,6 +59,56 @@ public class CancelTests
         await Task.Delay(Timeout.Infinite, stop);
     });
 
+    public enum PlatformEntry { AsyncVisit, SyncVisit3, SyncVisit2, HttpGet, SyncVisit4 }
+
+    [Theory]
+    [InlineData(PlatformEntry.AsyncVisit)]
+    [InlineData(PlatformEntry.SyncVisit3)]
+    [InlineData(PlatformEntry.SyncVisit2)]
+    [InlineData(PlatformEntry.HttpGet)]
+    [InlineData(PlatformEntry.SyncVisit4)]
+    public async Task A_cancelled_exchange_closes_its_connection_at_once(PlatformEntry entry)
+    {
+        var closed = new TaskCompletionSource();
+        // The answer never comes; the peer only waits to see its client go.
+        using var peer = ScriptedHttpPeer.Start(async (stream, stop) =>
+        {
+            var piece = new byte[64];
+            try
+            {
+                while (await stream.ReadAsync(piece, stop) > 0)
+                {
+                }
+            }
+            catch (IOException)
+            {
+                // A reset ends the connection as well as a close.
+            }
+            if (!stop.IsCancellationRequested)
+                closed.TrySetResult();
+        });
+        var http = new CSimpleHttp(1);
+        using var stopGet = new CancellationTokenSource();
+        var url = peer.UrlOf("game?s=00");
+        var running = entry switch
+        {
+            PlatformEntry.AsyncVisit => Task.Run(() => http.AsyncVisit(url)),
+            PlatformEntry.SyncVisit3 => Task.Run(() => http.SyncVisit3(url)),
+            PlatformEntry.SyncVisit2 => Task.Run(() => http.SyncVisit2(url)),
+            PlatformEntry.SyncVisit4 => Task.Run(() => http.SyncVisit4(url)),
+            _ => Task.Run(() => CSimpleHttp.HttpGet(url, "", stopGet.Token)),
+        };
+        WaitFor(() => peer.Requests.Count == 1);
+
+        if (entry == PlatformEntry.HttpGet)
+            stopGet.Cancel();
+        else
+            http.CancelRequest();
+
+        Assert.True(await Task.WhenAny(closed.Task, Task.Delay(TimeSpan.FromSeconds(5))) == closed.Task, "the connection stayed open after the cancel");
+        Assert.True(await Task.WhenAny(running, Task.Delay(TimeSpan.FromSeconds(5))) == running, "the exchange did not end");
+    }
+
     [Fact]
     public void A_cancel_right_after_the_worker_start_is_not_lost()
     {

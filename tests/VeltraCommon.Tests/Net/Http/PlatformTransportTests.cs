@@ -8,7 +8,7 @@ namespace VeltraCommon.Tests.Net.Http;
 /// <summary>What every transport of the client must do alike, run against each of them.</summary>
 public class PlatformTransportTests
 {
-    public enum Transport { RawSocket, WebRequest, HttpClient }
+    public enum Transport { RawSocket, WebRequest, HttpClient, PlainGet }
 
     public static TheoryData<Transport> Transports => new() { Transport.RawSocket, Transport.WebRequest, Transport.HttpClient };
 
@@ -16,8 +16,63 @@ public class PlatformTransportTests
     {
         Transport.RawSocket => http.SyncVisit(url),
         Transport.WebRequest => http.SyncVisit3(url),
-        _ => http.SyncVisit4(url),
+        Transport.HttpClient => http.SyncVisit4(url),
+        _ => http.SyncVisit2(url),
     };
+
+    /// <summary>The body, or the error text (the plain GET lets its failure through instead of keeping it).</summary>
+    private static (byte[] Body, string Error) Outcome(CSimpleHttp http, Transport transport, string url)
+    {
+        try
+        {
+            var body = Visit(http, transport, url);
+            Assert.True(http.IsDone || transport == Transport.PlainGet, "the exchange is left running");
+            return (http.Error == null ? body : null, http.Error);
+        }
+        catch (Exception e) when (transport == Transport.PlainGet)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Through_an_http_dns_address_the_host_header_keeps_the_urls_port(Transport transport)
+    {
+        using var server = LoopbackGameServer.Start();
+        var http = new CSimpleHttp(1) { DplusIP = "127.0.0.1", Host = "localhost" };
+        Visit(http, transport, "http://localhost:" + server.Port + "/game?s=00");
+        Assert.Null(http.Error);
+        Assert.Equal("localhost:" + server.Port, Assert.Single(server.Requests).Host);
+    }
+
+    public static TheoryData<Transport, string, string> Framings()
+    {
+        var cases = new TheoryData<Transport, string, string>();
+        foreach (var transport in Enum.GetValues<Transport>())
+        {
+            cases.Add(transport, "HTTP/1.1 200 OK\r\nContent-Length: 3\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n", "hello");
+            cases.Add(transport, "HTTP/1.1 200 OK\r\nContent-Length: 3\r\nContent-Length: 3\r\n\r\nabc", "abc");
+            cases.Add(transport, "HTTP/1.1 200 OK\r\nContent-Length: -1\r\n\r\nabc", null);
+            cases.Add(transport, "HTTP/1.1 200 OK\r\nContent-Length: 1\r\nContent-Length: 3\r\n\r\nabc", null);
+            cases.Add(transport, "HTTP/1.1 200 OK\r\nContent-Length: three\r\n\r\nabc", null);
+            // A peer that accepts and closes without a byte.
+            cases.Add(transport, "", null);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Framings))]
+    public void Every_transport_frames_a_body_by_one_rule_and_ends_a_bad_one_with_its_error(Transport transport, string response, string body)
+    {
+        using var peer = ScriptedHttpPeer.Replying(response);
+        var (received, error) = Outcome(new CSimpleHttp(1), transport, peer.UrlOf("a"));
+        if (body == null)
+            Assert.False(string.IsNullOrEmpty(error), "a bad answer was taken");
+        else
+            Assert.Equal((body, null), (received == null ? null : Encoding.ASCII.GetString(received), error));
+    }
 
     private static readonly byte[] Message = [0x10, 0x20, 0x30, 0xFF];
 

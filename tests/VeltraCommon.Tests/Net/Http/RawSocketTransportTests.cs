@@ -18,7 +18,7 @@ public class RawSocketTransportTests
         Assert.Equal("ok"u8.ToArray(), http.SyncVisit(peer.UrlOf("p?q=2")));
 
         Assert.Equal("POST /p?q=2 HTTP/1.1\r\nAccept: */*\r\nAccept-Language: zh-cn\r\n" + UserAgentLine
-            + "Host: h\r\nContent-Length: 3\r\nContent-Type: application/x-www-form-urlencoded\r\nConnection: close\r\n\r\na=1",
+            + "Host: h:" + peer.Port + "\r\nContent-Length: 3\r\nContent-Type: application/x-www-form-urlencoded\r\nConnection: close\r\n\r\na=1",
             Encoding.Latin1.GetString(Assert.Single(peer.Requests)));
         Assert.True(http.IsDone);
         Assert.Null(http.Error);
@@ -31,7 +31,7 @@ public class RawSocketTransportTests
         var http = new CSimpleHttp(1);
         var text = http.makeReqStr("http://h:8080/p?q=2", out var host, out var port);
         Assert.Equal("GET /p?q=2 HTTP/1.1\r\nAccept: */*\r\nAccept-Language: zh-cn\r\n" + UserAgentLine
-            + "Host: h\r\nConnection: close\r\n\r\n", text);
+            + "Host: h:8080\r\nConnection: close\r\n\r\n", text);
         Assert.Equal(("h", 8080), (host, port));
 
         var viaAddress = new CSimpleHttp(1) { DplusIP = "10.0.0.1", Host = "game.test" };
@@ -41,7 +41,7 @@ public class RawSocketTransportTests
     }
 
     [Theory]
-    [InlineData("http://[::1]:8080/p", null, "::1", "[::1]")]
+    [InlineData("http://[::1]:8080/p", null, "::1", "[::1]:8080")]
     [InlineData("http://game.test/p", "2001:db8::7", "2001:db8::7", "[2001:db8::7]")]
     public void An_ipv6_host_is_connected_to_bare_and_named_in_brackets(string url, string address, string connectTo, string hostHeader)
     {
@@ -214,16 +214,6 @@ public class RawSocketTransportTests
     }
 
     [Fact]
-    public void A_server_that_closes_without_a_byte_leaves_the_exchange_running()
-    {
-        using var peer = ScriptedHttpPeer.Replying();
-        var http = new CSimpleHttp(1);
-        Assert.Null(http.SyncVisit(peer.UrlOf("a")));
-        Assert.False(http.IsDone);
-        Assert.Null(http.Error);
-    }
-
-    [Fact]
     public void A_cancel_before_the_start_fails_at_once()
     {
         var http = new CSimpleHttp(1);
@@ -255,7 +245,7 @@ public class RawSocketTransportTests
             Assert.Null(http.Error);
         }
         Assert.Equal("chunked", Assert.IsType<CSimpleHttp>(Probe(server.UrlOf("pieces") + "?s=00")).responseHeaders["Transfer-Encoding"]);
-        Assert.All(server.Requests, r => Assert.Equal("127.0.0.1", r.Host));
+        Assert.All(server.Requests, r => Assert.Equal("127.0.0.1:" + server.Port, r.Host));
         Assert.All(server.Requests, r => Assert.EndsWith(" HTTP/1.1", r.RequestLine));
     }
 
