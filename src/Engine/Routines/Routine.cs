@@ -14,6 +14,7 @@ public sealed class Routine : IWaitable
 
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
+    private Task? _resumeRegistered;
     private int _resumeFrame;
 
     internal Routine(Component owner, IEnumerator steps)
@@ -58,8 +59,8 @@ public sealed class Routine : IWaitable
                     case Wait wait:
                         wait.Begin(loop);
                         _waitingOn = wait;
-                        if (wait is Wait.TaskWait ending)
-                            ResumeWhenEnded(ending, loop);
+                        if (wait is Wait.TaskWait ending && !ReferenceEquals(_resumeRegistered, ending.Task))
+                            ResumeWhenEnded(ending.Task, loop);
                         return true;
                     case IWaitable or Task:
                         _waitingOn = top.Current;
@@ -80,17 +81,23 @@ public sealed class Routine : IWaitable
         return false;
     }
 
-    /// <summary>Advances the routine from the main-thread queue once the task has ended, if it still waits on it then.</summary>
-    private void ResumeWhenEnded(Wait.TaskWait wait, GameLoop loop) =>
-        wait.Task.ContinueWith(_ => loop.MainThread.Post(_ =>
+    /// <summary>
+    /// Advances the routine from the main-thread queue once <paramref name="task"/> has ended, if it still waits
+    /// on it then. A routine that waits on the same task frame after frame registers once.
+    /// </summary>
+    private void ResumeWhenEnded(Task task, GameLoop loop)
+    {
+        _resumeRegistered = task;
+        task.ContinueWith(_ => loop.MainThread.Post(_ =>
         {
-            if (!IsRunning || !ReferenceEquals(_waitingOn, wait))
+            if (!IsRunning || _waitingOn is not Wait.TaskWait waiting || !ReferenceEquals(waiting.Task, task))
                 return;
             if (EngineObject.IsMissing(Owner))
                 Stop();
             else
                 Advance(loop);
         }, null), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 
     private bool IsOver(object waitingOn, GameLoop loop) => waitingOn switch
     {

@@ -132,10 +132,11 @@ public partial class AssetBundleManifestLoad
         else
             m_pWebRequest = SendDirect(url, request);
         // Progress each frame; the routine goes on as soon as the request ends, between frames too.
+        var untilDone = Wait.ForTaskOrFrame(request.Completion);
         while (!request.IsDone)
         {
             Report(kind, current, total, request.DownloadProgress);
-            yield return Wait.ForTaskOrFrame(request.Completion);
+            yield return untilDone;
         }
         if (request.Error != null)
             RecordFailure(url, request.Error);

@@ -156,6 +156,8 @@ public sealed class RoutineTests
         _loop.Step(0.1);
         Assert.Equal(3, frames);
         running.SetResult();
+        // Waiting frame after frame on the same task, the routine is resumed once when it ends.
+        Assert.Equal(1, _loop.MainThread.PendingCount);
         _loop.RunPosted();
         Assert.Contains("running", _trace);
 
