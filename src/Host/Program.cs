@@ -20,8 +20,8 @@ static async Task<int> RunAsync(HostOptions options)
     // loads the first scene and opens the window; the boot waits for it only once the window is up.
     var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot));
     var loop = new GameLoop();
-    BootTarget target = null;
-    BootSession boot = null;
+    BootTarget? target = null;
+    BootSession? boot = null;
     try
     {
         Templates.LoadScene(FirstScene.ResourceName);
@@ -31,7 +31,7 @@ static async Task<int> RunAsync(HostOptions options)
             boot = BootSession.Prepare(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
             boot.StartLauncher(loop);
         });
-        return BootExit.Finish(boot, options, exitCode);
+        return BootExit.Finish(boot ?? throw new InvalidOperationException("The window opened without starting the boot."), options, exitCode);
     }
     catch (TemplateException e)
     {

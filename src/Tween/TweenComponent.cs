@@ -9,7 +9,7 @@ namespace Veltra.Tween;
 /// </summary>
 public abstract class TweenComponent : Component
 {
-    private TweenHandle _handle;
+    private TweenHandle? _handle;
     private bool _finished;
 
     /// <summary>Seconds from start to end values.</summary>

@@ -18,35 +18,35 @@ public sealed class BootSession : IAsyncDisposable
 {
     private readonly BootSettings _settings;
     private readonly string _previousAssetFolder;
-    private SceneObject _preloadPicture;
-    private GameLoop _loop;
+    private SceneObject? _preloadPicture;
+    private GameLoop? _loop;
 
-    private BootSession(BootSettings settings)
+    private BootSession(BootSettings settings, string resourceUrl)
     {
         _settings = settings;
         _previousAssetFolder = AppFolders.AssetFolder;
-        ResourceUrl = settings.ResourceUrl.TrimEnd('/');
+        ResourceUrl = resourceUrl.TrimEnd('/');
     }
 
     public BootOutcome Outcome { get; private set; }
 
     /// <summary>The JSON report handed to the lobby application, or null.</summary>
-    public string LobbyReport { get; private set; }
+    public string? LobbyReport { get; private set; }
 
     public string ResourceUrl { get; }
 
-    public DesktopHostClasses Host { get; private set; }
+    public DesktopHostClasses? Host { get; private set; }
 
     public static string SharedResourceFolder => Path.Combine(AppFolders.PersistentDataFolder, "shared");
 
     public static string LobbyReportFile => Path.Combine(AppFolders.PersistentDataFolder, "lobby", "lobby_report.json");
 
     /// <summary>Prepares a boot: call before the first scene is loaded, with the package's asset folder set.</summary>
-    public static BootSession Prepare(BootSettings settings, Action endProcess = null, Action<string> openUrl = null)
+    public static BootSession Prepare(BootSettings settings, Action? endProcess = null, Action<string>? openUrl = null)
     {
         if (string.IsNullOrEmpty(settings?.ResourceUrl))
             throw new ArgumentException("A boot needs the URL of its resource server.", nameof(settings));
-        var session = new BootSession(settings);
+        var session = new BootSession(settings, settings.ResourceUrl);
         // The trusted key stands for a root of that one key; the roots it endorsed since are kept in the data folder.
         UpdateTrust.Trust(TrustKey.TryParse(TrustedKeyText(settings.TrustedKey)) is { } key ? TrustRoot.OfKey(key) : null);
         if (UpdateTrust.Root is null)
@@ -106,10 +106,10 @@ public sealed class BootSession : IAsyncDisposable
     }
 
     /// <summary>The key text itself, or the content of the file it names.</summary>
-    private static string TrustedKeyText(string keyOrFile) =>
+    private static string? TrustedKeyText(string? keyOrFile) =>
         keyOrFile != null && File.Exists(keyOrFile) ? File.ReadAllText(keyOrFile).Trim() : keyOrFile;
 
-    private void OnActivityOpened(string activity, string data)
+    private void OnActivityOpened(string activity, string? data)
     {
         if (activity != CommonApi.LobbyActivity)
             return;

@@ -106,6 +106,10 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     public void SingleFileDownload(string url, string url2, string savePath, IAssetFileDownloader assetFileDownloader, int threadID) =>
         Queue(false, url, url2, savePath, assetFileDownloader, threadID);
 
+    /// <summary>A single file that may be at most <paramref name="maxBytes"/> long: a longer body fails while it arrives.</summary>
+    public void SingleFileDownload(string url, string savePath, IAssetFileDownloader assetFileDownloader, int threadID, long maxBytes) =>
+        Queue(false, url, url, savePath, assetFileDownloader, threadID, maxBytes);
+
     public void ResourceUpdate(string url, string savePath, IAssetFileDownloader assetFileDownloader, int threadID) =>
         ResourceUpdate(url, url, savePath, assetFileDownloader, threadID);
 
@@ -211,11 +215,12 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
         return url;
     }
 
-    private void Queue(bool versionUpdate, string url, string url2, string savePath, IAssetFileDownloader client, int threadID)
+    private void Queue(bool versionUpdate, string url, string url2, string savePath, IAssetFileDownloader client, int threadID, long maxBytes = 0)
     {
         m_lisAssetFileDownloaderData.Add(new AssetFileDownloaderData
         {
             bVersionUpdate = versionUpdate,
+            lMaxBytes = maxBytes,
             bResourceUpdateExtraUrlPathMode = m_bResourceUpdateExtraUrlPathMode,
             strUpdateExtra = m_strUpdateExtra,
             bResourceUpdateVerMode = m_bResourceUpdateVerMode,
@@ -251,7 +256,7 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     private void Restart(AssetFileDownloaderData task)
     {
         var downloader = DownloaderFor(task.iThreadID);
-        downloader.MaxBodyBytes = task.bVersionUpdate && task.lisDownloadFile.Count == 0 ? FileListMaxBytes : 0;
+        downloader.MaxBodyBytes = task.bVersionUpdate && task.lisDownloadFile.Count == 0 ? FileListMaxBytes : task.lMaxBytes;
         if (!task.bVersionUpdate)
             downloader.RequestSingleFileDownloadTask(task.iThreadID, GetNewUrl(task, task.strURL), GetNewUrl(task, task.strIntranetURL),
                 task.strProxy, task.strLocalSaveDir, this);
