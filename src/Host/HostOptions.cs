@@ -16,6 +16,9 @@ public sealed record HostOptions
 
     public Boot.BootSettings Boot { get; init; } = new();
 
+    /// <summary>Build the module again when its sources change, and reload it.</summary>
+    public bool Watch { get; init; }
+
     private static readonly IReadOnlyList<HostOption> All =
     [
         HostOption.Of(OptionValues.WholeNumber("--frames", "N", "run N frames, then exit with code 0"),
@@ -56,6 +59,12 @@ public sealed record HostOptions
                 "the embedded resource server sends at most KB kilobytes a second; with --site-delay it answers as over a slow network, and the splash and the loading bar stay on screen long enough to be seen (README, \"Play it\")",
                 max: int.MaxValue / 1024),
             (options, kilobytes) => options with { Boot = options.Boot with { SitePace = options.Boot.SitePace with { BytesPerSecond = kilobytes * 1024 } } }),
+        HostOption.Of(OptionValues.Checked("--module", "PATH",
+                "boot a module under development instead of the demo: a project (its folder or .csproj, built first) or an assembly, signed with the demo key and served by the embedded site",
+                text => ModuleOption("--module", text)),
+            (options, module) => options with { Boot = options.Boot with { Module = module } }),
+        HostOption.Of(new Option<bool>("--watch") { Description = "with --module: build the module again when its sources change and start the new build in the running window" },
+            (options, watch) => options with { Watch = watch }),
         HostOption.Of(new Option<bool>("--exit-after-boot") { Description = "exit once the game logic has started (0), the boot has failed (3), or the module had no entry point to start (1)" },
             (options, exit) => options with { Boot = options.Boot with { ExitAfterBoot = exit } }),
     ];
@@ -78,7 +87,23 @@ public sealed record HostOptions
         var options = All.Aggregate(new HostOptions(), (options, option) => option.ApplyIfGiven(options, result));
         if (options.Boot.ResourceUrl != null && !options.Boot.SitePace.IsUnlimited)
             throw new UsageException("Options '--site-delay' and '--site-rate' slow the embedded resource server; they cannot go with '--resource-url'.");
+        if (options.Boot.Module != null && options.Boot.ResourceUrl != null)
+            throw new UsageException("Option '--module' serves the module from the embedded resource server; it cannot go with '--resource-url'.");
+        if (options.Watch && options.Boot.Module?.ProjectFile is null)
+            throw new UsageException("Option '--watch' needs '--module' with a project to build.");
         return options;
+    }
+
+    private static Modules.ModuleProject? ModuleOption(string name, string text)
+    {
+        try
+        {
+            return Modules.ModuleProject.Find(text);
+        }
+        catch (Modules.ModuleBuildException e)
+        {
+            throw new UsageException($"Option '{name}': {e.Message}");
+        }
     }
 
     private static string ResourceUrl(string name, string text)

@@ -38,6 +38,11 @@ static async Task<int> RunAsync(HostOptions options)
         Console.Error.WriteLine(e.Message);
         return ExitCodes.CouldNotRun;
     }
+    catch (Veltra.Host.Modules.ModuleBuildException e)
+    {
+        Console.Error.WriteLine("Veltra: " + e.Message);
+        return ExitCodes.CouldNotRun;
+    }
     catch (WindowUnavailableException e)
     {
         Console.Error.WriteLine(e.Message);
