@@ -19,7 +19,7 @@ static async Task<int> RunAsync(HostOptions options)
     PackageFolders.Use();
     // The demo site finds (or builds) its content and starts its servers on the thread pool while this thread
     // loads the first scene and opens the window; the boot waits for it only once the window is up.
-    var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot));
+    var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot, serveFailedBuild: options.Watch));
     var loop = new GameLoop();
     BootTarget? target = null;
     BootSession? boot = null;
@@ -31,8 +31,10 @@ static async Task<int> RunAsync(HostOptions options)
         {
             target = targetTask.GetAwaiter().GetResult();
             boot = BootSession.Prepare(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
-            boot.StartLauncher(loop);
-            if (options.Watch && options.Boot.Module != null)
+            // A module under watch that does not build yet boots once it does.
+            if (target.ModuleBuildError is null)
+                boot.StartLauncher(loop);
+            if (options.Watch)
                 watch = Veltra.Host.Modules.ModuleWatch.Start(loop, boot, target);
         });
         return BootExit.Finish(boot ?? throw new InvalidOperationException("The window opened without starting the boot."), options, exitCode);

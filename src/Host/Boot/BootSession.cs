@@ -83,6 +83,9 @@ public sealed class BootSession : IAsyncDisposable
         }, null);
     }
 
+    /// <summary>Whether <see cref="StartLauncher"/> has been called.</summary>
+    public bool LauncherStarted => _loop != null;
+
     /// <summary>Boots again in the running window, without the splash, once the module has been torn down (main thread).</summary>
     public void RestartLauncher()
     {

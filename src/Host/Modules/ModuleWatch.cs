@@ -45,6 +45,8 @@ public sealed class ModuleWatch : IDisposable
         GameLauncher.HandOverEnded += OnHandOverEnded;
         Log.Written += OnLogWritten;
         _watcher.EnableRaisingEvents = true;
+        if (target.ModuleBuildError is { } error)
+            loop.MainThread.Post(_ => ModuleErrorView.Show(loop.Scene, error), null);
     }
 
     /// <summary>How many builds have started in the window so far, the first boot's included.</summary>
@@ -53,7 +55,8 @@ public sealed class ModuleWatch : IDisposable
     /// <summary>Raised on the main thread after each build of the module has started (or failed to start).</summary>
     public event Action<bool>? Started;
 
-    /// <summary>Watches the sources of the module <paramref name="target"/> serves; its first boot must be under way on <paramref name="boot"/>.</summary>
+    /// <summary>Watches the sources of the module <paramref name="target"/> serves. Its first boot is under way on
+    /// <paramref name="boot"/>, or, when its first build failed, starts with the first build that does not.</summary>
     public static ModuleWatch Start(GameLoop loop, BootSession boot, BootTarget target) => new(loop, boot, target);
 
     /// <summary>A change below the project's folder, other than the build's own output, starts the quiet time again.</summary>
@@ -106,9 +109,14 @@ public sealed class ModuleWatch : IDisposable
     private void Reload()
     {
         ModuleErrorView.Hide(_loop.Scene);
-        ModuleTeardown.Run(_loop, _boot.Shell ?? throw new InvalidOperationException("The launcher has not been started."));
         lock (_bootErrors)
             _bootErrors.Clear();
+        if (!_boot.LauncherStarted)
+        {
+            _boot.StartLauncher(_loop);
+            return;
+        }
+        ModuleTeardown.Run(_loop, _boot.Shell ?? throw new InvalidOperationException("The launcher has not been started."));
         _boot.RestartLauncher();
     }
 

@@ -93,7 +93,8 @@ public sealed class BootHarness : IAsyncDisposable
     }
 
     /// <summary>Prepares the session and the host classes only; the test puts the launcher where it wants.</summary>
-    public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false, ModuleProject module = null)
+    /// <param name="serveFailedBuild">A module that does not build starts the site all the same, as under a watch.</param>
+    public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false, ModuleProject module = null, bool serveFailedBuild = false)
     {
         var requested = new BootSettings
         {
@@ -102,7 +103,7 @@ public sealed class BootHarness : IAsyncDisposable
             TrustedKey = trustedKey,
             LobbyUrl = ownSite ? null : Site?.Game?.Lobby.LobbyUrl,
         };
-        Target = await BootTarget.ResolveAsync(requested, KeyPath);
+        Target = await BootTarget.ResolveAsync(requested, KeyPath, serveFailedBuild);
         Session = BootSession.Prepare(Target.Settings, () => ProcessEnded = true);
     }
 

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Host.Tests.Boot;
 using Veltra.Engine;
+using Veltra.Engine.App.Templates;
+using Veltra.Host;
 using Veltra.Engine.Scripting;
 using Veltra.Engine.UI;
 using Veltra.Host.Boot;
@@ -72,6 +74,25 @@ public sealed class ModuleWatchTests
 
         module.Edit(module.EntryFile, "Environment.ProcessorCount > 0 ? throw new InvalidOperationException(\"no table today\") : new HelloGroup();", "new HelloGroup();");
         TickUntilStarts(boot, watch, 3);
+        Assert.Equal(BootOutcome.Started, boot.Session.Outcome);
+        Assert.Null(ModuleErrorView.Shown(boot.Loop.Scene));
+        Assert.Equal(TemplateModule.Greeting, Label(boot).Text);
+    }
+
+    [Fact]
+    public async Task A_module_that_does_not_build_at_first_boots_with_its_first_build_that_does()
+    {
+        using var module = TemplateModule.Create(FrameworkFeed.RepositoryRoot, FrameworkFeed.Folder);
+        module.Edit(module.EntryFile, "var group = new HelloGroup();", "var group = new HelloGroup()");
+        await using var boot = BootHarness.Create();
+        await boot.PrepareAsync(module: ModuleProject.Find(module.Folder), serveFailedBuild: true);
+        Templates.LoadScene(FirstScene.ResourceName);
+        using var watch = ModuleWatch.Start(boot.Loop, boot.Session, boot.Target);
+        boot.Loop.TickUntil(() => ModuleErrorView.Shown(boot.Loop.Scene) is { } shown && shown.Contains("error CS1002"), Limit, maxSpeedUp: 10);
+        Assert.False(boot.Session.LauncherStarted);
+
+        module.Edit(module.EntryFile, "var group = new HelloGroup()", "var group = new HelloGroup();");
+        TickUntilStarts(boot, watch, 1);
         Assert.Equal(BootOutcome.Started, boot.Session.Outcome);
         Assert.Null(ModuleErrorView.Shown(boot.Loop.Scene));
         Assert.Equal(TemplateModule.Greeting, Label(boot).Text);
