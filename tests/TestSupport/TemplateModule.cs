@@ -31,7 +31,7 @@ public sealed class TemplateModule : IDisposable
             if (relative.StartsWith(".template.config", StringComparison.Ordinal) || relative.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"))
                 continue;
             var target = Path.Combine(folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllText(target, File.ReadAllText(file).Replace("FEED_FOLDER", feed));
         }
         return new TemplateModule(folder);
