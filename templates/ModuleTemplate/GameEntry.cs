@@ -12,6 +12,7 @@ public static class GameEntry
     {
         Log.Info("MyGame: GameEntry Start()");
         var group = new HelloGroup();
+        // The entry point is static and has no object yet: the launcher's layer is in the running loop.
         Screen = HelloScreen.Show(HelloScreen.FindLayer(GameLoop.Current.Scene), group);
         Game_Logic.VeltraBase.Launcher.SplashPanel.GetInstance()?.RemoveSplash();
     }

@@ -63,6 +63,9 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     /// <summary>True from the click until the last reel has stopped.</summary>
     public bool IsSpinning => _reelsTurning > 0 || _showing != null;
 
+    /// <summary>Spins the button set the reels turning for (an answer may stop them within the same frame).</summary>
+    public int SpinsStarted { get; private set; }
+
     /// <summary>Spins whose reels have come to rest.</summary>
     public int SpinsShown { get; private set; }
 
@@ -144,6 +147,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (_client.State != ClientState.Spinning)
             return;
         WinLine.Text = "";
+        SpinsStarted++;
         _reelsTurning = _reels.Count;
         foreach (var reel in _reels)
             reel.Spin();
