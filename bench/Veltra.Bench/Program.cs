@@ -6,12 +6,15 @@ public static class Program
 {
     /// <summary>
     /// Run with: dotnet run -c Release --project bench/Veltra.Bench -- --filter '*'; or, for the bundle set's
-    /// loads alternated with curl against the in-process server and nginx: ... -- bundles [--rounds N]
+    /// loads alternated with curl against the in-process server and nginx: ... -- bundles [--rounds N]; for the
+    /// resource update's: ... -- resource-update [--rounds N] [--in-flight N]
     /// </summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "bundles")
             Bundles.BundleDeliveryDriver.Run(args);
+        else if (args.Length > 0 && args[0] == Download.ResourceUpdateComparison.Command)
+            Download.ResourceUpdateComparison.Run(args);
         else
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -13,8 +13,12 @@ internal sealed class FramePacer
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _nextFrame;
 
-    /// <summary>Blocks until the next frame is due at <paramref name="framesPerSecond"/> (no wait for 0 or less), running <paramref name="loop"/>'s posted work meanwhile.</summary>
-    public void Wait(int framesPerSecond, GameLoop loop)
+    /// <summary>
+    /// Blocks until the next frame is due at <paramref name="framesPerSecond"/> (no wait for 0 or less), running
+    /// <paramref name="loop"/>'s posted work meanwhile; returns early once <paramref name="until"/>, when given,
+    /// holds after some posted work (a caller that measures how long the loop takes to get something done).
+    /// </summary>
+    public void Wait(int framesPerSecond, GameLoop loop, Func<bool> until = null)
     {
         var now = _watch.Elapsed.TotalSeconds;
         if (framesPerSecond <= 0)
@@ -28,12 +32,20 @@ internal sealed class FramePacer
         for (var remaining = _nextFrame - now; remaining > 0.002; remaining = _nextFrame - _watch.Elapsed.TotalSeconds)
         {
             if (loop.MainThread.WaitForPosted(TimeSpan.FromSeconds(remaining - 0.001)))
+            {
                 loop.RunPosted();
+                if (until?.Invoke() == true)
+                    return;
+            }
         }
         while (_watch.Elapsed.TotalSeconds < _nextFrame)
         {
             if (loop.MainThread.PendingCount > 0)
+            {
                 loop.RunPosted();
+                if (until?.Invoke() == true)
+                    return;
+            }
             Thread.SpinWait(50);
         }
     }

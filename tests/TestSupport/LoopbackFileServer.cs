@@ -64,7 +64,10 @@ public sealed class LoopbackFileServer : IDisposable
         return content;
     }
 
-    /// <summary>The next GET of the path announces the whole length, sends <paramref name="bytes"/> bytes and drops the connection.</summary>
+    /// <summary>
+    /// The next GET of the path is answered as usual (headers, validators and range included), but its body is
+    /// cut after <paramref name="bytes"/> bytes by dropping the connection.
+    /// </summary>
     public void DropOnceAfter(string relativePath, long bytes) => Arm(relativePath, new Fault(FaultKind.Drop, bytes, 1));
 
     /// <summary>The next <paramref name="times"/> GETs of the path send <paramref name="bytes"/> bytes and then nothing more until the client gives up.</summary>
@@ -76,6 +79,9 @@ public sealed class LoopbackFileServer : IDisposable
     /// <summary>The next <paramref name="times"/> requests of the path answer with <paramref name="status"/> and no body.</summary>
     public void FailWith(string relativePath, int status, int times = int.MaxValue) =>
         Arm(relativePath, new Fault(FaultKind.Status, status, times));
+
+    /// <summary>GETs of the path wait until <paramref name="release"/> has completed, then are answered as usual.</summary>
+    public void Hold(string relativePath, Task release) => Arm(relativePath, new Fault(FaultKind.Hold, 0, int.MaxValue) { Release = release });
 
     private void Arm(string relativePath, Fault fault) => _faults["/" + relativePath.TrimStart('/')] = fault;
 
@@ -102,6 +108,19 @@ public sealed class LoopbackFileServer : IDisposable
             context.Response.StatusCode = (int)fault.Amount;
             return;
         }
+        if (fault.Kind == FaultKind.Hold)
+        {
+            await fault.Release.WaitAsync(context.RequestAborted);
+            await next(context);
+            return;
+        }
+        if (fault.Kind == FaultKind.Drop)
+        {
+            context.Response.Body = new CuttingStream(context, fault.Amount);
+            try { await next(context); }
+            catch (OperationCanceledException) { }
+            return;
+        }
         var file = Path.Combine(Folder, request.Path.Value!.TrimStart('/'));
         if (!File.Exists(file))
         {
@@ -116,12 +135,6 @@ public sealed class LoopbackFileServer : IDisposable
                 if (HttpMethods.IsHead(request.Method))
                     return;
                 await context.Response.Body.WriteAsync(content);
-                return;
-            case FaultKind.Drop:
-                context.Response.ContentLength = content.Length;
-                await context.Response.Body.WriteAsync(content.AsMemory(0, (int)Math.Min(fault.Amount, content.Length)));
-                await context.Response.Body.FlushAsync();
-                context.Abort();
                 return;
             case FaultKind.Stall:
                 context.Response.ContentLength = content.Length;
@@ -151,7 +164,44 @@ public sealed class LoopbackFileServer : IDisposable
         _stopping.Dispose();
     }
 
-    private enum FaultKind { Drop, Stall, NoLength, Status }
+    private enum FaultKind { Drop, Stall, NoLength, Status, Hold }
+
+    /// <summary>A response body that passes the first bytes on and then drops the connection.</summary>
+    private sealed class CuttingStream(HttpContext context, long limit) : Stream
+    {
+        private readonly Stream _inner = context.Response.Body;
+        private long _left = limit;
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var count = (int)Math.Min(_left, buffer.Length);
+            await _inner.WriteAsync(buffer[..count], cancellationToken);
+            _left -= count;
+            if (count == buffer.Length && _left > 0)
+                return;
+            await _inner.FlushAsync(cancellationToken);
+            context.Abort();
+            throw new OperationCanceledException("cut");
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
+
+        public override void Flush() => _inner.Flush();
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
 
     private sealed class Fault(FaultKind kind, long amount, int times)
     {
@@ -161,9 +211,11 @@ public sealed class LoopbackFileServer : IDisposable
 
         public long Amount { get; } = amount;
 
+        public Task Release { get; init; } = Task.CompletedTask;
+
         /// <summary>Drops and stalls concern body transfers, so a HEAD passes through them.</summary>
         public bool AppliesTo(string method) =>
-            !(HttpMethods.IsHead(method) && Kind is FaultKind.Drop or FaultKind.Stall);
+            !(HttpMethods.IsHead(method) && Kind is FaultKind.Drop or FaultKind.Stall or FaultKind.Hold);
 
         public bool TryUse() => Interlocked.Decrement(ref _left) >= 0;
     }

@@ -21,8 +21,13 @@ public sealed class NginxServer : IDisposable
     private readonly string _folder;
     private readonly Process _process;
 
-    private NginxServer()
+    private readonly int _workers;
+    private readonly bool _sendFile;
+
+    private NginxServer(int workers, bool sendFile)
     {
+        _workers = workers;
+        _sendFile = sendFile;
         if (!IsInstalled) throw new InvalidOperationException(NotInstalledReason);
         _folder = Path.Combine(Path.GetTempPath(), "nginx-" + Guid.NewGuid().ToString("N"));
         Folder = Path.Combine(_folder, "www");
@@ -32,7 +37,11 @@ public sealed class NginxServer : IDisposable
         Port = port;
     }
 
-    public static NginxServer Start() => new();
+    /// <summary>
+    /// Starts one serving the folder. Tests take the default of one worker process; a benchmark may ask for
+    /// several workers and sendfile, as a production configuration has them.
+    /// </summary>
+    public static NginxServer Start(int workers = 1, bool sendFile = false) => new(workers, sendFile);
 
     /// <summary>The served folder.</summary>
     public string Folder { get; }
@@ -49,8 +58,8 @@ public sealed class NginxServer : IDisposable
         const string unknownLength = "sub_filter_types *; sub_filter '\\x01\\x02never' ''; sub_filter_once off;";
         var config = new StringBuilder()
             .AppendLine("daemon off;")
-            .AppendLine("master_process off;")
-            .AppendLine("worker_processes 1;")
+            .AppendLine("master_process " + (_workers > 1 ? "on" : "off") + ";")
+            .AppendLine("worker_processes " + _workers + ";")
             .AppendLine("pid " + Path.Combine(_folder, "nginx.pid") + ";")
             .AppendLine("error_log " + Path.Combine(_folder, "error.log") + " warn;")
             .AppendLine("events { worker_connections 64; }")
@@ -63,6 +72,7 @@ public sealed class NginxServer : IDisposable
             .AppendLine("  scgi_temp_path " + Path.Combine(_folder, "scgi") + ";")
             .AppendLine("  large_client_header_buffers 2 1k;")
             .AppendLine("  default_type application/octet-stream;")
+            .AppendLine("  sendfile " + (_sendFile ? "on" : "off") + ";")
             .AppendLine("  absolute_redirect off;")
             .AppendLine("  server {")
             .AppendLine("    listen 127.0.0.1:" + port + ";")
@@ -80,6 +90,12 @@ public sealed class NginxServer : IDisposable
 
     public void Dispose()
     {
+        // With several workers the master has children of its own; they go with it.
+        if (_workers > 1)
+        {
+            try { _process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+        }
         ChildProcess.Stop(_process);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 
 namespace Veltra.Engine.Web;
@@ -130,6 +131,13 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     public event Action<WebRequest>? Completed;
 
+    /// <summary>
+    /// Raised on the transfer's thread once a successful answer's status and headers are known, before any
+    /// body byte is stored: the moment to keep what the answer says about the body (its validator) beside it.
+    /// An exception from a handler ends the request with its message (an I/O failure marks <see cref="BodyWriteFailed"/>).
+    /// </summary>
+    public event Action<WebRequest>? Answered;
+
     /// <summary>Body of a memory-backed request as bytes (empty for other bodies).</summary>
     public byte[] Data => Body switch
     {
@@ -242,6 +250,8 @@ public sealed class WebRequest : IWaitable, IDisposable
                 Error = TooLarge();
                 return;
             }
+            if (Answered != null)
+                OnBody(() => Answered(this));
             await ReceiveBodyAsync(response, body, length, token).ConfigureAwait(false);
         }
         catch (BodyTooLargeException)
@@ -272,24 +282,40 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReceiveBodyAsync(Stream stream, ResponseBody body, int statusCode, long? length, CancellationToken token)
     {
-        OnBody(() => body.Open(statusCode, length));
+        OnBody(() => body.Begin(statusCode, length));
+        // One pooled block per transfer: many transfers in a row allocate no new read buffers.
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        var complete = false;
         try
         {
-            var buffer = new byte[1 << 16];
             int read;
-            while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            while ((read = await stream.ReadAsync(buffer.AsMemory(0, 1 << 16), token).ConfigureAwait(false)) > 0)
             {
                 StillReceiving();
                 if (MaxBodyBytes > 0 && DownloadedBytes + read > MaxBodyBytes)
                     throw new BodyTooLargeException();
-                var block = new ReadOnlyMemory<byte>(buffer, 0, read);
-                OnBody(() => body.Write(block.Span));
+                Store(body, buffer, read);
                 Interlocked.Add(ref _downloaded, read);
             }
+            complete = true;
         }
         finally
         {
-            OnBody(body.Close);
+            ArrayPool<byte>.Shared.Return(buffer);
+            OnBody(() => body.End(complete));
+        }
+    }
+
+    private void Store(ResponseBody body, byte[] buffer, int count)
+    {
+        try
+        {
+            body.Receive(buffer.AsSpan(0, count));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            BodyWriteFailed = true;
+            throw;
         }
     }
 

@@ -46,7 +46,7 @@ public partial class AssetFileDownloader
         task.iHaveDoneNum = 0;
         if (task.lisDownloadFile.Count > 0)
         {
-            RequestListedFile(task, 0);
+            StartListedFiles(task);
             return;
         }
         task.assetFileDownloader?.CallBackVerAllDownOK(name);
@@ -108,14 +108,14 @@ public partial class AssetFileDownloader
     }
 
     /// <summary>
-    /// The fetched file has the digest its list gives (a resumed transfer is only as good as this check);
-    /// one that differs is removed, so the next attempt fetches it whole.
+    /// The fetched file has the digest its list gives, as worked out while it arrived (a resumed transfer is
+    /// only as good as this check); one that differs is removed, so the next attempt fetches it whole.
     /// </summary>
-    private static bool MatchesList(AssetFileDownloaderData task, string name, string folder)
+    private static bool MatchesList(AssetFileDownloaderData task, string name, string folder, string md5)
     {
         var path = Path.Combine(folder, name);
         var expected = task.lisDownloadFileMd5[task.iHaveDoneNum];
-        if (string.Equals(GetFileMD5(path), expected, StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(md5, expected, StringComparison.OrdinalIgnoreCase))
             return true;
         Log.Error("AssetFileDownloader " + name + " differs from its digest in the file list; it is fetched again next time");
         try { File.Delete(path); }

@@ -8,10 +8,12 @@ namespace VeltraBase.AssetLoad;
 
 /// <summary>
 /// The process-wide download manager. Takes single-file downloads and resource updates (a "files.dat"
-/// file list compared by MD5 with the local copies, then every changed file, one after another), runs
-/// tasks of one worker id in order and tasks of different worker ids side by side, retries a failed
-/// transfer through each proxy in turn, and reports through <see cref="IAssetFileDownloader"/>.
-/// Everything runs on the main thread.
+/// file list compared by MD5 with the local copies, then every changed file), runs tasks of one worker id
+/// in order and tasks of different worker ids side by side, retries a failed transfer through each proxy
+/// in turn, and reports through <see cref="IAssetFileDownloader"/>. The file list and single files come
+/// through the worker's <see cref="AssetDownloader"/>; the listed files through a
+/// <see cref="DownloadScheduler"/>, several at once, digested while they arrive, and named, checked and
+/// reported one after another in list order. Everything but the transfers runs on the main thread.
 /// </summary>
 public partial class AssetFileDownloader : Component, IAssetDownloader
 {
@@ -128,6 +130,7 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
                 continue;
             if (m_dicAssetDownloader.TryGetValue(task.iThreadID, out var downloader))
                 downloader.StopTask();
+            StopListedFiles(task);
             m_dicAssetFileDownloaderData.Remove(task.iThreadID);
             m_lisAssetFileDownloaderData.Remove(task);
         }
@@ -250,15 +253,13 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     private void Restart(AssetFileDownloaderData task)
     {
         var downloader = DownloaderFor(task.iThreadID);
-        downloader.MaxBodyBytes = task.bVersionUpdate && task.lisDownloadFile.Count == 0 ? FileListMaxBytes : 0;
+        downloader.MaxBodyBytes = task.bVersionUpdate ? FileListMaxBytes : 0;
         if (!task.bVersionUpdate)
             downloader.RequestSingleFileDownloadTask(task.iThreadID, GetNewUrl(task, task.strURL), GetNewUrl(task, task.strIntranetURL),
                 task.strProxy, task.strLocalSaveDir, this);
-        else if (task.lisDownloadFile.Count == 0)
+        else
             downloader.RequestResourceUpdateTask(task.iThreadID, GetNewUrl(task, task.strURL), GetNewUrl(task, task.strIntranetURL),
                 task.strProxy, task.strLocalSaveDir, this);
-        else
-            RequestListedFile(task, task.iHaveDoneNum);
     }
 
     private AssetDownloader DownloaderFor(int threadID)
@@ -271,19 +272,11 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
         return downloader;
     }
 
-    private void RequestListedFile(AssetFileDownloaderData task, int index)
-    {
-        var downloader = DownloaderFor(task.iThreadID);
-        downloader.MaxBodyBytes = ListedFileMaxBytes;
-        downloader.RequestResourceUpdateTask(task.iThreadID, GetNewUrl(task, task.lisDownloadFile[index]),
-            GetNewUrl(task, task.lisDownloadFile2[index]), task.strProxy,
-            Path.Combine(task.strLocalSaveDir, task.lisDownloadFileSaveDic[index]), this);
-    }
-
     private void CheckNextFileDownload(AssetFileDownloaderData task)
     {
         if (!IsRunning(task))
             return;
+        StopListedFiles(task);
         m_lisAssetFileDownloaderData.Remove(task);
         m_dicAssetFileDownloaderData.Remove(task.iThreadID);
         CheckFileDownload();
@@ -309,6 +302,7 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     private static bool IsFetchingFileList(AssetFileDownloaderData task, string name) =>
         task.lisDownloadFile.Count == 0 && name.EndsWith(FileListName, StringComparison.Ordinal);
 
+    /// <summary>The worker's downloader fetches only the file list of a resource update; the listed files come through the scheduler.</summary>
     private void ResourceUpdateFileDone(AssetFileDownloaderData task)
     {
         var name = CurrentFile(task, out var folder);
@@ -316,21 +310,6 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
         if (IsFetchingFileList(task, name))
         {
             FileListDone(task, name);
-            return;
-        }
-        if (!MatchesList(task, name, folder))
-        {
-            task.assetFileDownloader?.CallBackDownloadError(name, ErrorFileDigest);
-            CheckNextFileDownload(task);
-            return;
-        }
-        task.iHaveDoneNum++;
-        task.assetFileDownloader?.CallBackDownloadFileDone(name, task.iHaveDoneNum, task.lisDownloadFile.Count);
-        if (!IsRunning(task))
-            return;
-        if (task.iHaveDoneNum < task.lisDownloadFile.Count)
-        {
-            RequestListedFile(task, task.iHaveDoneNum);
             return;
         }
         task.assetFileDownloader?.CallBackVerAllDownOK(name);

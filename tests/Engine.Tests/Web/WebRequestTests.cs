@@ -112,6 +112,25 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(_content, File.ReadAllBytes(target));
     }
 
+    [Theory]
+    [InlineData("memory", 0)]
+    [InlineData("file", 0)]
+    [InlineData("file", 300)]
+    public void The_digest_worked_out_while_the_body_arrives_covers_what_the_body_holds(string body, int kept)
+    {
+        var target = _temp.Combine("digest.part");
+        File.WriteAllBytes(target, _content.AsSpan(0, kept).ToArray());
+        var request = WebRequest.Get(_server.UrlOf("data/file.bin"));
+        request.Body = body == "memory" ? new MemoryResponseBody { ComputeMd5 = true } : new FileResponseBody(target, FileWriteMode.Resume) { ComputeMd5 = true };
+        if (kept > 0)
+            request.SetRequestHeader("Range", "bytes=" + kept + "-");
+
+        Run(request);
+
+        Assert.Equal(kept > 0 ? 206 : 200, request.ResponseCode);
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(_content)), request.Body.Md5);
+    }
+
     [Fact]
     public void File_body_creates_its_folder()
     {

@@ -31,11 +31,26 @@ public sealed class AssetDownloaderTests : DownloadFixture
         Loop.TickUntil(() => _listener.Reports > before, Limit);
     }
 
+    /// <summary>The server's current ETag of a served file, as an earlier transfer of it would have kept it beside its partial file.</summary>
+    private string ServedETag(string relative)
+    {
+        using var client = new HttpClient();
+        using var head = client.Send(new HttpRequestMessage(HttpMethod.Head, Server.UrlOf(relative)));
+        return head.Headers.ETag!.ToString();
+    }
+
+    private void KeepPartial(string name, byte[] bytes, string validator)
+    {
+        File.WriteAllBytes(LocalFile(name), bytes);
+        if (validator != null)
+            File.WriteAllText(LocalFile(name + ".validator"), validator);
+    }
+
     [Fact]
     public void Resumes_from_the_temp_file_with_a_range_request()
     {
         var content = Server.AddFile("pkg/data.bin", Bytes(1000, 1));
-        File.WriteAllBytes(LocalFile("data.temp"), content[..400]);
+        KeepPartial("data.temp", content[..400], ServedETag("pkg/data.bin"));
 
         RunSingle(Server.UrlOf("pkg/data.bin?v=3"));
 
@@ -75,7 +90,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     public void Complete_temp_file_is_renamed_without_a_get()
     {
         var content = Server.AddFile("whole.bin", Bytes(500, 3));
-        File.WriteAllBytes(LocalFile("whole.temp"), content);
+        KeepPartial("whole.temp", content, ServedETag("whole.bin"));
 
         RunSingle(Server.UrlOf("whole.bin"));
 
@@ -88,7 +103,7 @@ public sealed class AssetDownloaderTests : DownloadFixture
     public void Temp_file_longer_than_the_remote_file_is_fetched_again()
     {
         var content = Server.AddFile("shrunk.bin", Bytes(300, 4));
-        File.WriteAllBytes(LocalFile("shrunk.temp"), Bytes(900, 5));
+        KeepPartial("shrunk.temp", Bytes(900, 5), ServedETag("shrunk.bin"));
 
         RunSingle(Server.UrlOf("shrunk.bin"));
 
@@ -123,14 +138,15 @@ public sealed class AssetDownloaderTests : DownloadFixture
     public void A_bak_file_longer_than_the_remote_file_is_replaced_by_a_whole_transfer()
     {
         var content = Server.AddFile("res/game_res_xml.asset", Bytes(200_000, 7));
-        File.WriteAllBytes(LocalFile("game_res_xml.asset.bak"), Bytes(500_000, 8));
+        KeepPartial("game_res_xml.asset.bak", Bytes(500_000, 8), ServedETag("res/game_res_xml.asset"));
 
         RunUpdate(Server.UrlOf("res/game_res_xml.asset?v=3"));
 
         Assert.Equal([Worker], _listener.Done);
         Assert.Equal(content, File.ReadAllBytes(LocalFile("game_res_xml.asset")));
         Assert.False(File.Exists(LocalFile("game_res_xml.asset.bak")));
-        Assert.Equal(["bytes=500000-", ""], Server.RequestsFor("res/game_res_xml.asset").Select(r => r.Range));
+        Assert.False(File.Exists(LocalFile("game_res_xml.asset.bak.validator")));
+        Assert.Equal(["bytes=500000-", ""], Server.RequestsFor("res/game_res_xml.asset").Where(r => r.Method == "GET").Select(r => r.Range));
     }
 
     [Fact]
@@ -150,6 +166,76 @@ public sealed class AssetDownloaderTests : DownloadFixture
         Assert.Equal(content, File.ReadAllBytes(LocalFile("big.bin")));
         Assert.Equal("bytes=" + kept + "-", Server.RequestsFor("big.bin").Last().Range);
         Assert.InRange(_listener.Progress[^1].Total, 999_000, 1_000_000);
+    }
+
+    // The range asked for: none (or from 0) without a validator; with one, "If-Range" beside it lets the server
+    // send the rest of this version or the whole of another. A single file's HEAD already tells another version.
+    public static TheoryData<string, string, string> PartialFiles => new()
+    {
+        { "update", "an unrelated partial file without a validator", "" },
+        { "update", "a partial file of an older version", "bytes=5000-" },
+        { "update", "a partial file of this version", "bytes=5000-" },
+        { "single", "an unrelated partial file without a validator", "bytes=0-" },
+        { "single", "a partial file of an older version", "bytes=0-" },
+        { "single", "a partial file of this version", "bytes=5000-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartialFiles))]
+    public void A_partial_file_is_resumed_only_when_it_is_known_to_be_a_prefix_of_the_same_remote_file(string kind, string partial, string range)
+    {
+        var content = Server.AddFile("pkg/game.bin", Bytes(1_000_000, 30));
+        var (bytes, validator) = partial switch
+        {
+            "an unrelated partial file without a validator" => (Bytes(5000, 31), null),
+            "a partial file of an older version" => (Bytes(5000, 32), "\"an-older-version\""),
+            _ => (content[..5000], ServedETag("pkg/game.bin")),
+        };
+        var partialName = kind == "update" ? "game.bin.bak" : "game.temp";
+        KeepPartial(partialName, bytes, validator);
+
+        if (kind == "update")
+            RunUpdate(Server.UrlOf("pkg/game.bin"));
+        else
+            RunSingle(Server.UrlOf("pkg/game.bin"));
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("game.bin")));
+        Assert.Equal(["game.bin"], Directory.GetFiles(Local).Select(Path.GetFileName));
+        Assert.Equal(range, Server.RequestsFor("pkg/game.bin").Single(r => r.Method == "GET").Range);
+    }
+
+    [SkippableTheory]
+    [InlineData("update")]
+    [InlineData("single")]
+    public void Against_nginx_a_partial_file_of_this_version_resumes_and_one_of_another_is_fetched_whole(string kind)
+    {
+        Skip.If(!NginxServer.IsInstalled, NginxServer.NotInstalledReason);
+        using var nginx = NginxServer.Start();
+        var content = Bytes(1_000_000, 33);
+        nginx.AddFile("game.bin", content);
+        var partialName = kind == "update" ? "game.bin.bak" : "game.temp";
+        string etag;
+        using (var client = new HttpClient())
+        using (var head = client.Send(new HttpRequestMessage(HttpMethod.Head, nginx.UrlOf("game.bin"))))
+            etag = head.Headers.ETag!.ToString();
+
+        // The kept prefix of this version is marked, so the final file shows whether it was resumed from.
+        var marked = content[..300_000];
+        marked[0] ^= 0xFF;
+        var resumedFile = marked.Concat(content[300_000..]).ToArray();
+        foreach (var (bytes, validator, expected) in new[] { (Bytes(300_000, 34), "\"an-older-version\"", content), (marked, etag, resumedFile) })
+        {
+            KeepPartial(partialName, bytes, validator);
+            if (kind == "update")
+                RunUpdate(nginx.UrlOf("game.bin"));
+            else
+                RunSingle(nginx.UrlOf("game.bin"));
+
+            Assert.Equal(expected, File.ReadAllBytes(LocalFile("game.bin")));
+            Assert.Equal(["game.bin"], Directory.GetFiles(Local).Select(Path.GetFileName));
+        }
+        Assert.Equal([Worker, Worker], _listener.Done);
     }
 
     [Fact]

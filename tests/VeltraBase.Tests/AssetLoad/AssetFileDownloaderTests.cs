@@ -241,21 +241,102 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     }
 
     [Fact]
-    public void A_resumed_file_that_differs_from_its_digest_is_removed_and_fetched_whole_next_time()
+    public void A_fetched_file_that_differs_from_its_digest_is_removed_and_nothing_after_it_is_named()
     {
-        var content = Bytes(50_000, 24);
-        Publish(("a.bin", content));
-        // Left by a cut transfer of an older a.bin: a prefix of the wrong file.
-        File.WriteAllBytes(LocalFile("a.bin.bak"), Bytes(10_000, 25));
+        var good = Server.AddFile("assembly/a.bin", Bytes(50_000, 24));
+        Server.AddFile("assembly/b.bin", Bytes(50_000, 25));
+        var after = Server.AddFile("assembly/c.bin", Bytes(50_000, 26));
+        // The list was made for another b.bin than the server holds now.
+        PublishList("a.bin " + Md5(good), "b.bin " + Md5(Bytes(50_000, 27)), "c.bin " + Md5(after));
 
         Update();
-        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "Error a.bin " + AssetFileDownloader.ErrorFileDigest);
-        Assert.False(File.Exists(LocalFile("a.bin")));
 
-        var again = new RecordingClient(Loop);
-        Update(again);
-        again.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 1*", "FileDone a.bin 1 1", "AllOK a.bin");
-        Assert.Equal(content, File.ReadAllBytes(LocalFile("a.bin")));
+        _client.AssertSequence("Progress files.dat 1 1*", "VerFileDone", "Progress a.bin 0 3*", "FileDone a.bin 1 3",
+            "Progress b.bin 1 3*", "Error b.bin " + AssetFileDownloader.ErrorFileDigest);
+        Assert.Equal(["a.bin", "files.dat"], LocalFiles());
+    }
+
+    /// <summary>Every file in the local folder, relative to it, in order.</summary>
+    private List<string> LocalFiles() =>
+        Directory.GetFiles(Local, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Local, f)).Order(StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void With_several_transfers_in_flight_files_are_named_checked_and_reported_in_list_order()
+    {
+        var files = Enumerable.Range(0, 7).Select(i => ($"part{i % 2}/f{i}.bin", Bytes(30_000 + i, 40 + i))).ToArray();
+        Publish(files);
+        var release = new TaskCompletionSource();
+        Server.Hold("assembly/part0/f0.bin", release.Task);
+        var client = new DiskCheckingClient(Loop, Local);
+
+        _manager.ResourceUpdate(ListUrl, Local, client, 1);
+        // The first file is held back by the server; the three behind it arrive whole, and wait.
+        Loop.TickUntil(() => files[1..4].All(f => File.Exists(LocalFile(f.Item1 + ".bak")) && new FileInfo(LocalFile(f.Item1 + ".bak")).Length == f.Item2.Length), Limit);
+        Loop.RunFor(0.1);
+        Assert.DoesNotContain(client.Calls, c => c.StartsWith("FileDone"));
+        Assert.All(files, f => Assert.False(File.Exists(LocalFile(f.Item1))));
+        // No more than four are under way at once: the fifth is not asked for until the first is taken.
+        Assert.Empty(Server.RequestsFor("assembly/part0/f4.bin"));
+
+        release.SetResult();
+        Loop.TickUntil(() => client.Finished, Limit);
+
+        client.AssertSequence(new[] { "Progress files.dat 1 1*", "VerFileDone" }
+            .Concat(files.SelectMany((f, i) => new[] { $"Progress f{i}.bin {i} 7*", $"FileDone f{i}.bin {i + 1} 7" }))
+            .Append("AllOK f6.bin").ToArray());
+        // At each file's callback exactly the files before it, and it, have their final names.
+        Assert.Equal(files.Select((_, i) => string.Join(",", files.Take(i + 1).Select(f => f.Item1).Order(StringComparer.Ordinal))), client.NamedAtEachFileDone);
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(LocalFile(f.Item1))));
+        Assert.Equal(files.Select(f => f.Item1).Append("files.dat").Order(StringComparer.Ordinal), LocalFiles());
+        Assert.Equal(0, client.OffMainThreadCalls);
+    }
+
+    [Theory]
+    [InlineData("missing", 1)]
+    [InlineData("missing", 4)]
+    [InlineData("cut by the network", 1)]
+    [InlineData("cut by the network", 4)]
+    [InlineData("not its digest", 1)]
+    [InlineData("not its digest", 4)]
+    public void A_failure_mid_list_leaves_the_same_state_whatever_the_number_in_flight(string failure, int inFlight)
+    {
+        var files = Enumerable.Range(0, 8).Select(i => ($"f{i}.bin", Bytes(200_000, 60 + i))).ToArray();
+        Publish(files);
+        switch (failure)
+        {
+            case "missing":
+                File.Delete(Path.Combine(Server.Folder, "assembly", "f2.bin"));
+                break;
+            case "cut by the network":
+                Server.DropOnceAfter("assembly/f2.bin", 50_000);
+                break;
+            default:
+                Server.AddFile("assembly/f2.bin", Bytes(200_000, 99));
+                break;
+        }
+        var setting = DownloadScheduler.DefaultMaxInFlight;
+        DownloadScheduler.DefaultMaxInFlight = inFlight;
+        try
+        {
+            Update();
+        }
+        finally
+        {
+            DownloadScheduler.DefaultMaxInFlight = setting;
+        }
+
+        var kind = failure == "not its digest" ? AssetFileDownloader.ErrorFileDigest : AssetFileDownloader.ErrorFileDownload;
+        Assert.Equal(["VerFileDone", "FileDone f0.bin 1 8", "FileDone f1.bin 2 8", "Error f2.bin " + kind], _client.Events);
+        // Nothing is left of the files after the failed one. A cut transfer may leave its partial file, as one
+        // fetched alone would, and then only a prefix of the file with the validator to resume it by (none when
+        // the cut came before the answer).
+        var partial = LocalFiles().Where(f => f.StartsWith("f2.bin.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["f0.bin", "f1.bin", "files.dat"], LocalFiles().Except(partial));
+        if (failure != "cut by the network" || partial.Count > 0)
+            Assert.Equal(failure == "cut by the network" ? ["f2.bin.bak", "f2.bin.bak.validator"] : [], partial);
+        if (partial.Count > 0)
+            Assert.StartsWith(Convert.ToHexString(File.ReadAllBytes(LocalFile("f2.bin.bak"))), Convert.ToHexString(files[2].Item2));
+        Assert.Equal(files[1].Item2, File.ReadAllBytes(LocalFile("f1.bin")));
     }
 
     [SkippableTheory]
@@ -448,6 +529,36 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
         Assert.Single(Server.RequestsFor("direct/files.dat"));
         Assert.True(deadProxy.Connections >= 1);
         Assert.Contains("tinyproxy", Server.RequestsFor("intranet/files.dat").Single().Via);
+    }
+
+    /// <summary>A recording client that notes, at each file's callback, which listed files have their final names.</summary>
+    private sealed class DiskCheckingClient(Veltra.Engine.GameLoop loop, string local) : VeltraBase.AssetLoad.Interface.IAssetFileDownloader
+    {
+        private readonly RecordingClient _calls = new(loop);
+
+        public List<string> NamedAtEachFileDone { get; } = new();
+
+        public List<string> Calls => _calls.Calls;
+
+        public bool Finished => _calls.Finished;
+
+        public int OffMainThreadCalls => _calls.OffMainThreadCalls;
+
+        public void AssertSequence(params string[] expected) => _calls.AssertSequence(expected);
+
+        public void CallBackDownloadFileDone(string strFileName, int iHaveDoneNum, int iTotalFileNum)
+        {
+            NamedAtEachFileDone.Add(string.Join(",", Directory.GetFiles(local, "*.bin", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(local, f)).Order(StringComparer.Ordinal)));
+            _calls.CallBackDownloadFileDone(strFileName, iHaveDoneNum, iTotalFileNum);
+        }
+
+        public void CallBackDownloadVerFileDone() => _calls.CallBackDownloadVerFileDone();
+        public void CallBackDownloadProcessSize(string n, long a, long b, int d, int t) => _calls.CallBackDownloadProcessSize(n, a, b, d, t);
+        public void CallBackDownloadError(string n, int k) => _calls.CallBackDownloadError(n, k);
+        public void CallBackDownloadUnZipBegin(string n) => _calls.CallBackDownloadUnZipBegin(n);
+        public void CallBackDownloadUnZipOK(string n) => _calls.CallBackDownloadUnZipOK(n);
+        public void CallBackVerAllDownOK(string n) => _calls.CallBackVerAllDownOK(n);
     }
 
     /// <summary>A client that abandons its tasks from inside its first callback.</summary>

@@ -33,4 +33,8 @@ public class AssetFileDownloaderData
     public List<string> listProxy = new();
     /// <summary>Decides on the arrived file list before any entry is acted on; null accepts every list.</summary>
     public Func<string, bool> fileListCheck = null;
+    /// <summary>The listed files under way, from the file list's arrival to the task's end; null before and after.</summary>
+    internal DownloadScheduler pListedFiles = null;
+    /// <summary>The listed file and byte count of the last progress report.</summary>
+    internal (DownloadTransfer Head, long Received) lastProgress;
 }
