@@ -53,6 +53,12 @@ public sealed class DownloadTransfer : IWaitable
     /// <summary>Largest body accepted (0: no cap); a larger one ends the transfer with an error.</summary>
     public long MaxBodyBytes { get; set; }
 
+    /// <summary>Seconds a direct transfer may go without receiving anything before it fails; 0 keeps the engine's default.</summary>
+    public int IdleTimeoutSeconds { get; set; }
+
+    /// <summary>The server certificate check of a direct transfer over HTTPS; null keeps the engine's default.</summary>
+    public CertificateCheck CertificateCheck { get; set; }
+
     /// <summary>Direct transfers into a file continue its partial file when it has a validator (see <see cref="PartialDownload"/>).</summary>
     public bool Resume { get; set; } = true;
 
@@ -160,6 +166,10 @@ public sealed class DownloadTransfer : IWaitable
     {
         var request = _request = WebRequest.Get(Url);
         request.MaxBodyBytes = MaxBodyBytes;
+        if (IdleTimeoutSeconds > 0)
+            request.IdleTimeoutSeconds = IdleTimeoutSeconds;
+        if (CertificateCheck != null)
+            request.CertificateCheck = CertificateCheck;
         _resumedFrom = 0;
         if (TempPath == null)
             request.Body = new MemoryResponseBody { ComputeMd5 = true };
