@@ -149,6 +149,9 @@ public sealed class DownloadTransfer : IWaitable
         lock (_gate)
             _discarded = true;
         Stop();
+        // A body kept in memory leaves nothing on disk to remove: no need to wait for the abort.
+        if (TempPath == null || !IsStarted)
+            return;
         try
         {
             // The abort ends the exchange within a moment; its last write is done once the request has finished.
@@ -157,9 +160,8 @@ public sealed class DownloadTransfer : IWaitable
         catch (AggregateException)
         {
         }
-        if (TempPath != null && IsStarted)
-            lock (_gate)
-                PartialDownload.Delete(TempPath);
+        lock (_gate)
+            PartialDownload.Delete(TempPath);
     }
 
     private void StartDirect(int attempt)
