@@ -157,10 +157,11 @@ public partial class AssetBundleManifestLoad
     {
         var ended = new TaskCompletionSource();
         transfer.Ended += _ => ended.TrySetResult();
+        var untilDone = Wait.ForTaskOrFrame(ended.Task);
         while (!transfer.IsDone)
         {
             Report(kind, current, total, Fraction(transfer.Progress));
-            yield return Wait.ForTaskOrFrame(ended.Task);
+            yield return untilDone;
         }
         if (transfer.Error != null)
             RecordFailure(url, transfer.Error);
