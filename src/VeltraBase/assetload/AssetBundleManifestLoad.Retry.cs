@@ -130,7 +130,7 @@ public partial class AssetBundleManifestLoad
         if (!request.IsSent && request.Body is MemoryResponseBody && m_pRun.Ahead?.TakeOver(url) is { } ahead)
         {
             request.Dispose();
-            yield return TakeOver(ahead, url, kind, current, total);
+            yield return TakeOver(m_pRun.Ahead, ahead, url, kind, current, total);
             yield break;
         }
         m_pWebRequest = SendDirect(url, request);
@@ -153,7 +153,7 @@ public partial class AssetBundleManifestLoad
     }
 
     /// <summary>Waits for a transfer sent ahead, reporting its progress each frame, and takes its body and digest.</summary>
-    private IEnumerator TakeOver(DownloadTransfer transfer, string url, int kind, int current, int total)
+    private IEnumerator TakeOver(FilesAhead list, DownloadTransfer transfer, string url, int kind, int current, int total)
     {
         var ended = new TaskCompletionSource();
         transfer.Ended += _ => ended.TrySetResult();
@@ -171,7 +171,7 @@ public partial class AssetBundleManifestLoad
             Outcome.Md5 = transfer.Md5?.ToLowerInvariant();
             Report(kind, current, total, 1f);
         }
-        m_pRun.Ahead.Taken(transfer);
+        list.Taken(transfer);
     }
 
     private static float Fraction((long Received, long Total) progress) =>

@@ -40,9 +40,11 @@ internal sealed class FilesAhead
         return null;
     }
 
-    /// <summary>The head, taken over and ended, leaves the list; the next file behind it starts.</summary>
+    /// <summary>The head, taken over and ended, leaves the list (unless the list was dropped meanwhile); the next file behind it starts.</summary>
     public void Taken(DownloadTransfer head)
     {
+        if (_scheduler.Head != head)
+            return;
         _queued.Remove(head.Url);
         _scheduler.Take();
     }
