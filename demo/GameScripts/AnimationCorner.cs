@@ -56,33 +56,24 @@ public static class AnimationCorner
         rect.AnchoredPosition = new Vector2(-20, -20);
         rect.Size = new Vector2(330, 100);
 
-        var coin = Child(corner, "Coin", new Vector2(115, 0), new Vector2(100, 100));
+        var coin = UiParts.Box(corner, "Coin", new Vector2(115, 0), new Vector2(100, 100));
         coin.AddComponent<SkeletonAnimation>().Data = SkeletonJson.Read(CoinJson, "coin", _ => null);
         coin.AddComponent<SkeletonWidget>();
         coin.AddComponent<CoinView>();
 
-        var badge = Child(corner, "Badge", new Vector2(-65, 0), new Vector2(200, 44));
+        var badge = UiParts.Box(corner, "Badge", new Vector2(-65, 0), new Vector2(200, 44));
         badge.AddComponent<ImageWidget>().Color = Color.FromHex("#3A6EA5FF");
         var player = badge.AddComponent<ClipPlayer>();
         player.PlayAutomatically = false;
         player.AddClip(AnimationClipJson.Read(PulseJson));
         badge.AddComponent<PulseView>();
-        var label = Child(badge, "Label", Vector2.Zero, new Vector2(200, 44));
+        var label = UiParts.Box(badge, "Label", Vector2.Zero, new Vector2(200, 44));
         var text = label.AddComponent<TextWidget>();
         text.Text = "Bonus spin";
         text.FontSize = 24;
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = Color.FromHex("#FFFFFFFF");
         return corner;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var child = new SceneObject(name, parent);
-        var rect = child.AddComponent<UIRect>();
-        rect.AnchoredPosition = position;
-        rect.Size = size;
-        return child;
     }
 }
 

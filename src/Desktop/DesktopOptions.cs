@@ -13,7 +13,7 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
 
     /// <summary>Where to save the last frame as PNG, or null.</summary>
-    public string ScreenshotPath { get; init; }
+    public string? ScreenshotPath { get; init; }
 
     /// <summary>The same loop without a window: nothing is drawn and there is no input.</summary>
     public bool Headless { get; init; }

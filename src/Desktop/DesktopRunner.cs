@@ -14,7 +14,7 @@ public static class DesktopRunner
     /// <summary>Runs until the window closes, the game quits, or the frame count of the options is reached; returns the exit code.</summary>
     /// <param name="opened">Called once the window is open, before the first frame: work that may wait for the window
     /// (and so run beside its opening) goes here.</param>
-    public static int Run(GameLoop loop, DesktopOptions options, Action opened = null)
+    public static int Run(GameLoop loop, DesktopOptions options, Action? opened = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(options);

@@ -11,7 +11,7 @@ internal static partial class DisplayProbe
     private const string X11 = "libX11.so.6";
 
     /// <summary>Why no window can be opened here, or null when a display answers.</summary>
-    public static string Problem()
+    public static string? Problem()
     {
         if (!OperatingSystem.IsLinux())
             return null;
@@ -33,7 +33,7 @@ internal static partial class DisplayProbe
     }
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
+    private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(IntPtr display);

@@ -18,7 +18,7 @@ internal sealed class FontCache : IDisposable
     private sealed class Entry
     {
         public Font Native;
-        public HashSet<int> Codepoints;
+        public required HashSet<int> Codepoints;
         public bool BuiltIn;
     }
 

@@ -21,7 +21,7 @@ internal sealed class HeadlessOutput : IFrameOutput
     // The virtual screen takes every size the game asks for at once.
     public void BeginFrame(UISystem ui) => _size = _screen.Update(_size.Width, _size.Height) ?? _size;
 
-    public void Present(DrawSnapshot snapshot, string screenshotPath)
+    public void Present(DrawSnapshot snapshot, string? screenshotPath)
     {
         if (screenshotPath != null && !_warned)
         {

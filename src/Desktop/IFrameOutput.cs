@@ -12,5 +12,5 @@ internal interface IFrameOutput : IDisposable
     void BeginFrame(UISystem ui);
 
     /// <summary>After the tick: shows the snapshot, and saves it as PNG when <paramref name="screenshotPath"/> is set.</summary>
-    void Present(DrawSnapshot snapshot, string screenshotPath);
+    void Present(DrawSnapshot snapshot, string? screenshotPath);
 }

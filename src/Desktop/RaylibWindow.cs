@@ -79,7 +79,7 @@ internal sealed class RaylibWindow : IFrameOutput
             ui.Cancel();
     }
 
-    public void Present(DrawSnapshot snapshot, string screenshotPath)
+    public void Present(DrawSnapshot snapshot, string? screenshotPath)
     {
         Raylib.BeginDrawing();
         _renderer.Draw(snapshot);

@@ -15,7 +15,7 @@ internal sealed class HostOption
 
     public Option Option { get; }
 
-    public static HostOption Of<T>(Option<T> option, Func<HostOptions, T, HostOptions> apply) =>
+    public static HostOption Of<T>(Option<T> option, Func<HostOptions, T?, HostOptions> apply) =>
         new(option, (options, result) => apply(options, result.GetValue(option)));
 
     /// <summary>The options with this one's value set when the command line gives it; unchanged otherwise, so defaults stay.</summary>

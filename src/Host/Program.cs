@@ -20,18 +20,18 @@ static async Task<int> RunAsync(HostOptions options)
     // loads the first scene and opens the window; the boot waits for it only once the window is up.
     var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot));
     var loop = new GameLoop();
-    BootTarget target = null;
-    BootSession boot = null;
+    BootTarget? target = null;
+    BootSession? boot = null;
     try
     {
         Templates.LoadScene(FirstScene.ResourceName);
         var exitCode = DesktopRunner.Run(loop, options.Desktop, opened: () =>
         {
             target = targetTask.GetAwaiter().GetResult();
-            boot = BootSession.PrepareAsync(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open).GetAwaiter().GetResult();
+            boot = BootSession.Prepare(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
             boot.StartLauncher(loop);
         });
-        return BootExit.Finish(boot, options, exitCode);
+        return BootExit.Finish(boot ?? throw new InvalidOperationException("The window opened without starting the boot."), options, exitCode);
     }
     catch (TemplateException e)
     {

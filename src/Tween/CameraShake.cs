@@ -10,7 +10,7 @@ namespace Veltra.Tween;
 /// </summary>
 public class CameraShake : Component
 {
-    private TweenHandle _handle;
+    private TweenHandle? _handle;
     private Vector3 _restPosition;
     private Vector3 _restAngles;
 
@@ -23,13 +23,13 @@ public class CameraShake : Component
     /// <param name="decay">Share (0..1) by which each swing is smaller than the one before.</param>
     public void Shake(int numberOfShakes, Vector3 shakeAmount, Vector3 rotationAmount, float distance, float speed, float decay)
     {
-        if (IsShaking)
-            _handle.Kill(complete: true);
+        if (_handle is { IsActive: true } running)
+            running.Kill(complete: true);
         _restPosition = SceneObject.LocalPosition;
         _restAngles = SceneObject.LocalEulerAngles;
         var shakes = Math.Max(1, numberOfShakes);
         var rate = speed > 0 ? speed : 1f;
-        _handle = TweenRunner.Current.Play(new Swing(this, shakes, shakeAmount * distance, rotationAmount, rate, Math.Clamp(decay, 0f, 1f)));
+        _handle = TweenRunner.For(Loop).Play(new Swing(this, shakes, shakeAmount * distance, rotationAmount, rate, Math.Clamp(decay, 0f, 1f)));
         _handle.LinkTo(this);
     }
 

@@ -9,7 +9,7 @@ namespace Veltra.Tween;
 /// </summary>
 public abstract class TweenComponent : Component
 {
-    private TweenHandle _handle;
+    private TweenHandle? _handle;
     private bool _finished;
 
     /// <summary>Seconds from start to end values.</summary>
@@ -46,7 +46,7 @@ public abstract class TweenComponent : Component
     private void Play()
     {
         _handle?.Kill();
-        _handle = TweenRunner.Current.Play(new Progress(this));
+        _handle = TweenRunner.For(Loop).Play(new Progress(this));
         _handle.LinkTo(this);
     }
 

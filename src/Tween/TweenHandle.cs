@@ -14,7 +14,7 @@ public abstract class TweenHandle
 {
     private long _startTicks;
     private long _durationTicks;
-    private EngineObject _owner;
+    private EngineObject? _owner;
 
     protected TweenHandle(float duration, bool ignoreTimeScale)
     {

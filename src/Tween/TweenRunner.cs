@@ -20,7 +20,10 @@ public sealed class TweenRunner : IFrameSystem
 
     private TweenRunner(GameLoop loop) => _loop = loop;
 
-    /// <summary>The runner of the current loop.</summary>
+    /// <summary>
+    /// The runner of the current loop, for code with no object at hand; a component uses <c>For(Loop)</c>, as
+    /// the current loop is whichever loop was made or ticked last.
+    /// </summary>
     public static TweenRunner Current => For(GameLoop.Current ?? throw new InvalidOperationException("No game loop is running."));
 
     public static TweenRunner For(GameLoop loop)
@@ -56,6 +59,14 @@ public sealed class TweenRunner : IFrameSystem
             _tweens.Add(tween);
         return tween;
     }
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> once after <paramref name="seconds"/> of game time, which a
+    /// time scale stretches; with <paramref name="ignoreTimeScale"/> after unscaled seconds instead.
+    /// <see cref="TweenHandle.Kill"/> on the handle cancels it.
+    /// </summary>
+    public TweenHandle DelayedCall(float seconds, Action callback, bool ignoreTimeScale = false) =>
+        Play(new DelayedCall(seconds, callback, ignoreTimeScale));
 
     /// <summary>Kills every running tween (for example when the scene is replaced).</summary>
     public void KillAll(bool complete = false)

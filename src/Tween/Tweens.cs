@@ -1,13 +1,9 @@
 namespace Veltra.Tween;
 
-/// <summary>Starting tweens on the current loop.</summary>
+/// <summary>Starting tweens on the current loop, for code with no object at hand (see <see cref="TweenRunner.Current"/>).</summary>
 public static class Tweens
 {
-    /// <summary>
-    /// Calls <paramref name="callback"/> once after <paramref name="seconds"/> of game time, which a
-    /// time scale stretches; with <paramref name="ignoreTimeScale"/> after unscaled seconds instead.
-    /// <see cref="TweenHandle.Kill"/> on the handle cancels it.
-    /// </summary>
+    /// <inheritdoc cref="TweenRunner.DelayedCall"/>
     public static TweenHandle DelayedCall(float seconds, Action callback, bool ignoreTimeScale = false) =>
-        TweenRunner.Current.Play(new DelayedCall(seconds, callback, ignoreTimeScale));
+        TweenRunner.Current.DelayedCall(seconds, callback, ignoreTimeScale);
 }

@@ -5,6 +5,7 @@ using Veltra.Engine.Bundles;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.TestSupport;
+using VeltraBase;
 using VeltraBase.AssetLoad;
 using VeltraBase.AssetLoad.Interface;
 using Site = Veltra.Demo.DemoSite;
@@ -20,8 +21,7 @@ public sealed class DemoBundleSetTests : IDisposable
     public DemoBundleSetTests()
     {
         Log.WriteToStandardOutput = false;
-        AssetFileHash.Clear();
-        AssetUtil.Reset();
+        VeltraBaseState.Reset();
         BuiltInResources.Add(ConfigName, $"""
             <AssetBundle directory="demo" name="{DemoBundleSet.ManifestBundleName}" path="{DemoBundleSet.Folder}" zipFile="{DemoBundleSet.ZipName}">
               <Manifest name="{DemoBundleSet.ManifestName}">
@@ -34,9 +34,8 @@ public sealed class DemoBundleSetTests : IDisposable
     public void Dispose()
     {
         OpenBundles.UnloadAll(true);
-        AssetFileHash.Clear();
+        VeltraBaseState.Reset();
         BuiltInResources.Remove(ConfigName);
-        UpdateTrust.Reset();
         Log.WriteToStandardOutput = true;
         _temp.Dispose();
     }

@@ -6,6 +6,7 @@ using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using Veltra.TestSupport;
 using Veltra.ResPack.Sheets;
+using VeltraBase;
 using VeltraBase.MsgBox;
 
 namespace GameScripts.Tests;
@@ -23,8 +24,7 @@ public sealed class ShowcaseScreenTests : IDisposable
     {
         Log.WriteToStandardOutput = false;
         _server = LoopbackFileServer.Start(_temp.Combine("site"));
-        UISpriteFrame.Clear();
-        UISpriteAtlas.Clear();
+        VeltraBaseState.Reset();
     }
 
     public void Dispose()
@@ -33,8 +33,7 @@ public sealed class ShowcaseScreenTests : IDisposable
         if (_scene.Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName) is { } helper)
             SceneObject.DestroyNow(helper);
         CMsgBox.ShareMsgBox().ImpMsgBox(null);
-        UISpriteFrame.Clear();
-        UISpriteAtlas.Clear();
+        VeltraBaseState.Reset();
         Log.WriteToStandardOutput = true;
         _server.Dispose();
         _temp.Dispose();

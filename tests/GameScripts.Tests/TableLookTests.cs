@@ -8,6 +8,7 @@ using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using Veltra.TestSupport;
+using VeltraBase;
 using VeltraBase.AssetLoad;
 
 namespace GameScripts.Tests;
@@ -35,11 +36,8 @@ public sealed class TableLookTests : IDisposable
     {
         AssetUtil.DestoryAsset();
         OpenBundles.UnloadAll(true);
-        AssetFileHash.Clear();
+        VeltraBaseState.Reset();
         DemoBundles.Reset();
-        UISpriteFrame.Clear();
-        UISpriteAtlas.Clear();
-        UIFont.Clear();
         ServerProfiles.m_pServerInfo.m_strResourceURL = _resourceUrl;
         _server.Dispose();
         Log.WriteToStandardOutput = true;

@@ -12,9 +12,8 @@ public class FirstSceneTests
     [Fact]
     public void The_first_scene_shows_the_emblem_and_the_title_on_the_start_up_layer()
     {
+        EngineState.Reset();
         PackageFolders.Use();
-        GraphicsResources.Clear();
-        ScreenSettings.Reset();
         var loop = GameLoop.CreateManual(out _);
 
         Templates.LoadScene(FirstScene.ResourceName);

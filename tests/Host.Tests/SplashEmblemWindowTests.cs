@@ -21,10 +21,9 @@ public sealed class SplashEmblemWindowTests : IDisposable
     {
         Skip.IfNot(XvfbServer.IsInstalled, XvfbServer.NotInstalledReason);
         using var display = XvfbServer.Start();
-        PackageFolders.Use();
-        GraphicsResources.Clear();
+        EngineState.Reset();
         SkeletonResources.Clear();
-        ScreenSettings.Reset();
+        PackageFolders.Use();
         var loop = GameLoop.CreateManual(out _);
         Templates.LoadScene(FirstScene.ResourceName);
         var panel = Templates.Instantiate("Prefabs/SplashPanel", loop.Scene.Find("Launcher/UI Canvas/100"));

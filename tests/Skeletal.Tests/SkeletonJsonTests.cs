@@ -1,3 +1,5 @@
+using Veltra.TestSupport;
+
 namespace Veltra.Skeletal.Tests;
 
 public sealed class SkeletonJsonTests
@@ -64,23 +66,6 @@ public sealed class SkeletonJsonTests
     }
 
     [Fact]
-    public void Damaged_copies_of_a_good_file_give_a_data_error_or_data_and_nothing_else()
-    {
-        var random = new Random(14);
-        var good = TestSkeletons.Arm;
-        const string replacements = "{}[]\",:0-9.\" xn";
-        for (var i = 0; i < 400; i++)
-        {
-            var damaged = good.ToCharArray();
-            for (var cut = 0; cut < 1 + i % 3; cut++)
-                damaged[random.Next(damaged.Length)] = replacements[random.Next(replacements.Length)];
-            try
-            {
-                TestSkeletons.Read(new string(damaged));
-            }
-            catch (SkeletonDataException)
-            {
-            }
-        }
-    }
+    public void Damaged_copies_of_a_good_file_give_a_data_error_or_data_and_nothing_else() =>
+        DamagedJson.ReadEach<SkeletonDataException>(TestSkeletons.Arm, json => TestSkeletons.Read(json));
 }

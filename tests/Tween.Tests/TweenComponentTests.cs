@@ -43,6 +43,19 @@ public sealed class TweenComponentTests
     }
 
     [Fact]
+    public void A_tween_runs_in_its_objects_loop_not_in_the_loop_made_last()
+    {
+        var target = new SceneObject("Target");
+        var other = GameLoop.CreateManual(out _);
+        var move = target.AddComponent<TweenPosition>();
+        move.To = new Vector3(10, 0, 0);
+        other.RunFor(1, 0.1);
+        Assert.Equal(0f, target.LocalPosition.X);
+        _loop.RunFor(0.5, 0.1);
+        Assert.InRange(target.LocalPosition.X, 4f, 6f);
+    }
+
+    [Fact]
     public void Disabling_stops_where_it_is_and_reset_to_beginning_plays_again_from_the_start()
     {
         var target = new SceneObject("Target");

@@ -77,7 +77,7 @@ internal sealed class WarmBootSite : IAsyncDisposable
         // The real clock: the loop ticks as fast as it can and game time is real time, as in the Host.
         _loop = new GameLoop();
         // Against a running server the preparation completes at once, on this (the loop's) thread.
-        _session = BootSession.PrepareAsync(new BootSettings { ResourceUrl = _site.ResourceUrl, TrustedKey = _site.TrustedKey }, () => { }).GetAwaiter().GetResult();
+        _session = BootSession.Prepare(new BootSettings { ResourceUrl = _site.ResourceUrl, TrustedKey = _site.TrustedKey }, () => { });
         Templates.LoadScene(FirstScene.ResourceName);
         _session.StartLauncher(_loop);
         var watch = Stopwatch.StartNew();

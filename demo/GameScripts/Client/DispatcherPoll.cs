@@ -29,7 +29,7 @@ public sealed class DispatcherPoll : Component
         // By index: a handler may add a client (or a dispatcher may be replaced) while this runs.
         for (var i = 0; i < _groups.Count; i++)
             Drain(_groups[i].Group, _groups[i].Client);
-        _sinceTick += GameLoop.Current.Clock.DeltaTime;
+        _sinceTick += Loop.Clock.DeltaTime;
         for (; _sinceTick >= TickSeconds; _sinceTick -= TickSeconds)
         {
             for (var i = 0; i < _clients.Count; i++)

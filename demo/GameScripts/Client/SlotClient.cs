@@ -91,7 +91,7 @@ public sealed class SlotClient : IGameLogicCommand
     public void Start(DispatcherPoll poll, IReadOnlyList<IGameLogicMediator> tableMediators)
     {
         // A game that quits leaves the table itself, rather than being dropped when the process goes.
-        _loop = GameLoop.Current;
+        _loop = _host.Loop;
         _loop.Quitting += Stop;
         _tableGroup = new BaseHandleMsgDispatcher(tableMediators.ToList(), [this], TableKey);
         InsideMsgUtil.RegisterHandleMsgDispatcher(_tableGroup);

@@ -55,7 +55,7 @@ public sealed class Autoplay : Component
             Report = new AutoplayReport(_screen.SpinsShown, _screen.ShownBalance, server);
             Console.Out.WriteLine(Report.ToJson());
             Console.Out.Flush();
-            GameLoop.Current.Quit();
+            Loop.Quit();
         });
     }
 
@@ -63,7 +63,7 @@ public sealed class Autoplay : Component
     {
         var corners = target.GetComponent<UIRect>().GetScreenCorners();
         var centre = (corners[0] + corners[2]) / 2;
-        var pointer = UISystem.Current.Pointer;
+        var pointer = UISystem.Of(target.Loop).Pointer;
         pointer.Move(centre);
         pointer.Press(centre);
         pointer.Release(centre);

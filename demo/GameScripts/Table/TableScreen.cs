@@ -273,7 +273,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     {
         _buttonControl.Interactable = _client is { State: ClientState.Ready } && !IsSpinning;
         if (_buttonControl.Interactable)
-            UISystem.Current.Select(_button.SceneObject);
+            UISystem.Of(Loop).Select(_button.SceneObject);
         PaintButton();
     }
 

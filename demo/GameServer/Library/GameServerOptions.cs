@@ -13,7 +13,7 @@ public sealed record GameServerOptions
     /// The payload key file shared with the client's crypto library, which opens sealed lobby
     /// requests; null serves plain requests only.
     /// </summary>
-    public string KeyFile { get; init; }
+    public string? KeyFile { get; init; }
 
     /// <summary>Seed of the server's random source: the same seed plays the same outcomes.</summary>
     public int Seed { get; init; } = 20261224;

@@ -35,7 +35,7 @@ public sealed class LoopbackWebHost : IAsyncDisposable
     /// <param name="configure">Adds the handlers before the server starts.</param>
     /// <param name="contentRoot">The content root of the web host; null is the current folder.</param>
     public static async Task<LoopbackWebHost> StartAsync(int port, Action<WebApplication> configure,
-        X509Certificate2 certificate = null, string contentRoot = null)
+        X509Certificate2? certificate = null, string? contentRoot = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = contentRoot });
         builder.Logging.ClearProviders();

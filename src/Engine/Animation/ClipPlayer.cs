@@ -137,9 +137,9 @@ public sealed class ClipPlayer : Component, IAnimated
             Play();
     }
 
-    protected override void OnEnable() => AnimationSystem.For(AttachedLoop).Add(this);
+    protected override void OnEnable() => AnimationSystem.For(Loop).Add(this);
 
-    protected override void OnDisable() => AnimationSystem.For(AttachedLoop).Remove(this);
+    protected override void OnDisable() => AnimationSystem.For(Loop).Remove(this);
 
     private static void Stop(ClipState state)
     {

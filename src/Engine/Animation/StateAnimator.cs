@@ -72,9 +72,9 @@ public sealed class StateAnimator : Component, IAnimated
 
     void IAnimated.AdvanceFrame(float deltaTime) => Advance(deltaTime);
 
-    protected override void OnEnable() => AnimationSystem.For(AttachedLoop).Add(this);
+    protected override void OnEnable() => AnimationSystem.For(Loop).Add(this);
 
-    protected override void OnDisable() => AnimationSystem.For(AttachedLoop).Remove(this);
+    protected override void OnDisable() => AnimationSystem.For(Loop).Remove(this);
 
     private void Advance(float deltaTime)
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Veltra.Engine.App;
@@ -13,7 +14,8 @@ public static class BuiltInResources
     private static readonly ConcurrentDictionary<string, byte[]> s_entries = new(StringComparer.Ordinal);
     private static string? s_folder;
 
-    /// <summary>Folder that holds the resource files; a name is the file of that name, with or without its extension, below it.</summary>
+    /// <summary>Folder that holds the resource files; a name is the file of that name, with or without its extension, below it. Null puts the default back.</summary>
+    [AllowNull]
     public static string Folder
     {
         get => s_folder ??= Path.Combine(AppContext.BaseDirectory, "Package", "Resources");

@@ -70,10 +70,14 @@ public abstract class Component : EngineObject
         type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?.DeclaringType != typeof(Component));
 
-    internal GameLoop? Loop => SceneObject?.Loop;
+    /// <summary>
+    /// The loop of the object this component sits on: its clock, scene and quit are the ones to use, never
+    /// <see cref="GameLoop.Current"/>, which is whichever loop was made or ticked last.
+    /// </summary>
+    protected internal GameLoop Loop => LoopOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not on an object yet.");
 
-    /// <summary>The loop of the object this component is on; the calls that schedule work need one.</summary>
-    internal GameLoop AttachedLoop => Loop ?? throw new InvalidOperationException($"{GetType().Name} is not on an object yet.");
+    /// <summary>The loop of the object this component is on, or null before it is on one.</summary>
+    internal GameLoop? LoopOrNull => SceneObject?.Loop;
 
     protected virtual void OnCreate() { }
 
@@ -97,28 +101,28 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => SceneObject?.GetComponent<T>();
 
-    public Routine StartRoutine(IEnumerator steps) => AttachedLoop.Routines.Start(this, steps);
+    public Routine StartRoutine(IEnumerator steps) => Loop.Routines.Start(this, steps);
 
     public void StopRoutine(Routine routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Loop?.Routines.StopAll(this);
+    public void StopAllRoutines() => LoopOrNull?.Routines.StopAll(this);
 
     /// <summary>Calls the named method of this component once, <paramref name="delay"/> game seconds from now.</summary>
-    public void CallLater(string methodName, float delay) => AttachedLoop.TimedCalls.Schedule(this, methodName, delay, -1);
+    public void CallLater(string methodName, float delay) => Loop.TimedCalls.Schedule(this, methodName, delay, -1);
 
     /// <summary>Calls the named method after <paramref name="delay"/> game seconds and then every <paramref name="interval"/> seconds.</summary>
     public void CallRepeating(string methodName, float delay, float interval)
     {
         if (interval <= 0)
             throw new ArgumentOutOfRangeException(nameof(interval), "A repeating call needs an interval above zero.");
-        AttachedLoop.TimedCalls.Schedule(this, methodName, delay, interval);
+        Loop.TimedCalls.Schedule(this, methodName, delay, interval);
     }
 
-    public void CancelCall(string methodName) => Loop?.TimedCalls.Cancel(this, methodName);
+    public void CancelCall(string methodName) => LoopOrNull?.TimedCalls.Cancel(this, methodName);
 
-    public void CancelAllCalls() => Loop?.TimedCalls.Cancel(this, null);
+    public void CancelAllCalls() => LoopOrNull?.TimedCalls.Cancel(this, null);
 
-    public bool IsCallPending(string? methodName = null) => Loop?.TimedCalls.IsPending(this, methodName) ?? false;
+    public bool IsCallPending(string? methodName = null) => LoopOrNull?.TimedCalls.IsPending(this, methodName) ?? false;
 
     internal void Activate()
     {
@@ -136,7 +140,7 @@ public abstract class Component : EngineObject
         {
             _live = true;
             if (!Started)
-                AttachedLoop.QueueStart(this);
+                Loop.QueueStart(this);
             Run(OnEnable);
         }
     }
@@ -148,7 +152,7 @@ public abstract class Component : EngineObject
         _live = false;
         Run(OnDisable);
         if (!SceneObject.ActiveInHierarchy)
-            AttachedLoop.Routines.StopAll(this);
+            Loop.Routines.StopAll(this);
     }
 
     internal void DestroyComponent()
@@ -158,7 +162,7 @@ public abstract class Component : EngineObject
             return;
         _destroying = true;
         Deactivate();
-        var loop = Loop;
+        var loop = LoopOrNull;
         if (_created)
             Run(OnDestroy);
         Destroyed = true;
@@ -184,7 +188,7 @@ public abstract class Component : EngineObject
     /// </summary>
     internal void Run(Action hook)
     {
-        var context = Loop?.MainThread;
+        var context = LoopOrNull?.MainThread;
         var previous = SynchronizationContext.Current;
         var swap = context != null && !ReferenceEquals(previous, context);
         if (swap)

@@ -21,7 +21,8 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string? name = "Object", SceneObject? parent = null)
     {
-        var loop = GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.");
+        // A child lives in its parent's loop, whichever loop was made or ticked last.
+        var loop = parent?.Loop ?? GameLoop.Current ?? throw new InvalidOperationException("No game loop is running.");
         loop.MainThread.CheckAccess();
         if (parent is not null && parent.IsGoingAway)
             throw new ArgumentException("The parent has been destroyed.", nameof(parent));
@@ -36,7 +37,8 @@ public sealed class SceneObject : EngineObject
         UI.MarkDirty();
     }
 
-    internal GameLoop Loop { get; }
+    /// <summary>The loop this object lives in: its parent's, or for a root the current one when it was made.</summary>
+    public GameLoop Loop { get; }
 
     /// <summary>What the UI's draw snapshot keeps of this object.</summary>
     internal UINode UI { get; }

@@ -68,7 +68,9 @@ public sealed class ZipArchiveReader : IDisposable
             if (MaxTotalBytes > 0 && stated > MaxTotalBytes)
                 throw new InvalidDataException($"The archive states {stated} bytes, more than the {MaxTotalBytes} an extraction may write.");
             Directory.CreateDirectory(folder);
-            staging = System.IO.Path.Combine(folder, StagingPrefix + Guid.NewGuid().ToString("N"));
+            // Named after the archive: what a run of the same package left when its process was killed goes first.
+            staging = System.IO.Path.Combine(folder, StagingPrefix + System.IO.Path.GetFileName(Path));
+            DeleteStaging(staging);
             Directory.CreateDirectory(staging);
             var staged = new string?[entries.Length];
             for (var i = 0; i < entries.Length; i++)
@@ -161,12 +163,13 @@ public sealed class ZipArchiveReader : IDisposable
         File.SetLastWriteTime(target, entry.LastWriteTime.DateTime);
     }
 
-    // The extraction failed or ended; what is left of the staging folder is of no use to anyone.
+    // What is left of a staging folder is of no use to anyone.
     private static void DeleteStaging(string staging)
     {
         try
         {
-            Directory.Delete(staging, recursive: true);
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,35 +18,35 @@ public sealed class BootSession : IAsyncDisposable
 {
     private readonly BootSettings _settings;
     private readonly string _previousAssetFolder;
-    private SceneObject _preloadPicture;
-    private GameLoop _loop;
+    private SceneObject? _preloadPicture;
+    private GameLoop? _loop;
 
-    private BootSession(BootSettings settings)
+    private BootSession(BootSettings settings, string resourceUrl)
     {
         _settings = settings;
         _previousAssetFolder = AppFolders.AssetFolder;
-        ResourceUrl = settings.ResourceUrl.TrimEnd('/');
+        ResourceUrl = resourceUrl.TrimEnd('/');
     }
 
     public BootOutcome Outcome { get; private set; }
 
     /// <summary>The JSON report handed to the lobby application, or null.</summary>
-    public string LobbyReport { get; private set; }
+    public string? LobbyReport { get; private set; }
 
     public string ResourceUrl { get; }
 
-    public DesktopHostClasses Host { get; private set; }
+    public DesktopHostClasses? Host { get; private set; }
 
     public static string SharedResourceFolder => Path.Combine(AppFolders.PersistentDataFolder, "shared");
 
     public static string LobbyReportFile => Path.Combine(AppFolders.PersistentDataFolder, "lobby", "lobby_report.json");
 
     /// <summary>Prepares a boot: call before the first scene is loaded, with the package's asset folder set.</summary>
-    public static Task<BootSession> PrepareAsync(BootSettings settings, Action endProcess = null, Action<string> openUrl = null)
+    public static BootSession Prepare(BootSettings settings, Action? endProcess = null, Action<string>? openUrl = null)
     {
         if (string.IsNullOrEmpty(settings?.ResourceUrl))
             throw new ArgumentException("A boot needs the URL of its resource server.", nameof(settings));
-        var session = new BootSession(settings);
+        var session = new BootSession(settings, settings.ResourceUrl);
         // The trusted key stands for a root of that one key; the roots it endorsed since are kept in the data folder.
         UpdateTrust.Trust(TrustKey.TryParse(TrustedKeyText(settings.TrustedKey)) is { } key ? TrustRoot.OfKey(key) : null);
         if (UpdateTrust.Root is null)
@@ -63,7 +63,7 @@ public sealed class BootSession : IAsyncDisposable
         session.Host.Common.ActivityOpened += session.OnActivityOpened;
         session.Host.Common.PreloadImageClosing += _ => PreloadPicture.Close(session._preloadPicture);
         GameLauncher.HandOverEnded += session.OnHandOverEnded;
-        return Task.FromResult(session);
+        return session;
     }
 
     /// <summary>On the loop's first frame (when the window is up, so the splash's minimum showing time is
@@ -80,7 +80,7 @@ public sealed class BootSession : IAsyncDisposable
         }, null);
     }
 
-    /// <summary>Undoes what <see cref="PrepareAsync"/> and the boot registered: the hand-over hook, the host
+    /// <summary>Undoes what <see cref="Prepare"/> and the boot registered: the hand-over hook, the host
     /// classes, the root of trust, the asset folder and the download manager the launcher created.</summary>
     public ValueTask DisposeAsync()
     {
@@ -106,10 +106,10 @@ public sealed class BootSession : IAsyncDisposable
     }
 
     /// <summary>The key text itself, or the content of the file it names.</summary>
-    private static string TrustedKeyText(string keyOrFile) =>
+    private static string? TrustedKeyText(string? keyOrFile) =>
         keyOrFile != null && File.Exists(keyOrFile) ? File.ReadAllText(keyOrFile).Trim() : keyOrFile;
 
-    private void OnActivityOpened(string activity, string data)
+    private void OnActivityOpened(string activity, string? data)
     {
         if (activity != CommonApi.LobbyActivity)
             return;
@@ -121,6 +121,6 @@ public sealed class BootSession : IAsyncDisposable
     {
         Outcome = started ? BootOutcome.Started : BootOutcome.NotStarted;
         if (_settings.ExitAfterBoot)
-            GameLoop.Current.Quit();
+            _loop?.Quit();
     }
 }

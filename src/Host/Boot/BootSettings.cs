@@ -4,11 +4,11 @@ namespace Veltra.Host.Boot;
 public sealed record BootSettings
 {
     /// <summary>The resource server to boot from; on the command line, null stands for the demo site started for the run.</summary>
-    public string ResourceUrl { get; init; }
+    public string? ResourceUrl { get; init; }
 
     /// <summary>The public key script sets must be signed with (base64 or PEM text, or a file holding it);
     /// on the command line, null trusts the user's demo signing key.</summary>
-    public string TrustedKey { get; init; }
+    public string? TrustedKey { get; init; }
 
     /// <summary>Accept statements of the older form (no expiry, no sequence), for a server signed before they had them.</summary>
     public bool AcceptOlderStatements { get; init; }
@@ -20,7 +20,7 @@ public sealed record BootSettings
     public TimeSpan? ClockSkew { get; init; }
 
     /// <summary>The game lobby the server profile's "http_url" names; null keeps the package's.</summary>
-    public string LobbyUrl { get; init; }
+    public string? LobbyUrl { get; init; }
 
     /// <summary>How fast the demo site's resource server answers (a slow network, to watch the boot).</summary>
     public Veltra.Demo.AnswerPace SitePace { get; init; } = Veltra.Demo.AnswerPace.Unlimited;

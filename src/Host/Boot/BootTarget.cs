@@ -10,7 +10,7 @@ namespace Veltra.Host.Boot;
 /// </summary>
 public sealed class BootTarget : IAsyncDisposable
 {
-    private BootTarget(BootSettings settings, DemoSite site)
+    private BootTarget(BootSettings settings, DemoSite? site)
     {
         Settings = settings;
         Site = site;
@@ -20,12 +20,12 @@ public sealed class BootTarget : IAsyncDisposable
     public BootSettings Settings { get; }
 
     /// <summary>The demo site started for the run, or null when booting from another server.</summary>
-    public DemoSite Site { get; }
+    public DemoSite? Site { get; }
 
     public static string SiteFolder => Path.Combine(AppFolders.TemporaryCacheFolder, "resource-server");
 
     /// <param name="signingKeyPath">The demo signing key file; null is the user's default key.</param>
-    public static async Task<BootTarget> ResolveAsync(BootSettings requested, string signingKeyPath = null)
+    public static async Task<BootTarget> ResolveAsync(BootSettings requested, string? signingKeyPath = null)
     {
         if (requested.ResourceUrl != null)
             return new BootTarget(requested with { TrustedKey = requested.TrustedKey ?? DemoSite.UserTrustedKey(signingKeyPath) }, null);

@@ -14,7 +14,7 @@ public static class LobbyReportView
     public const string ObjectName = "LobbyReport";
 
     /// <summary>Builds the screen in the current loop's scene from the report JSON.</summary>
-    public static SceneObject Show(string reportJson)
+    public static SceneObject Show(string? reportJson)
     {
         var report = Read(reportJson);
         var root = new SceneObject(ObjectName);
@@ -27,11 +27,11 @@ public static class LobbyReportView
         return root;
     }
 
-    public static VeltraBackLobbyErrDataDef Read(string reportJson)
+    public static VeltraBackLobbyErrDataDef Read(string? reportJson)
     {
         try
         {
-            return PlainJson.Deserialize<VeltraBackLobbyErrDataDef>(reportJson ?? "{}");
+            return PlainJson.Deserialize<VeltraBackLobbyErrDataDef>(reportJson ?? "{}") ?? new VeltraBackLobbyErrDataDef { szBackEventValue = reportJson };
         }
         catch (FormatException)
         {

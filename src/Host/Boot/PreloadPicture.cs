@@ -37,7 +37,7 @@ public static class PreloadPicture
         return root;
     }
 
-    public static void Close(SceneObject picture)
+    public static void Close(SceneObject? picture)
     {
         if (picture != null)
             SceneObject.Destroy(picture);

@@ -9,7 +9,7 @@ namespace Veltra.Host.Boot;
 /// </summary>
 public static class RunAssetFolder
 {
-    public static string Create(string packageAssets, string runFolder, string resourceUrl, string lobbyUrl = null)
+    public static string Create(string packageAssets, string runFolder, string resourceUrl, string? lobbyUrl = null)
     {
         if (Directory.Exists(runFolder))
             Directory.Delete(runFolder, recursive: true);

@@ -14,11 +14,11 @@ public sealed class AndroidApi
     public const string ClassName = "com.base.AndroidApi";
 
     private readonly string _sharedResourceFolder;
-    private readonly Action<string> _openUrl;
+    private readonly Action<string>? _openUrl;
 
     /// <param name="sharedResourceFolder">The host's shared resource folder (holds "Slot_UserDefault.xml").</param>
     /// <param name="openUrl">Opens a web page for the user; null only logs the request.</param>
-    public AndroidApi(string sharedResourceFolder, Action<string> openUrl = null)
+    public AndroidApi(string sharedResourceFolder, Action<string>? openUrl = null)
     {
         _sharedResourceFolder = Path.GetFullPath(sharedResourceFolder);
         _openUrl = openUrl;

@@ -21,15 +21,15 @@ public sealed class CommonApi
     public string ReportFile => _reportFile;
 
     /// <summary>The activity opened last and the data handed to it, or nulls.</summary>
-    public (string Activity, string Data) LastActivity { get; private set; }
+    public (string Activity, string? Data) LastActivity { get; private set; }
 
     public bool PreloadImageClosed { get; private set; }
 
     /// <summary>Raised with the activity name and its data when an activity is opened.</summary>
-    public event Action<string, string> ActivityOpened;
+    public event Action<string, string?>? ActivityOpened;
 
     /// <summary>Raised with the orientation when the preload picture is to close.</summary>
-    public event Action<int> PreloadImageClosing;
+    public event Action<int>? PreloadImageClosing;
 
     /// <summary>Opens the activity with its data. The file copy of the data is kept only when it can be
     /// written: a read-only or full disk costs the file, never the opening (the user still sees the report).</summary>

@@ -6,7 +6,7 @@ namespace Veltra.Host.HostClasses;
 /// <summary>The desktop host's classes, registered with the host-class bridge as one set.</summary>
 public sealed class DesktopHostClasses
 {
-    public DesktopHostClasses(string sharedResourceFolder, string reportFile, Action endProcess = null, Action<string> openUrl = null)
+    public DesktopHostClasses(string sharedResourceFolder, string reportFile, Action? endProcess = null, Action<string>? openUrl = null)
     {
         Android = new AndroidApi(sharedResourceFolder, openUrl);
         Common = new CommonApi(reportFile);

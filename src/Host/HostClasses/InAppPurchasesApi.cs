@@ -9,7 +9,7 @@ public sealed class InAppPurchasesApi
 
     public (string OrderId, string ProductId) LastSetup { get; private set; }
 
-    public string LastResult { get; private set; }
+    public string? LastResult { get; private set; }
 
     public void SetupBilling(string strOrderId, string strProductId)
     {

@@ -47,7 +47,7 @@ public static class MachineFacts
             : NetworkReachability.ViaLocalAreaNetwork;
     }
 
-    private static string ReadBatteryFile(string name)
+    private static string? ReadBatteryFile(string name)
     {
         try
         {

@@ -8,7 +8,7 @@ public sealed class ProcessApi
     private readonly Action _endProcess;
 
     /// <param name="endProcess">Ends this process; by default an immediate exit with code 0.</param>
-    public ProcessApi(Action endProcess = null) => _endProcess = endProcess ?? (() => Environment.Exit(0));
+    public ProcessApi(Action? endProcess = null) => _endProcess = endProcess ?? (() => Environment.Exit(0));
 
     public int myPid() => Environment.ProcessId;
 

@@ -47,7 +47,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     protected override void OnCreate()
     {
-        var clock = GameLoop.Current.Clock;
+        var clock = Loop.Clock;
         clock.TargetFrameRate = 60;
         clock.SyncCount = 0;
         ScreenSettings.SleepTimeout = ScreenSettings.NeverSleep;
@@ -78,7 +78,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     private void TransferAssembly()
     {
-        m_delayCall = Tweens.DelayedCall(60f, () => QuitGameWithErrMsg(ErrorSentence + "[Err C1]", "Transfer assembly timeout!"), false);
+        m_delayCall = TweenRunner.For(Loop).DelayedCall(60f, () => QuitGameWithErrMsg(ErrorSentence + "[Err C1]", "Transfer assembly timeout!"), false);
 
         AgentProfiles.LoadAssetConfig("");
         ServerProfiles.LoadAssetConfig("");
@@ -149,7 +149,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         if (iErrorType == AssetFileDownloader.ErrorFileListRefused)
         {
             // Not a transfer fault that a retry mends: the list is not the signed one, or not a list.
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            QuitSignatureFailed();
             return;
         }
         OnTransferError(strFileName, iErrorType, StartUpdate);
@@ -161,13 +161,13 @@ public class GameLauncher : Component, IAssetFileDownloader
         m_iTransferErrorNums++;
         if (m_iTransferErrorNums < 3)
         {
-            Tweens.DelayedCall(3f, retry, true);
+            TweenRunner.For(Loop).DelayedCall(3f, retry, true);
             return;
         }
         if (iErrorType == AssetFileDownloader.ErrorFileDigest)
         {
             // Fetched whole each time and still not the file the signed list describes: not a transfer fault.
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            QuitSignatureFailed();
             return;
         }
         QuitGameWithErrMsg(ErrorSentence + "[Err C2]",
@@ -236,7 +236,7 @@ public class GameLauncher : Component, IAssetFileDownloader
         {
             if (verdict.Reason != null)
                 Log.Error("GameLauncher " + verdict.Reason);
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!" + (verdict.Reason is null ? "" : " " + verdict.Reason));
+            QuitSignatureFailed(verdict.Reason is null ? "" : " " + verdict.Reason);
             return;
         }
         m_signedStatement = verdict.Statement;
@@ -257,7 +257,7 @@ public class GameLauncher : Component, IAssetFileDownloader
             OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);
             yield break;
         }
-        QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+        QuitSignatureFailed();
     }
 
     /// <summary>The fetched file's bytes, or null when it is missing, unreadable or longer than <paramref name="maxBytes"/>.</summary>
@@ -301,7 +301,7 @@ public class GameLauncher : Component, IAssetFileDownloader
 
         if (!IsTrusted(metaPath, scriptPath, resPath))
         {
-            QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!");
+            QuitSignatureFailed();
             yield break;
         }
 
@@ -379,6 +379,10 @@ public class GameLauncher : Component, IAssetFileDownloader
             ScriptRuntime.LoadMetadataForLibrary(ReadBytesFromStreamingAssets(name), name, MetadataMode.SuperSet);
     }
 
+    /// <summary>Ends the boot with C6: downloaded code that is not the signed code never runs.</summary>
+    private void QuitSignatureFailed(string detail = "") =>
+        QuitGameWithErrMsg(ErrorSentence + "[Err C6]", "Verify game scripts signature fail!" + detail);
+
     private void QuitGameWithErrMsg(string strErrMsg, string strExceptionMsg)
     {
         var report = new VeltraBackLobbyErrDataDef
@@ -393,7 +397,7 @@ public class GameLauncher : Component, IAssetFileDownloader
             var json = PlainJson.Serialize(report);
             PlatformAPI.SetCallBack(null, null);
             PlatformAPI.OpenActivity(LobbyActivity, json);
-            GameLoop.Current.Quit();
+            Loop.Quit();
         }
         catch (Exception e)
         {

@@ -61,7 +61,7 @@ public class SplashPanel : Component
         var timer = 0f;
         while (m_fCurProcess <= 0.01f && timer < 1.0f)
         {
-            timer += GameLoop.Current.Clock.DeltaTime;
+            timer += Loop.Clock.DeltaTime;
             yield return null;
         }
         m_spiQuorl?.AnimationState?.SetAnimation(0, EmblemAnimation, false);
@@ -77,7 +77,7 @@ public class SplashPanel : Component
 
     public void RemoveSplash()
     {
-        if (GameLoop.Current.Clock.RealTimeSinceStartup - m_fTimeBeginShow >= MIN_SHOW_TIME)
+        if (Loop.Clock.RealTimeSinceStartup - m_fTimeBeginShow >= MIN_SHOW_TIME)
             RemoveSelf();
         else
             m_bRemoveSplash = true;
@@ -88,7 +88,7 @@ public class SplashPanel : Component
         if (iScreenOrientation != 0)
             ChangeOrientation();
         SetFigure("0%");
-        m_fTimeBeginShow = GameLoop.Current.Clock.RealTimeSinceStartup;
+        m_fTimeBeginShow = Loop.Clock.RealTimeSinceStartup;
         m_bRemoveSplash = false;
         CancelCall(nameof(DelayEvent));
         CallRepeating(nameof(DelayEvent), 0f, 0.1f);
@@ -96,7 +96,7 @@ public class SplashPanel : Component
 
     private void DelayEvent()
     {
-        if (GameLoop.Current.Clock.RealTimeSinceStartup - m_fTimeBeginShow >= MIN_SHOW_TIME && m_bRemoveSplash)
+        if (Loop.Clock.RealTimeSinceStartup - m_fTimeBeginShow >= MIN_SHOW_TIME && m_bRemoveSplash)
             RemoveSelf();
     }
 

@@ -45,5 +45,5 @@ public sealed class SkeletonAnimation : Component
 
     protected override void OnCreate() => _holder.Create();
 
-    protected override void OnUpdate() => _holder.Instance?.Advance(GameLoop.Current.Clock.DeltaTime);
+    protected override void OnUpdate() => _holder.Instance?.Advance(Loop.Clock.DeltaTime);
 }

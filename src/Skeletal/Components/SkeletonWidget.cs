@@ -64,7 +64,7 @@ public sealed class SkeletonWidget : UIGraphic
 
     protected override void OnUpdate()
     {
-        _holder.Instance?.Advance(GameLoop.Current.Clock.DeltaTime);
+        _holder.Instance?.Advance(Loop.Clock.DeltaTime);
         // The pose may have moved, here or in the scene component: the quads follow.
         SetMeshDirty();
     }

@@ -105,7 +105,7 @@ public partial class AssetBundleManifestLoad
     /// <summary>Loads one bundle now; returns the milliseconds it took by the engine's real-time clock.</summary>
     protected virtual long LoadAssetBundleSync(string path)
     {
-        var clock = GameLoop.Current.Clock;
+        var clock = Loop.Clock;
         var start = (long)(clock.RealTimeSinceStartupExact * 1000);
         var bundle = OpenForLoading(path, out var reused) ?? (reused ? null : Bundle.LoadFromFile(m_strAssetBundlePath + path, 0, Offset(path)));
         Loaded(path, bundle, loadedAssets: null);

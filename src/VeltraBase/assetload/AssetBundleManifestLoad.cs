@@ -82,7 +82,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         // A start after an error, without a stop, leaves nothing of the failed load running either.
         m_pRun.Drop();
         m_pRun = new BundleLoadRun { Running = true, FrameRateSaved = true };
-        var clock = GameLoop.Current.Clock;
+        var clock = Loop.Clock;
         m_iOrginFrameRate = clock.TargetFrameRate;
         clock.TargetFrameRate = -1;
 
@@ -284,7 +284,7 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
         if (!m_pRun.FrameRateSaved)
             return;
         m_pRun.FrameRateSaved = false;
-        GameLoop.Current.Clock.TargetFrameRate = m_iOrginFrameRate;
+        Loop.Clock.TargetFrameRate = m_iOrginFrameRate;
     }
 
     private void ReleaseWebRequest(bool abort)

@@ -55,6 +55,7 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     {
         if (m_pAssetFileDownloader == null)
         {
+            // Asked for by type, with no object at hand: the instance lives in the loop the process runs.
             var holder = GameLoop.Current.Scene.FindByName(ObjectName);
             if (holder == null)
             {

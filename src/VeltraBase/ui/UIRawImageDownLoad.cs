@@ -42,6 +42,7 @@ public class UIRawImageDownLoad : Component
 
     private static UIRawImageDownLoad Create(string strCachePath, int iCacheMinutes)
     {
+        // Made on first Load, with no object at hand: the helper lives in the loop the process runs.
         var holder = GameLoop.Current.Scene.FindByName(ObjectName) ?? new SceneObject(ObjectName);
         var helper = holder.AddComponent<UIRawImageDownLoad>();
         helper.strCachePath = CacheFolder(strCachePath);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Veltra.Engine;
+using Veltra.Engine.Time;
 using VeltraCommon.Util;
 using VeltraCommon.VO;
 
@@ -39,6 +39,12 @@ public class CHttpRequest
     public bool m_bDplusIP;
     public string m_sDplusIP;
     public ProxyInfo m_pProxyInfo;
+
+    /// <summary>
+    /// The clock its tries are timed by: the loop of the dispatcher that queued it. A record made on its own
+    /// times by the process's real time.
+    /// </summary>
+    internal FrameClock Clock { get; set; }
 
     /// <summary>"s" or "v": fixed from <see cref="m_bUseAes"/> when the record is made.</summary>
     private readonly string m_strQueryKey;
@@ -198,7 +204,7 @@ public class CHttpRequest
         Send();
     }
 
-    /// <summary>Real seconds since the program started: the frame loop's real-time clock, or the process's own without a loop.</summary>
-    private static double RealTimeSinceStartup() =>
-        GameLoop.Current?.Clock.RealTimeSinceStartupExact ?? Stopwatch.GetElapsedTime(s_processStart).TotalSeconds;
+    /// <summary>Real seconds by the record's clock: its loop's real time, or the process's own without one.</summary>
+    private double RealTimeSinceStartup() =>
+        Clock?.RealTimeSinceStartupExact ?? Stopwatch.GetElapsedTime(s_processStart).TotalSeconds;
 }

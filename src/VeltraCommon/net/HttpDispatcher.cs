@@ -1,5 +1,4 @@
 using Veltra.Engine;
-using Veltra.Engine.Time;
 using VeltraCommon.Net.HttpImpl;
 using VeltraCommon.Net.Interface;
 using VeltraCommon.Util;
@@ -55,10 +54,6 @@ public partial class HttpDispatcher : Component, IDispatcher
     internal int index_CurUsedProxpIp;
     internal List<ProxyInfo> m_vcProxyInfo;
     internal CHttpRequest request_ReSend;
-
-    private FrameClock m_clock;
-
-    protected override void OnCreate() => m_clock = GameLoop.Current.Clock;
 
     public void Init(string strDispatcherKey, IAesDec aesDec, IHttpDataPack httpDataPack, ILogicDataPack logicDataBale)
     {
@@ -136,6 +131,7 @@ public partial class HttpDispatcher : Component, IDispatcher
         var message = m_httpDataPack.Pack(cipherText);
         var request = CreateHttpRequest(m_strURL, m_strBakURL, m_strIntranetURL, message, ++m_lCurrentRequestID, bType, otherData ?? "", iTime,
             iReplayTime);
+        request.Clock = Loop.Clock;
         var routeUrl = m_bLastReqUseBakURL ? m_strBakURL : m_strURL;
         var useDplus = m_bLastReqUseDplus && HostOf(routeUrl) == m_strLastReqDplusHost;
         request.SetDefaultRequest(m_bLastReqUseBakURL, useDplus, useDplus ? m_strLastReqDplusIP : null);
@@ -191,7 +187,7 @@ public partial class HttpDispatcher : Component, IDispatcher
         m_pLastProxyInfo = null;
     }
 
-    private long NowMilliseconds() => (long)((m_clock ?? GameLoop.Current.Clock).RealTimeSinceStartupExact * 1000);
+    private long NowMilliseconds() => (long)(Loop.Clock.RealTimeSinceStartupExact * 1000);
 
     private void RaiseStatus(string kind, string content) => m_inbox.Notify(kind, content);
 

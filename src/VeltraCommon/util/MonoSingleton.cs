@@ -15,6 +15,7 @@ public abstract class MonoSingleton<T> : Component where T : Component, new()
         if (EngineObject.IsMissing(s_ist))
         {
             var name = typeof(T).Name;
+            // Asked for by type, with no object at hand: the instance lives in the loop the process runs.
             var holder = GameLoop.Current.Scene.FindByName(name);
             if (holder is null)
             {

@@ -21,5 +21,6 @@ public static partial class Tools
         Debugger.LogWarning("Tools System.GC.Collect()");
     }
 
+    // A static call from anywhere, with no object at hand: it ends the loop the process runs.
     public static void Exit() => GameLoop.Current?.Quit();
 }

@@ -1,5 +1,6 @@
 using Veltra.Engine.Animation;
 using Veltra.Engine.Bundles;
+using Veltra.TestSupport;
 
 namespace Veltra.Engine.Tests.Animation;
 
@@ -92,23 +93,6 @@ public sealed class AnimationClipTests
     }
 
     [Fact]
-    public void Damaged_copies_of_a_good_clip_give_a_format_error_or_a_clip_and_nothing_else()
-    {
-        var random = new Random(14);
-        var good = AnimationClipJson.Write(ClipPlayerTests.Beat());
-        const string replacements = "{}[]\",:0-9.\" xn";
-        for (var i = 0; i < 400; i++)
-        {
-            var damaged = good.ToCharArray();
-            for (var cut = 0; cut < 1 + i % 3; cut++)
-                damaged[random.Next(damaged.Length)] = replacements[random.Next(replacements.Length)];
-            try
-            {
-                AnimationClipJson.Read(new string(damaged));
-            }
-            catch (FormatException)
-            {
-            }
-        }
-    }
+    public void Damaged_copies_of_a_good_clip_give_a_format_error_or_a_clip_and_nothing_else() =>
+        DamagedJson.ReadEach<FormatException>(AnimationClipJson.Write(ClipPlayerTests.Beat()), json => AnimationClipJson.Read(json));
 }

@@ -80,6 +80,18 @@ public sealed class SceneTreeTests
     }
 
     [Fact]
+    public void A_child_and_its_components_live_in_the_parents_loop_whichever_loop_was_made_last()
+    {
+        var parent = new SceneObject("Parent");
+        var other = GameLoop.CreateManual(out _);
+        var child = new SceneObject("Child", parent);
+        var widget = child.AddComponent<BaseWidget>();
+        Assert.Same(_loop, child.Loop);
+        Assert.Same(_loop, widget.Loop);
+        Assert.Empty(other.Scene.Roots);
+    }
+
+    [Fact]
     public void Active_in_hierarchy_follows_every_ancestor()
     {
         var root = new SceneObject("root");

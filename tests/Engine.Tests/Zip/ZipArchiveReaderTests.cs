@@ -147,13 +147,17 @@ public sealed class ZipArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void Entries_the_filter_refuses_are_neither_written_nor_counted()
+    public void Entries_the_filter_refuses_are_neither_written_nor_counted_and_a_killed_runs_leftovers_go()
     {
-        using var reader = ZipArchiveReader.Open(ZipWithEntries(("named.txt", "n"), ("bomb.bin", new string('\0', 100_000))));
+        var path = ZipWithEntries(("named.txt", "n"), ("bomb.bin", new string('\0', 100_000)));
+        using var reader = ZipArchiveReader.Open(path);
         reader.EntryFilter = name => name == "named.txt";
         var totals = new List<int>();
         reader.Progress += (_, e) => totals.Add(e.EntriesTotal);
         var dest = _temp.Combine("filtered");
+        var leftover = Path.Combine(dest, ".extracting-" + Path.GetFileName(path));
+        Directory.CreateDirectory(leftover);
+        File.WriteAllText(Path.Combine(leftover, "0"), "half of an entry from a run whose process was killed");
 
         Assert.True(reader.ExtractAll(dest));
 

@@ -8,6 +8,7 @@ using Veltra.Engine.Time;
 using Veltra.Host;
 using Veltra.Host.Boot;
 using Veltra.TestSupport;
+using VeltraBase;
 using VeltraCommon.Util;
 
 namespace Host.Tests.Boot;
@@ -99,7 +100,7 @@ public sealed class BootHarness : IAsyncDisposable
             LobbyUrl = ownSite ? null : Site?.Game?.Lobby.LobbyUrl,
         };
         Target = await BootTarget.ResolveAsync(requested, KeyPath);
-        Session = await BootSession.PrepareAsync(Target.Settings, () => ProcessEnded = true);
+        Session = BootSession.Prepare(Target.Settings, () => ProcessEnded = true);
     }
 
     /// <summary>The launcher component, once the first frame has put it on the scene.</summary>
@@ -125,10 +126,11 @@ public sealed class BootHarness : IAsyncDisposable
             await Target.DisposeAsync();
         if (Site != null)
             await Site.DisposeAsync();
-        Tools.SetCacheResPath(null);
-        BuiltInResources.Folder = null;
-        // The demo module parks what it loaded in the process-wide asset cache; this loop ends here.
-        VeltraBase.AssetLoad.AssetUtil.Reset();
+        // The boot and the demo module leave folders, caches and profiles in process-wide state; this loop ends here.
+        EngineState.Reset();
+        VeltraCommonState.Reset();
+        VeltraBaseState.Reset();
+        LauncherState.Reset();
         if (_ownsRoot)
             Directory.Delete(Root, recursive: true);
     }

@@ -6,6 +6,7 @@ using Veltra.Engine.Logging;
 using Veltra.Engine.UI;
 using Veltra.Host.Boot;
 using Veltra.TestSupport;
+using VeltraBase;
 using VeltraBase.AssetLoad;
 
 namespace Host.Tests.Boot;
@@ -76,10 +77,7 @@ public sealed class BundleSetBootTests
         finally
         {
             OpenBundles.UnloadAll(true);
-            AssetFileHash.Clear();
-            UISpriteFrame.Clear();
-            UISpriteAtlas.Clear();
-            UIFont.Clear();
+            VeltraBaseState.Reset();
             Directory.Delete(root, recursive: true);
         }
     }

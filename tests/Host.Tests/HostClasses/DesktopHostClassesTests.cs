@@ -18,8 +18,7 @@ public sealed class DesktopHostClassesTests : IDisposable
 
     public void Dispose()
     {
-        HostClassRegistry.Clear();
-        DeviceFacts.Reset();
+        EngineState.Reset();
         Directory.Delete(_root, recursive: true);
     }
 

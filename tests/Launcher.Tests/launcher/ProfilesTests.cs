@@ -1,3 +1,4 @@
+using Game_Logic.VeltraBase.Launcher;
 using Game_Logic.VeltraBase.Launcher.Profiles;
 using Veltra.Engine.App;
 using Veltra.Engine.Logging;
@@ -19,14 +20,12 @@ public sealed class ProfilesTests : IDisposable
         Directory.CreateDirectory(_assets);
         Directory.CreateDirectory(_cache);
         Tools.SetCacheResPath(_cache);
-        AgentProfiles.m_pAgentInfo = new AgentInfo();
-        ServerProfiles.m_pServerInfo = new ServerInfo();
-        ServerProfiles.m_pDNSInfo = new DNSInfo();
+        LauncherState.Reset();
     }
 
     public void Dispose()
     {
-        Tools.SetCacheResPath(null);
+        VeltraCommonState.Reset();
         BuiltInResources.Folder = null;
         Directory.Delete(_root, recursive: true);
     }

@@ -1,3 +1,4 @@
+using Game_Logic.VeltraBase.Launcher;
 using Game_Logic.VeltraBase.Platform;
 using Veltra.Engine.App;
 using Veltra.Engine.HostBridge;
@@ -60,7 +61,7 @@ public sealed class PlatformAPITests : IDisposable
 
     public PlatformAPITests()
     {
-        PlatformAPI.ResetState();
+        LauncherState.Reset();
         HostClassRegistry.Register(PlatformAPI_Android.g_strPackageName, _host);
         HostClassRegistry.Register("com.veltra3d.player.CommonApi", _host);
         HostClassRegistry.Register("android.os.Process", _host);
@@ -69,9 +70,8 @@ public sealed class PlatformAPITests : IDisposable
 
     public void Dispose()
     {
-        HostClassRegistry.Clear();
-        DeviceFacts.Reset();
-        PlatformAPI.ResetState();
+        EngineState.Reset();
+        LauncherState.Reset();
     }
 
     [Theory]

@@ -7,17 +7,12 @@ namespace VeltraBase.Tests.UI;
 
 public sealed class UISpriteAtlasAndFontTests : IDisposable
 {
-    public UISpriteAtlasAndFontTests()
-    {
-        UISpriteAtlas.Clear();
-        UIFont.Clear();
-    }
+    public UISpriteAtlasAndFontTests() => VeltraBaseState.Reset();
 
     public void Dispose()
     {
-        UISpriteAtlas.Clear();
-        UIFont.Clear();
         AssetUtil.DestoryAsset();
+        VeltraBaseState.Reset();
     }
 
     private static SpriteAtlas Atlas(string name, params string[] sprites)

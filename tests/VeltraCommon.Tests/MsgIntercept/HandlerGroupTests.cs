@@ -10,10 +10,7 @@ public class HandlerGroupTests
 {
     private readonly List<string> _journal = new();
 
-    public HandlerGroupTests()
-    {
-        InsideMsgUtil.Reset();
-    }
+    public HandlerGroupTests() => VeltraCommonState.Reset();
 
     private RecordingHandler Handler(string name) => new(name, _journal);
 

@@ -8,10 +8,7 @@ public class DispatcherUtilTests : IDisposable
 {
     private readonly FrameEchoServer _server = FrameEchoServer.Start();
 
-    public DispatcherUtilTests()
-    {
-        DispatcherUtil.Reset();
-    }
+    public DispatcherUtilTests() => VeltraCommonState.Reset();
 
     public void Dispose()
     {

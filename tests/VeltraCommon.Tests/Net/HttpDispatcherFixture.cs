@@ -7,6 +7,7 @@ using VeltraCommon.Net;
 using VeltraCommon.Net.Defaultimpl;
 using VeltraCommon.Net.HttpImpl;
 using VeltraCommon.Net.Interface;
+using VeltraCommon.Util;
 
 namespace VeltraCommon.Tests.Net;
 
@@ -23,15 +24,13 @@ public class HttpDispatcherFixture : IDisposable
 
     protected HttpDispatcherFixture()
     {
-        HttpDispatcher.ResetLastRoute();
-        HttpDispatcher.ResetAddressTables();
+        VeltraCommonState.Reset();
     }
 
     public virtual void Dispose()
     {
         LogLines.Dispose();
-        HttpDispatcher.ResetLastRoute();
-        HttpDispatcher.ResetAddressTables();
+        VeltraCommonState.Reset();
     }
 
     /// <summary>A connected dispatcher without HTTP DNS resolvers; its link notice is taken.</summary>

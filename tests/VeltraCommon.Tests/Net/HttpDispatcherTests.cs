@@ -396,6 +396,28 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
     }
 
     [Fact]
+    public void The_pump_runs_by_the_clock_of_its_own_loop_not_of_the_loop_made_last()
+    {
+        // Built inactive and shown once another loop exists, as a template shown later would be.
+        var holder = new SceneObject("http late");
+        holder.SetActive(false);
+        var other = GameLoop.CreateManual(out var otherClock);
+        var dispatcher = holder.AddComponent<HttpDispatcher>();
+        holder.SetActive(true);
+        dispatcher.Init("late", new AesDecDefault(), new HttpDataPackDefault(), new TypeFirstDataPack());
+        dispatcher.SetUseDPlus(true, false, false);
+        dispatcher.Connect(_main.UrlOf("msg"), "", "");
+        dispatcher.SendMsg(Record(1), 0xC02);
+
+        otherClock.Advance(1);
+        Loop.Step(0);
+        Assert.Single(dispatcher.m_readyHttpReq);
+        Loop.Step(0.031);
+        Assert.Empty(dispatcher.m_readyHttpReq);
+        GC.KeepAlive(other);
+    }
+
+    [Fact]
     public void Tries_that_cannot_start_are_failed_tries_never_exceptions()
     {
         // An answer through the backup URL of one dispatcher is remembered for a dispatcher that has none.

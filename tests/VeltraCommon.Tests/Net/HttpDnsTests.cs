@@ -4,6 +4,7 @@ using Veltra.Engine.Time;
 using Veltra.TestSupport;
 using VeltraCommon.Net;
 using VeltraCommon.Net.Interface;
+using VeltraCommon.Util;
 
 namespace VeltraCommon.Tests.Net;
 
@@ -16,7 +17,7 @@ public sealed class HttpDnsTests : IDisposable
 
     public HttpDnsTests()
     {
-        HttpDispatcher.ResetAddressTables();
+        VeltraCommonState.Reset();
         _dispatcher = new SceneObject("http").AddComponent<HttpDispatcher>();
         _dispatcher.Init("game", null, null, null);
     }
@@ -24,8 +25,7 @@ public sealed class HttpDnsTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        HttpDispatcher.ResetAddressTables();
-        HttpDnsSettings.Reset();
+        VeltraCommonState.Reset();
     }
 
     [SkippableFact]

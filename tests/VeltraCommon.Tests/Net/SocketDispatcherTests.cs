@@ -18,18 +18,13 @@ public class SocketDispatcherTests : IDisposable
     private readonly List<IDisposable> _servers = new();
     private readonly List<SocketDispatcher> _dispatchers = new();
 
-    public SocketDispatcherTests()
-    {
-        SocketDispatcher.ResetShared();
-        DispatcherUtil.Reset();
-        InsideMsgUtil.Reset();
-    }
+    public SocketDispatcherTests() => VeltraCommonState.Reset();
 
     public void Dispose()
     {
         foreach (var dispatcher in _dispatchers) dispatcher.Close();
         foreach (var server in _servers) server.Dispose();
-        SocketDispatcher.ResetShared();
+        VeltraCommonState.Reset();
     }
 
     private T Own<T>(T server) where T : IDisposable

@@ -12,9 +12,7 @@ public class PathToolsTests : IDisposable
 
     public void Dispose()
     {
-        Tools.SetSDResPath(null);
-        Tools.SetSDResFolder(null);
-        Tools.SetCacheResPath(null);
+        VeltraCommonState.Reset();
         _folder.Dispose();
     }
 

@@ -17,17 +17,17 @@ public sealed class LobbyServer : IAsyncDisposable
     public const string LobbyPath = "/lobby";
 
     private readonly LobbyService _service;
-    private readonly GamePayloadCipher _cipher;
-    private LoopbackWebHost _host;
+    private readonly GamePayloadCipher? _cipher;
+    private LoopbackWebHost? _host;
 
-    private LobbyServer(LobbyService service, GamePayloadCipher cipher)
+    private LobbyServer(LobbyService service, GamePayloadCipher? cipher)
     {
         _service = service;
         _cipher = cipher;
     }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
-    public string BaseUrl => _host.BaseUrl;
+    public string BaseUrl => Host.BaseUrl;
 
     /// <summary>The URL the HTTP dispatcher sends lobby messages to.</summary>
     public string LobbyUrl => BaseUrl + LobbyPath;
@@ -37,8 +37,11 @@ public sealed class LobbyServer : IAsyncDisposable
 
     private int _requestCount;
 
+    /// <summary>The web host, there once <see cref="StartAsync"/> has started it.</summary>
+    private LoopbackWebHost Host => _host ?? throw new InvalidOperationException("The lobby is not started.");
+
     /// <param name="cipher">Opens sealed requests and seals their answers; null serves plain requests only.</param>
-    public static async Task<LobbyServer> StartAsync(LobbyService service, GamePayloadCipher cipher, int port)
+    public static async Task<LobbyServer> StartAsync(LobbyService service, GamePayloadCipher? cipher, int port)
     {
         var server = new LobbyServer(service, cipher);
         server._host = await LoopbackWebHost.StartAsync(port, app =>
@@ -53,17 +56,18 @@ public sealed class LobbyServer : IAsyncDisposable
     {
         Interlocked.Increment(ref _requestCount);
         bool isSealed = request.Query.ContainsKey("s");
-        string hex = isSealed ? request.Query["s"] : request.Query["v"];
+        string? hex = isSealed ? request.Query["s"] : request.Query["v"];
         if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0 || !IsHex(hex)) return Results.BadRequest("the message is not hexadecimal text");
         byte[] body = Convert.FromHexString(hex);
         int keyIndex = 0;
+        var cipher = _cipher;
         if (isSealed)
         {
-            if (_cipher == null) return Results.BadRequest("this lobby takes plain messages only");
+            if (cipher == null) return Results.BadRequest("this lobby takes plain messages only");
             try
             {
                 keyIndex = body.Length > 2 ? body[2] : 0;
-                body = _cipher.OpenMarked(body);
+                body = cipher.OpenMarked(body);
             }
             catch (CryptographicException)
             {
@@ -71,7 +75,7 @@ public sealed class LobbyServer : IAsyncDisposable
             }
         }
         byte[] answer = _service.Handle(body);
-        if (isSealed) answer = _cipher.MakeEnvelope(answer, keyIndex);
+        if (isSealed && cipher != null) answer = cipher.MakeEnvelope(answer, keyIndex);
         return Results.Text(Convert.ToHexString(answer), "text/plain");
     }
 
@@ -84,5 +88,5 @@ public sealed class LobbyServer : IAsyncDisposable
         return true;
     }
 
-    public ValueTask DisposeAsync() => _host.DisposeAsync();
+    public ValueTask DisposeAsync() => Host.DisposeAsync();
 }

@@ -38,7 +38,7 @@ public sealed class LobbyService
         }
     }
 
-    private byte[] Login(LoginRequest request)
+    private byte[] Login(LoginRequest? request)
     {
         if (request == null || string.IsNullOrWhiteSpace(request.strName)) return ErrorAnswers.Malformed(MessageTypes.Login, "malformed login");
         var account = _book.Login(request.strName.Trim());

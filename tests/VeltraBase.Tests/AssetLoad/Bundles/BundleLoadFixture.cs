@@ -36,9 +36,7 @@ public abstract class BundleLoadFixture : IDisposable
         AppFolders.UseRoot(Temp.Combine("app"));
         Server = LoopbackFileServer.Start(Temp.Combine("site"));
         Warehouse = new SceneObject("Warehouse");
-        AssetFileHash.Clear();
-        AssetUtil.Reset();
-        AssetBundleManifestLoad.LastUseProxy = null;
+        VeltraBaseState.Reset();
     }
 
     protected IReadOnlyList<LogEntry> LogEntries => _log.Entries;
@@ -121,10 +119,9 @@ public abstract class BundleLoadFixture : IDisposable
     {
         AssetUtil.DestoryAsset();
         OpenBundles.UnloadAll(true);
-        AssetFileHash.Clear();
+        VeltraBaseState.Reset();
         BuiltInResources.Remove(ConfigName);
         ClockAdvancer.Clock = null;
-        AssetBundleManifestLoad.LastUseProxy = null;
         _log.Dispose();
         Log.WriteToStandardOutput = true;
         Server.Dispose();

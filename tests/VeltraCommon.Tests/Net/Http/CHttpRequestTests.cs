@@ -147,6 +147,7 @@ public class CHttpRequestTests : IDisposable
         using var server = LoopbackGameServer.Start();
         server.Stall("game");
         var record = Record(server.UrlOf("game"), timeOut: 10);
+        record.Clock = loop.Clock;
         record.Send();
         clock.Advance(10);
         Assert.False(record.IsTimeOut());
@@ -171,6 +172,7 @@ public class CHttpRequestTests : IDisposable
     {
         var loop = GameLoop.CreateManual(out var clock);
         var record = Record("http://127.0.0.1:1/a", timeOut: 0);
+        record.Clock = loop.Clock;
         clock.Advance(1e6);
         Assert.False(record.IsTimeOut());
         GC.KeepAlive(loop);
