@@ -18,7 +18,7 @@ internal sealed class FramePacer
     /// <paramref name="loop"/>'s posted work meanwhile; returns early once <paramref name="until"/>, when given,
     /// holds after some posted work (a caller that measures how long the loop takes to get something done).
     /// </summary>
-    public void Wait(int framesPerSecond, GameLoop loop, Func<bool> until = null)
+    public void Wait(int framesPerSecond, GameLoop loop, Func<bool>? until = null)
     {
         var now = _watch.Elapsed.TotalSeconds;
         if (framesPerSecond <= 0)

@@ -107,8 +107,9 @@ internal sealed class BundleSetSite : IDisposable
         {
             _loop.Tick();
             Frames++;
+            // A paced load may end between two frames: the wait returns once it has.
             if (framesPerSecond > 0 && events.Loaded < 0)
-                pacer.Wait(framesPerSecond, _loop);
+                pacer.Wait(framesPerSecond, _loop, () => events.Loaded >= 0);
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("bundle load did not finish");
         }
