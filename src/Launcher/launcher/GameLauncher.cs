@@ -184,7 +184,7 @@ public class GameLauncher : Component, IAssetFileDownloader
     /// First the signer's chain of roots beside the set (a set may come without one): the roots that the root in
     /// force endorses replace it before the statement is judged.
     /// </summary>
-    private void FetchRoots() => FetchSmallFile(RootChain.FileName, OnRootsFetched);
+    private void FetchRoots() => FetchSmallFile(RootChain.FileName, RootChain.MaxBytes, OnRootsFetched);
 
     private void OnRootsFetched(bool arrived)
     {
@@ -198,10 +198,11 @@ public class GameLauncher : Component, IAssetFileDownloader
     /// by the root of trust, name the list's digest and the version asked for, be unexpired and not older than the
     /// installed set.
     /// </summary>
-    private void FetchSignature() => FetchSmallFile(ScriptSetLayout.SignatureFileName, OnSignatureFetched);
+    private void FetchSignature() => FetchSmallFile(ScriptSetLayout.SignatureFileName, FileStatement.MaxBytes, OnSignatureFetched);
 
-    /// <summary>Fetches a file of the set's folder afresh into the local folder; <paramref name="fetched"/> hears whether it arrived.</summary>
-    private void FetchSmallFile(string name, Action<bool> fetched)
+    /// <summary>Fetches a file of the set's folder afresh into the local folder, refusing it while it arrives when it is longer than
+    /// <paramref name="maxBytes"/>; <paramref name="fetched"/> hears whether it arrived.</summary>
+    private void FetchSmallFile(string name, int maxBytes, Action<bool> fetched)
     {
         var local = Path.Combine(m_strLocalResDir, name);
         try
@@ -214,10 +215,10 @@ public class GameLauncher : Component, IAssetFileDownloader
         {
             // Nothing can be stored here: a local write failure, not a signature that failed its check.
             Log.Error("GameLauncher cannot store " + name + ": " + e.Message);
-            OnTransferError(name, AssetFileDownloader.ErrorFileDownload, () => FetchSmallFile(name, fetched));
+            OnTransferError(name, AssetFileDownloader.ErrorFileDownload, () => FetchSmallFile(name, maxBytes, fetched));
             return;
         }
-        AssetFileDownloader.GetInstance().SingleFileDownload(SmallFileUrl(name), m_strLocalResDir, new SmallFileFetch(fetched), WorkerId);
+        AssetFileDownloader.GetInstance().SingleFileDownload(SmallFileUrl(name), m_strLocalResDir, new SmallFileFetch(fetched), WorkerId, maxBytes);
     }
 
     private static string SmallFileUrl(string name) => ScriptSetLayout.RemoteFolder(ServerProfiles.GetResourceURL(), m_iResVersion) + "/" + name;
@@ -244,14 +245,19 @@ public class GameLauncher : Component, IAssetFileDownloader
     }
 
     /// <summary>
-    /// A signature that did not arrive is a refused set only when the server answered that it has none; a server
-    /// that cannot be reached or fails is a transfer fault, retried like any other and reported as one (C2).
+    /// A signature that did not arrive is a refused set only when the server answered that it has none, or one longer
+    /// than any statement; a server that cannot be reached or fails is a transfer fault, retried like any other and
+    /// reported as one (C2).
     /// </summary>
     private IEnumerator JudgeMissingSignature()
     {
         using var probe = WebRequest.Head(SmallFileUrl(ScriptSetLayout.SignatureFileName));
         yield return probe.Send();
-        if (probe.ResponseCode is < 400 or >= 500)
+        if (probe.ResponseCode is >= 200 and < 300
+            && long.TryParse(probe.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length)
+            && length > FileStatement.MaxBytes)
+            Log.Error("GameLauncher " + ScriptSetLayout.SignatureFileName + " is longer than any statement: " + length + " bytes");
+        else if (probe.ResponseCode is < 400 or >= 500)
         {
             Log.Error("GameLauncher " + ScriptSetLayout.SignatureFileName + " could not be fetched: " + probe.Error);
             OnTransferError(ScriptSetLayout.SignatureFileName, AssetFileDownloader.ErrorFileDownload, FetchSignature);

@@ -78,6 +78,8 @@ public partial class AssetBundleManifestLoad
         }
         if (RefuseHostileNames(m_dicParseAssetBundleData.Keys))
             return;
+        // A copy: the zip extractor's thread asks it while the list stays the main thread's.
+        m_pRun.ListedNames = new HashSet<string>(m_dicParseAssetBundleData.Keys, StringComparer.Ordinal);
         RouteAfterMD5File();
     }
 
@@ -164,13 +166,9 @@ public partial class AssetBundleManifestLoad
         {
             m_pZipFileHelper = ZipFileHelper.create(zipFilePath ?? m_strAssetBundlePath + ZipFileName);
             m_pZipFileHelper.onExtractProgress = OnExtractProgress;
-            // A package from outside brings only what the MD5 list names, and no more than the cap in all. The
-            // extractor's thread asks a copy of the names, as the list is the main thread's.
-            if (HasMD5File)
-            {
-                var named = new HashSet<string>(m_dicParseAssetBundleData.Keys, StringComparer.Ordinal);
+            // A package brings only what the MD5 list names, when a list was read, and no more than the cap in all.
+            if (m_pRun.ListedNames is { } named)
                 m_pZipFileHelper.EntryFilter = name => named.Contains(name.Replace('\\', '/'));
-            }
             m_pZipFileHelper.MaxTotalBytes = ZipPackageMaxBytes;
             m_pZipFileHelper.extract(m_strAssetBundlePath);
         }

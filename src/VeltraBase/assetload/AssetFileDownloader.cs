@@ -108,6 +108,10 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     public void SingleFileDownload(string url, string url2, string savePath, IAssetFileDownloader assetFileDownloader, int threadID) =>
         Queue(false, url, url2, savePath, assetFileDownloader, threadID);
 
+    /// <summary>A single file that may be at most <paramref name="maxBytes"/> long: a longer body fails while it arrives.</summary>
+    public void SingleFileDownload(string url, string savePath, IAssetFileDownloader assetFileDownloader, int threadID, long maxBytes) =>
+        Queue(false, url, url, savePath, assetFileDownloader, threadID, maxBytes);
+
     public void ResourceUpdate(string url, string savePath, IAssetFileDownloader assetFileDownloader, int threadID) =>
         ResourceUpdate(url, url, savePath, assetFileDownloader, threadID);
 
@@ -214,11 +218,12 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
         return url;
     }
 
-    private void Queue(bool versionUpdate, string url, string url2, string savePath, IAssetFileDownloader client, int threadID)
+    private void Queue(bool versionUpdate, string url, string url2, string savePath, IAssetFileDownloader client, int threadID, long maxBytes = 0)
     {
         m_lisAssetFileDownloaderData.Add(new AssetFileDownloaderData
         {
             bVersionUpdate = versionUpdate,
+            lMaxBytes = maxBytes,
             bResourceUpdateExtraUrlPathMode = m_bResourceUpdateExtraUrlPathMode,
             strUpdateExtra = m_strUpdateExtra,
             bResourceUpdateVerMode = m_bResourceUpdateVerMode,
@@ -254,7 +259,8 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     private void Restart(AssetFileDownloaderData task)
     {
         var downloader = DownloaderFor(task.iThreadID);
-        downloader.MaxBodyBytes = task.bVersionUpdate ? FileListMaxBytes : 0;
+        // For a resource update the worker's downloader fetches only the file list; the listed files have their own cap.
+        downloader.MaxBodyBytes = task.bVersionUpdate ? FileListMaxBytes : task.lMaxBytes;
         if (!task.bVersionUpdate)
             downloader.RequestSingleFileDownloadTask(task.iThreadID, GetNewUrl(task, task.strURL), GetNewUrl(task, task.strIntranetURL),
                 task.strProxy, task.strLocalSaveDir, this);

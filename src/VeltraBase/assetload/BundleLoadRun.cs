@@ -26,6 +26,9 @@ internal sealed class BundleLoadRun
     /// <summary>Bundles of the load list that could not be opened; the load reports them instead of a silent final.</summary>
     public List<string> Unopened { get; } = new();
 
+    /// <summary>The names of the MD5 list once it was read, the only entries a zip package may bring; null while no list was read.</summary>
+    public HashSet<string> ListedNames { get; set; }
+
     /// <summary>The change detection's pass over the manifest: each bundle is compared once.</summary>
     public DependencyWalk RequestWalk { get; set; }
 

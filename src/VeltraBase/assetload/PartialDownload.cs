@@ -101,7 +101,8 @@ internal static class PartialDownload
 
     /// <summary>
     /// After a transfer that ended (or was stopped) before its body was whole: keeps the validator of its answer
-    /// beside what it wrote, when that is not kept yet, so a later attempt can resume it. On the main thread.
+    /// beside what it wrote, when that is not kept yet, so a later attempt can resume it; an empty partial file goes.
+    /// On the main thread.
     /// </summary>
     public static void KeepValidatorOfUnfinished(WebRequest answer, string partialPath)
     {
@@ -110,7 +111,12 @@ internal static class PartialDownload
         var validatorPath = ValidatorPathOf(partialPath);
         try
         {
-            if (File.Exists(partialPath) && new FileInfo(partialPath).Length > 0 && !File.Exists(validatorPath))
+            if (!File.Exists(partialPath) || File.Exists(validatorPath))
+                return;
+            // A cut before the first byte leaves nothing worth resuming.
+            if (new FileInfo(partialPath).Length == 0)
+                File.Delete(partialPath);
+            else
                 File.WriteAllText(validatorPath, validator);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

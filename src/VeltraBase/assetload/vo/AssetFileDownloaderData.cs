@@ -11,6 +11,8 @@ public class AssetFileDownloaderData
     public string strUpdateExtra = null;
     public bool bResourceUpdateVerMode = false;
     public string strUpdateVer = "";
+    /// <summary>Largest body a single file may have, refused while it arrives; 0 is no cap.</summary>
+    public long lMaxBytes = 0;
     /// <summary>URL of the file list or of the single file, as the client passed it.</summary>
     public string strURL = "";
     /// <summary>The URL used instead of <see cref="strURL"/> when going through a proxy.</summary>

@@ -86,8 +86,10 @@ public sealed class BundleRouteTests : BundleLoadFixture
         Assert.Single(Fetched(), path => path == "/bundles/common");
     }
 
-    [Fact]
-    public void On_the_phone_the_package_zip_is_copied_out_extracted_once_and_later_starts_load_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // an MD5 list configured but not shipped: no list was read, so the package's own copy comes whole
+    public void On_the_phone_the_package_zip_is_copied_out_extracted_once_and_later_starts_load_at_once(bool md5ListConfigured)
     {
         AppPlatform.Current = PlatformKind.Android;
         var set = new Veltra.ResPack.BundleSetBuilder { Md5ListName = null }.Add("common", w => w.AddText("Strings", "hi"));
@@ -97,6 +99,8 @@ public sealed class BundleRouteTests : BundleLoadFixture
         BuiltInResources.Add(ConfigName, ConfigXml("bundles.zip", ("base", "common")).Replace("path=\"bundles\"", "path=\"streamingAssetsPath\""));
         var mode = new AssetLoadXmlMode();
         mode.Init(ConfigName, ["base"]);
+        if (md5ListConfigured)
+            mode.SetAssetBundleMD5File("bundles.md5");
 
         var first = Run(mode);
 
