@@ -26,13 +26,13 @@ public sealed class DemoSite : IAsyncDisposable
     public string TrustedKey { get; }
 
     /// <summary>The static file server of <see cref="Root"/>.</summary>
-    public ResourceServer Resources { get; private set; }
+    public ResourceServer? Resources { get; private set; }
 
     /// <summary>"http://127.0.0.1:PORT" of the resource server, without a trailing slash.</summary>
-    public string ResourceUrl => Resources.BaseUrl;
+    public string ResourceUrl => (Resources ?? throw new InvalidOperationException("The resource server is not started.")).BaseUrl;
 
     /// <summary>The demo game's server: its lobby over HTTP and its table over TCP.</summary>
-    public DemoGameServer Game { get; private set; }
+    public DemoGameServer? Game { get; private set; }
 
     /// <summary>The folder of the demo's script set below <see cref="Root"/>.</summary>
     public string ScriptSetFolder => Path.Combine(Root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
@@ -67,7 +67,7 @@ public sealed class DemoSite : IAsyncDisposable
 
     /// <summary>The demo key; when it has to be made and its file cannot be written (a read-only or full
     /// disk), a key of this run only, so the site still serves a signed set.</summary>
-    private static SigningKey SigningKeyOfRun(string path)
+    private static SigningKey SigningKeyOfRun(string? path)
     {
         try
         {
@@ -99,7 +99,7 @@ public sealed class DemoSite : IAsyncDisposable
     }
 
     /// <summary>The public key of the user's demo signing key (or of the key file named), or null when there is none yet.</summary>
-    public static string UserTrustedKey(string signingKeyPath = null) => SigningKey.TryReadPublicKey(signingKeyPath);
+    public static string? UserTrustedKey(string? signingKeyPath = null) => SigningKey.TryReadPublicKey(signingKeyPath);
 
     /// <summary>Writes every set the site serves below an emptied <paramref name="root"/>, in the resource server's
     /// layout, unless the folder's stamp says it holds what the same inputs built and its statements have a week

@@ -13,22 +13,25 @@ namespace Veltra.Demo;
 public sealed class ResourceServer : IAsyncDisposable
 {
     private readonly ConcurrentQueue<string> _requests = new();
-    private LoopbackWebHost _host;
+    private LoopbackWebHost? _host;
 
     private ResourceServer(string rootFolder) => RootFolder = rootFolder;
 
     public string RootFolder { get; }
 
+    /// <summary>The web host, there once <see cref="StartAsync"/> has started it.</summary>
+    private LoopbackWebHost Host => _host ?? throw new InvalidOperationException("The resource server is not started.");
+
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
-    public string BaseUrl => _host.BaseUrl;
+    public string BaseUrl => Host.BaseUrl;
 
     /// <summary>Requests served so far, as "METHOD /path STATUS".</summary>
     public IReadOnlyCollection<string> Requests => _requests.ToArray();
 
     /// <param name="intercept">Answers a request instead of the files when it returns true (tests inject failures with it).</param>
     /// <param name="pace">How fast it answers; null is at once and at full speed.</param>
-    public static async Task<ResourceServer> StartAsync(string rootFolder, int port = 0, Func<HttpContext, bool> intercept = null,
-        AnswerPace pace = null)
+    public static async Task<ResourceServer> StartAsync(string rootFolder, int port = 0, Func<HttpContext, bool>? intercept = null,
+        AnswerPace? pace = null)
     {
         rootFolder = Path.GetFullPath(rootFolder);
         Directory.CreateDirectory(rootFolder);
@@ -37,9 +40,9 @@ public sealed class ResourceServer : IAsyncDisposable
         return server;
     }
 
-    public ValueTask DisposeAsync() => _host.DisposeAsync();
+    public ValueTask DisposeAsync() => Host.DisposeAsync();
 
-    private void Serve(WebApplication app, Func<HttpContext, bool> intercept, AnswerPace pace)
+    private void Serve(WebApplication app, Func<HttpContext, bool>? intercept, AnswerPace? pace)
     {
         app.Use(async (context, next) =>
         {

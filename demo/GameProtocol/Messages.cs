@@ -15,7 +15,7 @@ public static class Messages
     }
 
     /// <summary>The record of a body, or null when the body is shorter than the record's layout.</summary>
-    public static T Decode<T>(byte[] body) where T : class, new()
+    public static T? Decode<T>(byte[] body) where T : class, new()
     {
         if (body == null || body.Length < Size<T>.Bytes) return null;
         return XConvert.ToObject<T>(body);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Security.Cryptography;
 using Veltra.CommandLine;
 using Veltra.Desktop;
+using Veltra.Engine.Logging;
 using VeltraBase.AssetLoad;
 
 namespace Veltra.Host;
@@ -15,6 +16,12 @@ public sealed record HostOptions
     public DesktopOptions Desktop { get; init; } = new();
 
     public Boot.BootSettings Boot { get; init; } = new();
+
+    /// <summary>The least level of log lines the run shows.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>Build the module again when its sources change, and reload it.</summary>
+    public bool Watch { get; init; }
 
     private static readonly IReadOnlyList<HostOption> All =
     [
@@ -56,8 +63,18 @@ public sealed record HostOptions
                 "the embedded resource server sends at most KB kilobytes a second; with --site-delay it answers as over a slow network, and the splash and the loading bar stay on screen long enough to be seen (README, \"Play it\")",
                 max: int.MaxValue / 1024),
             (options, kilobytes) => options with { Boot = options.Boot with { SitePace = options.Boot.SitePace with { BytesPerSecond = kilobytes * 1024 } } }),
+        HostOption.Of(OptionValues.Checked("--module", "PATH",
+                "boot a module under development instead of the demo: a project (its folder or .csproj, built first) or an assembly, signed with the demo key and served by the embedded site",
+                text => ModuleOption("--module", text)),
+            (options, module) => options with { Boot = options.Boot with { Module = module } }),
+        HostOption.Of(new Option<bool>("--watch") { Description = "with --module: build the module again when its sources change and start the new build in the running window" },
+            (options, watch) => options with { Watch = watch }),
         HostOption.Of(new Option<bool>("--exit-after-boot") { Description = "exit once the game logic has started (0), the boot has failed (3), or the module had no entry point to start (1)" },
             (options, exit) => options with { Boot = options.Boot with { ExitAfterBoot = exit } }),
+        HostOption.Of(OptionValues.Checked("--log-level", "LEVEL",
+                "the least level of log lines shown: debug (also every message sent and the host stand-ins' traces), info (the default), warning or error",
+                text => LevelOf("--log-level", text)),
+            (options, level) => options with { LogLevel = level }),
     ];
 
     /// <summary>The program's command, whose action runs <paramref name="run"/> with the options given.</summary>
@@ -78,7 +95,26 @@ public sealed record HostOptions
         var options = All.Aggregate(new HostOptions(), (options, option) => option.ApplyIfGiven(options, result));
         if (options.Boot.ResourceUrl != null && !options.Boot.SitePace.IsUnlimited)
             throw new UsageException("Options '--site-delay' and '--site-rate' slow the embedded resource server; they cannot go with '--resource-url'.");
+        if (options.Boot.Module != null && options.Boot.ResourceUrl != null)
+            throw new UsageException("Option '--module' serves the module from the embedded resource server; it cannot go with '--resource-url'.");
+        if (options.Watch && options.Boot.Module?.ProjectFile is null)
+            throw new UsageException("Option '--watch' needs '--module' with a project to build.");
         return options;
+    }
+
+    private static LogLevel LevelOf(string name, string text) =>
+        Log.TryParseLevel(text, out var level) ? level : throw new UsageException($"Option '{name}' needs debug, info, warning or error, not '{text}'.");
+
+    private static Modules.ModuleProject? ModuleOption(string name, string text)
+    {
+        try
+        {
+            return Modules.ModuleProject.Find(text);
+        }
+        catch (Modules.ModuleBuildException e)
+        {
+            throw new UsageException($"Option '{name}': {e.Message}");
+        }
     }
 
     private static string ResourceUrl(string name, string text)

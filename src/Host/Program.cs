@@ -9,6 +9,7 @@ return await ProgramCommandLine.RunAsync(HostOptions.Command(RunAsync), args);
 
 static async Task<int> RunAsync(HostOptions options)
 {
+    Veltra.Engine.Logging.Log.MinimumLevel = options.LogLevel;
     // An autoplay run's report must be the last line of standard output: the log goes to standard error then.
     if (options.Boot.Play.AutoplaySpins > 0)
     {
@@ -36,6 +37,11 @@ static async Task<int> RunAsync(HostOptions options)
     catch (TemplateException e)
     {
         Console.Error.WriteLine(e.Message);
+        return ExitCodes.CouldNotRun;
+    }
+    catch (Veltra.Host.Modules.ModuleBuildException e)
+    {
+        Console.Error.WriteLine("Veltra: " + e.Message);
         return ExitCodes.CouldNotRun;
     }
     catch (WindowUnavailableException e)

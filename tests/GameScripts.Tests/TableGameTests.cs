@@ -189,7 +189,9 @@ public sealed class TableGameTests : IDisposable
         var applied = _server.Book.SpinsApplied;
 
         Click(_screen.SpinButton);
-        Assert.True(_screen.IsSpinning, refusal);
+        // The refusal may come back within the click's own frame (the poll runs after the input), so the
+        // reels' start is counted rather than caught turning.
+        Assert.True(_screen.SpinsStarted == 1, refusal);
         Run(() => !_screen.IsSpinning);
 
         Assert.Equal(box, BoxText);

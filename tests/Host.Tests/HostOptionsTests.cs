@@ -30,6 +30,32 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void A_module_is_a_project_folder_a_project_file_or_an_assembly()
+    {
+        var folder = Directory.CreateTempSubdirectory("module-option").FullName;
+        try
+        {
+            var project = Path.Combine(folder, "Game.csproj");
+            var assembly = Path.Combine(folder, "Game.dll");
+            File.WriteAllText(project, "<Project />");
+            File.WriteAllText(assembly, "");
+
+            Assert.Equal(project, HostOptions.Parse(["--module", folder, "--watch"]).Boot.Module.ProjectFile);
+            Assert.Equal(project, HostOptions.Parse(["--module", project]).Boot.Module.ProjectFile);
+            var given = HostOptions.Parse(["--module", assembly]).Boot.Module;
+            Assert.Equal((null, assembly), (given.ProjectFile, given.AssemblyFile));
+            Assert.Contains("'--watch' needs '--module' with a project", Assert.Throws<UsageException>(() => HostOptions.Parse(["--module", assembly, "--watch"])).Message);
+            Assert.Contains("cannot go with '--resource-url'", Assert.Throws<UsageException>(() => HostOptions.Parse(["--module", project, "--resource-url", "http://127.0.0.1:8000"])).Message);
+            File.WriteAllText(Path.Combine(folder, "Other.csproj"), "<Project />");
+            Assert.Contains("2 project files", Assert.Throws<UsageException>(() => HostOptions.Parse(["--module", folder])).Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Reads_what_signed_sets_are_taken()
     {
         var boot = HostOptions.Parse(new[] { "--accept-older-statements", "--accept-unsigned-bundles", "--clock-skew", "30" }).Boot;
@@ -43,6 +69,17 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(null, Veltra.Engine.Logging.LogLevel.Info)]
+    [InlineData("debug", Veltra.Engine.Logging.LogLevel.Debug)]
+    [InlineData("Warning", Veltra.Engine.Logging.LogLevel.Warning)]
+    [InlineData("error", Veltra.Engine.Logging.LogLevel.Error)]
+    public void Reads_the_least_log_level_shown(string level, Veltra.Engine.Logging.LogLevel expected) =>
+        Assert.Equal(expected, HostOptions.Parse(level == null ? [] : ["--log-level", level]).LogLevel);
+
+    [Theory]
+    [InlineData("'loud'", "--log-level", "loud")]
+    [InlineData("'1'", "--log-level", "1")]
+    [InlineData("'exception'", "--log-level", "exception")]
     [InlineData("'soon'", "--clock-skew", "soon")]
     [InlineData("'--frames'", "--frames")]
     [InlineData("'0'", "--frames", "0")]
@@ -55,6 +92,8 @@ public class HostOptionsTests
     [InlineData("'0'", "--site-rate", "0")]
     [InlineData("'3000000'", "--site-rate", "3000000")]
     [InlineData("'--resource-url'", "--site-delay", "250", "--resource-url", "http://127.0.0.1:8000")]
+    [InlineData("'/no/such/module'", "--module", "/no/such/module")]
+    [InlineData("'--module'", "--watch")]
     public void Rejects_bad_arguments_with_a_message_naming_them(string named, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => HostOptions.Parse(args));

@@ -40,6 +40,10 @@ public static class OptionValues
             },
         };
 
+    /// <summary>The value of an option the parser requires: it reports a missing one before any action runs.</summary>
+    public static T Given<T>(this ParseResult result, Option<T> option) where T : class =>
+        result.GetValue(option) ?? throw new UsageException($"Option '{option.Name}' needs a value.");
+
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, written in plain digits.</summary>
     public static Option<int> WholeNumber(string name, string valueName, string description, int min = 1, int max = int.MaxValue) =>
         Of(name, valueName, description, NumberNeeds(min, max),

@@ -31,7 +31,7 @@ public static class ProgramCommandLine
     /// Runs the action of the command that <paramref name="args"/> names and gives its exit code: help goes to
     /// <paramref name="output"/> (0); bad options, also those an action finds, go to <paramref name="error"/> (2).
     /// </summary>
-    public static async Task<int> RunAsync(Command command, IReadOnlyList<string> args, TextWriter output = null, TextWriter error = null)
+    public static async Task<int> RunAsync(Command command, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;

@@ -15,7 +15,7 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs one command; help and results go to <paramref name="output"/>, errors to <paramref name="error"/>.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error = null)
+    public static int Run(string[] args, TextWriter output, TextWriter? error = null)
     {
         error ??= Console.Error;
         try
@@ -65,10 +65,10 @@ public static class Program
         {
             using var keys = SigningKeys.Load(result.GetValue(key));
             var terms = signing.Of(result, keys);
-            var written = DemoScriptSet.Build(result.GetValue(folder), terms, result.GetValue(version));
-            DemoBundleSet.Build(result.GetValue(folder), terms);
+            var written = DemoScriptSet.Build(result.Given(folder), terms, result.GetValue(version));
+            DemoBundleSet.Build(result.Given(folder), terms);
             output.WriteLine($"Script set written to {written}");
-            output.WriteLine($"Bundle set written to {Path.GetFullPath(result.GetValue(folder))}");
+            output.WriteLine($"Bundle set written to {Path.GetFullPath(result.Given(folder))}");
             output.WriteLine($"Signed with {keys}");
         });
         return command;
@@ -91,8 +91,8 @@ public static class Program
         command.SetAction(result =>
         {
             using var keys = SigningKeys.Load(result.GetValue(key));
-            var source = ScriptSetSource.FromFiles(result.GetValue(module), result.GetValue(resources));
-            var target = result.GetValue(folder);
+            var source = ScriptSetSource.FromFiles(result.Given(module), result.GetValue(resources));
+            var target = result.Given(folder);
             foreach (var line in ScriptSetBuilder.Build(source, target, signing.Of(result, keys), result.GetValue(version)))
                 output.WriteLine(line);
             output.WriteLine($"Script set written to {Path.GetFullPath(target)}, signed with {keys}");
@@ -122,7 +122,7 @@ public static class Program
             var builder = new BundleSetBuilder { Prefixed = result.GetValue(prefixed), Signing = signing.Of(result, keys) };
             if (result.GetValue(bundleFolder) is { } name)
                 builder.Folder = name;
-            var set = builder.AddFolder(result.GetValue(source)).Build(result.GetValue(folder));
+            var set = builder.AddFolder(result.Given(source)).Build(result.Given(folder));
             foreach (var (bundle, md5) in set.Md5)
                 output.WriteLine(Md5ListFile.Line(bundle, md5));
             output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}, its list signed with {keys}");
@@ -143,7 +143,7 @@ public static class Program
             """) { frames, plist, rotate, scramble };
         command.SetAction(result =>
         {
-            var folder = result.GetValue(frames);
+            var folder = result.Given(frames);
             var pictures = Directory.EnumerateFiles(folder)
                 .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".png" or ".jpg")
                 .Order(StringComparer.Ordinal)
@@ -151,7 +151,7 @@ public static class Program
                 .ToList();
             if (pictures.Count == 0)
                 throw new UsageException($"no PNG or JPG pictures in {folder}");
-            var target = result.GetValue(plist);
+            var target = result.Given(plist);
             var sheet = Sheets.SheetPacker.Pack(pictures, Path.GetFileNameWithoutExtension(target) + ".png",
                 result.GetValue(rotate), result.GetValue(scramble));
             var (plistPath, texturePath) = sheet.Save(target);
@@ -168,8 +168,8 @@ public static class Program
         var command = new Command("scramble", "Writes the scrambled form of a PNG or JPG picture, as the game reads shipped images.") { input, target };
         command.SetAction(result =>
         {
-            Sheets.ImageScrambler.ScrambleFile(result.GetValue(input), result.GetValue(target));
-            output.WriteLine($"Scrambled picture written to {Path.GetFullPath(result.GetValue(target))}");
+            Sheets.ImageScrambler.ScrambleFile(result.Given(input), result.Given(target));
+            output.WriteLine($"Scrambled picture written to {Path.GetFullPath(result.Given(target))}");
         });
         return command;
     }
@@ -202,8 +202,8 @@ public static class Program
         {
             using var keys = SigningKeys.Load(result.GetValue(initKey));
             var threshold = result.GetValue(initThreshold) ?? 1;
-            File.WriteAllBytes(result.GetValue(initOut), Checked(() => RootFile.Create(keys.Signers.Select(s => s.Key).ToArray(), threshold, keys.Signers)));
-            Describe(result.GetValue(initOut), output);
+            File.WriteAllBytes(result.Given(initOut), Checked(() => RootFile.Create(keys.Signers.Select(s => s.Key).ToArray(), threshold, keys.Signers)));
+            Describe(result.Given(initOut), output);
         });
 
         var rotateRoots = RootsOption();
@@ -218,7 +218,7 @@ public static class Program
             """) { rotateRoots, rotateKey, added, removed, rotateThreshold };
         rotate.SetAction(result =>
         {
-            var path = result.GetValue(rotateRoots);
+            var path = result.Given(rotateRoots);
             using var keys = SigningKeys.Load(result.GetValue(rotateKey));
             var newKeys = List(result.GetValue(added)).Select(text => PublicKeyOf(text, output)).ToArray();
             var gone = List(result.GetValue(removed)).Select(text => RemovedKeyId(text)).ToArray();
@@ -232,7 +232,7 @@ public static class Program
             { signRoots, signKey };
         sign.SetAction(result =>
         {
-            var path = result.GetValue(signRoots);
+            var path = result.Given(signRoots);
             using var keys = SigningKeys.Load(result.GetValue(signKey));
             var chain = File.ReadAllBytes(path);
             foreach (var signer in keys.Signers)
@@ -244,7 +244,7 @@ public static class Program
         var showRoots = RootsOption();
         var show = new Command("show", "Lists the roots of the chain: number, threshold, key ids, and how many of the keys it needs signed each.")
             { showRoots };
-        show.SetAction(result => Describe(result.GetValue(showRoots), output));
+        show.SetAction(result => Describe(result.Given(showRoots), output));
 
         command.Subcommands.Add(init);
         command.Subcommands.Add(rotate);
@@ -287,7 +287,7 @@ public static class Program
         return TrustKey.TryParse(value)?.Id ?? throw new UsageException($"'{value}' is neither a key file, a public key nor a key id.");
     }
 
-    private static IEnumerable<string> List(string text) =>
+    private static IEnumerable<string> List(string? text) =>
         (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>Runs a root operation; a chain or threshold that is not right is a usage error with its reason.</summary>
@@ -330,7 +330,7 @@ public static class Program
                 return value != null;
             });
 
-        private readonly Option<string> _roots;
+        private readonly Option<string>? _roots;
 
         public SigningOptions(bool withRoots) =>
             _roots = withRoots ? OptionValues.Text("--roots", "FILE", "the chain of roots to publish beside the set (respack root)") : null;

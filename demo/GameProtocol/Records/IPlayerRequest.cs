@@ -4,5 +4,5 @@ namespace GameProtocol.Records;
 public interface IPlayerRequest
 {
     long UserId { get; }
-    string Token { get; }
+    string? Token { get; }
 }

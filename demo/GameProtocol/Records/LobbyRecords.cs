@@ -7,7 +7,7 @@ namespace GameProtocol.Records;
 public class LoginRequest
 {
     public int iMsgType = MessageTypes.Login;
-    [My(Wire.NameSize)] public string strName;
+    [My(Wire.NameSize)] public string? strName;
 }
 
 public class LoginAnswer
@@ -16,10 +16,10 @@ public class LoginAnswer
     public int iResult;
     public long lUserId;
     public long lBalance;
-    [My(Wire.TokenSize)] public string strToken;
-    [My(Wire.TextSize)] public string strAvatarPath;
+    [My(Wire.TokenSize)] public string? strToken;
+    [My(Wire.TextSize)] public string? strAvatarPath;
     /// <summary>Where the table listens for this player.</summary>
-    [My(Wire.HostSize)] public string strTableHost;
+    [My(Wire.HostSize)] public string? strTableHost;
     public int iTablePort;
 }
 
@@ -27,9 +27,9 @@ public class BalanceRequest : IPlayerRequest
 {
     public int iMsgType = MessageTypes.GetBalance;
     public long lUserId;
-    [My(Wire.TokenSize)] public string strToken;
+    [My(Wire.TokenSize)] public string? strToken;
     long IPlayerRequest.UserId => lUserId;
-    string IPlayerRequest.Token => strToken;
+    string? IPlayerRequest.Token => strToken;
 }
 
 public class BalanceAnswer
@@ -43,9 +43,9 @@ public class HistoryRequest : IPlayerRequest
 {
     public int iMsgType = MessageTypes.GetHistory;
     public long lUserId;
-    [My(Wire.TokenSize)] public string strToken;
+    [My(Wire.TokenSize)] public string? strToken;
     long IPlayerRequest.UserId => lUserId;
-    string IPlayerRequest.Token => strToken;
+    string? IPlayerRequest.Token => strToken;
 }
 
 /// <summary>A spin over HTTP; a retried request with the same id is answered, not applied, again.</summary>
@@ -55,9 +55,9 @@ public class LobbySpinRequest : IPlayerRequest
     public int iBet;
     public long lUserId;
     public long lRequestId;
-    [My(Wire.TokenSize)] public string strToken;
+    [My(Wire.TokenSize)] public string? strToken;
     long IPlayerRequest.UserId => lUserId;
-    string IPlayerRequest.Token => strToken;
+    string? IPlayerRequest.Token => strToken;
 }
 
 /// <summary>One past spin.</summary>

@@ -9,7 +9,7 @@ public class JoinTableRequest
 {
     public int iMsgType = MessageTypes.JoinTable;
     public long lUserId;
-    [My(Wire.TokenSize)] public string strToken;
+    [My(Wire.TokenSize)] public string? strToken;
 }
 
 public class JoinTableAnswer
@@ -59,5 +59,5 @@ public class ErrorAnswer
     public int iMsgType = MessageTypes.Error;
     public int iResult;
     public int iRequestType;
-    [My(Wire.TextSize)] public string strText;
+    [My(Wire.TextSize)] public string? strText;
 }

@@ -43,7 +43,7 @@ public sealed class AccountBook
     }
 
     /// <summary>The account when the token is the one its login gave, otherwise null.</summary>
-    public Account Authenticate(long userId, string token)
+    public Account? Authenticate(long userId, string? token)
     {
         lock (_gate)
         {
@@ -63,7 +63,7 @@ public sealed class AccountBook
     /// Applies one spin, or answers the earlier result again when the request id was seen.
     /// Returns null with <paramref name="result"/> set when the bet is refused.
     /// </summary>
-    public SpinResult Spin(Account account, long requestId, int bet, out int result)
+    public SpinResult? Spin(Account account, long requestId, int bet, out int result)
     {
         lock (_gate)
         {

@@ -11,7 +11,7 @@ namespace GameRules.Table;
 public sealed class InProcessTable : IVirtualServer
 {
     private readonly TableSession _session;
-    private Queue<Decompression> _answers;
+    private Queue<Decompression>? _answers;
 
     public InProcessTable(AccountBook book) => _session = new TableSession(book);
 

@@ -15,7 +15,7 @@ public sealed class TableSession
     public TableSession(AccountBook book) => _book = book;
 
     /// <summary>The player who joined, or null before a successful join.</summary>
-    public Account Player { get; private set; }
+    public Account? Player { get; private set; }
 
     /// <summary>Answers one received body; every answer is a body with its type stamped.</summary>
     public byte[] Handle(int iMsgType, byte[] body)
@@ -33,9 +33,9 @@ public sealed class TableSession
     /// <summary>The answer to a body that could not even be framed.</summary>
     public static byte[] MalformedFrame() => ErrorAnswers.Malformed(0, "malformed frame");
 
-    private byte[] Join(JoinTableRequest request)
+    private byte[] Join(JoinTableRequest? request)
     {
-        if (request == null) return ErrorAnswers.Malformed(MessageTypes.JoinTable, "malformed join");
+        if (request is null) return ErrorAnswers.Malformed(MessageTypes.JoinTable, "malformed join");
         var account = _book.Authenticate(request.lUserId, request.strToken);
         if (account == null) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
         Player = account;
@@ -43,9 +43,9 @@ public sealed class TableSession
         return Messages.Encode(answer, MessageTypes.JoinTableAnswer);
     }
 
-    private byte[] Spin(SpinRequest request)
+    private byte[] Spin(SpinRequest? request)
     {
-        if (request == null) return ErrorAnswers.Malformed(MessageTypes.Spin, "malformed spin");
+        if (request is null) return ErrorAnswers.Malformed(MessageTypes.Spin, "malformed spin");
         if (Player == null) return ErrorAnswers.Refused(ResultCodes.NotJoined, MessageTypes.Spin);
         var result = _book.Spin(Player, request.lRequestId, request.iBet, out int code);
         return result != null ? Messages.Encode(result, MessageTypes.SpinResult) : ErrorAnswers.Refused(code, MessageTypes.Spin);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameProtocol;
 using GameProtocol.Records;
 using GameRules.Accounts;
@@ -29,25 +30,25 @@ public sealed class SlotClient : IGameLogicCommand
     public const float KeepAliveSeconds = 5f;
     public const long OfflineStartingBalance = 10_000;
 
-    private readonly string _lobbyUrl;
+    private readonly string? _lobbyUrl;
     private readonly string _player;
     private readonly SceneObject _host;
-    private readonly AccountBook _offlineBook;
-    private BaseHandleMsgDispatcher _lobbyGroup;
-    private BaseHandleMsgDispatcher _tableGroup;
-    private GameLoop _loop;
-    private SpinRequest _pending;
+    private readonly AccountBook? _offlineBook;
+    private BaseHandleMsgDispatcher? _lobbyGroup;
+    private BaseHandleMsgDispatcher? _tableGroup;
+    private GameLoop? _loop;
+    private SpinRequest? _pending;
     private long _nextRequestId = DateTime.UtcNow.Ticks;
     private float _sinceKeepAlive;
     private bool _loggedIn;
-    private Account _offlineAccount;
-    private Action<long> _serverBalanceAnswer;
-    private string _tableHost;
+    private Account? _offlineAccount;
+    private Action<long>? _serverBalanceAnswer;
+    private string? _tableHost;
     private uint _tablePort;
 
     /// <param name="keySuffix">Makes the dispatcher and group keys of this client its own (many clients in one process).</param>
     /// <param name="lobbyUrl">The lobby's URL; null plays offline.</param>
-    public SlotClient(SceneObject host, string player, string lobbyUrl, string keySuffix = "")
+    public SlotClient(SceneObject host, string player, string? lobbyUrl, string keySuffix = "")
     {
         _host = host;
         _player = player;
@@ -62,6 +63,7 @@ public sealed class SlotClient : IGameLogicCommand
 
     public string TableKey { get; }
 
+    [MemberNotNullWhen(true, nameof(_offlineBook))]
     public bool IsOffline => _offlineBook != null;
 
     public ClientState State { get; private set; } = ClientState.LoggingIn;
@@ -74,18 +76,18 @@ public sealed class SlotClient : IGameLogicCommand
     public int SpinsPlayed { get; private set; }
 
     /// <summary>The latest spin the server answered, or null.</summary>
-    public SpinResult LastResult { get; private set; }
+    public SpinResult? LastResult { get; private set; }
 
     /// <summary>The sum of every played spin's win minus its bet.</summary>
     public long OutcomeTotal { get; private set; }
 
     /// <summary>The player's picture at the lobby, or null offline or before login.</summary>
-    public string AvatarUrl { get; private set; }
+    public string? AvatarUrl { get; private set; }
 
     public long UserId { get; private set; }
 
     /// <summary>The table's handler group: screens add themselves to it as mediators.</summary>
-    public BaseHandleMsgDispatcher TableGroup => _tableGroup;
+    public BaseHandleMsgDispatcher? TableGroup => _tableGroup;
 
     /// <summary>Registers the groups and dispatchers and starts the login (offline: the join).</summary>
     public void Start(DispatcherPoll poll, IReadOnlyList<IGameLogicMediator> tableMediators)
@@ -115,7 +117,7 @@ public sealed class SlotClient : IGameLogicCommand
         lobby.Connect(_lobbyUrl, _lobbyUrl, "");
     }
 
-    private string Token { get; set; }
+    private string? Token { get; set; }
 
     /// <summary>Plays one spin; false (with <see cref="TableNotices.NotEnoughChips"/> when that is why) when it cannot now.</summary>
     public bool Spin()
@@ -153,7 +155,7 @@ public sealed class SlotClient : IGameLogicCommand
     {
         if (IsOffline)
         {
-            answer(_offlineBook.BalanceOf(_offlineAccount));
+            answer(_offlineBook.BalanceOf(_offlineAccount ?? throw new InvalidOperationException("The offline player has not logged in yet.")));
             return;
         }
         _serverBalanceAnswer = answer;
@@ -230,7 +232,7 @@ public sealed class SlotClient : IGameLogicCommand
     }
 
     /// <summary>Set by the poll before it hands over a notice: the key of the dispatcher it came from.</summary>
-    internal string NoticeKey { get; set; }
+    internal string? NoticeKey { get; set; }
 
     private void SendLogin() => DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = _player }, LobbyKey);
 
@@ -244,7 +246,7 @@ public sealed class SlotClient : IGameLogicCommand
         table.Connect(IsOffline ? "in-process" : _tableHost, _tablePort, null, false);
     }
 
-    private void OnLogin(LoginAnswer answer)
+    private void OnLogin(LoginAnswer? answer)
     {
         if (answer == null)
             return;
@@ -252,13 +254,13 @@ public sealed class SlotClient : IGameLogicCommand
         UserId = answer.lUserId;
         Token = answer.strToken;
         Balance = answer.lBalance;
-        AvatarUrl = new Uri(new Uri(_lobbyUrl), answer.strAvatarPath).ToString();
+        AvatarUrl = _lobbyUrl is null ? null : new Uri(new Uri(_lobbyUrl), answer.strAvatarPath).ToString();
         _tableHost = answer.strTableHost;
         _tablePort = (uint)answer.iTablePort;
         ConnectTable();
     }
 
-    private void OnJoined(JoinTableAnswer answer)
+    private void OnJoined(JoinTableAnswer? answer)
     {
         if (answer == null)
             return;
@@ -272,7 +274,7 @@ public sealed class SlotClient : IGameLogicCommand
         DispatcherUtil.SendMsg(MessageTypes.Spin, _pending, TableKey);
     }
 
-    private void OnSpinResult(SpinResult result)
+    private void OnSpinResult(SpinResult? result)
     {
         if (result == null || _pending == null || result.lRequestId != _pending.lRequestId)
             return;
@@ -285,7 +287,7 @@ public sealed class SlotClient : IGameLogicCommand
         Notify(TableNotices.SpinResult, result);
     }
 
-    private void OnServerBalance(BalanceAnswer answer)
+    private void OnServerBalance(BalanceAnswer? answer)
     {
         var callback = _serverBalanceAnswer;
         _serverBalanceAnswer = null;
@@ -293,7 +295,7 @@ public sealed class SlotClient : IGameLogicCommand
             callback?.Invoke(answer.lBalance);
     }
 
-    private void OnError(ErrorAnswer error)
+    private void OnError(ErrorAnswer? error)
     {
         if (error == null)
             return;
@@ -309,7 +311,7 @@ public sealed class SlotClient : IGameLogicCommand
             Notify(TableNotices.SpinRefused, error.iResult);
     }
 
-    private void OnLost(SocketStatusInfo notice)
+    private void OnLost(SocketStatusInfo? notice)
     {
         bool lobby = NoticeKey == LobbyKey;
         // A lobby failure after login only loses that request; the table carries the game.

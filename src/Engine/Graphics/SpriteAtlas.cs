@@ -44,7 +44,7 @@ public sealed class SpriteAtlas
     /// <c>{ "sprites": [ { "name": "icon", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "border": [l, b, r, t] } ] }</c>
     /// (rectangles from the texture's bottom-left corner), then the texture's PNG or JPG bytes.
     /// </summary>
-    public static byte[] Encode(byte[] picture, IEnumerable<(string Name, Rect Rect, Vector2 Pivot, Vector4 Border)> sprites)
+    public static byte[] Encode(byte[] picture, IEnumerable<(string? Name, Rect Rect, Vector2 Pivot, Vector4 Border)> sprites)
     {
         var json = JsonSerializer.SerializeToUtf8Bytes(new
         {

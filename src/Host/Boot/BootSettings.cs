@@ -28,6 +28,9 @@ public sealed record BootSettings
     /// <summary>How the demo game plays this run.</summary>
     public DemoGamePlay Play { get; init; } = new();
 
+    /// <summary>A module under development to build, sign and serve from the embedded site instead of the demo's; null boots the demo.</summary>
+    public Modules.ModuleProject? Module { get; init; }
+
     /// <summary>Quit the loop once the module's entry point has returned.</summary>
     public bool ExitAfterBoot { get; init; }
 }

@@ -1,6 +1,7 @@
 using Veltra.Demo;
 using Veltra.Engine.App;
 using Veltra.Engine.Logging;
+using Veltra.Host.Modules;
 
 namespace Veltra.Host.Boot;
 
@@ -24,18 +25,27 @@ public sealed class BootTarget : IAsyncDisposable
 
     public static string SiteFolder => Path.Combine(AppFolders.TemporaryCacheFolder, "resource-server");
 
+    /// <summary>Where a module under development is served from.</summary>
+    public static string ModuleSiteFolder => Path.Combine(AppFolders.TemporaryCacheFolder, "module-server");
+
     /// <param name="signingKeyPath">The demo signing key file; null is the user's default key.</param>
     public static async Task<BootTarget> ResolveAsync(BootSettings requested, string? signingKeyPath = null)
     {
         if (requested.ResourceUrl != null)
             return new BootTarget(requested with { TrustedKey = requested.TrustedKey ?? DemoSite.UserTrustedKey(signingKeyPath) }, null);
+        if (requested.Module != null)
+        {
+            requested.Module.Build();
+            ModuleSite.Write(ModuleSiteFolder, requested.Module, signingKeyPath);
+        }
         var site = await DemoSite.StartAsync(new DemoSiteSettings
         {
-            Root = SiteFolder,
+            Root = requested.Module is null ? SiteFolder : ModuleSiteFolder,
             SigningKeyPath = signingKeyPath,
             Pace = requested.SitePace,
+            BuildContent = requested.Module is null,
         });
-        Log.Info($"BootTarget: serving the demo script set from {site.Root} at {site.ResourceUrl}");
+        Log.Info($"BootTarget: serving the script set from {site.Root} at {site.ResourceUrl}");
         return new BootTarget(requested with
         {
             ResourceUrl = site.ResourceUrl,

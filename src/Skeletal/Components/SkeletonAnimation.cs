@@ -12,19 +12,19 @@ public sealed class SkeletonAnimation : Component
     private SkeletonHolder _holder = new(nameof(SkeletonAnimation));
 
     /// <summary>Built-in resource name of the data (templates set this).</summary>
-    public string DataName
+    public string? DataName
     {
         get => _holder.DataName;
         set => _holder.DataName = value;
     }
 
-    public SkeletonData Data
+    public SkeletonData? Data
     {
         get => _holder.Data;
         set => _holder.Data = value;
     }
 
-    public string StartingAnimation
+    public string? StartingAnimation
     {
         get => _holder.StartingAnimation;
         set => _holder.StartingAnimation = value;
@@ -36,9 +36,9 @@ public sealed class SkeletonAnimation : Component
         set => _holder.StartingLoop = value;
     }
 
-    public Skeleton Skeleton => _holder.Instance?.Skeleton;
+    public Skeleton? Skeleton => _holder.Instance?.Skeleton;
 
-    public AnimationState AnimationState => _holder.Instance?.State;
+    public AnimationState? AnimationState => _holder.Instance?.State;
 
     // A copy poses a skeleton of its own from the same data.
     protected override void OnCloned() => _holder = _holder.Copy();

@@ -6,11 +6,11 @@ namespace Veltra.Skeletal;
 /// </summary>
 internal sealed class SkeletonHolder(string owner)
 {
-    private SkeletonData _data;
-    private string _dataName;
+    private SkeletonData? _data;
+    private string? _dataName;
     private bool _created;
 
-    public string DataName
+    public string? DataName
     {
         get => _dataName;
         set
@@ -20,7 +20,7 @@ internal sealed class SkeletonHolder(string owner)
         }
     }
 
-    public SkeletonData Data
+    public SkeletonData? Data
     {
         get => _data;
         set
@@ -32,11 +32,11 @@ internal sealed class SkeletonHolder(string owner)
         }
     }
 
-    public string StartingAnimation { get; set; }
+    public string? StartingAnimation { get; set; }
 
     public bool StartingLoop { get; set; }
 
-    public SkeletonInstance Instance { get; private set; }
+    public SkeletonInstance? Instance { get; private set; }
 
     /// <summary>A holder for a copy of the component: the same data and settings, its own instance, not created yet.</summary>
     public SkeletonHolder Copy() => new(owner)

@@ -18,7 +18,7 @@ public sealed class SkeletonWidget : UIGraphic
     private SkeletonHolder _holder = new(nameof(SkeletonWidget));
 
     /// <summary>Built-in resource name of the data (templates set this).</summary>
-    public string DataName
+    public string? DataName
     {
         get => _holder.DataName;
         set
@@ -28,7 +28,7 @@ public sealed class SkeletonWidget : UIGraphic
         }
     }
 
-    public SkeletonData Data
+    public SkeletonData? Data
     {
         get => _holder.Data;
         set
@@ -38,7 +38,7 @@ public sealed class SkeletonWidget : UIGraphic
         }
     }
 
-    public string StartingAnimation
+    public string? StartingAnimation
     {
         get => _holder.StartingAnimation;
         set => _holder.StartingAnimation = value;
@@ -50,12 +50,12 @@ public sealed class SkeletonWidget : UIGraphic
         set => _holder.StartingLoop = value;
     }
 
-    public Skeleton Skeleton => _holder.Instance?.Skeleton ?? Driver?.Skeleton;
+    public Skeleton? Skeleton => _holder.Instance?.Skeleton ?? Driver?.Skeleton;
 
-    public AnimationState AnimationState => _holder.Instance?.State ?? Driver?.AnimationState;
+    public AnimationState? AnimationState => _holder.Instance?.State ?? Driver?.AnimationState;
 
     /// <summary>The scene component whose skeleton this graphic shows when it has no data of its own.</summary>
-    private SkeletonAnimation Driver => _holder.Instance is null ? GetComponent<SkeletonAnimation>() : null;
+    private SkeletonAnimation? Driver => _holder.Instance is null ? GetComponent<SkeletonAnimation>() : null;
 
     // A copy poses a skeleton of its own from the same data.
     protected override void OnCloned() => _holder = _holder.Copy();
@@ -106,10 +106,10 @@ public sealed class SkeletonWidget : UIGraphic
         }
     }
 
-    protected override DrawCommand CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(Skeleton?.Data.Texture, mesh, toScreen);
+    protected override DrawCommand? CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen) => QuadsOf(Skeleton?.Data.Texture, mesh, toScreen);
 
     // The quads go straight into the snapshot's vertex buffer: a pose that moves every frame makes no command.
-    protected override bool DrawsMeshQuads(out Texture texture)
+    protected override bool DrawsMeshQuads(out Texture? texture)
     {
         texture = Skeleton?.Data.Texture;
         return true;

@@ -3,7 +3,7 @@ namespace Veltra.Skeletal;
 /// <summary>A bone of the setup pose: its parent (null for a root), and its placement relative to the parent.</summary>
 public sealed class BoneData
 {
-    internal BoneData(int index, string name, BoneData parent)
+    internal BoneData(int index, string name, BoneData? parent)
     {
         Index = index;
         Name = name;
@@ -14,7 +14,7 @@ public sealed class BoneData
 
     public string Name { get; }
 
-    public BoneData Parent { get; }
+    public BoneData? Parent { get; }
 
     public float X { get; internal set; }
 

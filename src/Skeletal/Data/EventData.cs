@@ -3,7 +3,7 @@ namespace Veltra.Skeletal;
 /// <summary>An event a skeleton declares; animations fire it at key times, with a text of their own or this default.</summary>
 public sealed class EventData
 {
-    internal EventData(string name, string text)
+    internal EventData(string name, string? text)
     {
         Name = name;
         Text = text;
@@ -11,7 +11,7 @@ public sealed class EventData
 
     public string Name { get; }
 
-    public string Text { get; }
+    public string? Text { get; }
 
     public override string ToString() => Name;
 }

@@ -12,7 +12,7 @@ public sealed class RegionAttachment
 {
     private readonly Vector2[] _corners = new Vector2[4];
 
-    internal RegionAttachment(string name, Sprite sprite, float x, float y, float rotation, float width, float height)
+    internal RegionAttachment(string name, Sprite? sprite, float x, float y, float rotation, float width, float height)
     {
         Name = name;
         Sprite = sprite;
@@ -33,7 +33,7 @@ public sealed class RegionAttachment
 
     public string Name { get; }
 
-    public Sprite Sprite { get; }
+    public Sprite? Sprite { get; }
 
     public float X { get; }
 

@@ -9,7 +9,7 @@ namespace Veltra.Skeletal;
 /// </summary>
 public sealed class SkeletonData
 {
-    internal SkeletonData(string name, BoneData[] bones, SlotData[] slots, EventData[] events, AnimationData[] animations, Texture texture)
+    internal SkeletonData(string name, BoneData[] bones, SlotData[] slots, EventData[] events, AnimationData[] animations, Texture? texture)
     {
         Name = name;
         Bones = bones;
@@ -30,15 +30,15 @@ public sealed class SkeletonData
     public IReadOnlyList<AnimationData> Animations { get; }
 
     /// <summary>The one texture all region sprites come from, or null when the regions are plain quads.</summary>
-    public Texture Texture { get; }
+    public Texture? Texture { get; }
 
-    public BoneData FindBone(string name) => Bones.FirstOrDefault(b => b.Name == name);
+    public BoneData? FindBone(string name) => Bones.FirstOrDefault(b => b.Name == name);
 
-    public SlotData FindSlot(string name) => Slots.FirstOrDefault(s => s.Name == name);
+    public SlotData? FindSlot(string name) => Slots.FirstOrDefault(s => s.Name == name);
 
-    public EventData FindEvent(string name) => Events.FirstOrDefault(e => e.Name == name);
+    public EventData? FindEvent(string name) => Events.FirstOrDefault(e => e.Name == name);
 
-    public AnimationData FindAnimation(string name) => Animations.FirstOrDefault(a => a.Name == name);
+    public AnimationData? FindAnimation(string name) => Animations.FirstOrDefault(a => a.Name == name);
 
     public override string ToString() => Name;
 }

@@ -13,7 +13,7 @@ public static class SkeletonJson
 {
     /// <param name="name">Name used in error messages when the data has none.</param>
     /// <param name="findSprite">Finds a region's sprite by the name the data gives; null or a throw means there is none.</param>
-    public static SkeletonData Read(string json, string name, Func<string, Sprite> findSprite)
+    public static SkeletonData Read(string json, string name, Func<string, Sprite?> findSprite)
     {
         ArgumentNullException.ThrowIfNull(findSprite);
         var reader = new Reader(name ?? "skeleton", findSprite);
@@ -32,12 +32,12 @@ public static class SkeletonJson
         }
     }
 
-    private sealed class Reader(string name, Func<string, Sprite> findSprite)
+    private sealed class Reader(string name, Func<string, Sprite?> findSprite)
     {
         private string _name = name;
         private readonly List<string> _where = new();
 
-        public SkeletonDataException Fail(string message, Exception inner = null) =>
+        public SkeletonDataException Fail(string message, Exception? inner = null) =>
             new($"Skeleton '{_name}': {(_where.Count > 0 ? string.Join(", ", _where) + ": " : "")}{message}", inner);
 
         public SkeletonData Skeleton(JsonElement root)
@@ -64,7 +64,7 @@ public static class SkeletonJson
                 using var scope = Within($"bone '{boneName}'");
                 if (bones.Any(b => b.Name == boneName))
                     throw Fail("the name is used twice");
-                BoneData parent = null;
+                BoneData? parent = null;
                 var parentName = OptionalString(item, "parent");
                 if (parentName != null)
                 {
@@ -92,7 +92,7 @@ public static class SkeletonJson
         /// <summary>A parent not seen yet is either unknown, part of a cycle, or listed after its child.</summary>
         private SkeletonDataException ParentFault(List<JsonElement> items, string boneName, string parentName)
         {
-            var parents = new Dictionary<string, string>(StringComparer.Ordinal);
+            var parents = new Dictionary<string, string?>(StringComparer.Ordinal);
             foreach (var item in items)
             {
                 var n = OptionalString(item, "name");
@@ -145,7 +145,7 @@ public static class SkeletonJson
         {
             var regionName = RequiredString(item, "name", "region");
             using var scope = Within($"region '{regionName}'");
-            Sprite sprite = null;
+            Sprite? sprite = null;
             var spriteName = OptionalString(item, "sprite");
             if (spriteName != null)
             {
@@ -172,13 +172,13 @@ public static class SkeletonJson
             return new RegionAttachment(regionName, sprite, Number(item, "x", 0f), Number(item, "y", 0f), Number(item, "rotation", 0f), width, height);
         }
 
-        private Texture SharedTexture(SlotData[] slots)
+        private Texture? SharedTexture(SlotData[] slots)
         {
             var regions = slots.SelectMany(s => s.Attachments.Select(a => (Slot: s, Region: a))).ToList();
             var textured = regions.Where(r => r.Region.Sprite != null).ToList();
             if (textured.Count == 0)
                 return null;
-            var texture = textured[0].Region.Sprite.Texture;
+            var texture = textured[0].Region.Sprite?.Texture;
             // One texture per skeleton: the graphic hands all its quads over in one textured batch.
             var odd = regions.FirstOrDefault(r => r.Region.Sprite?.Texture != texture);
             if (odd.Region != null)
@@ -366,7 +366,7 @@ public static class SkeletonJson
         private string RequiredString(JsonElement item, string property, string what) =>
             OptionalString(item, property) is { Length: > 0 } text ? text : throw Fail($"a {what} needs a '{property}'");
 
-        private string OptionalString(JsonElement item, string property)
+        private string? OptionalString(JsonElement item, string property)
         {
             if (item.ValueKind != JsonValueKind.Object)
                 throw Fail($"expected an object, found {item.ValueKind}");
@@ -395,7 +395,7 @@ public static class SkeletonJson
         private static bool IsFinite(JsonElement value) => value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle());
 
         private Color Colour(JsonElement value) =>
-            value.ValueKind == JsonValueKind.String && Color.TryFromHex(value.GetString(), out var colour)
+            value.ValueKind == JsonValueKind.String && Color.TryFromHex(value.GetString()!, out var colour)
                 ? colour
                 : throw Fail($"{value.GetRawText()} is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
 

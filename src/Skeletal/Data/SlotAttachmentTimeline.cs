@@ -1,7 +1,7 @@
 namespace Veltra.Skeletal;
 
 /// <summary>Keys of the attachment a slot shows (null hides it); each holds until the next key.</summary>
-internal sealed class SlotAttachmentTimeline(int slotIndex, float[] times, RegionAttachment[] attachments) : Timeline
+internal sealed class SlotAttachmentTimeline(int slotIndex, float[] times, RegionAttachment?[] attachments) : Timeline
 {
     private readonly KeyCurve _keys = new(times, new float[times.Length], new bool[times.Length]);
 

@@ -24,11 +24,11 @@ public sealed class SlotData
     public Color Color { get; internal set; } = Color.White;
 
     /// <summary>The attachment shown in the setup pose, or null.</summary>
-    public string Attachment { get; internal set; }
+    public string? Attachment { get; internal set; }
 
     public IReadOnlyCollection<RegionAttachment> Attachments => _attachments.Values;
 
-    public RegionAttachment FindAttachment(string name) =>
+    public RegionAttachment? FindAttachment(string? name) =>
         name != null && _attachments.TryGetValue(name, out var attachment) ? attachment : null;
 
     internal bool AddAttachment(RegionAttachment attachment) => _attachments.TryAdd(attachment.Name, attachment);

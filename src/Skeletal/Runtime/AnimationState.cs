@@ -22,7 +22,7 @@ namespace Veltra.Skeletal;
 public sealed class AnimationState
 {
     private const long MaxCycles = 1000;
-    private readonly List<TrackEntry> _tracks = new();
+    private readonly List<TrackEntry?> _tracks = new();
     private readonly List<Notice> _queue = new();
     private readonly List<Notice> _keys = new();
     private bool _draining;
@@ -34,22 +34,22 @@ public sealed class AnimationState
     /// <summary>Multiplies the time every track moves by; zero or less holds them all.</summary>
     public float TimeScale { get; set; } = 1f;
 
-    public event Action<TrackEntry> Start;
+    public event Action<TrackEntry>? Start;
 
-    public event Action<TrackEntry> Interrupt;
+    public event Action<TrackEntry>? Interrupt;
 
-    public event Action<TrackEntry> End;
+    public event Action<TrackEntry>? End;
 
-    public event Action<TrackEntry> Complete;
+    public event Action<TrackEntry>? Complete;
 
-    public event Action<TrackEntry, SkeletalEvent> Event;
+    public event Action<TrackEntry, SkeletalEvent>? Event;
 
     public int TrackCount => _tracks.Count;
 
-    public TrackEntry GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < _tracks.Count ? _tracks[trackIndex] : null;
+    public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < _tracks.Count ? _tracks[trackIndex] : null;
 
     /// <summary>Plays the named animation on the track at once, replacing what it played; null (with an error line) for an unknown name.</summary>
-    public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop)
+    public TrackEntry? SetAnimation(int trackIndex, string animationName, bool loop)
     {
         var animation = Find(animationName, trackIndex);
         return animation is null ? null : SetAnimation(trackIndex, animation, loop);
@@ -77,7 +77,7 @@ public sealed class AnimationState
     /// seconds after that one's next end (of its current loop when it loops; at once for one that has
     /// already run its course); on an empty track it starts at once.
     /// </summary>
-    public TrackEntry AddAnimation(int trackIndex, string animationName, bool loop, float delay = 0f)
+    public TrackEntry? AddAnimation(int trackIndex, string animationName, bool loop, float delay = 0f)
     {
         var animation = Find(animationName, trackIndex);
         return animation is null ? null : AddAnimation(trackIndex, animation, loop, delay);
@@ -127,8 +127,8 @@ public sealed class AnimationState
         var delta = MathF.Max(0f, deltaTime * TimeScale);
         for (var i = 0; i < _tracks.Count; i++)
         {
-            if (_tracks[i] != null)
-                Advance(i, _tracks[i], delta * MathF.Max(0f, _tracks[i].TimeScale));
+            if (_tracks[i] is { } entry)
+                Advance(i, entry, delta * MathF.Max(0f, entry.TimeScale));
         }
         Deliver();
     }
@@ -144,7 +144,7 @@ public sealed class AnimationState
         }
     }
 
-    private AnimationData Find(string animationName, int trackIndex)
+    private AnimationData? Find(string animationName, int trackIndex)
     {
         var animation = string.IsNullOrEmpty(animationName) ? null : Data.FindAnimation(animationName);
         if (animation is null)
@@ -249,7 +249,7 @@ public sealed class AnimationState
                         case NoticeKind.Interrupt: Interrupt?.Invoke(notice.Entry); break;
                         case NoticeKind.End: End?.Invoke(notice.Entry); break;
                         case NoticeKind.Complete: Complete?.Invoke(notice.Entry); break;
-                        case NoticeKind.Event: Event?.Invoke(notice.Entry, notice.Fired); break;
+                        case NoticeKind.Event when notice.Fired is { } fired: Event?.Invoke(notice.Entry, fired); break;
                     }
                 }
                 catch (Exception e)
@@ -274,5 +274,5 @@ public sealed class AnimationState
         Event,
     }
 
-    private readonly record struct Notice(NoticeKind Kind, TrackEntry Entry, SkeletalEvent Fired, float Time, long Rank);
+    private readonly record struct Notice(NoticeKind Kind, TrackEntry Entry, SkeletalEvent? Fired, float Time, long Rank);
 }

@@ -9,7 +9,7 @@ namespace Veltra.Skeletal;
 /// </summary>
 public sealed class Bone
 {
-    internal Bone(BoneData data, Bone parent)
+    internal Bone(BoneData data, Bone? parent)
     {
         Data = data;
         Parent = parent;
@@ -18,7 +18,7 @@ public sealed class Bone
 
     public BoneData Data { get; }
 
-    public Bone Parent { get; }
+    public Bone? Parent { get; }
 
     public float X { get; set; }
 

@@ -45,9 +45,9 @@ public sealed class Skeleton
 
     public float ScaleY { get; set; } = 1f;
 
-    public Bone FindBone(string name) => _bones.FirstOrDefault(b => b.Data.Name == name);
+    public Bone? FindBone(string name) => _bones.FirstOrDefault(b => b.Data.Name == name);
 
-    public Slot FindSlot(string name) => _slots.FirstOrDefault(s => s.Data.Name == name);
+    public Slot? FindSlot(string name) => _slots.FirstOrDefault(s => s.Data.Name == name);
 
     /// <summary>Bones and slots back to the setup pose (world transforms follow at the next <see cref="UpdateWorldTransforms"/>).</summary>
     public void SetToSetupPose()

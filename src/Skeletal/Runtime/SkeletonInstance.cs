@@ -26,7 +26,7 @@ internal sealed class SkeletonInstance
     }
 
     /// <summary>Starts the configured animation on track 0; an empty name starts nothing.</summary>
-    public void StartAnimation(string animationName, bool loop)
+    public void StartAnimation(string? animationName, bool loop)
     {
         if (string.IsNullOrEmpty(animationName))
             return;
@@ -35,7 +35,7 @@ internal sealed class SkeletonInstance
     }
 
     /// <summary>The data of a resource name, or null with an error line when it cannot be loaded.</summary>
-    public static SkeletonData LoadOrReport(string resourceName, string owner)
+    public static SkeletonData? LoadOrReport(string? resourceName, string owner)
     {
         if (string.IsNullOrEmpty(resourceName))
             return null;

@@ -18,7 +18,7 @@ public sealed class Slot
 
     public Color Color { get; set; }
 
-    public RegionAttachment Attachment { get; set; }
+    public RegionAttachment? Attachment { get; set; }
 
     /// <summary>Shows the slot's attachment of that name, or nothing for null; false when the slot has no such attachment.</summary>
     public bool SetAttachment(string name)

@@ -55,7 +55,7 @@ public sealed class TrackEntry
     internal float TakesOverAt { get; set; }
 
     /// <summary>The entry queued to follow this one, or null.</summary>
-    public TrackEntry Next { get; internal set; }
+    public TrackEntry? Next { get; internal set; }
 
     /// <summary>True once the entry has ended (replaced, cleared or followed); it is then off its track.</summary>
     public bool HasEnded { get; internal set; }

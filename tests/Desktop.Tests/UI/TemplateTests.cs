@@ -16,11 +16,7 @@ public sealed class TemplateTests : IDisposable
         GraphicsResources.Clear();
     }
 
-    public void Dispose()
-    {
-        BuiltInResources.ClearAdded();
-        GraphicsResources.Clear();
-    }
+    public void Dispose() => EngineState.Reset();
 
     [Fact]
     public void A_template_builds_widgets_with_sprites_by_resource_name()

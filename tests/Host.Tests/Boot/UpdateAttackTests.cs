@@ -7,6 +7,7 @@ using Veltra.Engine.Logging;
 using Veltra.Host.Boot;
 using Veltra.ResPack;
 using Veltra.TestSupport;
+using VeltraBase;
 using VeltraBase.AssetLoad;
 
 namespace Host.Tests.Boot;
@@ -115,10 +116,7 @@ public sealed class UpdateAttackTests
             AssetFileDownloader.ListedFileMaxBytes = listedFileCap;
             Md5ListFile.MaxBytes = md5ListCap;
             OpenBundles.UnloadAll(true);
-            AssetFileHash.Clear();
-            UISpriteFrame.Clear();
-            UISpriteAtlas.Clear();
-            UIFont.Clear();
+            VeltraBaseState.Reset();
         }
     }
 

@@ -40,7 +40,7 @@ public sealed class BundleSetBuilder
     public string ZipName { get; set; } = "bundles.zip";
 
     /// <summary>How the MD5 list's statement is signed; null writes none (a set for clients that trust no key).</summary>
-    public StatementSigning Signing { get; set; }
+    public StatementSigning? Signing { get; set; }
 
     /// <summary>Writes every bundle except the manifest bundle behind the prefix of its own file name.</summary>
     public bool Prefixed { get; set; }
@@ -114,7 +114,7 @@ public sealed class BundleSetBuilder
     }
 
     /// <summary>The ".manifest" file of a bundle: its hash, what it needs, and for the manifest bundle the bundles it lists.</summary>
-    private static byte[] ManifestText(BundleHash hash, IEnumerable<string> dependencies, IEnumerable<string> bundles)
+    private static byte[] ManifestText(BundleHash hash, IEnumerable<string> dependencies, IEnumerable<string>? bundles)
     {
         var text = new StringBuilder().Append("ManifestFileVersion: 0\n").Append("Hash: ").Append(hash).Append('\n');
         if (bundles != null)

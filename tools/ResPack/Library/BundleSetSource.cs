@@ -24,13 +24,13 @@ public static class BundleSetSource
     /// Adds every bundle of <paramref name="folder"/> to <paramref name="builder"/>, in name order;
     /// <paramref name="addMore"/>, when given, may add assets to each bundle (by its name) after its files.
     /// </summary>
-    public static BundleSetBuilder AddFolder(this BundleSetBuilder builder, string folder, Action<string, BundleWriter> addMore = null)
+    public static BundleSetBuilder AddFolder(this BundleSetBuilder builder, string folder, Action<string, BundleWriter>? addMore = null)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"No bundle source folder {root}.");
         var bundles = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Select(Path.GetDirectoryName)
+            .Select(f => Path.GetDirectoryName(f) ?? root)
             .Where(d => d != root)
             .Distinct()
             .OrderBy(d => d, StringComparer.Ordinal);
@@ -54,7 +54,7 @@ public static class BundleSetSource
         var files = Directory.EnumerateFiles(folder).Where(f => Path.GetFileName(f) != DependenciesFile).OrderBy(f => f, StringComparer.Ordinal).ToArray();
         // A picture an atlas is made of is part of the atlas, not an asset of its own.
         var atlasPictures = files.Where(f => f.EndsWith(AtlasSuffix, StringComparison.Ordinal))
-            .Select(f => Path.Combine(folder, AtlasOf(f).Picture)).ToHashSet(StringComparer.Ordinal);
+            .Select(f => Path.Combine(folder, AtlasOf(f).PictureName)).ToHashSet(StringComparer.Ordinal);
         foreach (var file in files.Where(f => !atlasPictures.Contains(f)))
         {
             var fileName = Path.GetFileName(file);
@@ -84,7 +84,7 @@ public static class BundleSetSource
     }
 
     private static byte[] EncodeAtlas(string folder, AtlasFile atlas) =>
-        SpriteAtlas.Encode(File.ReadAllBytes(Path.Combine(folder, atlas.Picture)), (atlas.Sprites ?? []).Select(s =>
+        SpriteAtlas.Encode(File.ReadAllBytes(Path.Combine(folder, atlas.PictureName)), (atlas.Sprites ?? []).Select(s =>
         {
             if (s.Rect is not { Length: 4 })
                 throw new InvalidDataException($"The sprite \"{s.Name}\" needs a rect of four numbers.");
@@ -95,19 +95,22 @@ public static class BundleSetSource
 
     private sealed class AtlasFile
     {
-        public string Picture { get; set; }
+        public string? Picture { get; set; }
 
-        public AtlasSprite[] Sprites { get; set; }
+        /// <summary>The picture's file name, which reading the atlas checked is there.</summary>
+        public string PictureName => Picture ?? throw new InvalidDataException("The atlas names no picture.");
+
+        public AtlasSprite[]? Sprites { get; set; }
     }
 
     private sealed class AtlasSprite
     {
-        public string Name { get; set; }
+        public string? Name { get; set; }
 
-        public float[] Rect { get; set; }
+        public float[]? Rect { get; set; }
 
-        public float[] Pivot { get; set; }
+        public float[]? Pivot { get; set; }
 
-        public float[] Border { get; set; }
+        public float[]? Border { get; set; }
     }
 }

@@ -5,7 +5,7 @@ namespace Veltra.ResPack;
 /// <summary>Finds the library images the metadata bundle carries: beside the tool, then in the running framework.</summary>
 public static class LibraryImages
 {
-    public static string Locate(string libraryFileName, IEnumerable<string> extraFolders = null)
+    public static string Locate(string libraryFileName, IEnumerable<string>? extraFolders = null)
     {
         var folders = (extraFolders ?? Array.Empty<string>())
             .Append(AppContext.BaseDirectory)

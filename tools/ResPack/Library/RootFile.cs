@@ -63,7 +63,7 @@ public static class RootFile
     /// <summary>One line per root: its number, threshold and keys, and how many keys of the root before it signed it.</summary>
     public static IEnumerable<string> Describe(byte[] chain)
     {
-        TrustRoot previous = null;
+        TrustRoot? previous = null;
         foreach (var document in RootChain.Documents(chain))
         {
             if (TrustRoot.Read(document) is not var (root, text))

@@ -13,14 +13,14 @@ public sealed class SigningKey : IDisposable
 {
     private readonly ECDsa _key;
 
-    private SigningKey(ECDsa key, string path)
+    private SigningKey(ECDsa key, string? path)
     {
         _key = key;
         Path = path;
     }
 
     /// <summary>The key file; null for a key that lives only in memory.</summary>
-    public string Path { get; }
+    public string? Path { get; }
 
     /// <summary>Where the demo key lives when no key file is named: the user's data folder.</summary>
     public static string DefaultPath => System.IO.Path.Combine(AppFolders.UserDataRoot, "Veltra", "respack", "script-set-signing-key.pem");
@@ -32,7 +32,7 @@ public sealed class SigningKey : IDisposable
     public Signer Signer => new(TrustKey.Parse(PublicKeyText), Sign);
 
     /// <summary>The public key of the key file at <paramref name="path"/> (the default path when null), or null when there is none.</summary>
-    public static string TryReadPublicKey(string path = null)
+    public static string? TryReadPublicKey(string? path = null)
     {
         path ??= DefaultPath;
         if (!File.Exists(path))
@@ -42,7 +42,7 @@ public sealed class SigningKey : IDisposable
     }
 
     /// <summary>Loads the key at <paramref name="path"/> (the default path when null), making a new one when there is none.</summary>
-    public static SigningKey LoadOrCreate(string path = null)
+    public static SigningKey LoadOrCreate(string? path = null)
     {
         path = System.IO.Path.GetFullPath(path ?? DefaultPath);
         if (!File.Exists(path))
@@ -51,7 +51,7 @@ public sealed class SigningKey : IDisposable
     }
 
     /// <summary>Loads the key at <paramref name="path"/> (the default path when null); a missing file is a <see cref="FileNotFoundException"/>.</summary>
-    public static SigningKey Load(string path = null)
+    public static SigningKey Load(string? path = null)
     {
         path = System.IO.Path.GetFullPath(path ?? DefaultPath);
         if (!File.Exists(path))

@@ -12,12 +12,12 @@ public sealed class SigningKeys : IDisposable
     public IReadOnlyList<Signer> Signers => _keys.Select(k => k.Signer).ToArray();
 
     /// <summary>Loads the keys of <paramref name="paths"/> ("a.pem,b.pem"), making each that is missing; null is the demo key.</summary>
-    public static SigningKeys Load(string paths)
+    public static SigningKeys Load(string? paths)
     {
         var keys = new List<SigningKey>();
         try
         {
-            foreach (var path in paths is null ? new string[] { null } : paths.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            foreach (var path in paths is null ? new string?[] { null } : paths.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 keys.Add(SigningKey.LoadOrCreate(path));
             return new SigningKeys(keys);
         }

@@ -23,7 +23,7 @@ public sealed record StatementSigning(IReadOnlyList<Signer> Signers)
 
     /// <summary>The signer's chain of roots, published beside a script set so clients can follow a rotation; null publishes
     /// the first root of <see cref="Signers"/>.</summary>
-    public byte[] Roots { get; init; }
+    public byte[]? Roots { get; init; }
 
     public static StatementSigning By(params SigningKey[] keys) => new(keys.Select(k => k.Signer).ToArray());
 
