@@ -21,6 +21,9 @@ public static class ErrorAnswers
     {
         ResultCodes.NotEnoughChips => "not enough chips",
         ResultCodes.BadBet => "bet refused",
+        ResultCodes.BetAboveLimit => "bet above the table limit",
+        ResultCodes.StaleRequest => "request id already used",
+        ResultCodes.BalanceLimit => "balance limit reached",
         ResultCodes.BadToken => "unknown player or token",
         ResultCodes.NotJoined => "join the table first",
         _ => "refused",

@@ -16,7 +16,7 @@ public sealed class InProcessTableTests
         var dispatcher = new VeltraCommon.Net.SingleDispatcher(new InProcessTable(book));
 
         dispatcher.SendMsg(new JoinTableRequest { iMsgType = MessageTypes.JoinTable, lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);
-        dispatcher.SendMsg(new SpinRequest { iMsgType = MessageTypes.Spin, iBet = 5, lRequestId = 1 }, MessageTypes.Spin);
+        dispatcher.SendMsg(new SpinRequest { iMsgType = MessageTypes.Spin, lBet = 5, lRequestId = 1 }, MessageTypes.Spin);
 
         var joined = dispatcher.GetMsg();
         Assert.Equal(MessageTypes.JoinTableAnswer, joined.iMsgType);

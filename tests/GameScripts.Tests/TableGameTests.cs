@@ -238,6 +238,34 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal((2, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
     }
 
+    /// <summary>Ends the table's connections as a network cut does: the table goes and comes back on its port,
+    /// once <paramref name="whileDown"/> has run.</summary>
+    private void CutTable(int port, Action whileDown = null)
+    {
+        StopNow(_restartedTable ?? _server.Table);
+        whileDown?.Invoke();
+        _restartedTable = TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60));
+        Run(() => BoxText == TableScreen.ConnectionLostText);
+        _scene.Clock.Advance(TableScreen.RetrySeconds);
+    }
+
+    [Fact]
+    public void Autoplay_cut_twice_counts_each_spin_the_server_applied_once()
+    {
+        var port = _server.Table.Port;
+        var autoplay = Autoplay.Start(_screen, _client, 6);
+        // A cut while the reels brake onto a result in hand: that spin was applied and still counts.
+        Run(() => _client.SpinsPlayed == 2 && _screen.IsSpinning);
+        CutTable(port);
+        // A cut before a spin's answer: the spin is asked again after the join and counts once.
+        Run(() => _client.State == ClientState.Ready && !_screen.IsSpinning && _screen.SpinsShown == 3);
+        CutTable(port, () => Click(_screen.SpinButton));
+        Run(() => autoplay.Report != null);
+
+        Assert.Equal(new AutoplayReport(6, ServerBalance, ServerBalance), autoplay.Report);
+        Assert.Equal(6, _server.Book.SpinsApplied);
+    }
+
     [Fact]
     public void Only_a_big_win_plays_the_big_win_effect_and_the_next_spin_need_not_wait_for_it()
     {

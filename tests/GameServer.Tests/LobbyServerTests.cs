@@ -64,7 +64,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     public async Task A_retried_lobby_spin_is_applied_once_and_shows_in_the_history()
     {
         var account = _server.Book.Login("bob");
-        var spin = new LobbySpinRequest { lUserId = account.Id, strToken = account.Token, iBet = 10, lRequestId = 99 };
+        var spin = new LobbySpinRequest { lUserId = account.Id, strToken = account.Token, lBet = 10, lRequestId = 99 };
         var first = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
         var retried = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
 
@@ -73,7 +73,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
         var history = Messages.Decode<HistoryAnswer>(await AskAsync(
             new HistoryRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.GetHistory, seal: false));
         Assert.Equal(1, history.iCount);
-        Assert.Equal((99L, 10, first.lBalance), (history.arrEntries[0].lRequestId, history.arrEntries[0].iBet, history.arrEntries[0].lBalance));
+        Assert.Equal((99L, 10L, first.lBalance), (history.arrEntries[0].lRequestId, history.arrEntries[0].lBet, history.arrEntries[0].lBalance));
     }
 
     [Fact]

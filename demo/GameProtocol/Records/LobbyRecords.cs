@@ -52,7 +52,7 @@ public class HistoryRequest : IPlayerRequest
 public class LobbySpinRequest : IPlayerRequest
 {
     public int iMsgType = MessageTypes.LobbySpin;
-    public int iBet;
+    public long lBet;
     public long lUserId;
     public long lRequestId;
     [My(Wire.TokenSize)] public string? strToken;
@@ -64,7 +64,7 @@ public class LobbySpinRequest : IPlayerRequest
 public class HistoryEntry
 {
     public long lRequestId;
-    public int iBet;
+    public long lBet;
     public long lWin;
     public long lBalance;
 }

@@ -18,11 +18,22 @@ public sealed class AccountBook
     private readonly long _startingBalance;
     private long _nextId = 1;
 
-    public AccountBook(SlotMachine machine, long startingBalance)
+    /// <param name="maxBet">The table limit: a higher bet is refused. At most <see cref="HighestMaxBet"/>.</param>
+    public AccountBook(SlotMachine machine, long startingBalance, long maxBet = DefaultMaxBet)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBet);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBet, HighestMaxBet);
         _machine = machine;
         _startingBalance = startingBalance;
+        MaxBet = maxBet;
     }
+
+    public const long DefaultMaxBet = 1_000_000;
+
+    /// <summary>The highest table limit: every win of a bet up to it fits in 64 bits.</summary>
+    public static long HighestMaxBet => long.MaxValue / SlotMachine.MaxMultiplier;
+
+    public long MaxBet { get; }
 
     /// <summary>Sum of every applied spin's win minus its bet.</summary>
     public long TotalOutcome { get; private set; }
@@ -59,11 +70,17 @@ public sealed class AccountBook
         lock (_gate) return account.Balance;
     }
 
+    public long LastRequestIdOf(Account account)
+    {
+        lock (_gate) return account.LastRequestId;
+    }
+
     /// <summary>
-    /// Applies one spin, or answers the earlier result again when the request id was seen.
-    /// Returns null with <paramref name="result"/> set when the bet is refused.
+    /// Applies one spin, or answers the earlier result again when the request id was seen. Request ids of
+    /// one player only grow: an id at or below the last applied one that is no longer remembered is refused,
+    /// so a late retry is never applied twice. Returns null with <paramref name="result"/> set when refused.
     /// </summary>
-    public SpinResult? Spin(Account account, long requestId, int bet, out int result)
+    public SpinResult? Spin(Account account, long requestId, long bet, out int result)
     {
         lock (_gate)
         {
@@ -72,23 +89,27 @@ public sealed class AccountBook
                 result = ResultCodes.Ok;
                 return earlier;
             }
-            if (bet <= 0)
-            {
-                result = ResultCodes.BadBet;
+            result = requestId <= account.LastRequestId ? ResultCodes.StaleRequest
+                : bet <= 0 ? ResultCodes.BadBet
+                : bet > MaxBet ? ResultCodes.BetAboveLimit
+                : bet > account.Balance ? ResultCodes.NotEnoughChips
+                : ResultCodes.Ok;
+            if (result != ResultCodes.Ok)
                 return null;
-            }
-            if (bet > account.Balance)
-            {
-                result = ResultCodes.NotEnoughChips;
-                return null;
-            }
             SpinOutcome outcome = _machine.Spin(bet);
-            account.Balance += outcome.Win - bet;
-            TotalOutcome += outcome.Win - bet;
+            long change = outcome.Win - bet;
+            if (change > 0 && account.Balance > long.MaxValue - change)
+            {
+                result = ResultCodes.BalanceLimit;
+                return null;
+            }
+            account.Balance += change;
+            account.LastRequestId = requestId;
+            TotalOutcome += change;
             SpinsApplied++;
             var answer = new SpinResult
             {
-                iBet = bet, lRequestId = requestId, arrSymbols = outcome.Symbols, lWin = outcome.Win, lBalance = account.Balance,
+                lBet = bet, lRequestId = requestId, arrSymbols = outcome.Symbols, lWin = outcome.Win, lBalance = account.Balance,
             };
             Remember(account, answer);
             result = ResultCodes.Ok;
@@ -113,7 +134,7 @@ public sealed class AccountBook
         account.Answered.Add(answer.lRequestId, answer);
         account.AnsweredOrder.Enqueue(answer.lRequestId);
         if (account.AnsweredOrder.Count > Account.RememberedRequests) account.Answered.Remove(account.AnsweredOrder.Dequeue());
-        account.History.Add(new HistoryEntry { lRequestId = answer.lRequestId, iBet = answer.iBet, lWin = answer.lWin, lBalance = answer.lBalance });
+        account.History.Add(new HistoryEntry { lRequestId = answer.lRequestId, lBet = answer.lBet, lWin = answer.lWin, lBalance = answer.lBalance });
         if (account.History.Count > Account.RememberedRequests) account.History.RemoveAt(0);
     }
 

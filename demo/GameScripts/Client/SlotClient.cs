@@ -26,7 +26,7 @@ namespace GameScripts.Client;
 /// </summary>
 public sealed class SlotClient : IGameLogicCommand
 {
-    public const int DefaultBet = 10;
+    public const long DefaultBet = 10;
     public const float KeepAliveSeconds = 5f;
     public const long OfflineStartingBalance = 10_000;
 
@@ -71,7 +71,7 @@ public sealed class SlotClient : IGameLogicCommand
     /// <summary>The balance as the server last answered it.</summary>
     public long Balance { get; private set; }
 
-    public int Bet { get; set; } = DefaultBet;
+    public long Bet { get; set; } = DefaultBet;
 
     public int SpinsPlayed { get; private set; }
 
@@ -129,7 +129,7 @@ public sealed class SlotClient : IGameLogicCommand
             Notify(TableNotices.NotEnoughChips, Bet);
             return false;
         }
-        _pending = new SpinRequest { iBet = Bet, lRequestId = ++_nextRequestId };
+        _pending = new SpinRequest { lBet = Bet, lRequestId = ++_nextRequestId };
         State = ClientState.Spinning;
         DispatcherUtil.SendMsg(MessageTypes.Spin, _pending, TableKey);
         return true;
@@ -265,6 +265,8 @@ public sealed class SlotClient : IGameLogicCommand
         if (answer == null)
             return;
         Balance = answer.lBalance;
+        // The server refuses ids at or below the last it applied (another window of this player may have spun).
+        _nextRequestId = Math.Max(_nextRequestId, answer.lLastRequestId);
         State = ClientState.Ready;
         Notify(TableNotices.Joined, this);
         if (_pending == null)
@@ -282,7 +284,7 @@ public sealed class SlotClient : IGameLogicCommand
         Balance = result.lBalance;
         SpinsPlayed++;
         LastResult = result;
-        OutcomeTotal += result.lWin - result.iBet;
+        OutcomeTotal += result.lWin - result.lBet;
         State = ClientState.Ready;
         Notify(TableNotices.SpinResult, result);
     }

@@ -192,7 +192,10 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 Refresh();
                 break;
             case TableNotices.ConnectionLost:
-                HaltReels();
+                if (_showing is { } applied)
+                    LandAtOnce(applied);
+                else
+                    HaltReels();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
                 CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
                     () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, client.TableKey), null, false, RetrySeconds);
@@ -210,6 +213,13 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         _showing = null;
         foreach (var reel in _reels)
             reel.Halt();
+    }
+
+    /// <summary>The server applied the spin the reels brake for: they land on it now and it counts, connection or not.</summary>
+    private void LandAtOnce(SpinResult result)
+    {
+        foreach (var reel in _reels.Where(r => r.IsSpinning).ToArray())
+            reel.Land(result.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
     }
 
     /// <summary>The picture's answer: 0 when shown, 1 when it could not be had; -1 while waiting.</summary>
@@ -237,7 +247,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (result == null)
             return;
         SpinsShown++;
-        var bigWin = result.lWin >= BigWinMultiplier * result.iBet;
+        var bigWin = result.lWin >= BigWinMultiplier * result.lBet;
         WinLine.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
         if (bigWin)
         {

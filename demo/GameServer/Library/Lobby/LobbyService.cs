@@ -31,7 +31,7 @@ public sealed class LobbyService
             case MessageTypes.LobbySpin:
                 return ForPlayer<LobbySpinRequest>(body, type, (request, account) =>
                 {
-                    var result = _book.Spin(account, request.lRequestId, request.iBet, out int code);
+                    var result = _book.Spin(account, request.lRequestId, request.lBet, out int code);
                     return result != null ? Messages.Encode(result, MessageTypes.SpinResult) : ErrorAnswers.Refused(code, type);
                 });
             default: return ErrorAnswers.UnknownType(type);
