@@ -241,6 +241,33 @@ public class GameLauncher : Component, IAssetFileDownloader
             return;
         }
         m_signedStatement = verdict.Statement;
+        FetchDeltaIndex();
+    }
+
+    /// <summary>
+    /// The set's delta index and its statement, when the server has them: changed files whose local copy an accepted
+    /// index names come as patches. Without one (a plain server, a refused or malformed index) every file comes whole.
+    /// </summary>
+    private void FetchDeltaIndex() => FetchSmallFile(DeltaIndex.SignatureFileName, FileStatement.MaxBytes, statementArrived =>
+    {
+        if (!statementArrived)
+        {
+            StartUpdateWith(null);
+            return;
+        }
+        FetchSmallFile(DeltaIndex.FileName, DeltaIndex.MaxBytes, _ =>
+        {
+            var (index, refusal) = DeltaIndex.Trusted(ReadFetched(DeltaIndex.SignatureFileName, FileStatement.MaxBytes),
+                ReadFetched(DeltaIndex.FileName, DeltaIndex.MaxBytes), m_iResVersion);
+            if (refusal != null)
+                Log.Warning("GameLauncher takes no patches: the delta index is not used, " + refusal);
+            StartUpdateWith(index);
+        });
+    });
+
+    private void StartUpdateWith(DeltaIndex index)
+    {
+        AssetFileDownloader.GetInstance().SetDeltaIndex(index);
         StartUpdate();
     }
 
