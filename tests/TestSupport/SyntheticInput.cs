@@ -53,7 +53,7 @@ public sealed class SyntheticInput : IDisposable
     }
 
     [DllImport(X11)]
-    private static extern IntPtr XOpenDisplay(string name);
+    private static extern IntPtr XOpenDisplay(string? name);
 
     [DllImport(X11)]
     private static extern int XCloseDisplay(IntPtr display);

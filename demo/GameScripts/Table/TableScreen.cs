@@ -192,8 +192,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 Refresh();
                 break;
             case TableNotices.ConnectionLost:
-                if (_showing != null)
-                    LandAtOnce();
+                if (_showing is { } applied)
+                    LandAtOnce(applied);
                 else
                     HaltReels();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
@@ -216,9 +216,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     }
 
     /// <summary>The server applied the spin the reels brake for: they land on it now and it counts, connection or not.</summary>
-    private void LandAtOnce()
+    private void LandAtOnce(SpinResult result)
     {
-        var result = _showing;
         foreach (var reel in _reels.Where(r => r.IsSpinning).ToArray())
             reel.Land(result.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
     }

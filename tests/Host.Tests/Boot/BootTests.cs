@@ -297,7 +297,7 @@ public sealed class BootTests
         boot.Session.StartLauncher(boot.Loop);
 
         Assert.Equal(BootOutcome.Started, boot.RunUntilDone());
-        Assert.Equal(0, UpdateTrust.Installed.Installed(ScriptSetLayout.FileListName).Sequence);
+        Assert.Equal(0, UpdateTrust.Installed.Of(ScriptSetLayout.FileListName).Sequence);
     }
 
     [Fact]
