@@ -28,10 +28,10 @@ public sealed class DemoBundles : IAssetLoadEvent
     public static bool Installed { get; private set; }
 
     /// <summary>The loader's progress as it reports it: kind, current, total, fraction.</summary>
-    public static event Action<int, int, int, float> Progress;
+    public static event Action<int, int, int, float>? Progress;
 
     /// <summary>Raised when the load ends: true when the set is in the cache, false after an error.</summary>
-    public static event Action<bool> Ended;
+    public static event Action<bool>? Ended;
 
     /// <summary>Starts the load; false when the module's resources carry no configuration.</summary>
     public static bool Install(Bundle resources)

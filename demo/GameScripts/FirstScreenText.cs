@@ -18,6 +18,6 @@ public sealed record FirstScreenText(string Title, string Subtitle)
             return new FirstScreenText("Veltra", "");
         }
         var root = XDocument.Parse(asset.Text).Root;
-        return new FirstScreenText((string)root?.Element("title") ?? "Veltra", (string)root?.Element("subtitle") ?? "");
+        return new FirstScreenText((string?)root?.Element("title") ?? "Veltra", (string?)root?.Element("subtitle") ?? "");
     }
 }

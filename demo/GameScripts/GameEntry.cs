@@ -11,9 +11,9 @@ public static class GameEntry
     public const string ClientObjectName = "SlotClient";
 
     /// <summary>The running game's client, for the host's tests and tools to look at.</summary>
-    public static SlotClient Client { get; private set; }
+    public static SlotClient? Client { get; private set; }
 
-    public static TableScreen Screen { get; private set; }
+    public static TableScreen? Screen { get; private set; }
 
     public static void Start()
     {

@@ -17,17 +17,10 @@ public sealed class MsgBoxView : MsgBoxLogic
     public const string ObjectName = "MsgBox";
     private const string TemplateResource = "GameScripts.Templates.MsgBoxView.json";
 
-    private SceneObject _dialog;
-    private SceneObject _cancel;
-    private SceneObject _close;
-    private TextWidget _message;
-    private TextWidget _countdown;
-    private TextWidget _confirmLabel;
-    private TextWidget _cancelLabel;
-    private TextWidget _closeLabel;
+    private Parts? _parts;
 
     /// <summary>Builds the dialog under <paramref name="layer"/> and installs it as the message box of the framework.</summary>
-    public static MsgBoxView Install(SceneObject layer)
+    public static MsgBoxView Install(SceneObject? layer)
     {
         using var stream = typeof(MsgBoxView).Assembly.GetManifestResourceStream(TemplateResource)
             ?? throw new InvalidOperationException(TemplateResource + " is missing from the module.");
@@ -39,26 +32,22 @@ public sealed class MsgBoxView : MsgBoxLogic
 
     protected override void OnCreate()
     {
-        _dialog = SceneObject.Find("Dialog");
-        _message = Text("Dialog/Panel/Message");
-        _countdown = Text("Dialog/Panel/Countdown");
-        _confirmLabel = Text("Dialog/Panel/Confirm/Label");
-        _cancelLabel = Text("Dialog/Panel/Cancel/Label");
-        _closeLabel = Text("Dialog/Panel/Close/Label");
-        _cancel = SceneObject.Find("Dialog/Panel/Cancel");
-        _close = SceneObject.Find("Dialog/Panel/Close");
-        UIEventTriggerListener.Get(SceneObject.Find("Dialog/Panel/Confirm")).onClick = _ => CallClickConfirm();
-        UIEventTriggerListener.Get(_cancel).onClick = _ => CallClickCancel();
-        UIEventTriggerListener.Get(_close).onClick = _ => CallClickCancel();
+        var cancel = UiParts.Child(SceneObject, "Dialog/Panel/Cancel");
+        var close = UiParts.Child(SceneObject, "Dialog/Panel/Close");
+        _parts = new Parts(UiParts.Child(SceneObject, "Dialog"), cancel, close, Text("Dialog/Panel/Message"), Text("Dialog/Panel/Countdown"),
+            Text("Dialog/Panel/Confirm/Label"), Text("Dialog/Panel/Cancel/Label"), Text("Dialog/Panel/Close/Label"));
+        UIEventTriggerListener.Get(UiParts.Child(SceneObject, "Dialog/Panel/Confirm")).onClick = _ => CallClickConfirm();
+        UIEventTriggerListener.Get(cancel).onClick = _ => CallClickCancel();
+        UIEventTriggerListener.Get(close).onClick = _ => CallClickCancel();
     }
 
-    private TextWidget Text(string path) => SceneObject.Find(path).GetComponent<TextWidget>();
+    private TextWidget Text(string path) => UiParts.Part<TextWidget>(UiParts.Child(SceneObject, path));
 
     public override void SetMsgBoxBtnName(string confirmName, string cancelName, string closeName)
     {
-        _confirmLabel.Text = confirmName ?? "";
-        _cancelLabel.Text = cancelName ?? "";
-        _closeLabel.Text = closeName ?? "";
+        Ui.ConfirmLabel.Text = confirmName ?? "";
+        Ui.CancelLabel.Text = cancelName ?? "";
+        Ui.CloseLabel.Text = closeName ?? "";
     }
 
     protected override void CallVisible(bool bVisible)
@@ -67,17 +56,17 @@ public sealed class MsgBoxView : MsgBoxLogic
         CancelCall(nameof(UpdateTimer));
         if (bVisible)
         {
-            _message.Text = m_strMsg ?? "";
-            _cancel.SetActive(IsAsk);
-            _close.SetActive(m_bWithCloseBtn);
-            _countdown.SceneObject.SetActive(IsTimer);
+            Ui.Message.Text = m_strMsg ?? "";
+            Ui.Cancel.SetActive(IsAsk);
+            Ui.Close.SetActive(m_bWithCloseBtn);
+            Ui.Countdown.SceneObject.SetActive(IsTimer);
             if (IsTimer)
             {
                 ShowCountdown();
                 CallRepeating(nameof(UpdateTimer), 1f, 1f);
             }
         }
-        _dialog.SetActive(bVisible);
+        Ui.Dialog.SetActive(bVisible);
     }
 
     /// <summary>One second of the countdown; at zero the dialog confirms.</summary>
@@ -91,9 +80,14 @@ public sealed class MsgBoxView : MsgBoxLogic
         CallClickConfirm();
     }
 
-    private void ShowCountdown() => _countdown.Text = Math.Max(0, m_iCDTime).ToString(CultureInfo.InvariantCulture);
+    private void ShowCountdown() => Ui.Countdown.Text = Math.Max(0, m_iCDTime).ToString(CultureInfo.InvariantCulture);
 
     private bool IsAsk => m_iMsgBoxType is MsgBoxType.MESSAGE_ASK or MsgBoxType.MESSAGE_ASK_TIMER;
 
     private bool IsTimer => m_iMsgBoxType is MsgBoxType.MESSAGE_ASK_TIMER or MsgBoxType.MESSAGE_WORING_TIMER or MsgBoxType.MESSAGE_TIP_TIMER;
+
+    private Parts Ui => UiParts.Made(_parts, this);
+
+    private sealed record Parts(SceneObject Dialog, SceneObject Cancel, SceneObject Close, TextWidget Message, TextWidget Countdown,
+        TextWidget ConfirmLabel, TextWidget CancelLabel, TextWidget CloseLabel);
 }

@@ -22,11 +22,11 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
     public static readonly Color ButtonHoverColor = Color.FromHex("#5FA8E8FF");
     public static readonly Color GlowColor = Color.FromHex("#FF6A00FF");
 
-    private ImageWidget _button;
-    private RawImageWidget _picture;
+    private ImageWidget? _button;
+    private RawImageWidget? _picture;
 
     /// <summary>The amount after rolling, as the rolling text widget holds it.</summary>
-    public UIDigitalScroll Chips { get; private set; }
+    public UIDigitalScroll? Chips { get; private set; }
 
     /// <summary>The remote picture's answer: 0 when shown, 1 when it could not be had; -1 while waiting.</summary>
     public int PictureResult { get; private set; } = -1;
@@ -85,14 +85,14 @@ public sealed class ShowcaseScreen : Component, IUIRawImageDownLoadInterface
         UiParts.ShowDownloadedPicture(_picture, result, path);
     }
 
-    private SceneObject Box(string name, Vector2 position, Vector2 size, SceneObject parent = null) =>
+    private SceneObject Box(string name, Vector2 position, Vector2 size, SceneObject? parent = null) =>
         UiParts.Box(parent ?? SceneObject, name, position, size);
 
-    private TextWidget Label(string name, string text, int size, Vector2 position, string color, SceneObject parent = null)
+    private TextWidget Label(string name, string text, int size, Vector2 position, string color, SceneObject? parent = null)
     {
         var label = UiParts.Label(parent ?? SceneObject, name, text, size, color, position, new Vector2(parent is null ? 900 : 0, size * 1.4f));
         if (parent != null)
-            UiParts.FillParent(label.UIRect);
+            UiParts.FillParent(label);
         return label;
     }
 }

@@ -9,7 +9,7 @@ namespace GameScripts;
 public static class UiParts
 {
     /// <summary>An object filling its parent with a plain colour.</summary>
-    public static SceneObject FullScreen(SceneObject parent, string name, string color)
+    public static SceneObject FullScreen(SceneObject? parent, string name, string color)
     {
         var root = new SceneObject(name, parent);
         FillParent(root.AddComponent<UIRect>());
@@ -24,6 +24,9 @@ public static class UiParts
         rect.AnchorMax = Vector2.One;
         rect.Size = Vector2.Zero;
     }
+
+    /// <summary>Stretches the rectangle of <paramref name="widget"/> over the whole of its parent.</summary>
+    public static void FillParent(UIGraphic widget) => FillParent(Part<UIRect>(widget.SceneObject));
 
     /// <summary>A one-line text centred in a box of <paramref name="box"/> at <paramref name="position"/> of its parent.</summary>
     public static TextWidget Label(SceneObject parent, string name, string text, int size, string color, Vector2 position = default, Vector2 box = default)
@@ -47,8 +50,20 @@ public static class UiParts
         return o;
     }
 
+    /// <summary>The parts a component's factory gave it; a component used before it has them is a fault.</summary>
+    public static T Made<T>(T? parts, Component owner) where T : class =>
+        parts ?? throw new InvalidOperationException($"{owner.GetType().Name} is used before its parts are made.");
+
+    /// <summary>The child at <paramref name="path"/>, which the template the object was made from has.</summary>
+    public static SceneObject Child(SceneObject owner, string path) =>
+        owner.Find(path) ?? throw new InvalidOperationException($"'{owner.Name}' has no '{path}'.");
+
+    /// <summary>The component of <paramref name="owner"/> that the way it was built gave it.</summary>
+    public static T Part<T>(SceneObject owner) where T : class =>
+        owner.GetComponent<T>() ?? throw new InvalidOperationException($"'{owner.Name}' has no {typeof(T).Name}.");
+
     /// <summary>Shows a remote picture the cache answered with: nothing happens unless it came and the widget is still there.</summary>
-    public static void ShowDownloadedPicture(RawImageWidget target, int result, string path)
+    public static void ShowDownloadedPicture(RawImageWidget? target, int result, string path)
     {
         var sprite = result == 0 ? UIRawImageDownLoad.GetSprite(path) : null;
         if (sprite is null || EngineObject.IsMissing(target))

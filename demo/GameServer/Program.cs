@@ -9,8 +9,9 @@ var keyFile = OptionValues.Text("--key-file", "FILE",
     "payload key file shared with the client (default: the user's, made when missing); \"none\" serves plain lobby requests only");
 var seed = OptionValues.WholeNumber("--seed", "N", $"seed of the outcomes (default {new GameServerOptions().Seed})", min: int.MinValue);
 var balance = OptionValues.LongNumber("--balance", "N", $"chips of a new player (default {new GameServerOptions().StartingBalance})", min: 0);
+var maxBet = OptionValues.LongNumber("--max-bet", "N", $"the table limit on a bet (default {new GameServerOptions().MaxBet})", min: 1);
 var command = ProgramCommandLine.Root("GameServer", "The demo game's server on 127.0.0.1 until Ctrl+C or a kill (SIGTERM).");
-foreach (var option in new Option[] { tablePort, lobbyPort, keyFile, seed, balance })
+foreach (var option in new Option[] { tablePort, lobbyPort, keyFile, seed, balance, maxBet })
     command.Options.Add(option);
 command.SetAction((result, _) =>
 {
@@ -25,6 +26,8 @@ command.SetAction((result, _) =>
         options = options with { Seed = result.GetValue(seed) };
     if (result.GetResult(balance) is { Implicit: false })
         options = options with { StartingBalance = result.GetValue(balance) };
+    if (result.GetResult(maxBet) is { Implicit: false })
+        options = options with { MaxBet = result.GetValue(maxBet) };
     return ServeAsync(options);
 });
 try

@@ -3,7 +3,12 @@ using Veltra.Engine.UI;
 
 namespace Veltra.Desktop;
 
-/// <summary>A Raylib window: keeps the screen size current, feeds mouse and keys to the UI and draws snapshots.</summary>
+/// <summary>
+/// A Raylib window: keeps the screen size current, feeds mouse and keys to the UI and draws snapshots. Every
+/// button press and release and every key press reaches the UI in order, also when several fall between two
+/// frames (a quick tap). Escape ends the run unless the selected object takes it as its cancel key; so does the
+/// close button.
+/// </summary>
 internal sealed class RaylibWindow : IFrameOutput
 {
     private static readonly PointerButton[] s_buttons = { PointerButton.Primary, PointerButton.Secondary, PointerButton.Middle };
@@ -14,7 +19,11 @@ internal sealed class RaylibWindow : IFrameOutput
     };
     private readonly SnapshotRenderer _renderer;
     private readonly ScreenSync _screen;
+    private readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.Open();
+    private readonly List<X11ButtonEvents.ButtonEvent> _arrived = new();
+    private readonly HashSet<PointerButton> _down = new();
     private System.Numerics.Vector2 _mouse = new(float.NaN);
+    private bool _escaped;
 
     public RaylibWindow(DesktopOptions options)
     {
@@ -28,7 +37,7 @@ internal sealed class RaylibWindow : IFrameOutput
             throw new WindowUnavailableException("the platform refused to open it");
         // The runner paces frames itself, the same way as without a window.
         Raylib.SetTargetFPS(0);
-        // Escape is the UI's cancel key; the window closes through its close button.
+        // Escape is read with the other keys: it is the UI's cancel key before it ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
         // The renderer makes its GPU buffers, so it needs the window's graphics context.
@@ -36,7 +45,7 @@ internal sealed class RaylibWindow : IFrameOutput
         _screen = new ScreenSync(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => _escaped || Raylib.WindowShouldClose();
 
     public void BeginFrame(UISystem ui)
     {
@@ -54,6 +63,32 @@ internal sealed class RaylibWindow : IFrameOutput
             _mouse = mouse;
             pointer.Move(mouse);
         }
+        if (_buttonEvents == null)
+            FeedButtonStates(pointer, mouse);
+        else
+            FeedButtonEvents(_buttonEvents, pointer, mouse);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != System.Numerics.Vector2.Zero)
+            pointer.Scroll(mouse, wheel);
+    }
+
+    /// <summary>Presses inside the window and the releases that end them, in the order they happened.</summary>
+    private void FeedButtonEvents(X11ButtonEvents buttonEvents, PointerRouter pointer, System.Numerics.Vector2 mouse)
+    {
+        _arrived.Clear();
+        buttonEvents.Drain(_arrived);
+        foreach (var (button, down) in _arrived)
+        {
+            if (down && Raylib.IsCursorOnScreen() && _down.Add(button))
+                pointer.Press(mouse, button);
+            else if (!down && _down.Remove(button))
+                pointer.Release(mouse, button);
+        }
+    }
+
+    /// <summary>Without the display's events: what changed since the last frame.</summary>
+    private static void FeedButtonStates(PointerRouter pointer, System.Numerics.Vector2 mouse)
+    {
         foreach (var button in s_buttons)
         {
             if (Raylib.IsMouseButtonPressed(Native.ToNative(button)))
@@ -61,22 +96,27 @@ internal sealed class RaylibWindow : IFrameOutput
             if (Raylib.IsMouseButtonReleased(Native.ToNative(button)))
                 pointer.Release(mouse, button);
         }
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != System.Numerics.Vector2.Zero)
-            pointer.Scroll(mouse, wheel);
     }
 
-    private static void FeedKeys(UISystem ui)
+    /// <summary>Every key pressed since the last frame, from the window library's queue, then held navigation keys' repeats.</summary>
+    private void FeedKeys(UISystem ui)
     {
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (Array.FindIndex(s_navigationKeys, k => k.Key == key) is var at and >= 0)
+                ui.Navigate(s_navigationKeys[at].Direction);
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+                ui.Submit();
+            else if (key == KeyboardKey.Escape && ui.TakesCancel)
+                ui.Cancel();
+            else if (key == KeyboardKey.Escape)
+                _escaped = true;
+        }
         foreach (var (key, direction) in s_navigationKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if (Raylib.IsKeyPressedRepeat(key))
                 ui.Navigate(direction);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            ui.Submit();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            ui.Cancel();
     }
 
     public void Present(DrawSnapshot snapshot, string? screenshotPath)
@@ -90,6 +130,7 @@ internal sealed class RaylibWindow : IFrameOutput
 
     public void Dispose()
     {
+        _buttonEvents?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Security.Cryptography;
 using Veltra.CommandLine;
 using Veltra.Desktop;
+using Veltra.Engine.Logging;
 using VeltraBase.AssetLoad;
 
 namespace Veltra.Host;
@@ -15,6 +16,9 @@ public sealed record HostOptions
     public DesktopOptions Desktop { get; init; } = new();
 
     public Boot.BootSettings Boot { get; init; } = new();
+
+    /// <summary>The least level of log lines the run shows.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>Build the module again when its sources change, and reload it.</summary>
     public bool Watch { get; init; }
@@ -67,6 +71,10 @@ public sealed record HostOptions
             (options, watch) => options with { Watch = watch }),
         HostOption.Of(new Option<bool>("--exit-after-boot") { Description = "exit once the game logic has started (0), the boot has failed (3), or the module had no entry point to start (1)" },
             (options, exit) => options with { Boot = options.Boot with { ExitAfterBoot = exit } }),
+        HostOption.Of(OptionValues.Checked("--log-level", "LEVEL",
+                "the least level of log lines shown: debug (also every message sent and the host stand-ins' traces), info (the default), warning or error",
+                text => LevelOf("--log-level", text)),
+            (options, level) => options with { LogLevel = level }),
     ];
 
     /// <summary>The program's command, whose action runs <paramref name="run"/> with the options given.</summary>
@@ -93,6 +101,9 @@ public sealed record HostOptions
             throw new UsageException("Option '--watch' needs '--module' with a project to build.");
         return options;
     }
+
+    private static LogLevel LevelOf(string name, string text) =>
+        Log.TryParseLevel(text, out var level) ? level : throw new UsageException($"Option '{name}' needs debug, info, warning or error, not '{text}'.");
 
     private static Modules.ModuleProject? ModuleOption(string name, string text)
     {

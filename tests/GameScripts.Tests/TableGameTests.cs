@@ -88,7 +88,7 @@ public sealed class TableGameTests : IDisposable
         _scene.Frame();
     }
 
-    private long ServerBalance => _server.Book.BalanceOf(_server.Book.Login("ann"));
+    private long ServerBalance => _server.Book.Find("ann")!.Balance;
 
     private string BoxText => _box.SceneObject.Find("Dialog").ActiveSelf ? _box.SceneObject.Find("Dialog/Panel/Message").GetComponent<TextWidget>().Text : null;
 
@@ -128,6 +128,33 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 4, 0, 1, 2, 3, 4], stops);
         Run(() => _screen.PictureResult >= 0);
         Assert.Equal(0, _screen.PictureResult);
+    }
+
+    [Fact]
+    public void The_secret_of_the_first_login_is_kept_for_its_owner_alone_and_lets_the_next_session_in()
+    {
+        var file = _client.SecretFile!;
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file.Path));
+        Assert.Equal(32, file.Read().Length);
+        var next = new SlotClient(new SceneObject("Next"), "ann", _server.Lobby.LobbyUrl, "#next");
+        next.Start(_scene.CanvasObject.AddComponent<DispatcherPoll>(), []);
+        try
+        {
+            Run(() => next.State == ClientState.Ready);
+            Assert.Equal(_client.UserId, next.UserId);
+
+            // Without the secret the name is another player's.
+            File.Delete(file.Path);
+            var other = new SlotClient(new SceneObject("Other"), "ann", _server.Lobby.LobbyUrl, "#other");
+            other.Start(_scene.CanvasObject.AddComponent<DispatcherPoll>(), []);
+            Run(() => other.State == ClientState.Lost);
+            other.Stop();
+        }
+        finally
+        {
+            next.Stop();
+        }
     }
 
     [Fact]
@@ -183,7 +210,7 @@ public sealed class TableGameTests : IDisposable
     {
         if (box != null)
             // The same player spends the chips elsewhere (a second window), so this table's balance is out of date.
-            _server.Book.Spin(_server.Book.Login("ann"), requestId: 1, bet: 100, out _);
+            _server.Book.Spin(_server.Book.Login("ann", _client.SecretFile!.Read()).Account!, requestId: 1, bet: 100, out _);
         else
             _client.Bet = 0;
         var applied = _server.Book.SpinsApplied;
@@ -236,6 +263,34 @@ public sealed class TableGameTests : IDisposable
         Click(_screen.SpinButton);
         Run(() => _screen.SpinsShown == 2 && !_screen.Chips.GetUpdate());
         Assert.Equal((2, ServerBalance), (_server.Book.SpinsApplied, _screen.ShownBalance));
+    }
+
+    /// <summary>Ends the table's connections as a network cut does: the table goes and comes back on its port,
+    /// once <paramref name="whileDown"/> has run.</summary>
+    private void CutTable(int port, Action whileDown = null)
+    {
+        StopNow(_restartedTable ?? _server.Table);
+        whileDown?.Invoke();
+        _restartedTable = TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60));
+        Run(() => BoxText == TableScreen.ConnectionLostText);
+        _scene.Clock.Advance(TableScreen.RetrySeconds);
+    }
+
+    [Fact]
+    public void Autoplay_cut_twice_counts_each_spin_the_server_applied_once()
+    {
+        var port = _server.Table.Port;
+        var autoplay = Autoplay.Start(_screen, _client, 6);
+        // A cut while the reels brake onto a result in hand: that spin was applied and still counts.
+        Run(() => _client.SpinsPlayed == 2 && _screen.IsSpinning);
+        CutTable(port);
+        // A cut before a spin's answer: the spin is asked again after the join and counts once.
+        Run(() => _client.State == ClientState.Ready && !_screen.IsSpinning && _screen.SpinsShown == 3);
+        CutTable(port, () => Click(_screen.SpinButton));
+        Run(() => autoplay.Report != null);
+
+        Assert.Equal(new AutoplayReport(6, ServerBalance, ServerBalance), autoplay.Report);
+        Assert.Equal(6, _server.Book.SpinsApplied);
     }
 
     [Fact]

@@ -69,6 +69,17 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(null, Veltra.Engine.Logging.LogLevel.Info)]
+    [InlineData("debug", Veltra.Engine.Logging.LogLevel.Debug)]
+    [InlineData("Warning", Veltra.Engine.Logging.LogLevel.Warning)]
+    [InlineData("error", Veltra.Engine.Logging.LogLevel.Error)]
+    public void Reads_the_least_log_level_shown(string level, Veltra.Engine.Logging.LogLevel expected) =>
+        Assert.Equal(expected, HostOptions.Parse(level == null ? [] : ["--log-level", level]).LogLevel);
+
+    [Theory]
+    [InlineData("'loud'", "--log-level", "loud")]
+    [InlineData("'1'", "--log-level", "1")]
+    [InlineData("'exception'", "--log-level", "exception")]
     [InlineData("'soon'", "--clock-skew", "soon")]
     [InlineData("'--frames'", "--frames")]
     [InlineData("'0'", "--frames", "0")]

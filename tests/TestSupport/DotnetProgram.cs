@@ -6,8 +6,8 @@ namespace Veltra.TestSupport;
 public static class DotnetProgram
 {
     /// <summary>How to start <paramref name="assembly"/>; a null value in <paramref name="environment"/> removes that variable.</summary>
-    public static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment = null,
-        string workingFolder = null)
+    public static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
+        string? workingFolder = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingFolder != null)
@@ -27,7 +27,7 @@ public static class DotnetProgram
 
     /// <summary>Runs it to its end (at most a minute) and gives its exit code with standard output and standard error apart.</summary>
     public static (int ExitCode, string Standard, string Error) Run(string assembly, IEnumerable<string> args,
-        IReadOnlyDictionary<string, string> environment = null, string workingFolder = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? workingFolder = null)
     {
         using var process = Process.Start(StartInfo(assembly, args, environment, workingFolder))!;
         var output = process.StandardOutput.ReadToEndAsync();

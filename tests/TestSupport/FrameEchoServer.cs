@@ -28,7 +28,7 @@ public sealed class FrameEchoServer : IDisposable
     /// <summary>Bodies of every whole frame received, in arrival order.</summary>
     public IReadOnlyList<byte[]> ReceivedBodies => _received.ToArray();
 
-    public static FrameEchoServer Start(FrameServerBehaviour behaviour = null, IPAddress address = null) =>
+    public static FrameEchoServer Start(FrameServerBehaviour? behaviour = null, IPAddress? address = null) =>
         new(behaviour ?? FrameServerBehaviour.Echo(), address ?? IPAddress.Loopback);
 
     private FrameEchoServer(FrameServerBehaviour behaviour, IPAddress address)

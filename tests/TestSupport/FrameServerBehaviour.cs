@@ -6,7 +6,7 @@ public sealed class FrameServerBehaviour
     public bool Echoes { get; init; }
     public bool CloseAtOnce { get; init; }
     /// <summary>Bytes sent as soon as a connection is accepted, before any echo.</summary>
-    public byte[] Greeting { get; init; }
+    public byte[]? Greeting { get; init; }
     public FrameCutting Cutting { get; init; }
     public int Seed { get; init; } = 1;
 

@@ -21,7 +21,7 @@ public sealed class LoopbackFileServer : IDisposable
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
     private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
 
-    private LoopbackFileServer(string folder, X509Certificate2 certificate)
+    private LoopbackFileServer(string folder, X509Certificate2? certificate)
     {
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
@@ -40,7 +40,7 @@ public sealed class LoopbackFileServer : IDisposable
     }
 
     /// <summary>Starts serving <paramref name="folder"/> (created when missing); over HTTPS when a certificate is given.</summary>
-    public static LoopbackFileServer Start(string folder, X509Certificate2 certificate = null) => new(folder, certificate);
+    public static LoopbackFileServer Start(string folder, X509Certificate2? certificate = null) => new(folder, certificate);
 
     public string Folder { get; }
 

@@ -19,7 +19,7 @@ public sealed class LoopbackGameServer : IDisposable
     private readonly ConcurrentQueue<GameRequest> _requests = new();
     private readonly ConcurrentDictionary<string, Behaviour> _behaviours = new(StringComparer.Ordinal);
 
-    private LoopbackGameServer(X509Certificate2 certificate)
+    private LoopbackGameServer(X509Certificate2? certificate)
     {
         _app = LoopbackKestrel.Start(certificate, app => app.Run(HandleAsync), out var baseUrl);
         BaseUrl = baseUrl;
@@ -27,7 +27,7 @@ public sealed class LoopbackGameServer : IDisposable
     }
 
     /// <summary>Starts the server; over HTTPS when a certificate is given.</summary>
-    public static LoopbackGameServer Start(X509Certificate2 certificate = null) => new(certificate);
+    public static LoopbackGameServer Start(X509Certificate2? certificate = null) => new(certificate);
 
     public string BaseUrl { get; }
 
@@ -101,7 +101,7 @@ public sealed class LoopbackGameServer : IDisposable
                     response.Headers.Location = behaviour.Text + request.QueryString;
                     return;
                 case BehaviourKind.Text:
-                    await response.WriteAsync(behaviour.Text);
+                    await response.WriteAsync(behaviour.Text ?? "");
                     return;
                 case BehaviourKind.Slow:
                     await WaitForClientOrStop(context, TimeSpan.FromMilliseconds(behaviour.Amount));
@@ -130,9 +130,9 @@ public sealed class LoopbackGameServer : IDisposable
         await response.Body.WriteAsync(answer);
     }
 
-    private static async Task<byte[]> MessageOf(HttpRequest request)
+    private static async Task<byte[]?> MessageOf(HttpRequest request)
     {
-        string hex = request.Query["s"].FirstOrDefault() ?? request.Query["v"].FirstOrDefault();
+        string? hex = request.Query["s"].FirstOrDefault() ?? request.Query["v"].FirstOrDefault();
         if (hex == null && request.HasFormContentType)
         {
             var form = await request.ReadFormAsync();
@@ -172,7 +172,7 @@ public sealed class LoopbackGameServer : IDisposable
 
         public long Amount { get; } = amount;
 
-        public string Text { get; init; }
+        public string? Text { get; init; }
 
         public bool TryUse() => Interlocked.Decrement(ref _left) >= 0;
     }

@@ -11,7 +11,7 @@ internal static class LoopbackKestrel
     /// Starts a quiet web server on a free loopback port (HTTPS when a certificate is given) whose handlers
     /// <paramref name="configure"/> adds, and gives its base URL.
     /// </summary>
-    public static LoopbackWebHost Start(X509Certificate2 certificate, Action<WebApplication> configure, out string baseUrl)
+    public static LoopbackWebHost Start(X509Certificate2? certificate, Action<WebApplication> configure, out string baseUrl)
     {
         // Off the caller's context: a test's frame-loop context only runs continuations on ticks.
         var host = Task.Run(() => LoopbackWebHost.StartAsync(0, configure, certificate)).GetAwaiter().GetResult();

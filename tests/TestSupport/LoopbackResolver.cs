@@ -16,14 +16,14 @@ public sealed class LoopbackResolver : IDisposable
     private readonly ConcurrentDictionary<string, (int Status, string Body)> _answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
 
-    private LoopbackResolver(X509Certificate2 certificate)
+    private LoopbackResolver(X509Certificate2? certificate)
     {
         _app = LoopbackKestrel.Start(certificate, app => app.Run(HandleAsync), out var baseUrl);
         Address = "127.0.0.1:" + new Uri(baseUrl).Port;
     }
 
     /// <summary>Starts a resolver; over HTTPS when a certificate is given.</summary>
-    public static LoopbackResolver Start(X509Certificate2 certificate = null) => new(certificate);
+    public static LoopbackResolver Start(X509Certificate2? certificate = null) => new(certificate);
 
     /// <summary>"127.0.0.1:port", the form a resolver address setting takes.</summary>
     public string Address { get; }

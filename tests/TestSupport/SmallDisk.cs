@@ -16,7 +16,7 @@ public sealed class SmallDisk : IDisposable
     public string Path { get; }
 
     /// <summary>Mounts a tmpfs of <paramref name="kilobytes"/>; null when that is not possible here.</summary>
-    public static SmallDisk TryMount(int kilobytes, bool readOnly = false)
+    public static SmallDisk? TryMount(int kilobytes, bool readOnly = false)
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
             return null;

@@ -19,7 +19,7 @@ public sealed class StalledListener : IDisposable
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _listener.Listen(0);
-        Port = ((IPEndPoint)_listener.LocalEndPoint).Port;
+        Port = (_listener.LocalEndPoint as IPEndPoint ?? throw new InvalidOperationException("The listener has no end point.")).Port;
         for (int i = 0; i < 16; i++)
         {
             var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

@@ -24,7 +24,7 @@ public static class StopSignals
         _ = process.StandardError.ReadToEndAsync();
         try
         {
-            string line;
+            string? line;
             do
                 line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             while (line != null && !line.Contains(ready, StringComparison.Ordinal));

@@ -16,7 +16,7 @@ public sealed class TinyProxy : IDisposable
 
     private readonly string _folder;
     private readonly Process _process;
-    private readonly string _basicAuth;
+    private readonly string? _basicAuth;
 
     public int Port { get; }
     public string Url => "http://127.0.0.1:" + Port;
@@ -31,7 +31,7 @@ public sealed class TinyProxy : IDisposable
     public static TinyProxy StartWithBasicAuth(string userName, string password) =>
         new(Array.Empty<int>(), userName + " " + password);
 
-    private TinyProxy(int[] connectPorts, string basicAuth)
+    private TinyProxy(int[] connectPorts, string? basicAuth)
     {
         _basicAuth = basicAuth;
         if (!IsInstalled) throw new InvalidOperationException(NotInstalledReason);

@@ -44,7 +44,7 @@ public sealed class UITestScene
         return o;
     }
 
-    public ImageWidget Image(string name, float x, float y, float w, float h, Color color, SceneObject parent = null)
+    public ImageWidget Image(string name, float x, float y, float w, float h, Color color, SceneObject? parent = null)
     {
         var image = Box(name, parent ?? CanvasObject, x, y, w, h).AddComponent<ImageWidget>();
         image.Color = color;

@@ -86,7 +86,7 @@ public sealed class XvfbServer : IDisposable
 
     private const int SignalTerminate = 15;
 
-    private static string FindProgram()
+    private static string? FindProgram()
     {
         if (!OperatingSystem.IsLinux())
             return null;

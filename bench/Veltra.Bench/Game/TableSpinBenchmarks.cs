@@ -46,7 +46,7 @@ public class TableSpinBenchmarks
             var client = new SlotClient(new SceneObject("Client" + i, host), "bench" + i, _server.Lobby.LobbyUrl, "#" + i);
             client.Start(poll, []);
             _clients.Add(client);
-            var account = _server.Book.Login("raw" + i);
+            var account = _server.Book.Login("raw" + i, null).Account!;
             _sockets.Add(JoinedSocket(account.Id, account.Token));
         }
         StepUntil(() => _clients.All(c => c.State == ClientState.Ready));
@@ -66,7 +66,7 @@ public class TableSpinBenchmarks
     {
         _requestId++;
         foreach (var (socket, _) in _sockets)
-            socket.Send(_framer.Pack(Messages.Encode(new SpinRequest { iBet = 1, lRequestId = _requestId }, MessageTypes.Spin), false));
+            socket.Send(_framer.Pack(Messages.Encode(new SpinRequest { lBet = 1, lRequestId = _requestId }, MessageTypes.Spin), false));
         foreach (var (socket, framer) in _sockets)
         {
             if (Messages.TypeOf(Receive(socket, framer)) != MessageTypes.SpinResult) throw new InvalidOperationException("no spin result");

@@ -8,6 +8,8 @@ public class LoginRequest
 {
     public int iMsgType = MessageTypes.Login;
     [My(Wire.NameSize)] public string? strName;
+    /// <summary>The secret the account's first login answered; empty on a first login.</summary>
+    [My(Wire.SecretSize)] public string? strSecret;
 }
 
 public class LoginAnswer
@@ -21,6 +23,8 @@ public class LoginAnswer
     /// <summary>Where the table listens for this player.</summary>
     [My(Wire.HostSize)] public string? strTableHost;
     public int iTablePort;
+    /// <summary>On the account's first login, the secret every later login must give; otherwise empty.</summary>
+    [My(Wire.SecretSize)] public string? strSecret;
 }
 
 public class BalanceRequest : IPlayerRequest
@@ -52,7 +56,7 @@ public class HistoryRequest : IPlayerRequest
 public class LobbySpinRequest : IPlayerRequest
 {
     public int iMsgType = MessageTypes.LobbySpin;
-    public int iBet;
+    public long lBet;
     public long lUserId;
     public long lRequestId;
     [My(Wire.TokenSize)] public string? strToken;
@@ -64,7 +68,7 @@ public class LobbySpinRequest : IPlayerRequest
 public class HistoryEntry
 {
     public long lRequestId;
-    public int iBet;
+    public long lBet;
     public long lWin;
     public long lBalance;
 }

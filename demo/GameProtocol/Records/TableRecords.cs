@@ -18,20 +18,22 @@ public class JoinTableAnswer
     public int iResult;
     public long lUserId;
     public long lBalance;
+    /// <summary>The highest spin request id the server applied for this player: a new spin's id must be above it.</summary>
+    public long lLastRequestId;
 }
 
 /// <summary>One spin. The request id makes a repeated request answer the first result again.</summary>
 public class SpinRequest
 {
     public int iMsgType = MessageTypes.Spin;
-    public int iBet;
+    public long lBet;
     public long lRequestId;
 }
 
 public class SpinResult
 {
     public int iMsgType = MessageTypes.SpinResult;
-    public int iBet;
+    public long lBet;
     public long lRequestId;
     /// <summary>Symbols by reel, top row first: reel r, row k is at r * Rows + k.</summary>
     [My(Wire.Reels * Wire.Rows)] public byte[] arrSymbols = new byte[Wire.Reels * Wire.Rows];

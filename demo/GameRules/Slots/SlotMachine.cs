@@ -17,19 +17,22 @@ public sealed class SlotMachine
         new[] { 5, 12, 25 }, new[] { 5, 12, 25 }, new[] { 10, 25, 50 }, new[] { 20, 50, 100 },
     };
 
+    /// <summary>The highest multiplier of any run: a bet of at most long.MaxValue / MaxMultiplier always has a win that fits in 64 bits.</summary>
+    public static readonly int MaxMultiplier = Pays.Max(p => p.Max());
+
     private readonly Random _random;
     private readonly object _gate = new();
 
     public SlotMachine(int seed) => _random = new Random(seed);
 
-    public SpinOutcome Spin(int bet)
+    public SpinOutcome Spin(long bet)
     {
         var symbols = new byte[Wire.Reels * Wire.Rows];
         lock (_gate)
         {
             for (int i = 0; i < symbols.Length; i++) symbols[i] = (byte)_random.Next(SymbolCount);
         }
-        return new SpinOutcome(symbols, bet * Multiplier(symbols));
+        return new SpinOutcome(symbols, checked(bet * Multiplier(symbols)));
     }
 
     /// <summary>The bet multiplier of a set of symbols (reel r, row k at r * Rows + k).</summary>

@@ -38,8 +38,9 @@ public sealed class TableSession
         if (request is null) return ErrorAnswers.Malformed(MessageTypes.JoinTable, "malformed join");
         var account = _book.Authenticate(request.lUserId, request.strToken);
         if (account == null) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
+        if (_book.Find(account.Id) is not { } stored) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
         Player = account;
-        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = _book.BalanceOf(account) };
+        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = stored.Balance, lLastRequestId = stored.LastRequestId };
         return Messages.Encode(answer, MessageTypes.JoinTableAnswer);
     }
 
@@ -47,7 +48,7 @@ public sealed class TableSession
     {
         if (request is null) return ErrorAnswers.Malformed(MessageTypes.Spin, "malformed spin");
         if (Player == null) return ErrorAnswers.Refused(ResultCodes.NotJoined, MessageTypes.Spin);
-        var result = _book.Spin(Player, request.lRequestId, request.iBet, out int code);
+        var result = _book.Spin(Player, request.lRequestId, request.lBet, out int code);
         return result != null ? Messages.Encode(result, MessageTypes.SpinResult) : ErrorAnswers.Refused(code, MessageTypes.Spin);
     }
 }

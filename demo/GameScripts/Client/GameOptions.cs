@@ -20,7 +20,7 @@ public sealed record GameOptions
     /// <summary>Plays against the table inside the process instead of the lobby and the TCP table.</summary>
     public bool Offline { get; init; }
 
-    public static GameOptions Load(string assetFolder = null)
+    public static GameOptions Load(string? assetFolder = null)
     {
         var path = Path.Combine(assetFolder ?? AppFolders.AssetFolder ?? "", FileName);
         if (!File.Exists(path))

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameProtocol;
 using GameProtocol.Records;
 using GameRules.Accounts;
@@ -25,29 +26,29 @@ namespace GameScripts.Client;
 /// </summary>
 public sealed class SlotClient : IGameLogicCommand
 {
-    public const int DefaultBet = 10;
+    public const long DefaultBet = 10;
     public const float KeepAliveSeconds = 5f;
     public const long OfflineStartingBalance = 10_000;
 
-    private readonly string _lobbyUrl;
+    private readonly string? _lobbyUrl;
     private readonly string _player;
     private readonly SceneObject _host;
-    private readonly AccountBook _offlineBook;
-    private BaseHandleMsgDispatcher _lobbyGroup;
-    private BaseHandleMsgDispatcher _tableGroup;
-    private GameLoop _loop;
-    private SpinRequest _pending;
+    private readonly AccountBook? _offlineBook;
+    private BaseHandleMsgDispatcher? _lobbyGroup;
+    private BaseHandleMsgDispatcher? _tableGroup;
+    private GameLoop? _loop;
+    private SpinRequest? _pending;
     private long _nextRequestId = DateTime.UtcNow.Ticks;
     private float _sinceKeepAlive;
     private bool _loggedIn;
-    private Account _offlineAccount;
-    private Action<long> _serverBalanceAnswer;
-    private string _tableHost;
+    private Account? _offlineAccount;
+    private Action<long>? _serverBalanceAnswer;
+    private string? _tableHost;
     private uint _tablePort;
 
     /// <param name="keySuffix">Makes the dispatcher and group keys of this client its own (many clients in one process).</param>
     /// <param name="lobbyUrl">The lobby's URL; null plays offline.</param>
-    public SlotClient(SceneObject host, string player, string lobbyUrl, string keySuffix = "")
+    public SlotClient(SceneObject host, string player, string? lobbyUrl, string keySuffix = "")
     {
         _host = host;
         _player = player;
@@ -62,6 +63,7 @@ public sealed class SlotClient : IGameLogicCommand
 
     public string TableKey { get; }
 
+    [MemberNotNullWhen(true, nameof(_offlineBook))]
     public bool IsOffline => _offlineBook != null;
 
     public ClientState State { get; private set; } = ClientState.LoggingIn;
@@ -69,23 +71,23 @@ public sealed class SlotClient : IGameLogicCommand
     /// <summary>The balance as the server last answered it.</summary>
     public long Balance { get; private set; }
 
-    public int Bet { get; set; } = DefaultBet;
+    public long Bet { get; set; } = DefaultBet;
 
     public int SpinsPlayed { get; private set; }
 
     /// <summary>The latest spin the server answered, or null.</summary>
-    public SpinResult LastResult { get; private set; }
+    public SpinResult? LastResult { get; private set; }
 
     /// <summary>The sum of every played spin's win minus its bet.</summary>
     public long OutcomeTotal { get; private set; }
 
     /// <summary>The player's picture at the lobby, or null offline or before login.</summary>
-    public string AvatarUrl { get; private set; }
+    public string? AvatarUrl { get; private set; }
 
     public long UserId { get; private set; }
 
     /// <summary>The table's handler group: screens add themselves to it as mediators.</summary>
-    public BaseHandleMsgDispatcher TableGroup => _tableGroup;
+    public BaseHandleMsgDispatcher? TableGroup => _tableGroup;
 
     /// <summary>Registers the groups and dispatchers and starts the login (offline: the join).</summary>
     public void Start(DispatcherPoll poll, IReadOnlyList<IGameLogicMediator> tableMediators)
@@ -98,7 +100,8 @@ public sealed class SlotClient : IGameLogicCommand
         poll.Add(_tableGroup, this);
         if (IsOffline)
         {
-            _offlineAccount = _offlineBook.Login(_player);
+            _offlineAccount = _offlineBook.Login(_player, null).Account
+                ?? throw new InvalidOperationException("The offline table refused its player.");
             _loggedIn = true;
             UserId = _offlineAccount.Id;
             Token = _offlineAccount.Token;
@@ -115,7 +118,7 @@ public sealed class SlotClient : IGameLogicCommand
         lobby.Connect(_lobbyUrl, _lobbyUrl, "");
     }
 
-    private string Token { get; set; }
+    private string? Token { get; set; }
 
     /// <summary>Plays one spin; false (with <see cref="TableNotices.NotEnoughChips"/> when that is why) when it cannot now.</summary>
     public bool Spin()
@@ -127,7 +130,7 @@ public sealed class SlotClient : IGameLogicCommand
             Notify(TableNotices.NotEnoughChips, Bet);
             return false;
         }
-        _pending = new SpinRequest { iBet = Bet, lRequestId = ++_nextRequestId };
+        _pending = new SpinRequest { lBet = Bet, lRequestId = ++_nextRequestId };
         State = ClientState.Spinning;
         DispatcherUtil.SendMsg(MessageTypes.Spin, _pending, TableKey);
         return true;
@@ -153,7 +156,7 @@ public sealed class SlotClient : IGameLogicCommand
     {
         if (IsOffline)
         {
-            answer(_offlineBook.BalanceOf(_offlineAccount));
+            answer(_offlineBook.BalanceOf(_offlineAccount ?? throw new InvalidOperationException("The offline player has not logged in yet.")));
             return;
         }
         _serverBalanceAnswer = answer;
@@ -230,9 +233,15 @@ public sealed class SlotClient : IGameLogicCommand
     }
 
     /// <summary>Set by the poll before it hands over a notice: the key of the dispatcher it came from.</summary>
-    internal string NoticeKey { get; set; }
+    internal string? NoticeKey { get; set; }
 
-    private void SendLogin() => DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = _player }, LobbyKey);
+    private void SendLogin() =>
+        DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = _player, strSecret = SecretFile?.Read() ?? "" }, LobbyKey);
+
+    /// <summary>Where the account's secret is kept; null offline.</summary>
+    public PlayerSecretFile? SecretFile => _lobbyUrl is null ? null : _secretFile ??= new PlayerSecretFile(_lobbyUrl, _player);
+
+    private PlayerSecretFile? _secretFile;
 
     private void ConnectTable()
     {
@@ -244,25 +253,29 @@ public sealed class SlotClient : IGameLogicCommand
         table.Connect(IsOffline ? "in-process" : _tableHost, _tablePort, null, false);
     }
 
-    private void OnLogin(LoginAnswer answer)
+    private void OnLogin(LoginAnswer? answer)
     {
         if (answer == null)
             return;
+        if (!string.IsNullOrEmpty(answer.strSecret))
+            SecretFile?.Write(answer.strSecret);
         _loggedIn = true;
         UserId = answer.lUserId;
         Token = answer.strToken;
         Balance = answer.lBalance;
-        AvatarUrl = new Uri(new Uri(_lobbyUrl), answer.strAvatarPath).ToString();
+        AvatarUrl = _lobbyUrl is null ? null : new Uri(new Uri(_lobbyUrl), answer.strAvatarPath).ToString();
         _tableHost = answer.strTableHost;
         _tablePort = (uint)answer.iTablePort;
         ConnectTable();
     }
 
-    private void OnJoined(JoinTableAnswer answer)
+    private void OnJoined(JoinTableAnswer? answer)
     {
         if (answer == null)
             return;
         Balance = answer.lBalance;
+        // The server refuses ids at or below the last it applied (another window of this player may have spun).
+        _nextRequestId = Math.Max(_nextRequestId, answer.lLastRequestId);
         State = ClientState.Ready;
         Notify(TableNotices.Joined, this);
         if (_pending == null)
@@ -272,7 +285,7 @@ public sealed class SlotClient : IGameLogicCommand
         DispatcherUtil.SendMsg(MessageTypes.Spin, _pending, TableKey);
     }
 
-    private void OnSpinResult(SpinResult result)
+    private void OnSpinResult(SpinResult? result)
     {
         if (result == null || _pending == null || result.lRequestId != _pending.lRequestId)
             return;
@@ -280,12 +293,12 @@ public sealed class SlotClient : IGameLogicCommand
         Balance = result.lBalance;
         SpinsPlayed++;
         LastResult = result;
-        OutcomeTotal += result.lWin - result.iBet;
+        OutcomeTotal += result.lWin - result.lBet;
         State = ClientState.Ready;
         Notify(TableNotices.SpinResult, result);
     }
 
-    private void OnServerBalance(BalanceAnswer answer)
+    private void OnServerBalance(BalanceAnswer? answer)
     {
         var callback = _serverBalanceAnswer;
         _serverBalanceAnswer = null;
@@ -293,11 +306,26 @@ public sealed class SlotClient : IGameLogicCommand
             callback?.Invoke(answer.lBalance);
     }
 
-    private void OnError(ErrorAnswer error)
+    private void OnError(ErrorAnswer? error)
     {
         if (error == null)
             return;
         Log.Warning("SlotClient: the server refused " + error.iRequestType + ": " + error.strText);
+        if (error.iRequestType == MessageTypes.JoinTable && error.iResult == ResultCodes.BadToken)
+        {
+            // The server forgot the session (it restarted): log in again, then join.
+            _loggedIn = false;
+            State = ClientState.LoggingIn;
+            SendLogin();
+            return;
+        }
+        if (error.iRequestType == MessageTypes.Login)
+        {
+            // The name is another player's, or blocked for now: nothing to play until a retry.
+            State = ClientState.Lost;
+            Notify(TableNotices.ConnectionLost, error.strText ?? "");
+            return;
+        }
         if (error.iRequestType != MessageTypes.Spin || _pending == null)
             return;
         _pending = null;
@@ -309,7 +337,7 @@ public sealed class SlotClient : IGameLogicCommand
             Notify(TableNotices.SpinRefused, error.iResult);
     }
 
-    private void OnLost(SocketStatusInfo notice)
+    private void OnLost(SocketStatusInfo? notice)
     {
         bool lobby = NoticeKey == LobbyKey;
         // A lobby failure after login only loses that request; the table carries the game.

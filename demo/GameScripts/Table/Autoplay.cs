@@ -15,44 +15,42 @@ namespace GameScripts.Table;
 /// </summary>
 public sealed class Autoplay : Component
 {
-    private TableScreen _screen;
-    private SlotClient _client;
+    private Parts? _parts;
     private int _spins;
     private bool _asked;
 
     public static Autoplay Start(TableScreen screen, SlotClient client, int spins)
     {
         var autoplay = screen.SceneObject.AddComponent<Autoplay>();
-        autoplay._screen = screen;
-        autoplay._client = client;
+        autoplay._parts = new Parts(screen, client);
         autoplay._spins = spins;
         return autoplay;
     }
 
     /// <summary>The report, once printed.</summary>
-    public AutoplayReport Report { get; private set; }
+    public AutoplayReport? Report { get; private set; }
 
     protected override void OnUpdate()
     {
-        if (_asked || _screen.IsSpinning || _client.State != ClientState.Ready)
+        if (_asked || Ui.Screen.IsSpinning || Ui.Client.State != ClientState.Ready)
             return;
         // Out of chips no click can spin again: the run ends with the spins it has played.
-        var chipsOut = _client.Balance < _client.Bet;
-        if (_screen.SpinsShown < _spins && !chipsOut)
+        var chipsOut = Ui.Client.Balance < Ui.Client.Bet;
+        if (Ui.Screen.SpinsShown < _spins && !chipsOut)
         {
             // A click that lands starts the reels at once; one that did not (the splash still on top) is made again.
             if (!CMsgBox.ShareMsgBox().IsVisible())
-                Click(_screen.SpinButton);
+                Click(Ui.Screen.SpinButton);
             return;
         }
-        if (_screen.Chips.GetUpdate())
+        if (Ui.Screen.Chips.GetUpdate())
             return;
-        if (_screen.SpinsShown < _spins)
-            Log.Warning("Autoplay: the chips ran out after " + _screen.SpinsShown + " of " + _spins + " spins");
+        if (Ui.Screen.SpinsShown < _spins)
+            Log.Warning("Autoplay: the chips ran out after " + Ui.Screen.SpinsShown + " of " + _spins + " spins");
         _asked = true;
-        _client.AskServerBalance(server =>
+        Ui.Client.AskServerBalance(server =>
         {
-            Report = new AutoplayReport(_screen.SpinsShown, _screen.ShownBalance, server);
+            Report = new AutoplayReport(Ui.Screen.SpinsShown, Ui.Screen.ShownBalance, server);
             Console.Out.WriteLine(Report.ToJson());
             Console.Out.Flush();
             Loop.Quit();
@@ -61,11 +59,15 @@ public sealed class Autoplay : Component
 
     private static void Click(SceneObject target)
     {
-        var corners = target.GetComponent<UIRect>().GetScreenCorners();
+        var corners = UiParts.Part<UIRect>(target).GetScreenCorners();
         var centre = (corners[0] + corners[2]) / 2;
         var pointer = UISystem.Of(target.Loop).Pointer;
         pointer.Move(centre);
         pointer.Press(centre);
         pointer.Release(centre);
     }
+
+    private Parts Ui => UiParts.Made(_parts, this);
+
+    private sealed record Parts(TableScreen Screen, SlotClient Client);
 }

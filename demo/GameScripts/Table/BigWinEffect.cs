@@ -74,9 +74,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         decay = 0.2f,
     };
 
-    private _CameraShake _shake;
-    private SceneObject _title;
-    private TextWidget _amount;
+    private Parts? _parts;
     private readonly List<SceneObject> _coins = new();
 
     /// <summary>Times the effect was started.</summary>
@@ -84,9 +82,9 @@ public sealed class BigWinEffect : GCSkeletonAnimation
 
     public bool IsPlaying => SceneObject.ActiveSelf;
 
-    public SceneObject Title => _title;
+    public SceneObject Title => Ui.Title;
 
-    public TextWidget Amount => _amount;
+    public TextWidget Amount => Ui.Amount;
 
     public IReadOnlyList<SceneObject> Coins => _coins;
 
@@ -98,7 +96,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         root.AddComponent<SkeletonAnimation>().Data = SkeletonJson.Read(BurstJson, "bigwin", _ => null);
         root.AddComponent<SkeletonWidget>().ReceivesPointer = false;
         var effect = root.AddComponent<BigWinEffect>();
-        effect._shake = table.GetComponent<_CameraShake>() ?? table.AddComponent<_CameraShake>();
+        var shake = table.GetComponent<_CameraShake>() ?? table.AddComponent<_CameraShake>();
 
         var title = Label(root, "Title", "BIG WIN", 96, new Vector2(0, 60), "#FFF3C4FF");
         var scale = title.AddComponent<TweenScale>();
@@ -106,7 +104,6 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         scale.To = Vector3.One;
         scale.Duration = 0.3f;
         title.AddComponent<TweenScaleReActive>();
-        effect._title = title;
 
         var amount = Label(root, "Amount", "", 64, new Vector2(0, -60), "#FFFFFFFF");
         var fade = amount.AddComponent<TweenAlpha>();
@@ -114,7 +111,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         fade.To = 1f;
         fade.Duration = 0.4f;
         amount.AddComponent<TweenAlphaReActive>();
-        effect._amount = amount.GetComponent<TextWidget>();
+        effect._parts = new Parts(shake, title, UiParts.Part<TextWidget>(amount));
 
         for (var i = 0; i < CoinCount; i++)
         {
@@ -142,7 +139,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
     public void Play(long win)
     {
         HidePieces();
-        _amount.Text = win.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        Ui.Amount.Text = win.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         SceneObject.SetActive(true);
         Plays++;
         Play(AnimationName, 0, 1f, false);
@@ -156,10 +153,10 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         switch (e.Name)
         {
             case TitleEvent:
-                Replay(_title);
+                Replay(Ui.Title);
                 break;
             case AmountEvent:
-                Replay(_amount.SceneObject);
+                Replay(Ui.Amount.SceneObject);
                 break;
             case CoinsEvent:
                 foreach (var coin in _coins)
@@ -167,7 +164,7 @@ public sealed class BigWinEffect : GCSkeletonAnimation
                 break;
             case ShakeEvent:
                 var s = TableShake;
-                _shake.Shake(s.numberOfShakes, s.shakeAmount, s.rotationAmount, s.distance, s.speed, s.decay);
+                Ui.Shake.Shake(s.numberOfShakes, s.shakeAmount, s.rotationAmount, s.distance, s.speed, s.decay);
                 break;
         }
     }
@@ -187,8 +184,8 @@ public sealed class BigWinEffect : GCSkeletonAnimation
 
     private void HidePieces()
     {
-        _title.SetActive(false);
-        _amount.SceneObject.SetActive(false);
+        Ui.Title.SetActive(false);
+        Ui.Amount.SceneObject.SetActive(false);
         foreach (var coin in _coins)
             coin.SetActive(false);
     }
@@ -200,4 +197,8 @@ public sealed class BigWinEffect : GCSkeletonAnimation
         widget.SceneObject.SetActive(false);
         return widget.SceneObject;
     }
+
+    private Parts Ui => UiParts.Made(_parts, this);
+
+    private sealed record Parts(_CameraShake Shake, SceneObject Title, TextWidget Amount);
 }

@@ -14,10 +14,10 @@ public sealed class LabelIcons : Component
 {
     public const float Gap = 10f;
 
-    private TextWidget _label;
-    private ImageWidget _before;
-    private ImageWidget _after;
-    private string _placed;
+    private TextWidget? _label;
+    private ImageWidget? _before;
+    private ImageWidget? _after;
+    private string? _placed;
     private float _side;
 
     /// <summary>Puts <paramref name="sprite"/> of <paramref name="side"/> pixels before the label's text, and after it too when <paramref name="bothSides"/>.</summary>
@@ -42,6 +42,8 @@ public sealed class LabelIcons : Component
 
     private void Place()
     {
+        if (_label is null)
+            return;
         var text = _label.Text;
         if (ReferenceEquals(text, _placed))
             return;
@@ -52,12 +54,12 @@ public sealed class LabelIcons : Component
         Set(_after, shown, reach);
     }
 
-    private static void Set(ImageWidget icon, bool shown, float x)
+    private static void Set(ImageWidget? icon, bool shown, float x)
     {
         if (icon is null)
             return;
         icon.SceneObject.SetActive(shown);
-        icon.UIRect.AnchoredPosition = new Vector2(x, 0);
+        UiParts.Part<UIRect>(icon.SceneObject).AnchoredPosition = new Vector2(x, 0);
     }
 
     private static ImageWidget Icon(SceneObject label, string name, float side) =>

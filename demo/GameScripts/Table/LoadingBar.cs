@@ -18,13 +18,12 @@ public sealed class LoadingBar : Component
     public static readonly string[] KindTexts =
         ["Downloading the game's pictures", "Copying the game's pictures", "Unpacking", "Checking for updates", "Downloading updates", "Loading"];
 
-    private UIRect _fill;
-    private TextWidget _label;
+    private Parts? _parts;
 
     /// <summary>The fraction of the whole load the bar shows.</summary>
     public float Shown { get; private set; }
 
-    public string Text => _label.Text;
+    public string Text => Ui.Label.Text;
 
     public static LoadingBar Show(SceneObject parent)
     {
@@ -49,8 +48,7 @@ public sealed class LoadingBar : Component
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = Color.FromHex("#D8F5E6FF");
         var bar = root.AddComponent<LoadingBar>();
-        bar._fill = fillRect;
-        bar._label = text;
+        bar._parts = new Parts(fillRect, text);
         DemoBundles.Progress += bar.OnProgress;
         DemoBundles.Ended += bar.OnEnded;
         return bar;
@@ -68,8 +66,8 @@ public sealed class LoadingBar : Component
         var within = total > 0 ? (current + Math.Clamp(fraction, 0, 1)) / total : Math.Clamp(fraction, 0, 1);
         within = Math.Clamp(within, 0, 1);
         Shown = Math.Max(Shown, (kind + within) / KindTexts.Length);
-        _fill.Size = new Vector2(Width * Shown, _fill.Size.Y);
-        _label.Text = KindTexts[kind] + " " + (int)(within * 100) + "%";
+        Ui.Fill.Size = new Vector2(Width * Shown, Ui.Fill.Size.Y);
+        Ui.Label.Text = KindTexts[kind] + " " + (int)(within * 100) + "%";
     }
 
     private void OnEnded(bool installed)
@@ -77,7 +75,7 @@ public sealed class LoadingBar : Component
         if (installed)
             SceneObject.SetActive(false);
         else
-            _label.Text = "The game's pictures could not be loaded";
+            Ui.Label.Text = "The game's pictures could not be loaded";
     }
 
     protected override void OnDestroy()
@@ -85,4 +83,8 @@ public sealed class LoadingBar : Component
         DemoBundles.Progress -= OnProgress;
         DemoBundles.Ended -= OnEnded;
     }
+
+    private Parts Ui => UiParts.Made(_parts, this);
+
+    private sealed record Parts(UIRect Fill, TextWidget Label);
 }

@@ -26,15 +26,15 @@ public sealed class Reel : GCAnimation
     private readonly TextWidget[] _labels = new TextWidget[Rows + 1];
     private readonly ImageWidget[] _pictures = new ImageWidget[Rows + 1];
     private readonly int[] _cellSymbols = new int[Rows + 1];
-    private UIRect _strip;
+    private UIRect? _strip;
     private int _nextFill;
     private bool _braking;
     private bool _showsPictures;
 
     /// <summary>The reel's stop clip reached its stop: the table lands it now.</summary>
-    public event Action<Reel> StopReached;
+    public event Action<Reel>? StopReached;
 
-    public event Action<Reel> Stopped;
+    public event Action<Reel>? Stopped;
 
     /// <summary>The reel's place from the left, 0 first.</summary>
     public int Index { get; private set; }
@@ -134,7 +134,8 @@ public sealed class Reel : GCAnimation
         _braking = false;
         mAnimation.Stop();
         Show(Shown.Select(s => (byte)s).ToArray());
-        _strip.AnchoredPosition = Vector2.Zero;
+        if (_strip is not null)
+            _strip.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>The stop clip's event.</summary>

@@ -121,13 +121,13 @@ public sealed class TableLayout : Component
     private void Place(Piece piece, SceneObject target)
     {
         var spot = SpotOf(piece, IsPortrait);
-        var rect = target.GetComponent<UIRect>();
+        var rect = UiParts.Part<UIRect>(target);
         rect.AnchorMin = rect.AnchorMax = spot.Anchor ?? Middle;
         rect.AnchoredPosition = spot.Position;
         rect.Size = spot.Size;
         target.LocalScale = new Vector3(spot.Scale, spot.Scale, 1);
         target.LocalPosition = Vector3.Zero;
-        var stretch = target.GetComponent<UIStretch>();
+        var stretch = UiParts.Part<UIStretch>(target);
         var design = IsPortrait ? PortraitDesign : LandscapeDesign;
         stretch.side = spot.Follows;
         stretch.defaultScreenWidth = (int)design.X;

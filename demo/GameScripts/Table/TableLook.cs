@@ -43,7 +43,7 @@ public sealed class TableLook : Component
     /// <summary>Registers the set's sheet, atlas and font and puts what of them the set holds on the table.</summary>
     public void Apply()
     {
-        var screen = GetComponent<TableScreen>();
+        var screen = UiParts.Part<TableScreen>(SceneObject);
         if (AddSheet())
         {
             foreach (var reel in screen.Reels)

@@ -39,26 +39,21 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public static readonly Color ButtonIdleColor = Color.FromHex("#7A7A7AFF");
 
     private readonly List<Reel> _reels = new();
-    private SlotClient _client;
-    private ImageWidget _button;
-    private UIControl _buttonControl;
-    private UIEventTriggerListener _listener;
-    private RawImageWidget _avatar;
+    private SlotClient? _client;
+    private Parts? _parts;
     private int _reelsTurning;
-    private SpinResult _showing;
-    private TableLayout _layout;
-    private BigWinEffect _bigWin;
+    private SpinResult? _showing;
     private bool _pictureAsked;
 
-    public UIDigitalScroll Chips { get; private set; }
+    public UIDigitalScroll Chips => Ui.Chips;
 
-    public TextWidget Title { get; private set; }
+    public TextWidget Title => Ui.Title;
 
     /// <summary>The label the balance rolls in.</summary>
-    public TextWidget BalanceLabel => Chips.GetComponent<TextWidget>();
+    public TextWidget BalanceLabel => UiParts.Part<TextWidget>(Chips.SceneObject);
 
     /// <summary>The line that tells the last spin's win.</summary>
-    public TextWidget WinLine { get; private set; }
+    public TextWidget WinLine => Ui.WinLine;
 
     /// <summary>True from the click until the last reel has stopped.</summary>
     public bool IsSpinning => _reelsTurning > 0 || _showing != null;
@@ -72,14 +67,14 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     /// <summary>The balance the screen shows once the roll has run.</summary>
     public long ShownBalance => Chips.GetNum();
 
-    public SceneObject SpinButton => _button.SceneObject;
+    public SceneObject SpinButton => Ui.Button.SceneObject;
 
     public IReadOnlyList<Reel> Reels => _reels;
 
-    public TableLayout Layout => _layout;
-    public BigWinEffect BigWin => _bigWin;
+    public TableLayout Layout => Ui.Layout;
+    public BigWinEffect BigWin => Ui.BigWin;
 
-    public static TableScreen Show(SceneObject layer, string title)
+    public static TableScreen Show(SceneObject? layer, string title)
     {
         var root = UiParts.FullScreen(layer, ObjectName, "#0E5A3AFF");
         var screen = root.AddComponent<TableScreen>();
@@ -93,20 +88,20 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     private void Build(string title)
     {
-        _layout = SceneObject.AddComponent<TableLayout>();
-        Title = UiParts.Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
-        Title.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
-        _layout.Add(TableLayout.Piece.Title, Title.SceneObject);
+        var layout = SceneObject.AddComponent<TableLayout>();
+        var titleLabel = UiParts.Label(SceneObject, "Title", title, 60, "#FFE9A8FF");
+        titleLabel.SceneObject.AddComponent<UITextSpacing>().Spacing = TitleSpacing;
+        layout.Add(TableLayout.Piece.Title, titleLabel.SceneObject);
 
         var avatar = Box(SceneObject, "Avatar");
-        _avatar = avatar.AddComponent<RawImageWidget>();
-        _avatar.Color = Color.Clear;
-        _layout.Add(TableLayout.Piece.Avatar, avatar);
+        var avatarPicture = avatar.AddComponent<RawImageWidget>();
+        avatarPicture.Color = Color.Clear;
+        layout.Add(TableLayout.Piece.Avatar, avatar);
 
-        var chips = UiParts.Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
-        Chips = chips.SceneObject.AddComponent<UIDigitalScroll>();
-        Chips.SetNum(0, 1);
-        _layout.Add(TableLayout.Piece.Chips, chips.SceneObject);
+        var chipsLabel = UiParts.Label(SceneObject, "Chips", "0", 40, "#F2B233FF");
+        var chips = chipsLabel.SceneObject.AddComponent<UIDigitalScroll>();
+        chips.SetNum(0, 1);
+        layout.Add(TableLayout.Piece.Chips, chipsLabel.SceneObject);
 
         var reels = Box(SceneObject, "Reels");
         for (var r = 0; r < Wire.Reels; r++)
@@ -116,27 +111,28 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             reel.Stopped += OnReelStopped;
             _reels.Add(reel);
         }
-        _layout.Add(TableLayout.Piece.Reels, reels);
-        WinLine = UiParts.Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
-        _layout.Add(TableLayout.Piece.Win, WinLine.SceneObject);
+        layout.Add(TableLayout.Piece.Reels, reels);
+        var winLine = UiParts.Label(SceneObject, "Win", "", 36, "#FFFFFFFF");
+        layout.Add(TableLayout.Piece.Win, winLine.SceneObject);
 
         var button = Box(SceneObject, "SpinButton");
-        _layout.Add(TableLayout.Piece.SpinButton, button);
-        _button = button.AddComponent<ImageWidget>();
-        _button.Color = ButtonIdleColor;
-        _buttonControl = button.AddComponent<UIControl>();
-        _buttonControl.Interactable = false;
-        UiParts.FillParent(UiParts.Label(button, "Label", "SPIN", 36, "#FFFFFFFF").UIRect);
-        _listener = UIEventTriggerListener.Get(button);
-        _listener.onHover = (_, _) => PaintButton();
-        _listener.onPress = (_, _) => PaintButton();
-        _listener.onClick = _ => AskSpin();
-        _listener.onSubmit = (_, _) =>
+        layout.Add(TableLayout.Piece.SpinButton, button);
+        var buttonPicture = button.AddComponent<ImageWidget>();
+        buttonPicture.Color = ButtonIdleColor;
+        var buttonControl = button.AddComponent<UIControl>();
+        buttonControl.Interactable = false;
+        UiParts.FillParent(UiParts.Label(button, "Label", "SPIN", 36, "#FFFFFFFF"));
+        var listener = UIEventTriggerListener.Get(button);
+        listener.onHover = (_, _) => PaintButton();
+        listener.onPress = (_, _) => PaintButton();
+        listener.onClick = _ => AskSpin();
+        listener.onSubmit = (_, _) =>
         {
-            if (_listener.interactable)
+            if (listener.interactable)
                 AskSpin();
         };
-        _bigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Piece.Reels, portrait: false).Position);
+        var bigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Piece.Reels, portrait: false).Position);
+        _parts = new Parts(layout, titleLabel, avatarPicture, chips, winLine, buttonPicture, buttonControl, listener, bigWin);
     }
 
     private void AskSpin()
@@ -158,17 +154,20 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     public void HandleInsideMsg(string strMsgType, object msgContent)
     {
+        // The table group that sends these is the attached client's.
+        if (_client is not { } client)
+            return;
         switch (strMsgType)
         {
             case TableNotices.Joined:
                 CMsgBox.ShareMsgBox().CloseDialog();
-                if (_client.AvatarUrl != null && !_pictureAsked)
+                if (client.AvatarUrl != null && !_pictureAsked)
                 {
                     _pictureAsked = true;
-                    UIRawImageDownLoad.Load("avatar_" + _client.UserId + ".png", _client.AvatarUrl,
+                    UIRawImageDownLoad.Load("avatar_" + client.UserId + ".png", client.AvatarUrl,
                         Path.Combine(AppFolders.TemporaryCacheFolder, "avatars") + "/", this);
                 }
-                RollTo(_client.Balance);
+                RollTo(client.Balance);
                 Refresh();
                 break;
             case TableNotices.SpinResult when msgContent is SpinResult result:
@@ -180,7 +179,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 Refresh();
                 break;
             case TableNotices.Balance:
-                RollTo(_client.Balance);
+                RollTo(client.Balance);
                 break;
             case TableNotices.NotEnoughChips:
                 HaltReels();
@@ -193,10 +192,13 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 Refresh();
                 break;
             case TableNotices.ConnectionLost:
-                HaltReels();
+                if (_showing is { } applied)
+                    LandAtOnce(applied);
+                else
+                    HaltReels();
                 CMsgBox.ShareMsgBox().SetMsgBoxBtnName("Retry", "", "");
                 CMsgBox.ShareMsgBox().Show(ConnectionLostText, MsgBoxType.MESSAGE_WORING_TIMER,
-                    () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, _client.TableKey), null, false, RetrySeconds);
+                    () => VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Retry, null, client.TableKey), null, false, RetrySeconds);
                 Refresh();
                 break;
         }
@@ -213,13 +215,20 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             reel.Halt();
     }
 
+    /// <summary>The server applied the spin the reels brake for: they land on it now and it counts, connection or not.</summary>
+    private void LandAtOnce(SpinResult result)
+    {
+        foreach (var reel in _reels.Where(r => r.IsSpinning).ToArray())
+            reel.Land(result.arrSymbols.AsSpan(reel.Index * Wire.Rows, Wire.Rows));
+    }
+
     /// <summary>The picture's answer: 0 when shown, 1 when it could not be had; -1 while waiting.</summary>
     public int PictureResult { get; private set; } = -1;
 
     public void CallBackRawImageDownLoad(int result, string path, string error)
     {
         PictureResult = result;
-        UiParts.ShowDownloadedPicture(_avatar, result, path);
+        UiParts.ShowDownloadedPicture(Ui.Avatar, result, path);
     }
 
     /// <summary>A reel's stop clip has run out: it lands on the server's rows for it.</summary>
@@ -238,11 +247,11 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (result == null)
             return;
         SpinsShown++;
-        var bigWin = result.lWin >= BigWinMultiplier * result.iBet;
+        var bigWin = result.lWin >= BigWinMultiplier * result.lBet;
         WinLine.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
         if (bigWin)
         {
-            _bigWin.Play(result.lWin);
+            Ui.BigWin.Play(result.lWin);
             Vibrate();
         }
         RollTo(result.lBalance);
@@ -275,18 +284,23 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     /// <summary>The button takes spins only while the client is ready and the reels rest.</summary>
     private void Refresh()
     {
-        _buttonControl.Interactable = _client is { State: ClientState.Ready } && !IsSpinning;
-        if (_buttonControl.Interactable)
-            UISystem.Of(Loop).Select(_button.SceneObject);
+        Ui.ButtonControl.Interactable = _client is { State: ClientState.Ready } && !IsSpinning;
+        if (Ui.ButtonControl.Interactable)
+            UISystem.Of(Loop).Select(Ui.Button.SceneObject);
         PaintButton();
     }
 
     private void PaintButton() =>
-        _button.Color = !_listener.interactable ? ButtonIdleColor
-            : _listener.IsPressed ? ButtonPressedColor
-            : _listener.IsHover ? ButtonHoverColor
+        Ui.Button.Color = !Ui.Listener.interactable ? ButtonIdleColor
+            : Ui.Listener.IsPressed ? ButtonPressedColor
+            : Ui.Listener.IsHover ? ButtonHoverColor
             : ButtonColor;
 
     /// <summary>The layout gives it its place and size.</summary>
     private static SceneObject Box(SceneObject parent, string name) => UiParts.Box(parent, name, Vector2.Zero, Vector2.Zero);
+
+    private Parts Ui => UiParts.Made(_parts, this);
+
+    private sealed record Parts(TableLayout Layout, TextWidget Title, RawImageWidget Avatar, UIDigitalScroll Chips, TextWidget WinLine,
+        ImageWidget Button, UIControl ButtonControl, UIEventTriggerListener Listener, BigWinEffect BigWin);
 }

@@ -19,7 +19,7 @@ public sealed class DemoGameServer : IAsyncDisposable
 
     public static async Task<DemoGameServer> StartAsync(GameServerOptions options)
     {
-        var book = new AccountBook(new SlotMachine(options.Seed), options.StartingBalance);
+        var book = new AccountBook(new SlotMachine(options.Seed), options.StartingBalance, options.MaxBet);
         var cipher = options.KeyFile == null ? null : GamePayloadCipher.FromKeyFile(options.KeyFile);
         var table = TableServer.Start(book, new IPEndPoint(IPAddress.Loopback, options.TablePort), options.IdleTimeout);
         try

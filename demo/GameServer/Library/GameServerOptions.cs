@@ -21,6 +21,9 @@ public sealed record GameServerOptions
     /// <summary>Chips of a player at first login.</summary>
     public long StartingBalance { get; init; } = 10_000;
 
+    /// <summary>The table limit: a higher bet is refused.</summary>
+    public long MaxBet { get; init; } = GameRules.Accounts.AccountBook.DefaultMaxBet;
+
     /// <summary>A table connection that sends nothing for this long is closed.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
 }

@@ -12,7 +12,23 @@ public static class Log
     /// <summary>Writes lines to standard output; tests and headless runs may turn it off.</summary>
     public static bool WriteToStandardOutput { get; set; } = true;
 
+    /// <summary>
+    /// A setting: the least level written to standard output and to <see cref="Written"/>; <see cref="LogLevel.Info"/>
+    /// by default, so debug traces stay out of sight unless asked for. Captures see every line.
+    /// </summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Raised for every line at <see cref="MinimumLevel"/> or above.</summary>
     public static event Action<LogEntry>? Written;
+
+    /// <summary>The level named by <paramref name="name"/> ("debug", "info", "warning" or "error", in any letter case).</summary>
+    public static bool TryParseLevel(string? name, out LogLevel level)
+    {
+        level = LogLevel.Info;
+        return name != null && Enum.TryParse(name, ignoreCase: true, out level) && level != LogLevel.Exception && !int.TryParse(name, out _);
+    }
+
+    public static void Debug(string message) => Write(new LogEntry(LogLevel.Debug, message));
 
     public static void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
@@ -26,15 +42,18 @@ public static class Log
     public static void Write(LogEntry entry)
     {
         LogCapture[] captures;
+        bool shown;
         lock (Gate)
         {
             captures = Captures.Count == 0 ? Array.Empty<LogCapture>() : Captures.ToArray();
-            if (WriteToStandardOutput)
+            shown = entry.Level >= MinimumLevel;
+            if (WriteToStandardOutput && shown)
                 Console.Out.WriteLine(Printable(entry.ToString()));
         }
         foreach (var capture in captures)
             capture.Add(entry);
-        Written?.Invoke(entry);
+        if (shown)
+            Written?.Invoke(entry);
     }
 
     /// <summary>

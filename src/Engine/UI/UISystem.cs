@@ -59,6 +59,9 @@ public sealed class UISystem : IFrameSystem
 
     public void Submit() => Queue(() => UIEvents.Execute<ISubmitReceiver>(Selected, r => r.OnSubmit(new UIEventData())));
 
+    /// <summary>True when the selected object takes the cancel key; otherwise the key is free for the window's own use.</summary>
+    public bool TakesCancel => Selected is { } selected && !EngineObject.IsMissing(selected) && UIEvents.FindReceiver<ICancelReceiver>(selected) == selected;
+
     public void Cancel() => Queue(() => UIEvents.Execute<ICancelReceiver>(Selected, r => r.OnCancel(new UIEventData())));
 
     void IFrameSystem.RunFrame(GameLoop loop)

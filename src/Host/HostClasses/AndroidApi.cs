@@ -40,13 +40,13 @@ public sealed class AndroidApi
 
     public void OpenWebView(string strURL, string strTitle, string strPortrait)
     {
-        Log.Info($"AndroidApi OpenWebView url={strURL} title={strTitle} portrait={strPortrait}");
+        Log.Debug($"AndroidApi OpenWebView url={strURL} title={strTitle} portrait={strPortrait}");
         OpenUrl(strURL);
     }
 
     public void OpenBrowser(string szUrl)
     {
-        Log.Info($"AndroidApi OpenBrowser url={szUrl}");
+        Log.Debug($"AndroidApi OpenBrowser url={szUrl}");
         OpenUrl(szUrl);
     }
 
@@ -98,7 +98,7 @@ public sealed class AndroidApi
 
     public string GetDeviceUserName() => Environment.UserName;
 
-    public void Vibrate(long milliseconds) => Log.Info($"AndroidApi Vibrate {milliseconds} ms");
+    public void Vibrate(long milliseconds) => Log.Debug($"AndroidApi Vibrate {milliseconds} ms");
 
     /// <summary>The shared resource folder, created when it can be; one that cannot be made (a read-only or
     /// full disk) is still named, so the game reads no user defaults rather than failing its start.</summary>

@@ -35,7 +35,7 @@ public sealed class CommonApi
     /// written: a read-only or full disk costs the file, never the opening (the user still sees the report).</summary>
     public void OpenActivity(string strActivityName, string szUserLoginData)
     {
-        Log.Info($"CommonApi OpenActivity {strActivityName} {szUserLoginData}");
+        Log.Debug($"CommonApi OpenActivity {strActivityName} {szUserLoginData}");
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_reportFile)!);

@@ -14,12 +14,12 @@ public sealed class InAppPurchasesApi
     public void SetupBilling(string strOrderId, string strProductId)
     {
         LastSetup = (strOrderId, strProductId);
-        Log.Info($"InAppPurchasesApi SetupBilling order={strOrderId} product={strProductId}");
+        Log.Debug($"InAppPurchasesApi SetupBilling order={strOrderId} product={strProductId}");
     }
 
     public void StopBilling(string strResult)
     {
         LastResult = strResult;
-        Log.Info($"InAppPurchasesApi StopBilling result={strResult}");
+        Log.Debug($"InAppPurchasesApi StopBilling result={strResult}");
     }
 }

@@ -45,6 +45,9 @@ public class GameLauncher : Component, IAssetFileDownloader
     /// returned; false when the module did not load, has no GameEntry.Start, or its Start failed.</summary>
     public static event Action<bool> HandOverEnded;
 
+    /// <summary>Whether a boot shows the splash; a host that boots a new build of the module in a running window goes straight to it.</summary>
+    public static bool ShowsSplash { get; set; } = true;
+
     protected override void OnCreate()
     {
         var clock = Loop.Clock;
@@ -52,7 +55,8 @@ public class GameLauncher : Component, IAssetFileDownloader
         clock.SyncCount = 0;
         ScreenSettings.SleepTimeout = ScreenSettings.NeverSleep;
 
-        ShowSplashPanel();
+        if (ShowsSplash)
+            ShowSplashPanel();
         TransferAssembly();
     }
 

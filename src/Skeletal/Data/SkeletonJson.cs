@@ -13,7 +13,7 @@ public static class SkeletonJson
 {
     /// <param name="name">Name used in error messages when the data has none.</param>
     /// <param name="findSprite">Finds a region's sprite by the name the data gives; null or a throw means there is none.</param>
-    public static SkeletonData Read(string json, string name, Func<string, Sprite> findSprite)
+    public static SkeletonData Read(string json, string name, Func<string, Sprite?> findSprite)
     {
         ArgumentNullException.ThrowIfNull(findSprite);
         var reader = new Reader(name ?? "skeleton", findSprite);
@@ -32,7 +32,7 @@ public static class SkeletonJson
         }
     }
 
-    private sealed class Reader(string name, Func<string, Sprite> findSprite)
+    private sealed class Reader(string name, Func<string, Sprite?> findSprite)
     {
         private string _name = name;
         private readonly List<string> _where = new();

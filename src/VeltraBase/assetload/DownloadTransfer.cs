@@ -53,6 +53,12 @@ public sealed class DownloadTransfer : IWaitable
     /// <summary>Largest body accepted (0: no cap); a larger one ends the transfer with an error.</summary>
     public long MaxBodyBytes { get; set; }
 
+    /// <summary>Seconds a direct transfer may go without receiving anything before it fails; 0 keeps the engine's default.</summary>
+    public int IdleTimeoutSeconds { get; set; }
+
+    /// <summary>The server certificate check of a direct transfer over HTTPS; null keeps the engine's default.</summary>
+    public CertificateCheck CertificateCheck { get; set; }
+
     /// <summary>Direct transfers into a file continue its partial file when it has a validator (see <see cref="PartialDownload"/>).</summary>
     public bool Resume { get; set; } = true;
 
@@ -143,6 +149,9 @@ public sealed class DownloadTransfer : IWaitable
         lock (_gate)
             _discarded = true;
         Stop();
+        // A body kept in memory leaves nothing on disk to remove: no need to wait for the abort.
+        if (TempPath == null || !IsStarted)
+            return;
         try
         {
             // The abort ends the exchange within a moment; its last write is done once the request has finished.
@@ -151,15 +160,18 @@ public sealed class DownloadTransfer : IWaitable
         catch (AggregateException)
         {
         }
-        if (TempPath != null && IsStarted)
-            lock (_gate)
-                PartialDownload.Delete(TempPath);
+        lock (_gate)
+            PartialDownload.Delete(TempPath);
     }
 
     private void StartDirect(int attempt)
     {
         var request = _request = WebRequest.Get(Url);
         request.MaxBodyBytes = MaxBodyBytes;
+        if (IdleTimeoutSeconds > 0)
+            request.IdleTimeoutSeconds = IdleTimeoutSeconds;
+        if (CertificateCheck != null)
+            request.CertificateCheck = CertificateCheck;
         _resumedFrom = 0;
         if (TempPath == null)
             request.Body = new MemoryResponseBody { ComputeMd5 = true };

@@ -2,7 +2,8 @@ namespace VeltraCommon;
 
 /// <summary>
 /// The common library's logging facade: forwards to the installed sink, or writes to the
-/// engine console at the matching level when none is installed.
+/// engine console at the matching level when none is installed (<see cref="Log"/> and
+/// <see cref="LogFormat"/> are the debug traces).
 /// </summary>
 public static class Debugger
 {
@@ -13,13 +14,13 @@ public static class Debugger
     public static void Log(object message)
     {
         if (s_debugger != null) s_debugger.Log(message);
-        else Veltra.Engine.Logging.Log.Info(message?.ToString());
+        else Veltra.Engine.Logging.Log.Debug(message?.ToString());
     }
 
     public static void LogFormat(string format, params object[] args)
     {
         if (s_debugger != null) s_debugger.LogFormat(format, args);
-        else Veltra.Engine.Logging.Log.Info(string.Format(format, args));
+        else Veltra.Engine.Logging.Log.Debug(string.Format(format, args));
     }
 
     public static void LogWarning(object message)

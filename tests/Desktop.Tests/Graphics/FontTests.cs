@@ -28,4 +28,20 @@ public class FontTests
         Assert.Same(FontMetrics.Fixed, font.Metrics);
         Assert.False(font.IsBuiltIn);
     }
+
+    [SkippableFact]
+    public void Fontconfig_finds_the_font_where_no_fixed_path_has_one_and_a_machine_without_either_says_what_is_missing()
+    {
+        Skip.If(!File.Exists("/usr/bin/fc-match"), "fontconfig's fc-match is not installed.");
+        using var log = Veltra.Engine.Logging.Log.Capture();
+        var found = SystemFonts.Find("fc-match", ["/nowhere/font.ttf"]);
+        Assert.NotNull(found);
+        Assert.True(File.Exists(found));
+        Assert.True(log.Contains(Veltra.Engine.Logging.LogLevel.Info, "Font: " + found));
+
+        Assert.Equal(found, SystemFonts.Find("no-such-font-matcher", ["/nowhere/font.ttf", found]));
+        Assert.Null(SystemFonts.Find("no-such-font-matcher", ["/nowhere/font.ttf"]));
+        Assert.True(log.Contains(Veltra.Engine.Logging.LogLevel.Warning, "Font: no TrueType font found"));
+        Assert.True(log.Contains(Veltra.Engine.Logging.LogLevel.Warning, SystemFonts.FontPackage));
+    }
 }

@@ -282,6 +282,25 @@ public sealed class BootTests
     }
 
     [Fact]
+    public async Task A_set_signed_in_the_older_statement_form_boots_where_the_host_accepts_that_form()
+    {
+        await using var boot = BootHarness.Create();
+        var folder = await boot.StartSiteAsync();
+        // The statement as servers signed it before it had an expiry and a sequence: the version and the list's digest.
+        var list = File.ReadAllBytes(Path.Combine(folder, ScriptSetLayout.FileListName));
+        var body = System.Text.Encoding.ASCII.GetBytes($"version 1003\nsha256 {FileStatement.Digest(list)}\n");
+        using (var key = SigningKey.LoadOrCreate(boot.KeyPath))
+            File.WriteAllBytes(Path.Combine(folder, ScriptSetLayout.SignatureFileName), [.. body, .. System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(key.Sign(body)) + "\n")]);
+        await boot.PrepareAsync();
+        UpdateTrust.AcceptOlderStatements = true;
+        Veltra.Engine.App.Templates.Templates.LoadScene(Veltra.Host.FirstScene.ResourceName);
+        boot.Session.StartLauncher(boot.Loop);
+
+        Assert.Equal(BootOutcome.Started, boot.RunUntilDone());
+        Assert.Equal(0, UpdateTrust.Installed.Of(ScriptSetLayout.FileListName).Sequence);
+    }
+
+    [Fact]
     public async Task An_older_signed_set_served_at_the_current_versions_path_is_refused_and_the_report_says_so()
     {
         await using var boot = BootHarness.Create();

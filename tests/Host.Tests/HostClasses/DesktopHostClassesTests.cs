@@ -1,3 +1,4 @@
+using Veltra.Engine.Logging;
 using Game_Logic.VeltraBase.Platform;
 using Veltra.Engine.App;
 using Veltra.Engine.HostBridge;
@@ -87,6 +88,11 @@ public sealed class DesktopHostClassesTests : IDisposable
         PlatformAPI.StopBilling("ok");
         Assert.Equal(("order-1", "chips_100"), _host.Purchases.LastSetup);
         Assert.Equal("ok", _host.Purchases.LastResult);
+        using var log = Log.Capture();
         PlatformAPI.Vibrate(30);
+        PlatformAPI.OpenActivity("com.zandrix.lobby.lobby", "{}");
+        // Stand-ins of the phone's services trace what they were asked at debug level only.
+        Assert.Equal(["AndroidApi Vibrate 30 ms", "CommonApi OpenActivity com.zandrix.lobby.lobby {}"], log.Messages(LogLevel.Debug));
+        Assert.Empty(log.Messages(LogLevel.Info));
     }
 }

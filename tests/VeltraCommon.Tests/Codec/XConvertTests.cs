@@ -135,7 +135,7 @@ public class XConvertTests
     {
         using var log = Log.Capture();
         var bytes = XConvert.ToByte(new ShortArray { head = 1, values = new ushort[] { 1, 2 }, tail = 2 });
-        Assert.Contains("ShortArray::values not match array length !", log.Messages(LogLevel.Info));
+        Assert.Contains("ShortArray::values not match array length !", log.Messages(LogLevel.Debug));
         Assert.Equal("01000000", Hex(bytes));
 
         // The decoder fills an array the record already holds, which must have the fixed size.
@@ -154,7 +154,7 @@ public class XConvertTests
         var bytes = XConvert.ToByte(value);
         // head, gap to 4, inner.head (record ends at the bad array, no tail), after at 8, pad to 4.
         Assert.Equal("05000000" + "07000000" + "06000000", Hex(bytes));
-        Assert.Contains("ShortArray::values not match array length !", log.Messages(LogLevel.Info));
+        Assert.Contains("ShortArray::values not match array length !", log.Messages(LogLevel.Debug));
     }
 
     [Theory]
@@ -168,7 +168,7 @@ public class XConvertTests
         type.GetField("a").SetValue(record, 1);
         using var log = Log.Capture();
         Assert.Equal(encoded, Hex(XConvert.ToByte(record)));
-        Assert.Contains(error, log.Messages(LogLevel.Info));
+        Assert.Contains(error, log.Messages(LogLevel.Debug));
 
         var ex = Assert.Throws<XConvertException>(() => XConvert.ToObject(type, new byte[64]));
         Assert.Equal(error, ex.Message);

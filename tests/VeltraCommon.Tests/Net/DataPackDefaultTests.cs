@@ -77,7 +77,7 @@ public class DataPackDefaultTests
         using var log = Log.Capture();
         var pack = new DataPackDefault();
         Assert.Equal(-1, pack.PushData(chunk, chunk.Length));
-        Assert.Equal(logsLengthError, log.Messages(LogLevel.Info).Any(m => m.StartsWith("NetConnection.OnRead, exp: ")));
+        Assert.Equal(logsLengthError, log.Messages(LogLevel.Debug).Any(m => m.StartsWith("NetConnection.OnRead, exp: ")));
     }
 
     [Fact]

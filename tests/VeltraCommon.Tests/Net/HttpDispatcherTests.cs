@@ -133,10 +133,10 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
 
         Assert.Equal(3, _main.Requests.Count);
         var prefix = _main.UrlOf("msg");
-        Assert.True(LogLines.Contains(LogLevel.Info, "HttpDispatcher 1s Num=2 ReSend ReqMsgType=0x301," + prefix + " ,"));
-        Assert.True(LogLines.Contains(LogLevel.Info, "HttpDispatcher StartReSend Num=2 ReqMsgType=0x301," + prefix + " ,"));
-        Assert.True(LogLines.Contains(LogLevel.Info, "HttpDispatcher 1s Num=3 ReSend ReqMsgType=0x301,"));
-        Assert.False(LogLines.Contains(LogLevel.Info, "Num=4"));
+        Assert.True(LogLines.Contains(LogLevel.Debug, "HttpDispatcher 1s Num=2 ReSend ReqMsgType=0x301," + prefix + " ,"));
+        Assert.True(LogLines.Contains(LogLevel.Debug, "HttpDispatcher StartReSend Num=2 ReqMsgType=0x301," + prefix + " ,"));
+        Assert.True(LogLines.Contains(LogLevel.Debug, "HttpDispatcher 1s Num=3 ReSend ReqMsgType=0x301,"));
+        Assert.False(LogLines.Contains(LogLevel.Debug, "Num=4"));
         RunUntilIdle();
         Assert.Equal(0x301, dispatcher.GetMsg()?.iMsgType);
     }
@@ -157,7 +157,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
 
         RunUntilIdle();
 
-        var routes = LogLines.Messages(LogLevel.Info).Where(m => m.StartsWith("CHttpRequest Send()"))
+        var routes = LogLines.Messages(LogLevel.Debug).Where(m => m.StartsWith("CHttpRequest Send()"))
             .Select(m => m[(m.IndexOf(",url_New=", StringComparison.Ordinal) + 9)..].Split('?')[0] + (m.Contains("dplus=127") ? " dns" : ""))
             .ToList();
         var main = Unreachable("127.0.0.3", port);
@@ -228,7 +228,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
         var port = Net.ClosedPort();
         var dispatcher = NewDispatcher(Unreachable("127.0.0.3", port), "", _intranet.UrlOf("msg"));
         dispatcher.SetProxyServerInfo([Proxy(proxy)], "", 0);
-        Assert.True(LogLines.Contains(LogLevel.Info, "HttpDispatcher SetProxy Count=1"));
+        Assert.True(LogLines.Contains(LogLevel.Debug, "HttpDispatcher SetProxy Count=1"));
         dispatcher.SendMsg(Record(1), 0x701, "", 10, 0);
 
         RunUntilIdle();
@@ -254,7 +254,7 @@ public sealed class HttpDispatcherTests : HttpDispatcherFixture
         Run(() => _backup.Requests.Count == 1);
         RunUntilIdle();
         Assert.Equal(0x801, dispatcher.GetMsg()?.iMsgType);
-        Assert.True(LogLines.Contains(LogLevel.Info, "CHttpRequest req 0x801 Timeout"));
+        Assert.True(LogLines.Contains(LogLevel.Debug, "CHttpRequest req 0x801 Timeout"));
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class HttpDnsTests : IDisposable
         Assert.Equal("", _dispatcher.DesEcbPKCS7Decrypt(cipher, key));
         Assert.Equal("", HttpDispatcher.DesEcbPKCS7Encrypt("short", "host"));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(key) && key.Length == 8);
-        Assert.True(_log.Contains(LogLevel.Info, "DesEcbPKCS7Encrypt key: str:host e:"));
+        Assert.True(_log.Contains(LogLevel.Debug, "DesEcbPKCS7Encrypt key: str:host e:"));
     }
 
     [Fact]
@@ -72,10 +72,10 @@ public sealed class HttpDnsTests : IDisposable
         Assert.Equal("10.0.0.12", _dispatcher.GetDplusIp("both"));
         Assert.Equal("10.0.0.13", _dispatcher.GetDplusIp("all"));
         Assert.Null(_dispatcher.GetDplusIp("nobody.knows"));
-        Assert.True(_log.Contains(LogLevel.Info, "AddDefaultDPlusIP only.default=10.0.0.10"));
-        Assert.True(_log.Contains(LogLevel.Info, "GetDefaultDplusIp only.default=10.0.0.10"));
-        Assert.True(_log.Contains(LogLevel.Info, "Get119292929DplusIp both=10.0.0.12"));
-        Assert.True(_log.Contains(LogLevel.Info, "Get8888DplusIp all=10.0.0.13"));
+        Assert.True(_log.Contains(LogLevel.Debug, "AddDefaultDPlusIP only.default=10.0.0.10"));
+        Assert.True(_log.Contains(LogLevel.Debug, "GetDefaultDplusIp only.default=10.0.0.10"));
+        Assert.True(_log.Contains(LogLevel.Debug, "Get119292929DplusIp both=10.0.0.12"));
+        Assert.True(_log.Contains(LogLevel.Debug, "Get8888DplusIp all=10.0.0.13"));
 
         _dispatcher.AddDefaultDPlusIP("many", "10.0.0.21");
         _dispatcher.AddDefaultDPlusIP("many", "10.0.0.22");
@@ -101,13 +101,13 @@ public sealed class HttpDnsTests : IDisposable
 
         _dispatcher.SetUseDPlus(true, true, false);
         _dispatcher.Connect("http://game.test:8080/api", "http://bak.game.test/api", "");
-        _loop.TickUntil(() => _log.Contains(LogLevel.Info, "Get8888DPlusIPArr Exception = ")
-            && _log.Contains(LogLevel.Info, "Add8888DPlusIP game.test=10.10.10.11"), Net.Limit);
+        _loop.TickUntil(() => _log.Contains(LogLevel.Debug, "Get8888DPlusIPArr Exception = ")
+            && _log.Contains(LogLevel.Debug, "Add8888DPlusIP game.test=10.10.10.11"), Net.Limit);
 
         Assert.Equal(["10.10.10.10", "10.10.10.11"], HttpDispatcher.m_dic8888DPlusIPS["game.test"]);
         Assert.False(HttpDispatcher.m_dic8888DPlusIPS.ContainsKey("bak.game.test"));
-        Assert.True(_log.Contains(LogLevel.Info, "Get8888DPlusIPArr urlreq = https://" + resolver.Address + "/resolve?name=game.test&type=A"));
-        Assert.True(_log.Contains(LogLevel.Info, "Get8888DPlusIPArr Exception = "));
+        Assert.True(_log.Contains(LogLevel.Debug, "Get8888DPlusIPArr urlreq = https://" + resolver.Address + "/resolve?name=game.test&type=A"));
+        Assert.True(_log.Contains(LogLevel.Debug, "Get8888DPlusIPArr Exception = "));
         var link = _dispatcher.GetSocketStatus();
         Assert.Equal(SocketStatusInfo.SOCKET_LINK_SUCCESS, link.m_strMsgType);
         Assert.Equal("http://game.test:8080/api", link.m_content);
@@ -129,7 +129,7 @@ public sealed class HttpDnsTests : IDisposable
         resolver.Answer("/resolve?name=game.test&type=A", """{"Answer":[{"name":"game.test.","type":1,"data":"10.10.10.10"}]}""");
 
         _dispatcher.Connect("http://game.test/api", "", "");
-        _loop.TickUntil(() => _log.Contains(LogLevel.Info, "Get8888DPlusIPArr error = "), Net.Limit);
+        _loop.TickUntil(() => _log.Contains(LogLevel.Debug, "Get8888DPlusIPArr error = "), Net.Limit);
 
         Assert.False(HttpDispatcher.m_dic8888DPlusIPS.ContainsKey("game.test"));
         Assert.Empty(resolver.Requests);
@@ -155,7 +155,7 @@ public sealed class HttpDnsTests : IDisposable
         Assert.Equal(["10.20.30.4"], HttpDispatcher.m_dic119292929DPlusIPS["game.test"]);
         Assert.Equal(["10.30.30.30", "10.30.30.31"], HttpDispatcher.m_dic119292929DPlusIPS["bak.game.test"]);
         Assert.Contains("/d?dn=" + OpenSslDes.EncryptHex(Key, "bak.game.test") + "&id=24", resolver.Requests);
-        Assert.True(_log.Contains(LogLevel.Info, "Get119292929DPlusIPArr res = 1.2.3.4;10.20.30.4;10.2.3.4"));
+        Assert.True(_log.Contains(LogLevel.Debug, "Get119292929DPlusIPArr res = 1.2.3.4;10.20.30.4;10.2.3.4"));
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class HttpDnsTests : IDisposable
         _loop.RunFor(0.2);
         Assert.Equal("socketLinkSuccess http://game.test/api", _dispatcher.GetSocketStatus()?.ToString());
 
-        _loop.TickUntil(() => _log.Contains(LogLevel.Info, "Get8888DPlusIPArr error = Request timeout"), Net.Limit);
+        _loop.TickUntil(() => _log.Contains(LogLevel.Debug, "Get8888DPlusIPArr error = Request timeout"), Net.Limit);
         _loop.Step(0.1);
         Assert.Null(_dispatcher.GetSocketStatus());
     }
@@ -185,7 +185,7 @@ public sealed class HttpDnsTests : IDisposable
         Assert.True(_dispatcher.Connect("http://game.test/api", "", ""));
         Assert.Equal("socketLinkSuccess http://game.test/api", _dispatcher.GetSocketStatus()?.ToString());
         Assert.Null(_dispatcher.GetSocketStatus());
-        Assert.True(_log.Contains(LogLevel.Info,
+        Assert.True(_log.Contains(LogLevel.Debug,
             "HttpDispatcher strUrl=http://game.test/api,m_bUseDPlus=" + useDPlus + ",m_bUse8888DPlus=False,m_bUse119292929DPlus=False"));
     }
 }

@@ -282,7 +282,7 @@ public class SocketDispatcherTests : IDisposable
         var dispatcher = NewDispatcher();
         using var log = Log.Capture();
         dispatcher.SetDefaultUseProxy(true);
-        Assert.Contains("SocketDispatcher DefaultUseProxy=True", log.Messages(LogLevel.Info));
+        Assert.Contains("SocketDispatcher DefaultUseProxy=True", log.Messages(LogLevel.Debug));
         dispatcher.SetProxyServerInfo(new List<ProxyInfo>(), "", 0);
         Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
         Assert.Equal("socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False", dispatcher.NextStatus().ToString());
@@ -360,7 +360,7 @@ public class SocketDispatcherTests : IDisposable
         var dispatcher = NewDispatcher();
         Assert.False(dispatcher.Connect(Loopback, 1, null, false));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("SocketDispatcher Connect()"));
-        Assert.Contains(log.Messages(LogLevel.Info), m => m == "SocketDispatcher Connect Error from=2,m_bProxy=False,index_CurUsedProxpIp=0");
+        Assert.Contains(log.Messages(LogLevel.Debug), m => m == "SocketDispatcher Connect Error from=2,m_bProxy=False,index_CurUsedProxpIp=0");
         Assert.Equal(SocketStatusInfo.SOCKET_NOT_LINK, dispatcher.NextStatus().m_strMsgType);
     }
 
@@ -403,7 +403,7 @@ public class SocketDispatcherTests : IDisposable
         Assert.Equal("socketProxyNotLink 127.0.0.1:" + proxyPort, dispatcher.NextStatus().ToString());
         Assert.Equal(SocketStatusInfo.SOCKET_NOT_LINK, dispatcher.NextStatus().m_strMsgType);
         Assert.Contains("SocketDispatcher ReceiveCallBack() exception 2", log.Messages(LogLevel.Error));
-        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("SocketDispatcher Connect Error from=2,m_bProxy=False"));
+        Assert.Contains(log.Messages(LogLevel.Debug), m => m.StartsWith("SocketDispatcher Connect Error from=2,m_bProxy=False"));
     }
 
     [Fact]
@@ -415,13 +415,13 @@ public class SocketDispatcherTests : IDisposable
         using var log = Log.Capture();
         Assert.True(dispatcher.Connect(Loopback, (uint)server.Port, null, false));
 
-        Net.Until(() => log.Messages(LogLevel.Info).Any(m => m.StartsWith("NetConnection.OnRead, exp: ")), "framing error");
+        Net.Until(() => log.Messages(LogLevel.Debug).Any(m => m.StartsWith("NetConnection.OnRead, exp: ")), "framing error");
         Assert.Null(dispatcher.GetMsg());
         Assert.True(dispatcher.IsConnect());
         Assert.Equal(44, dispatcher.SendMsg(Record(9), 0x7AB));
         Assert.Equal(0x7AB, dispatcher.NextMsg().iMsgType);
-        Assert.Contains("SocketDispatcher Connect 127.0.0.1:" + server.Port, log.Messages(LogLevel.Info));
-        Assert.Contains("SocketDispatcher SendMsg() msgType=0x7AB,m_strIp=127.0.0.1:" + server.Port + ",Proxy Mode=False", log.Messages(LogLevel.Info));
+        Assert.Contains("SocketDispatcher Connect 127.0.0.1:" + server.Port, log.Messages(LogLevel.Debug));
+        Assert.Contains("SocketDispatcher SendMsg() msgType=0x7AB,m_strIp=127.0.0.1:" + server.Port + ",Proxy Mode=False", log.Messages(LogLevel.Debug));
         Assert.Equal(new[] { "socketLinkSuccess 127.0.0.1:" + server.Port + ",Proxy Mode=False" }, dispatcher.Statuses());
     }
 

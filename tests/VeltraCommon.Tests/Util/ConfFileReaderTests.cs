@@ -48,7 +48,7 @@ public class ConfFileReaderTests
     {
         using var log = Log.Capture();
         var reader = Read(line + "\nk=v");
-        Assert.Contains("conf in bad format: " + logged, log.Messages(LogLevel.Info));
+        Assert.Contains("conf in bad format: " + logged, log.Messages(LogLevel.Debug));
         Assert.Equal("v", reader.GetString("", "k", null));
     }
 
@@ -57,7 +57,7 @@ public class ConfFileReaderTests
     {
         using var log = Log.Capture();
         Read("\n#c\n\r\nk=v");
-        Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.StartsWith("conf in bad format", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages(LogLevel.Debug), m => m.StartsWith("conf in bad format", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -129,7 +129,7 @@ public class ConfFileReaderTests
         using var log = Log.Capture();
         var copy = new ConfFileReader();
         copy.Load(reader.GetSerialBytes());
-        Assert.Contains("conf in bad format: []", log.Messages(LogLevel.Info));
+        Assert.Contains("conf in bad format: []", log.Messages(LogLevel.Debug));
         Assert.Equal("2", copy.GetString("s", "b", null));
         Assert.Null(copy.GetString("", "b", null));
     }

@@ -55,7 +55,7 @@ public class PathToolsTests : IDisposable
         var path = Tools.GetSDResPath();
         Assert.Equal(_folder.PathOf("Package/res/"), path);
         Assert.True(Directory.Exists(path));
-        Assert.Contains("m_strSDResPath=" + path, log.Messages(LogLevel.Info));
+        Assert.Contains("m_strSDResPath=" + path, log.Messages(LogLevel.Debug));
 
         Tools.SetSDResPath(_folder.PathOf("chosen/"));
         Assert.Equal(_folder.PathOf("chosen/"), Tools.GetSDResPath());
@@ -128,7 +128,7 @@ public class FileHelperTests : IDisposable
         Assert.True(Directory.Exists(_folder.PathOf("data/x/y")));
         Assert.False(Directory.Exists(file));
         Assert.False(File.Exists(file));
-        Assert.Contains("创建文件目录=" + file, log.Messages(LogLevel.Info));
+        Assert.Contains("创建文件目录=" + file, log.Messages(LogLevel.Debug));
 
         var backslashed = _folder.PathOf("a") + "\\b\\";
         Tools.EnsureFolders(backslashed);
@@ -244,7 +244,7 @@ public class FileHelperTests : IDisposable
         using var log = Log.Capture();
         Tools.deleteFile(_folder.PathOf("m/x.png"));
         Assert.False(File.Exists(gf));
-        Assert.Equal(["删除的文件或目录名=" + _folder.PathOf("m/x.png"), "是否目录=False", "是否是文件=False"], log.Messages(LogLevel.Info));
+        Assert.Equal(["删除的文件或目录名=" + _folder.PathOf("m/x.png"), "是否目录=False", "是否是文件=False"], log.Messages(LogLevel.Debug));
 
         Tools.deleteFile(_folder.PathOf("m/none.wav"));
         _folder.Write("m/sub/deep/f", [1]);
@@ -266,7 +266,7 @@ public class FileHelperTests : IDisposable
 
         using var log = Log.Capture();
         Assert.False(Tools.DeleteDirectory(_folder.PathOf("tree"), true));
-        Assert.Contains("是否目录=False", log.Messages(LogLevel.Info));
+        Assert.Contains("是否目录=False", log.Messages(LogLevel.Debug));
     }
 
     [SkippableFact]
@@ -433,7 +433,7 @@ public class LogAndServiceToolsTests : IDisposable
     {
         using var log = Log.Capture();
         Assert.Equal(digest, Tools.StrToMD5(text));
-        Assert.Equal(["Tools [" + text.Length + " characters] md5:" + digest], log.Messages(LogLevel.Info));
+        Assert.Equal(["Tools [" + text.Length + " characters] md5:" + digest], log.Messages(LogLevel.Debug));
         Assert.Null(Tools.StrToMD5(null));
     }
 

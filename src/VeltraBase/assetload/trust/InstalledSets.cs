@@ -18,12 +18,12 @@ public sealed class InstalledSets
     public InstalledSets(string folder) => _path = Path.Combine(folder, FileName);
 
     /// <summary>The installed statement of <paramref name="file"/>, or null.</summary>
-    public FileStatement Installed(string file) => ReadAll().GetValueOrDefault(file);
+    public FileStatement Of(string file) => ReadAll().GetValueOrDefault(file);
 
     /// <summary>Why <paramref name="statement"/> may not replace what is installed, or null when it may.</summary>
     public string Refusal(FileStatement statement, string file)
     {
-        if (Installed(file) is not { } installed)
+        if (Of(file) is not { } installed)
             return null;
         if (statement.Sequence < installed.Sequence)
             return string.Create(CultureInfo.InvariantCulture, $"Sequence {statement.Sequence} is older than the installed set (sequence {installed.Sequence})");

@@ -6,8 +6,8 @@ using VeltraCommon.Util;
 namespace VeltraBase.AssetLoad;
 
 /// <summary>
-/// What downloaded sets are trusted by, for the whole process: the root of trust (set at start from the
-/// trusted key or root, then carried forward by the roots the old ones endorsed, which are kept in
+/// What downloaded sets are trusted by, for the whole process: the root of trust (set at start from the one
+/// trusted key, then carried forward by the roots the old ones endorsed, which are kept in
 /// <see cref="Folder"/>), the clock and its allowed skew, which statement forms and unsigned sets are
 /// accepted, and the installed sets. Script sets and bundle sets are checked here alike.
 /// </summary>
