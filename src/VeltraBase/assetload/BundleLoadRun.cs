@@ -15,7 +15,8 @@ internal sealed class BundleLoadRun
 
     public AttemptOutcome Outcome { get; } = new();
 
-    public SentAheadRequests SentAhead { get; } = new();
+    /// <summary>The download list's files sent for ahead of their turn; made with the download phase's first file.</summary>
+    public FilesAhead Ahead { get; set; }
 
     /// <summary>The writes of downloaded files, on loading threads.</summary>
     public RecordWrites Writes { get; } = new();
@@ -48,7 +49,7 @@ internal sealed class BundleLoadRun
     public void Drop()
     {
         Running = false;
-        SentAhead.Release();
+        Ahead?.Release();
         Writes.WaitAndClear();
         CancelProxyFetch();
     }
