@@ -88,7 +88,7 @@ public sealed class TableGameTests : IDisposable
         _scene.Frame();
     }
 
-    private long ServerBalance => _server.Book.BalanceOf(_server.Book.Login("ann"));
+    private long ServerBalance => _server.Book.Find("ann")!.Balance;
 
     private string BoxText => _box.SceneObject.Find("Dialog").ActiveSelf ? _box.SceneObject.Find("Dialog/Panel/Message").GetComponent<TextWidget>().Text : null;
 
@@ -128,6 +128,33 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 4, 0, 1, 2, 3, 4], stops);
         Run(() => _screen.PictureResult >= 0);
         Assert.Equal(0, _screen.PictureResult);
+    }
+
+    [Fact]
+    public void The_secret_of_the_first_login_is_kept_for_its_owner_alone_and_lets_the_next_session_in()
+    {
+        var file = _client.SecretFile!;
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file.Path));
+        Assert.Equal(32, file.Read().Length);
+        var next = new SlotClient(new SceneObject("Next"), "ann", _server.Lobby.LobbyUrl, "#next");
+        next.Start(_scene.CanvasObject.AddComponent<DispatcherPoll>(), []);
+        try
+        {
+            Run(() => next.State == ClientState.Ready);
+            Assert.Equal(_client.UserId, next.UserId);
+
+            // Without the secret the name is another player's.
+            File.Delete(file.Path);
+            var other = new SlotClient(new SceneObject("Other"), "ann", _server.Lobby.LobbyUrl, "#other");
+            other.Start(_scene.CanvasObject.AddComponent<DispatcherPoll>(), []);
+            Run(() => other.State == ClientState.Lost);
+            other.Stop();
+        }
+        finally
+        {
+            next.Stop();
+        }
     }
 
     [Fact]
@@ -183,7 +210,7 @@ public sealed class TableGameTests : IDisposable
     {
         if (box != null)
             // The same player spends the chips elsewhere (a second window), so this table's balance is out of date.
-            _server.Book.Spin(_server.Book.Login("ann"), requestId: 1, bet: 100, out _);
+            _server.Book.Spin(_server.Book.Login("ann", _client.SecretFile!.Read()).Account!, requestId: 1, bet: 100, out _);
         else
             _client.Bet = 0;
         var applied = _server.Book.SpinsApplied;

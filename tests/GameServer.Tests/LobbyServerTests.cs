@@ -60,10 +60,28 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.Equal(100, balance.lBalance);
     }
 
+    private async Task<byte[]> LoginAsync(string name, string secret) =>
+        await AskAsync(new LoginRequest { strName = name, strSecret = secret }, MessageTypes.Login, seal: true);
+
+    [Fact]
+    public async Task A_later_login_needs_the_secret_the_first_one_answered_so_another_players_name_is_refused()
+    {
+        var first = Messages.Decode<LoginAnswer>(await LoginAsync("ann", ""));
+        Assert.Equal(Wire.SecretSize, first.strSecret.Length);
+
+        foreach (var guess in new[] { "", "0123456789ABCDEF0123456789ABCDEF", first.strSecret.ToLowerInvariant() })
+        {
+            var refused = Messages.Decode<ErrorAnswer>(await LoginAsync("ann", guess));
+            Assert.Equal((MessageTypes.Error, ResultCodes.BadSecret, MessageTypes.Login), (refused.iMsgType, refused.iResult, refused.iRequestType));
+        }
+        var again = Messages.Decode<LoginAnswer>(await LoginAsync("ann", first.strSecret));
+        Assert.Equal((MessageTypes.LoginAnswer, first.lUserId, first.strToken, ""), (again.iMsgType, again.lUserId, again.strToken, again.strSecret ?? ""));
+    }
+
     [Fact]
     public async Task A_retried_lobby_spin_is_applied_once_and_shows_in_the_history()
     {
-        var account = _server.Book.Login("bob");
+        var account = _server.Book.Login("bob", null).Account!;
         var spin = new LobbySpinRequest { lUserId = account.Id, strToken = account.Token, lBet = 10, lRequestId = 99 };
         var first = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
         var retried = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
@@ -79,7 +97,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [Fact]
     public async Task A_request_with_a_wrong_token_or_an_unknown_type_gets_an_error_answer()
     {
-        var account = _server.Book.Login("cy");
+        var account = _server.Book.Login("cy", null).Account!;
         var refused = Messages.Decode<ErrorAnswer>(await AskAsync(
             new BalanceRequest { lUserId = account.Id, strToken = "nope" }, MessageTypes.GetBalance, seal: false));
         Assert.Equal(ResultCodes.BadToken, refused.iResult);
