@@ -124,7 +124,7 @@ public sealed class DemoSite : IAsyncDisposable
             || statement.Expires - DateTimeOffset.UtcNow < TimeSpan.FromDays(7);
     }
 
-    /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>
+    /// <summary>Starts each server of the site side by side; <see cref="DisposeAsync"/> stops them side by side.</summary>
     private async Task StartServersAsync(DemoSiteSettings settings)
     {
         // Side by side; whichever started is kept, so that a failure of the other still stops it.
@@ -147,10 +147,12 @@ public sealed class DemoSite : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Stops every server the site started, all at once: the servers do not depend on one another, and a
+    /// run's end waits only for the slowest of them.</summary>
     public async ValueTask DisposeAsync()
     {
-        for (var i = _servers.Count - 1; i >= 0; i--)
-            await _servers[i].DisposeAsync();
+        var stopping = _servers.Select(server => server.DisposeAsync().AsTask()).ToArray();
         _servers.Clear();
+        await Task.WhenAll(stopping);
     }
 }

@@ -34,6 +34,27 @@ public sealed class DemoSiteTests : IDisposable
     }
 
     [Fact]
+    public async Task Stopping_the_site_with_idle_clients_on_every_server_stops_them_all_without_waiting_out_the_grace()
+    {
+        var site = await Site.StartAsync(Settings());
+        // Idle kept-alive connections, as a boot leaves them: two HTTP ones and the table's TCP one.
+        Assert.True((await _client.GetAsync(site.ResourceUrl + "/bundles.md5")).IsSuccessStatusCode);
+        await _client.GetAsync(site.Game.Lobby.LobbyUrl);
+        using var table = new System.Net.Sockets.TcpClient();
+        await table.ConnectAsync(System.Net.IPAddress.Loopback, site.Game.Table.Port);
+        var ports = new[] { new Uri(site.ResourceUrl).Port, new Uri(site.Game.Lobby.LobbyUrl).Port, site.Game.Table.Port };
+
+        // A server that waited for its clients would hold the stop for its whole grace of five seconds.
+        await site.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(4));
+
+        foreach (var port in ports)
+        {
+            using var probe = new System.Net.Sockets.TcpClient();
+            await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, port));
+        }
+    }
+
+    [Fact]
     public async Task The_site_serves_the_demo_script_set_signed_with_the_key_it_hands_out()
     {
         await using var site = await Site.StartAsync(Settings());

@@ -42,6 +42,7 @@ public static class Program
         root.Subcommands.Add(Demo(output));
         root.Subcommands.Add(Build(output));
         root.Subcommands.Add(Bundles(output));
+        root.Subcommands.Add(Delta(output));
         root.Subcommands.Add(Sheet(output));
         root.Subcommands.Add(Scramble(output));
         root.Subcommands.Add(PublicKey(output));
@@ -126,6 +127,32 @@ public static class Program
             foreach (var (bundle, md5) in set.Md5)
                 output.WriteLine(Md5ListFile.Line(bundle, md5));
             output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}, its list signed with {keys}");
+        });
+        return command;
+    }
+
+    private static Command Delta(TextWriter output)
+    {
+        var from = Required(OptionValues.Text("--from", "OLD_SET", "the folder of the set as clients hold it"));
+        var to = Required(OptionValues.Text("--to", "NEW_SET", "the folder of the new set"));
+        var folder = Required(OptionValues.Text("--out", "DIR", "the folder the patches and the index are written to (usually NEW_SET)"));
+        var key = KeyOption();
+        var version = VersionOption();
+        var signing = new SigningOptions(withRoots: false);
+        var command = new Command("delta", $"""
+            Writes the patches from OLD_SET to NEW_SET: for every file of NEW_SET whose copy in OLD_SET differs, DIR/delta/PATH.OLDMD5.patch,
+            kept only when it is under {DeltaPatch.MaxShareOfFile:P0} of the file, and the delta index DIR/delta.dat (per patch: the old
+            file's MD5, the new file's MD5 and size, the patch's MD5 and size, the path) with its signed statement DIR/delta.dat.sig
+            (version N, default {ScriptSetLayout.DefaultResVersion}; a script set's launcher asks for its own version). Serve DIR with
+            the set: clients holding an old file fetch its patch, and any other client, or a failed patch, fetches the whole file.
+            """) { from, to, folder, key, version };
+        signing.AddTo(command);
+        command.SetAction(result =>
+        {
+            using var keys = SigningKeys.Load(result.GetValue(key));
+            foreach (var line in DeltaSetBuilder.Build(result.Given(from), result.Given(to), result.Given(folder), signing.Of(result, keys), result.GetValue(version)))
+                output.WriteLine(line);
+            output.WriteLine($"Delta index written to {Path.GetFullPath(Path.Combine(result.Given(folder), DeltaIndex.FileName))}, signed with {keys}");
         });
         return command;
     }
