@@ -5,6 +5,7 @@ using GameServer.Storage;
 using Veltra.Engine;
 using Veltra.Engine.Logging;
 using Veltra.TestSupport;
+using VeltraBase;
 using VeltraBase.MsgBox;
 using VeltraCommon.Util;
 
@@ -25,6 +26,9 @@ public sealed class ServerKillTests : IDisposable
 
     public void Dispose()
     {
+        // The picture helper and the message box are process-wide: the next test's loop must not find this one's.
+        if (_scene.Loop.Scene.FindByName(UIRawImageDownLoad.ObjectName) is { } helper)
+            SceneObject.DestroyNow(helper);
         CMsgBox.ShareMsgBox().ImpMsgBox(null);
         if (_server is { HasExited: false })
             _server.Kill();
