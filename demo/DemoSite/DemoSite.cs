@@ -110,12 +110,26 @@ public sealed class DemoSite : IAsyncDisposable
         var inputs = ContentStamp.OfInputs(key.PublicKeyText, DemoScriptSet.InputFiles.Concat(DemoBundleSet.InputFiles));
         if (ContentStamp.IsCurrent(root, inputs) && !ExpiresWithinAWeek(root))
             return;
+        // The script set of the build before is kept beside the site, so that clients holding it fetch patches.
+        var scripts = Path.Combine(root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
+        var previous = PreviousScriptSetFolder(root);
+        if (Directory.Exists(scripts))
+        {
+            if (Directory.Exists(previous))
+                Directory.Delete(previous, recursive: true);
+            Directory.Move(scripts, previous);
+        }
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
         DemoScriptSet.Build(root, key);
+        if (Directory.Exists(previous))
+            DeltaSetBuilder.Build(previous, scripts, scripts, StatementSigning.By(key), ScriptSetLayout.DefaultResVersion);
         DemoBundleSet.Build(root, StatementSigning.By(key));
         ContentStamp.Write(root, inputs);
     }
+
+    /// <summary>Where the script set of the build before the current one is kept (beside the site's folder, not served).</summary>
+    public static string PreviousScriptSetFolder(string root) => Path.TrimEndingDirectorySeparator(root) + ".previous";
 
     private static bool ExpiresWithinAWeek(string root)
     {
@@ -124,7 +138,7 @@ public sealed class DemoSite : IAsyncDisposable
             || statement.Expires - DateTimeOffset.UtcNow < TimeSpan.FromDays(7);
     }
 
-    /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>
+    /// <summary>Starts each server of the site side by side; <see cref="DisposeAsync"/> stops them side by side.</summary>
     private async Task StartServersAsync(DemoSiteSettings settings)
     {
         // Side by side; whichever started is kept, so that a failure of the other still stops it.
@@ -147,10 +161,12 @@ public sealed class DemoSite : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Stops every server the site started, all at once: the servers do not depend on one another, and a
+    /// run's end waits only for the slowest of them.</summary>
     public async ValueTask DisposeAsync()
     {
-        for (var i = _servers.Count - 1; i >= 0; i--)
-            await _servers[i].DisposeAsync();
+        var stopping = _servers.Select(server => server.DisposeAsync().AsTask()).ToArray();
         _servers.Clear();
+        await Task.WhenAll(stopping);
     }
 }

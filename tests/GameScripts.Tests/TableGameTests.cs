@@ -30,11 +30,11 @@ public sealed class TableGameTests : IDisposable
     private SlotClient _client;
     private MsgBoxView _box;
 
-    // Everything runs on the test's thread, which is the loop's main thread: the servers start and stop synchronously.
+    // The loop runs on the test's thread, its main thread; the servers start and stop synchronously, off the test's context.
     public TableGameTests()
     {
         Log.WriteToStandardOutput = false;
-        _server = DemoGameServer.StartAsync(new GameServerOptions { KeyFile = GameKeyFile.Path, StartingBalance = 100, Seed = LoseWinBigSeed }).GetAwaiter().GetResult();
+        _server = Task.Run(() => DemoGameServer.StartAsync(new GameServerOptions { KeyFile = GameKeyFile.Path, StartingBalance = 100, Seed = LoseWinBigSeed })).GetAwaiter().GetResult();
         _screen = TableScreen.Show(_scene.CanvasObject, "Veltra Slots");
         _box = MsgBoxView.Install(_scene.CanvasObject);
         var host = new SceneObject("SlotClient");
@@ -57,8 +57,16 @@ public sealed class TableGameTests : IDisposable
         _temp.Dispose();
     }
 
-    /// <summary>Stops a server on the test's thread, which is the loop's main thread, before the next frame runs.</summary>
-    private static void StopNow(IAsyncDisposable server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>
+    /// Stops a server before the next frame runs, off the test's context: the servers' awaits resume on the context
+    /// they were called on, and a continuation still running on the test framework's context when a test returns
+    /// moves Dispose to that continuation's thread, which is not the loop's main thread.
+    /// </summary>
+    private static void StopNow(IAsyncDisposable server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    /// <summary>Starts a table on the port of the one stopped, off the test's context for the reason <see cref="StopNow"/> gives.</summary>
+    private TableServer RestartTable(int port) =>
+        Task.Run(() => TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60))).GetAwaiter().GetResult();
 
     /// <summary>
     /// Frames of 1/60 s, each drawn (so the pointer hits what is on screen), until the condition holds. Game time
@@ -254,7 +262,7 @@ public sealed class TableGameTests : IDisposable
         _scene.Clock.Advance(TableScreen.RetrySeconds);
         Run(() => _client.State == ClientState.Lost && BoxText == TableScreen.ConnectionLostText);
 
-        _restartedTable = TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60));
+        _restartedTable = RestartTable(port);
         Click(_box.SceneObject.Find("Dialog/Panel/Confirm"));
         Run(() => _client.State == ClientState.Ready && !_screen.Chips.GetUpdate());
 
@@ -271,7 +279,7 @@ public sealed class TableGameTests : IDisposable
     {
         StopNow(_restartedTable ?? _server.Table);
         whileDown?.Invoke();
-        _restartedTable = TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60));
+        _restartedTable = RestartTable(port);
         Run(() => BoxText == TableScreen.ConnectionLostText);
         _scene.Clock.Advance(TableScreen.RetrySeconds);
     }
