@@ -24,10 +24,15 @@ public sealed class ModuleWatchTests
     public async Task A_saved_change_starts_the_new_build_and_the_old_one_is_collected()
     {
         using var module = TemplateModule.Create(FrameworkFeed.RepositoryRoot, FrameworkFeed.Folder);
+        // The module also sends a record of its own type through its handler group, so the record codec meets it.
+        module.Edit(module.EntryFile, "var group = new HelloGroup();",
+            "var group = new HelloGroup(); VeltraCommon.Util.InsideMsgUtil.SendNetMsg(1, new MyGame.Ping { iValue = 7 }, HelloGroup.Key);");
+        File.AppendAllText(module.EntryFile, "namespace MyGame { public sealed class Ping { public int iValue; } }\n");
         await using var boot = BootHarness.Create();
         await boot.BootAsync(module: ModuleProject.Find(module.Folder));
         using var watch = ModuleWatch.Start(boot.Loop, boot.Session, boot.Target);
         TickUntilStarts(boot, watch, 1);
+        Assert.Equal(BootOutcome.Started, boot.Session.Outcome);
         Assert.Equal(TemplateModule.Greeting, Label(boot).Text);
 
         var previous = new List<WeakReference>();
