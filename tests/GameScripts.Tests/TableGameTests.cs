@@ -245,6 +245,33 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal((1L, BetLadder.LowestBetText), (_client.Bet, BoxText));
     }
 
+    [Fact]
+    public void The_paytable_shows_what_each_run_pays_at_the_bet_in_play_and_closes_with_escape_taking_the_clicks_meanwhile()
+    {
+        Click(_screen.Bets.RaiseButton);
+        Click(_screen.PaytableButton);
+
+        var paytable = _screen.Paytable;
+        Assert.True(paytable.IsOpen);
+        Assert.Equal(Symbols.Count, paytable.SymbolLabels.Count);
+        // The best paying first: the 7 pays 20, 50 and 100 bets.
+        Assert.Equal("7", paytable.SymbolLabels[0].Text);
+        Assert.Equal(["400", "1,000", "2,000"], paytable.Amounts[0].Select(a => a.Text));
+        var rows = paytable.Amounts.Select(row => row.Select(a => long.Parse(a.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        Assert.All(rows, row => Assert.True(row[0] < row[1] && row[1] < row[2], "a longer run pays more"));
+        Assert.All(rows.Zip(rows.Skip(1)), pair => Assert.True(pair.First[2] >= pair.Second[2], "the rows run from the best paying down"));
+        Assert.All(rows, row => Assert.All(row, amount => Assert.Equal(0, amount % 20)));
+
+        // Open, it lies over the table: a click where the spin button is does not spin.
+        Click(_screen.SpinButton);
+        Assert.Equal(0, _screen.SpinsStarted);
+        _scene.UI.Cancel();
+        _scene.Frame();
+        Assert.False(paytable.IsOpen);
+        Click(_screen.SpinButton);
+        Assert.Equal(1, _screen.SpinsStarted);
+    }
+
     [Theory]
     [InlineData("chips spent elsewhere", TableScreen.NotEnoughChipsText)]
     [InlineData("a bet of nothing", BetLadder.LowestBetText)]
@@ -339,6 +366,8 @@ public sealed class TableGameTests : IDisposable
     public void Only_a_big_win_plays_the_big_win_effect_and_the_next_spin_need_not_wait_for_it()
     {
         var wins = new List<long>();
+        var cues = new List<string>();
+        _screen.Cued += cue => cues.Add(cue.ToString());
         for (var spin = 1; spin <= 3; spin++)
         {
             Click(_screen.SpinButton);
@@ -357,6 +386,9 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(0, wins[0]);
         Assert.InRange(wins[1], 1, TableScreen.BigWinMultiplier * SlotClient.DefaultBet - 1);
         Assert.True(wins[2] >= TableScreen.BigWinMultiplier * SlotClient.DefaultBet);
+        // Each spin sounds its start and every reel's stop; a win its chime, a big win its fanfare.
+        static string[] Spun(params string[] ending) => ["Spin", .. Enumerable.Repeat("ReelStop", 5), .. ending];
+        Assert.Equal([.. Spun(), .. Spun("Win"), .. Spun("BigWin")], cues);
 
         // The effect plays on, the button takes the next spin at once, and the reels turn under it.
         Assert.True(_screen.BigWin.IsPlaying);
