@@ -110,12 +110,26 @@ public sealed class DemoSite : IAsyncDisposable
         var inputs = ContentStamp.OfInputs(key.PublicKeyText, DemoScriptSet.InputFiles.Concat(DemoBundleSet.InputFiles));
         if (ContentStamp.IsCurrent(root, inputs) && !ExpiresWithinAWeek(root))
             return;
+        // The script set of the build before is kept beside the site, so that clients holding it fetch patches.
+        var scripts = Path.Combine(root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
+        var previous = PreviousScriptSetFolder(root);
+        if (Directory.Exists(scripts))
+        {
+            if (Directory.Exists(previous))
+                Directory.Delete(previous, recursive: true);
+            Directory.Move(scripts, previous);
+        }
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
         DemoScriptSet.Build(root, key);
+        if (Directory.Exists(previous))
+            DeltaSetBuilder.Build(previous, scripts, scripts, StatementSigning.By(key), ScriptSetLayout.DefaultResVersion);
         DemoBundleSet.Build(root, StatementSigning.By(key));
         ContentStamp.Write(root, inputs);
     }
+
+    /// <summary>Where the script set of the build before the current one is kept (beside the site's folder, not served).</summary>
+    public static string PreviousScriptSetFolder(string root) => Path.TrimEndingDirectorySeparator(root) + ".previous";
 
     private static bool ExpiresWithinAWeek(string root)
     {

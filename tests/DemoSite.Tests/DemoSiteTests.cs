@@ -98,6 +98,41 @@ public sealed class DemoSiteTests : IDisposable
     }
 
     [Fact]
+    public async Task A_rebuilt_site_serves_signed_patches_from_the_script_set_of_the_build_before()
+    {
+        string bundle;
+        byte[] held;
+        await using (var first = await Site.StartAsync(Settings()))
+        {
+            // The build before differs from the next one in a run of the script bundle's bytes.
+            bundle = Path.Combine(first.ScriptSetFolder, ScriptSetLayout.ScriptBundle);
+            held = File.ReadAllBytes(bundle);
+            for (var i = held.Length / 2; i < held.Length / 2 + 64; i++)
+                held[i] ^= 0x55;
+            File.WriteAllBytes(bundle, held);
+        }
+
+        await using var rebuilt = await Site.StartAsync(Settings());
+
+        var remote = ScriptSetLayout.RemoteFolder(rebuilt.ResourceUrl, ScriptSetLayout.DefaultResVersion);
+        UpdateTrust.Folder = _temp.Combine("trust");
+        UpdateTrust.Trust(TrustRoot.OfKey(TrustKey.Parse(rebuilt.TrustedKey)));
+        try
+        {
+            var (index, refusal) = DeltaIndex.Trusted(await _client.GetByteArrayAsync(remote + "/" + DeltaIndex.SignatureFileName),
+                await _client.GetByteArrayAsync(remote + "/" + DeltaIndex.FileName), ScriptSetLayout.DefaultResVersion);
+            Assert.Null(refusal);
+            var entry = index.Find(ScriptSetLayout.ScriptBundle, Convert.ToHexString(System.Security.Cryptography.MD5.HashData(held)));
+            Assert.Equal(SignedFileList.Md5Hex(bundle), entry.NewMd5);
+            Assert.Equal(entry.PatchSize, (await _client.GetByteArrayAsync(remote + "/" + entry.PatchPath)).Length);
+        }
+        finally
+        {
+            UpdateTrust.Reset();
+        }
+    }
+
+    [Fact]
     public async Task A_rebuilt_site_starts_from_an_empty_folder_and_one_told_not_to_build_serves_the_folder_as_it_stands()
     {
         await using (var first = await Site.StartAsync(Settings()))

@@ -211,12 +211,46 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(0, _server.Book.SpinsApplied);
     }
 
+    [Fact]
+    public void The_bet_selector_steps_within_the_chips_and_the_table_limit_explains_each_refusal_and_the_spin_plays_its_bet()
+    {
+        Assert.Equal((SlotClient.DefaultBet, _server.Book.MaxBet), (_screen.Bets.Bet, _screen.Bets.Ladder.MaxBet));
+        Assert.Equal("BET 10", _screen.Bets.Label.Text);
+
+        // 100 chips: up to a bet of 100; the next step, 200, is more than the chips.
+        foreach (var expected in new long[] { 20, 50, 100 })
+        {
+            Click(_screen.Bets.RaiseButton);
+            Assert.Equal((expected, expected, null), (_screen.Bets.Bet, _client.Bet, BoxText));
+        }
+        Click(_screen.Bets.RaiseButton);
+        Assert.Equal(BetLadder.MoreThanChipsText(200, 100), BoxText);
+        Assert.Equal(100, _client.Bet);
+        CMsgBox.ShareMsgBox().CloseDialog();
+        _scene.Frame();
+        for (var i = 0; i < 4; i++)
+            Click(_screen.Bets.LowerButton);
+        Assert.Equal((5, "BET 5"), (_client.Bet, _screen.Bets.Label.Text));
+
+        Click(_screen.SpinButton);
+        // While the reels turn the selector takes no clicks.
+        Click(_screen.Bets.LowerButton);
+        Run(() => _screen.SpinsShown == 1);
+        Assert.Equal((5L, 5L), (_client.LastResult.lBet, _client.Bet));
+
+        Click(_screen.Bets.LowerButton);
+        Click(_screen.Bets.LowerButton);
+        Assert.Equal(1, _client.Bet);
+        Click(_screen.Bets.LowerButton);
+        Assert.Equal((1L, BetLadder.LowestBetText), (_client.Bet, BoxText));
+    }
+
     [Theory]
     [InlineData("chips spent elsewhere", TableScreen.NotEnoughChipsText)]
-    [InlineData("a bet of nothing", null)]
+    [InlineData("a bet of nothing", BetLadder.LowestBetText)]
     public void A_spin_the_server_refuses_brings_the_reels_to_rest_and_frees_the_button(string refusal, string box)
     {
-        if (box != null)
+        if (box == TableScreen.NotEnoughChipsText)
             // The same player spends the chips elsewhere (a second window), so this table's balance is out of date.
             _server.Book.Spin(_server.Book.Login("ann", _client.SecretFile!.Read()).Account!, requestId: 1, bet: 100, out _);
         else
@@ -308,9 +342,17 @@ public sealed class TableGameTests : IDisposable
         for (var spin = 1; spin <= 3; spin++)
         {
             Click(_screen.SpinButton);
+            Assert.All(_screen.Reels, r => Assert.False(r.Glows));
             Run(() => _screen.SpinsShown == spin);
             wins.Add(_client.LastResult.lWin);
             Assert.Equal(spin == 3 ? 1 : 0, _screen.BigWin.Plays);
+            // The winning line glows on the reels of its run, and the line beneath tells the amount.
+            var middle = _screen.Reels.Select(r => r.Shown[1]).ToArray();
+            var run = middle.TakeWhile(symbol => symbol == middle[0]).Count() is var same and >= 3 ? same : 0;
+            Assert.Equal(_screen.Reels.Select(r => r.Index < run && wins[^1] > 0), _screen.Reels.Select(r => r.Glows));
+            var expected = wins[^1] == 0 ? "" : (spin == 3 ? "BIG WIN " : "WIN ") + wins[^1] + " (" + run + " x ";
+            Assert.StartsWith(expected, _screen.WinLine.Text);
+            Assert.Equal(wins[^1] == 0, _screen.WinLine.Text == "");
         }
         Assert.Equal(0, wins[0]);
         Assert.InRange(wins[1], 1, TableScreen.BigWinMultiplier * SlotClient.DefaultBet - 1);

@@ -45,7 +45,7 @@ public sealed class TableLayoutTests : IDisposable
     }
 
     private static Dictionary<string, Vector4> Parts(TableScreen table) =>
-        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton", "LoadingBar", "LoadingBar/Label", AnimationCorner.ObjectName }
+        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton", "BetDown", "Bet", "BetUp", "LoadingBar", "LoadingBar/Label", AnimationCorner.ObjectName }
             .ToDictionary(n => n, n => Bounds(table.SceneObject.Find(n)));
 
     [Theory]

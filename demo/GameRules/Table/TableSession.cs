@@ -40,7 +40,7 @@ public sealed class TableSession
         if (account == null) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
         if (_book.Find(account.Id) is not { } stored) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
         Player = account;
-        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = stored.Balance, lLastRequestId = stored.LastRequestId };
+        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = stored.Balance, lLastRequestId = stored.LastRequestId, lMaxBet = _book.MaxBet };
         return Messages.Encode(answer, MessageTypes.JoinTableAnswer);
     }
 

@@ -73,6 +73,9 @@ public sealed class SlotClient : IGameLogicCommand
 
     public long Bet { get; set; } = DefaultBet;
 
+    /// <summary>The table's limit on a bet, as its join answered it.</summary>
+    public long MaxBet { get; private set; } = AccountBook.DefaultMaxBet;
+
     public int SpinsPlayed { get; private set; }
 
     /// <summary>The latest spin the server answered, or null.</summary>
@@ -274,6 +277,8 @@ public sealed class SlotClient : IGameLogicCommand
         if (answer == null)
             return;
         Balance = answer.lBalance;
+        if (answer.lMaxBet > 0)
+            MaxBet = answer.lMaxBet;
         // The server refuses ids at or below the last it applied (another window of this player may have spun).
         _nextRequestId = Math.Max(_nextRequestId, answer.lLastRequestId);
         State = ClientState.Ready;

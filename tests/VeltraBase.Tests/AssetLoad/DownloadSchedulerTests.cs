@@ -13,7 +13,7 @@ public sealed class DownloadSchedulerTests : DownloadFixture
         var release = new TaskCompletionSource();
         Server.Hold("m0.bin", release.Task);
         Server.FailWith("m2.bin", 503, times: 1);
-        var scheduler = new DownloadScheduler(3);
+        var scheduler = new DownloadScheduler(2);
         var handed = new List<string>();
         scheduler.HeadEnded += head =>
         {
@@ -30,11 +30,11 @@ public sealed class DownloadSchedulerTests : DownloadFixture
         foreach (var i in Enumerable.Range(0, 6))
             scheduler.Enqueue(new DownloadTransfer(Server.UrlOf($"m{i}.bin"), null, null, null));
 
-        // The held head keeps the two behind it waiting, done or failed, and nothing further is asked for.
-        Loop.TickUntil(() => Server.RequestsFor("m1.bin").Any() && Server.RequestsFor("m2.bin").Any(), Limit);
+        // Two under way at once: behind the held head the others end, done or failed, and wait; no more than two of them.
+        Loop.TickUntil(() => Server.RequestsFor("m3.bin").Any(), Limit);
         Loop.RunFor(0.2);
         Assert.Empty(handed);
-        Assert.Empty(Server.RequestsFor("m3.bin"));
+        Assert.Empty(Server.RequestsFor("m4.bin"));
 
         release.SetResult();
         Loop.TickUntil(() => scheduler.Count == 0, Limit);
