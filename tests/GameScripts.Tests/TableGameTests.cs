@@ -245,6 +245,33 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal((1L, BetLadder.LowestBetText), (_client.Bet, BoxText));
     }
 
+    [Fact]
+    public void The_paytable_shows_what_each_run_pays_at_the_bet_in_play_and_closes_with_escape_taking_the_clicks_meanwhile()
+    {
+        Click(_screen.Bets.RaiseButton);
+        Click(_screen.PaytableButton);
+
+        var paytable = _screen.Paytable;
+        Assert.True(paytable.IsOpen);
+        Assert.Equal(Symbols.Count, paytable.SymbolLabels.Count);
+        // The best paying first: the 7 pays 20, 50 and 100 bets.
+        Assert.Equal("7", paytable.SymbolLabels[0].Text);
+        Assert.Equal(["400", "1,000", "2,000"], paytable.Amounts[0].Select(a => a.Text));
+        var rows = paytable.Amounts.Select(row => row.Select(a => long.Parse(a.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        Assert.All(rows, row => Assert.True(row[0] < row[1] && row[1] < row[2], "a longer run pays more"));
+        Assert.All(rows.Zip(rows.Skip(1)), pair => Assert.True(pair.First[2] >= pair.Second[2], "the rows run from the best paying down"));
+        Assert.All(rows, row => Assert.All(row, amount => Assert.Equal(0, amount % 20)));
+
+        // Open, it lies over the table: a click where the spin button is does not spin.
+        Click(_screen.SpinButton);
+        Assert.Equal(0, _screen.SpinsStarted);
+        _scene.UI.Cancel();
+        _scene.Frame();
+        Assert.False(paytable.IsOpen);
+        Click(_screen.SpinButton);
+        Assert.Equal(1, _screen.SpinsStarted);
+    }
+
     [Theory]
     [InlineData("chips spent elsewhere", TableScreen.NotEnoughChipsText)]
     [InlineData("a bet of nothing", BetLadder.LowestBetText)]

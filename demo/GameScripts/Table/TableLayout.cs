@@ -26,6 +26,8 @@ public sealed class TableLayout : Component
         BetDown,
         Bet,
         BetUp,
+        PaytableButton,
+        Paytable,
     }
 
     /// <summary>
@@ -49,6 +51,9 @@ public sealed class TableLayout : Component
     /// <summary>The centre of reel <paramref name="index"/> of <paramref name="reels"/> inside the block.</summary>
     public static Vector2 ReelPosition(int index, int reels) => new((index - (reels - 1) / 2f) * ReelPitch, 0);
 
+    /// <summary>The paytable's panel, the same in both designs.</summary>
+    public static readonly Vector2 PaytableSize = new(620, 600);
+
     private static readonly Vector2 ReelsBlock = ReelsSize(GameProtocol.Wire.Reels);
 
     // The corner animation takes the top right corner (330 × 100, 20 in from the edges) in both designs.
@@ -64,6 +69,8 @@ public sealed class TableLayout : Component
         [Piece.BetDown] = new(new(-500, -262), new(64, 64), Follows: Side.Left),
         [Piece.Bet] = new(new(-390, -262), new(150, 56), Follows: Side.Left),
         [Piece.BetUp] = new(new(-280, -262), new(64, 64), Follows: Side.Left),
+        [Piece.PaytableButton] = new(new(190, -60), new(120, 56), Anchor: TopLeft),
+        [Piece.Paytable] = new(Vector2.Zero, PaytableSize),
     };
 
     private static readonly Dictionary<Piece, Spot> Portrait = new()
@@ -77,6 +84,8 @@ public sealed class TableLayout : Component
         [Piece.BetDown] = new(new(-170, -520), new(64, 64)),
         [Piece.Bet] = new(new(0, -520), new(180, 56)),
         [Piece.BetUp] = new(new(170, -520), new(64, 64)),
+        [Piece.PaytableButton] = new(new(170, -80), new(120, 56), Anchor: TopLeft),
+        [Piece.Paytable] = new(Vector2.Zero, PaytableSize),
     };
 
     private readonly Dictionary<Piece, SceneObject> _pieces = new();

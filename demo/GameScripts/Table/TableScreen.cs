@@ -18,7 +18,7 @@ namespace GameScripts.Table;
 
 /// <summary>
 /// The table: a letter-spaced title, the player's picture, the balance rolling to each new value,
-/// five reels, the bet selector and the spin button (lit under the pointer, pressed while held, not
+/// five reels, the bet selector, the PAYS button that opens the paytable and the spin button (lit under the pointer, pressed while held, not
 /// interactable while the reels turn; the keyboard's submit spins too). A winning line glows on the
 /// reels with the amount won beneath. It is a mediator of the client's table group and asks for spins
 /// with inside messages; message boxes tell of a bet that is refused (by the selector or the server,
@@ -77,6 +77,10 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public BigWinEffect BigWin => Ui.BigWin;
 
     public BetSelector Bets => Ui.Bets;
+
+    public PaytablePanel Paytable => Ui.Paytable;
+
+    public SceneObject PaytableButton => SceneObject.Find("PaysButton") ?? throw new InvalidOperationException("The table has no PAYS button.");
 
     public static TableScreen Show(SceneObject? layer, string title)
     {
@@ -143,7 +147,11 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 AskSpin();
         };
         var bigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Piece.Reels, portrait: false).Position);
-        _parts = new Parts(layout, titleLabel, avatarPicture, chips, winLine, buttonPicture, buttonControl, listener, bigWin, bets);
+        var pays = UiParts.Button(SceneObject, "PaysButton", "PAYS", () => Ui.Paytable.Open(Ui.Bets.Bet));
+        layout.Add(TableLayout.Piece.PaytableButton, pays.SceneObject);
+        // Last, so that it lies over the rest of the table.
+        var paytable = PaytablePanel.Build(SceneObject, layout);
+        _parts = new Parts(layout, titleLabel, avatarPicture, chips, winLine, buttonPicture, buttonControl, listener, bigWin, bets, paytable);
     }
 
     private void AskSpin()
@@ -354,5 +362,5 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private Parts Ui => UiParts.Made(_parts, this);
 
     private sealed record Parts(TableLayout Layout, TextWidget Title, RawImageWidget Avatar, UIDigitalScroll Chips, TextWidget WinLine,
-        ImageWidget Button, UIControl ButtonControl, UIEventTriggerListener Listener, BigWinEffect BigWin, BetSelector Bets);
+        ImageWidget Button, UIControl ButtonControl, UIEventTriggerListener Listener, BigWinEffect BigWin, BetSelector Bets, PaytablePanel Paytable);
 }
