@@ -12,8 +12,12 @@ var balance = OptionValues.LongNumber("--balance", "N", $"chips of a new player 
 var maxBet = OptionValues.LongNumber("--max-bet", "N", $"the table limit on a bet (default {new GameServerOptions().MaxBet})", min: 1);
 var dataFolder = OptionValues.Text("--data-folder", "DIR", "folder of the accounts' SQLite file (default: \"Veltra/gameserver\" in the user's data folder)");
 var postgres = OptionValues.Text("--postgres", "CONNECTION", "keep the accounts in PostgreSQL, shared with other table servers (a connection string)");
+var maxConnections = OptionValues.WholeNumber("--max-connections", "N",
+    $"table connections held at once (default {new GameServerOptions().MaxConnections})", min: 1);
+var maxPerAddress = OptionValues.WholeNumber("--max-connections-per-address", "N",
+    $"table connections held at once from one address (default {new GameServerOptions().MaxConnectionsPerAddress})", min: 1);
 var command = ProgramCommandLine.Root("GameServer", "The demo game's server on 127.0.0.1 until Ctrl+C or a kill (SIGTERM).");
-foreach (var option in new Option[] { tablePort, lobbyPort, keyFile, seed, balance, maxBet, dataFolder, postgres })
+foreach (var option in new Option[] { tablePort, lobbyPort, keyFile, seed, balance, maxBet, dataFolder, postgres, maxConnections, maxPerAddress })
     command.Options.Add(option);
 command.SetAction((result, _) =>
 {
@@ -32,6 +36,10 @@ command.SetAction((result, _) =>
         options = options with { Seed = result.GetValue(seed) };
     if (result.GetResult(balance) is { Implicit: false })
         options = options with { StartingBalance = result.GetValue(balance) };
+    if (result.GetResult(maxConnections) is { Implicit: false })
+        options = options with { MaxConnections = result.GetValue(maxConnections) };
+    if (result.GetResult(maxPerAddress) is { Implicit: false })
+        options = options with { MaxConnectionsPerAddress = result.GetValue(maxPerAddress) };
     if (result.GetResult(maxBet) is { Implicit: false })
         options = options with { MaxBet = result.GetValue(maxBet) };
     return ServeAsync(options);

@@ -25,7 +25,7 @@ public sealed class DemoGameServer : IAsyncDisposable
         TableServer? table = null;
         try
         {
-            table = TableServer.Start(book, new IPEndPoint(IPAddress.Loopback, options.TablePort), options.IdleTimeout);
+            table = TableServer.Start(book, new IPEndPoint(IPAddress.Loopback, options.TablePort), options.IdleTimeout, options.MaxConnections, options.MaxConnectionsPerAddress);
             var lobby = await LobbyServer.StartAsync(new LobbyService(book, new IPEndPoint(IPAddress.Loopback, table.Port)), cipher, options.LobbyPort);
             return new DemoGameServer(book, table, lobby);
         }

@@ -36,6 +36,12 @@ public sealed record GameServerOptions
     /// <summary>The program's data folder when none is named: "gameserver" below the user's data folder.</summary>
     public static string DefaultDataFolder => Path.Combine(Veltra.Engine.App.AppFolders.UserDataRoot, "Veltra", "gameserver");
 
-    /// <summary>A table connection that sends nothing for this long is closed.</summary>
+    /// <summary>Table connections held at once; one more is closed at once.</summary>
+    public int MaxConnections { get; init; } = Table.TableServer.DefaultMaxConnections;
+
+    /// <summary>Table connections held at once from one address.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = Table.TableServer.DefaultMaxConnectionsPerAddress;
+
+    /// <summary>A table connection that completes no whole frame for this long is closed.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
 }
