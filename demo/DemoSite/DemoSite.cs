@@ -110,26 +110,38 @@ public sealed class DemoSite : IAsyncDisposable
         var inputs = ContentStamp.OfInputs(key.PublicKeyText, DemoScriptSet.InputFiles.Concat(DemoBundleSet.InputFiles));
         if (ContentStamp.IsCurrent(root, inputs) && !ExpiresWithinAWeek(root))
             return;
-        // The script set of the build before is kept beside the site, so that clients holding it fetch patches.
-        var scripts = Path.Combine(root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion));
-        var previous = PreviousScriptSetFolder(root);
-        if (Directory.Exists(scripts))
+        // The sets of the build before are kept beside the site, so that clients holding them fetch patches.
+        var sets = new[]
         {
+            (Current: Path.Combine(root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion)), Previous: PreviousScriptSetFolder(root),
+                Version: ScriptSetLayout.DefaultResVersion),
+            (Current: Path.Combine(root, DemoBundleSet.Folder), Previous: PreviousBundleFolder(root), Version: 0),
+        };
+        foreach (var (current, previous, _) in sets)
+        {
+            if (!Directory.Exists(current))
+                continue;
             if (Directory.Exists(previous))
                 Directory.Delete(previous, recursive: true);
-            Directory.Move(scripts, previous);
+            Directory.Move(current, previous);
         }
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
         DemoScriptSet.Build(root, key);
-        if (Directory.Exists(previous))
-            DeltaSetBuilder.Build(previous, scripts, scripts, StatementSigning.By(key), ScriptSetLayout.DefaultResVersion);
         DemoBundleSet.Build(root, StatementSigning.By(key));
+        foreach (var (current, previous, version) in sets)
+        {
+            if (Directory.Exists(previous))
+                DeltaSetBuilder.Build(previous, current, current, StatementSigning.By(key), version);
+        }
         ContentStamp.Write(root, inputs);
     }
 
     /// <summary>Where the script set of the build before the current one is kept (beside the site's folder, not served).</summary>
     public static string PreviousScriptSetFolder(string root) => Path.TrimEndingDirectorySeparator(root) + ".previous";
+
+    /// <summary>Where the bundle folder of the build before the current one is kept (beside the site's folder, not served).</summary>
+    public static string PreviousBundleFolder(string root) => Path.TrimEndingDirectorySeparator(root) + ".previous-bundles";
 
     private static bool ExpiresWithinAWeek(string root)
     {

@@ -366,6 +366,8 @@ public sealed class TableGameTests : IDisposable
     public void Only_a_big_win_plays_the_big_win_effect_and_the_next_spin_need_not_wait_for_it()
     {
         var wins = new List<long>();
+        var cues = new List<string>();
+        _screen.Cued += cue => cues.Add(cue.ToString());
         for (var spin = 1; spin <= 3; spin++)
         {
             Click(_screen.SpinButton);
@@ -384,6 +386,9 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(0, wins[0]);
         Assert.InRange(wins[1], 1, TableScreen.BigWinMultiplier * SlotClient.DefaultBet - 1);
         Assert.True(wins[2] >= TableScreen.BigWinMultiplier * SlotClient.DefaultBet);
+        // Each spin sounds its start and every reel's stop; a win its chime, a big win its fanfare.
+        static string[] Spun(params string[] ending) => ["Spin", .. Enumerable.Repeat("ReelStop", 5), .. ending];
+        Assert.Equal([.. Spun(), .. Spun("Win"), .. Spun("BigWin")], cues);
 
         // The effect plays on, the button takes the next spin at once, and the reels turn under it.
         Assert.True(_screen.BigWin.IsPlaying);

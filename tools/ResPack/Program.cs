@@ -119,7 +119,8 @@ public static class Program
             its signed statement DIR/bundles.md5.sig, DIR/bundles.zip and the bundles with their ".manifest" files and
             the manifest bundle "bundles" in DIR/NAME. Every folder of the source that holds files is a bundle
             (templates *.template.json, atlases *.atlas.json, textures, fonts, texts; a file .dependencies lists what
-            it needs). With --previous, the patches from that build and their signed delta index go into DIR too (see 'delta').
+            it needs). With --previous (the bundle folder DIR/NAME of the build before), the patches from that build and their
+            signed delta index go into DIR/NAME (see 'delta').
             """) { source, folder, bundleFolder, prefixed, key, previous };
         signing.AddTo(command);
         command.SetAction(result =>
@@ -133,7 +134,7 @@ public static class Program
             foreach (var (bundle, md5) in set.Md5)
                 output.WriteLine(Md5ListFile.Line(bundle, md5));
             output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}, its list signed with {keys}");
-            WriteDelta(output, result.GetValue(previous), set.Root, terms, 0);
+            WriteDelta(output, result.GetValue(previous), set.BundleFolder, terms, 0);
         });
         return command;
     }

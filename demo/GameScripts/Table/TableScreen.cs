@@ -20,7 +20,7 @@ namespace GameScripts.Table;
 /// The table: a letter-spaced title, the player's picture, the balance rolling to each new value,
 /// five reels, the bet selector, the PAYS button that opens the paytable and the spin button (lit under the pointer, pressed while held, not
 /// interactable while the reels turn; the keyboard's submit spins too). A winning line glows on the
-/// reels with the amount won beneath. It is a mediator of the client's table group and asks for spins
+/// reels with the amount won beneath; the reels' start, each reel's stop and a win or a big win have their sounds. It is a mediator of the client's table group and asks for spins
 /// with inside messages; message boxes tell of a bet that is refused (by the selector or the server,
 /// with the reason) and of a lost connection (with a countdown to a retry).
 /// </summary>
@@ -77,6 +77,9 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public BigWinEffect BigWin => Ui.BigWin;
 
     public BetSelector Bets => Ui.Bets;
+
+    /// <summary>Raised with each sound effect the table plays (silent ones too: no set, no device, muted).</summary>
+    public event Action<TableSound>? Cued;
 
     public PaytablePanel Paytable => Ui.Paytable;
 
@@ -162,6 +165,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         if (_client.State != ClientState.Spinning)
             return;
         ClearWin();
+        Cue(TableSound.Spin);
         SpinsStarted++;
         _reelsTurning = _reels.Count;
         foreach (var reel in _reels)
@@ -264,6 +268,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     private void OnReelStopped(Reel reel)
     {
+        if (_reelsTurning > 0)
+            Cue(TableSound.ReelStop);
         if (_reelsTurning == 0 || --_reelsTurning > 0)
             return;
         var result = _showing;
@@ -273,6 +279,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         SpinsShown++;
         var bigWin = result.lWin >= BigWinMultiplier * result.lBet;
         ShowWin(result, bigWin);
+        if (result.lWin > 0)
+            Cue(bigWin ? TableSound.BigWin : TableSound.Win);
         if (bigWin)
         {
             Ui.BigWin.Play(result.lWin);
@@ -309,6 +317,12 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     };
 
     public const string BalanceLimitText = "The balance cannot hold this win; the spin was not played.";
+
+    private void Cue(TableSound sound)
+    {
+        TableAudio.Play(sound);
+        Cued?.Invoke(sound);
+    }
 
     /// <summary>A message box with an OK button.</summary>
     private static void Tell(string text)

@@ -182,12 +182,18 @@ public partial class AssetBundleManifestLoad
     private IEnumerator DownloadRecord(AssetBundleData record, string proxy)
     {
         var name = record.assetBundleName;
+        if (proxy == null && !m_pRun.DeltaIndexAsked)
+            yield return FetchDeltaIndex();
         // The files of this record and of those after it go into the download list, several under way at once; each is taken over by its fetch.
         if (proxy == null)
             PrefetchRecords(m_iCurrentNum);
         if (!record.assetBundleDone)
         {
-            yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
+            Outcome.Body = null;
+            if (proxy == null && m_pRun.Patches.TryGetValue(name, out var patch))
+                yield return FetchPatched(patch, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
+            if (Outcome.Body == null)
+                yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
             var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
             record.assetBundleDone = Outcome.Body != null && CheckBody(name, Outcome.Body, Outcome.Md5, isBundle: true, prefixed);
             if (record.assetBundleDone)
@@ -249,7 +255,7 @@ public partial class AssetBundleManifestLoad
         for (var i = first; i < m_iTotalNum; i++)
         {
             var record = m_lisDownloadAssetBundleData[i];
-            if (!record.assetBundleDone)
+            if (!record.assetBundleDone && !m_pRun.Patches.ContainsKey(record.assetBundleName))
                 Prefetch(record.assetBundleName);
             if (!record.assetBundleManifestDone)
                 Prefetch(record.assetBundleName + ManifestSuffix);

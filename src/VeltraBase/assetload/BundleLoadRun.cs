@@ -38,6 +38,12 @@ internal sealed class BundleLoadRun
     /// <summary>Cancels the proxy fetch in flight, if any; a fetch reports progress only while it is the current one.</summary>
     public CancellationTokenSource ProxyCancel { get; set; }
 
+    /// <summary>True once the set's delta index was asked for in this run.</summary>
+    public bool DeltaIndexAsked { get; set; }
+
+    /// <summary>The patches this run fetches in place of whole bundle files, by bundle name.</summary>
+    public Dictionary<string, DeltaIndex.Entry> Patches { get; } = new(StringComparer.Ordinal);
+
     public void CancelProxyFetch()
     {
         var cancel = ProxyCancel;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using VeltraCommon.Util;
 using ZstdSharp;
 
 namespace VeltraBase.AssetLoad;
@@ -81,6 +82,31 @@ internal sealed class PatchApplier : IDisposable
         if (!_frameEnded)
             throw new InvalidDataException("The patch ends before its last block.");
         return Convert.ToHexString(_md5.GetHashAndReset());
+    }
+
+    /// <summary>
+    /// Applies a patch that is at hand whole to <paramref name="oldFile"/> in memory: the patch and the old file must have the
+    /// digests <paramref name="entry"/> names, and the result its size and digest. Returns the new file, or null and why not.
+    /// </summary>
+    public static (byte[] File, string Failure) ApplyInMemory(byte[] oldFile, byte[] patch, DeltaIndex.Entry entry)
+    {
+        if (Md5Digest.OfBytes(oldFile, upperCase: true) != entry.OldMd5)
+            return (null, "the copy the patch applies to has changed");
+        if (patch.Length != entry.PatchSize || Md5Digest.OfBytes(patch, upperCase: true) != entry.PatchMd5)
+            return (null, "the patch is not the one its index names");
+        using var output = new MemoryStream();
+        using var applier = new PatchApplier(oldFile, output, entry.NewSize);
+        try
+        {
+            applier.Feed(patch);
+            return applier.Finish() == entry.NewMd5 && applier.Written == entry.NewSize
+                ? (output.ToArray(), null)
+                : (null, "the patched file is not the one its index names");
+        }
+        catch (InvalidDataException e)
+        {
+            return (null, e.Message);
+        }
     }
 
     public void Dispose()
