@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.Loader;
 using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.App;
@@ -52,7 +53,7 @@ public static class ModuleReloadDriver
         var shown = new LabelDrawn(() => text, () =>
         {
             var elapsed = clock.Elapsed.TotalMilliseconds;
-            old.Add(new WeakReference(ScriptRuntime.LoadedModules.Single().Assembly));
+            old.Add(new WeakReference(AssemblyLoadContext.GetLoadContext(ScriptRuntime.LoadedModules.Single().Assembly)));
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();

@@ -53,24 +53,11 @@ public static class FrameworkFeed
         if (!Directory.Exists(Path.Combine(RepositoryRoot, "src")))
             throw new ModuleBuildException($"The framework's packages are not in {Folder}, and the repository to pack them from is gone.");
         Log.Info($"FrameworkFeed: packing the framework {version} into {Folder}");
-        RemoveOtherDevelopmentBuilds(version);
         foreach (var (project, _, _) in Packages)
         {
             var (exitCode, output) = DotnetCommand.Run(RepositoryRoot, "pack", project, "-c", "Release", "-o", Folder, "-p:VeltraVersion=" + version);
             if (exitCode != 0)
                 throw new ModuleBuildException($"Packing {project} failed:\n{ModuleProject.Errors(output)}");
-        }
-    }
-
-    /// <summary>Packages of earlier builds of the framework are of no more use once it has changed.</summary>
-    private static void RemoveOtherDevelopmentBuilds(string version)
-    {
-        if (!Directory.Exists(Folder))
-            return;
-        foreach (var file in Directory.EnumerateFiles(Folder, $"Veltra.*.{ReleaseVersion}-dev.*"))
-        {
-            if (!Path.GetFileName(file).Contains("." + version + ".", StringComparison.Ordinal))
-                File.Delete(file);
         }
     }
 

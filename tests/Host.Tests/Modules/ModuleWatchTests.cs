@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using Host.Tests.Boot;
 using Veltra.Engine;
 using Veltra.Engine.App.Templates;
@@ -109,7 +110,7 @@ public sealed class ModuleWatchTests
     private static TextWidget Label(BootHarness boot) =>
         boot.Loop.Scene.FindByName("Launcher")!.Find(TemplateModule.LabelPath)!.GetComponent<TextWidget>()!;
 
-    /// <summary>A weak reference to the running module's assembly, taken where no strong one outlives the call.</summary>
+    /// <summary>A weak reference to the running module's load context, taken where no strong one outlives the call.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference LoadedModule() => new(ScriptRuntime.LoadedModules.Single().Assembly);
+    private static WeakReference LoadedModule() => new(AssemblyLoadContext.GetLoadContext(ScriptRuntime.LoadedModules.Single().Assembly));
 }
