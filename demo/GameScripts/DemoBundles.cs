@@ -14,7 +14,7 @@ namespace GameScripts;
 /// package on the first run, afterwards only what changed. Its load configuration travels in the module's
 /// resource bundle.
 /// </summary>
-public sealed class DemoBundles : IAssetLoadEvent
+public sealed class DemoBundles : IAssetLoadEvent, IAssetLoadBytes
 {
     public const string ConfigAssetName = "demo_bundles.xml";
     public const string ConfigResourceName = "Configs/demo_bundles";
@@ -29,6 +29,9 @@ public sealed class DemoBundles : IAssetLoadEvent
 
     /// <summary>The loader's progress as it reports it: kind, current, total, fraction.</summary>
     public static event Action<int, int, int, float>? Progress;
+
+    /// <summary>The byte figures of the request in progress: fetched, of the bytes that will be fetched.</summary>
+    public static event Action<long, long>? Bytes;
 
     /// <summary>Raised when the load ends: true when the set is in the cache, false after an error.</summary>
     public static event Action<bool>? Ended;
@@ -60,6 +63,8 @@ public sealed class DemoBundles : IAssetLoadEvent
     public static void Reset() => Installed = false;
 
     public void SetCurrentProcess(int iType, int iCurrentNum, int iTotalNum, float fProgress) => Progress?.Invoke(iType, iCurrentNum, iTotalNum, fProgress);
+
+    public void SetCurrentBytes(long received, long total) => Bytes?.Invoke(received, total);
 
     public void LoadAssetError(string error)
     {

@@ -28,4 +28,20 @@ public sealed class LoadingBarTests : IDisposable
             Assert.Equal(step.Shown, _bar.Shown, 3);
         }
     }
+
+    [Fact]
+    public void The_bytes_fetched_show_on_the_bar_while_a_request_runs_and_clear_for_local_steps()
+    {
+        // The loader's sink passes the figures on, as during a load.
+        var sink = new DemoBundles();
+        sink.SetCurrentProcess(4, 2, 6, 0.36f);
+        sink.SetCurrentBytes(1_300_000, 3_600_000);
+        Assert.Equal(("Downloading updates 39%", "1.2 MB of 3.4 MB"), (_bar.Text, _bar.BytesText));
+
+        sink.SetCurrentBytes(10, 0);
+        Assert.Equal("1.2 MB of 3.4 MB", _bar.BytesText);
+
+        sink.SetCurrentProcess(5, 0, 3, 1f);
+        Assert.Equal("", _bar.BytesText);
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Veltra.Engine;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
+using VeltraCommon.Util;
 
 namespace GameScripts.Table;
 
@@ -25,6 +26,9 @@ public sealed class LoadingBar : Component
 
     public string Text => Ui.Label.Text;
 
+    /// <summary>The bytes fetched of the request in progress, or empty while nothing is being fetched.</summary>
+    public string BytesText => Ui.Bytes.Text;
+
     public static LoadingBar Show(SceneObject parent)
     {
         var root = new SceneObject(ObjectName, parent);
@@ -47,9 +51,17 @@ public sealed class LoadingBar : Component
         text.FontSize = 18;
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = Color.FromHex("#D8F5E6FF");
+        // The bytes fetched sit on the bar itself, leaving the label where it was.
+        var bytes = new SceneObject("Bytes", root);
+        bytes.AddComponent<UIRect>().Size = new Vector2(Width, 18);
+        var bytesText = bytes.AddComponent<TextWidget>();
+        bytesText.FontSize = 14;
+        bytesText.Alignment = TextAlignment.MiddleCenter;
+        bytesText.Color = Color.FromHex("#FFFFFFFF");
         var bar = root.AddComponent<LoadingBar>();
-        bar._parts = new Parts(fillRect, text);
+        bar._parts = new Parts(fillRect, text, bytesText);
         DemoBundles.Progress += bar.OnProgress;
+        DemoBundles.Bytes += bar.OnBytes;
         DemoBundles.Ended += bar.OnEnded;
         return bar;
     }
@@ -68,6 +80,18 @@ public sealed class LoadingBar : Component
         Shown = Math.Max(Shown, (kind + within) / KindTexts.Length);
         Ui.Fill.Size = new Vector2(Width * Shown, Ui.Fill.Size.Y);
         Ui.Label.Text = KindTexts[kind] + " " + (int)(within * 100) + "%";
+        if (!FetchKinds.Contains(kind))
+            Ui.Bytes.Text = "";
+    }
+
+    /// <summary>The kinds whose steps are requests to the server, which come with byte figures.</summary>
+    private static readonly int[] FetchKinds = [0, 3, 4];
+
+    /// <summary>The byte figures of the request in progress; a total below 1 (not yet known) shows nothing new.</summary>
+    public void OnBytes(long received, long total)
+    {
+        if (total >= 1)
+            Ui.Bytes.Text = Tools.FormatBytesOf(received, total);
     }
 
     private void OnEnded(bool installed)
@@ -81,10 +105,11 @@ public sealed class LoadingBar : Component
     protected override void OnDestroy()
     {
         DemoBundles.Progress -= OnProgress;
+        DemoBundles.Bytes -= OnBytes;
         DemoBundles.Ended -= OnEnded;
     }
 
     private Parts Ui => UiParts.Made(_parts, this);
 
-    private sealed record Parts(UIRect Fill, TextWidget Label);
+    private sealed record Parts(UIRect Fill, TextWidget Label, TextWidget Bytes);
 }

@@ -144,8 +144,11 @@ public class GameLauncher : Component, IAssetFileDownloader
 
     public void CallBackDownloadProcessSize(string strFileName, long iHaveDoneSize, long iTotalSize, int iHaveDoneNum, int iTotalFileNum)
     {
-        if (iTotalSize >= 1)
-            SplashPanel.GetInstance()?.SetProcess((float)iHaveDoneSize / (float)iTotalSize * 0.5f);
+        if (iTotalSize < 1)
+            return;
+        var splash = SplashPanel.GetInstance();
+        splash?.SetProcess((float)iHaveDoneSize / (float)iTotalSize * 0.5f);
+        splash?.SetBytes(iHaveDoneSize, iTotalSize);
     }
 
     public void CallBackDownloadError(string strFileName, int iErrorType)

@@ -22,6 +22,7 @@ public class SplashPanel : Component
     private ImageWidget m_imgBackground;
     private SkeletonWidget m_spiQuorl;
     private TextWidget m_textSplashNum;
+    private TextWidget m_textBytes;
     private float m_fTimeBeginShow;
     private bool m_bRemoveSplash;
     private const float MIN_SHOW_TIME = 1.0f;
@@ -30,6 +31,9 @@ public class SplashPanel : Component
     /// <summary>The emblem skeleton's animation that the splash plays.</summary>
     public const string EmblemAnimation = "animation";
 
+    /// <summary>The child that shows the bytes fetched under the figure.</summary>
+    public const string BytesChild = "TextBytes";
+
     public static SplashPanel GetInstance() => _instance;
 
     protected override void OnCreate()
@@ -37,6 +41,8 @@ public class SplashPanel : Component
         m_imgBackground = TransformUtil.getComponent<ImageWidget>(SceneObject, "Background");
         m_textSplashNum = TransformUtil.getComponent<TextWidget>(SceneObject, "TextNum");
         m_spiQuorl = TransformUtil.getComponent<SkeletonWidget>(SceneObject, "SpiQuorl");
+        // The bytes line is optional: a template without it shows the figure alone.
+        m_textBytes = SceneObject.Find(BytesChild)?.GetComponent<TextWidget>();
         _instance = this;
     }
 
@@ -53,6 +59,13 @@ public class SplashPanel : Component
         m_fCurProcess = fProcess;
         // The cast keeps the product a 32-bit float before truncation: 0.29 shows "29%", not "28%".
         SetFigure(((int)(float)(fProcess * 100f)).ToString(CultureInfo.InvariantCulture) + "%");
+    }
+
+    /// <summary>Shows the bytes fetched of the file being fetched, e.g. "1.2 MB of 3.4 MB"; a total below 1 shows nothing new.</summary>
+    public void SetBytes(long done, long total)
+    {
+        if (total >= 1 && m_textBytes != null)
+            m_textBytes.Text = Tools.FormatBytesOf(done, total);
     }
 
     public IEnumerator ShowSplashCoroutine(int iScreenOrientation)

@@ -70,7 +70,7 @@ public partial class AssetBundleManifestLoad
         var untilDone = Wait.ForTaskOrFrame(request.Completion);
         while (!request.IsDone)
         {
-            Report(kind, current, total, request.DownloadProgress);
+            Report(kind, current, total, request);
             yield return untilDone;
         }
         var (file, failure) = (null as byte[], request.Error);
@@ -92,6 +92,6 @@ public partial class AssetBundleManifestLoad
         }
         Outcome.Body = file;
         Outcome.Md5 = patch.NewMd5.ToLowerInvariant();
-        Report(kind, current, total, 1f);
+        Report(kind, current, total, request);
     }
 }

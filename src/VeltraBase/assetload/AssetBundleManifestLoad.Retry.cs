@@ -138,7 +138,7 @@ public partial class AssetBundleManifestLoad
         var untilDone = Wait.ForTaskOrFrame(request.Completion);
         while (!request.IsDone)
         {
-            Report(kind, current, total, request.DownloadProgress);
+            Report(kind, current, total, request);
             yield return untilDone;
         }
         if (request.Error != null)
@@ -147,7 +147,7 @@ public partial class AssetBundleManifestLoad
         {
             Outcome.Body = request.Data;
             Outcome.Bundle = request.Bundle;
-            Report(kind, current, total, request.DownloadProgress);
+            Report(kind, current, total, request);
         }
         ReleaseWebRequest(abort: false);
     }
@@ -160,7 +160,9 @@ public partial class AssetBundleManifestLoad
         var untilDone = Wait.ForTaskOrFrame(ended.Task);
         while (!transfer.IsDone)
         {
-            Report(kind, current, total, Fraction(transfer.Progress));
+            var progress = transfer.Progress;
+            Report(kind, current, total, Fraction(progress));
+            ReportBytes(progress.Received, progress.Total);
             yield return untilDone;
         }
         if (transfer.Error != null)
@@ -213,7 +215,10 @@ public partial class AssetBundleManifestLoad
         var fetch = VeltraHttpClient.Get(url, proxy, (long done, long length) =>
         {
             if (ReferenceEquals(cancel, run.ProxyCancel))
+            {
                 Report(kind, current, total, (float)done / length);
+                ReportBytes(done, length);
+            }
         }, cancel.Token, maxBytes);
         yield return Wait.ForTask(fetch);
         if (ReferenceEquals(cancel, run.ProxyCancel))

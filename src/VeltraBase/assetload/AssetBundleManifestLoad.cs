@@ -263,6 +263,18 @@ public partial class AssetBundleManifestLoad : Component, IAssetLoad
     protected void Report(int kind, int current, int total, float progress) =>
         m_assetLoadEvent?.SetCurrentProcess(kind, current, total, progress);
 
+    /// <summary>The progress of a request, with its byte figures for a sink that takes them; the total is estimated from the fraction.</summary>
+    protected void Report(int kind, int current, int total, WebRequest request)
+    {
+        var (bytes, progress) = request.DownloadState;
+        Report(kind, current, total, progress);
+        if (progress > 0)
+            ReportBytes(bytes, (long)(bytes / progress));
+    }
+
+    protected void ReportBytes(long received, long total) =>
+        (m_assetLoadEvent as IAssetLoadBytes)?.SetCurrentBytes(received, total);
+
     protected void RaiseError(string error)
     {
         m_pRun.Running = false;

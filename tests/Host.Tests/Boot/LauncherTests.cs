@@ -103,6 +103,20 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public async Task The_splash_shows_the_bytes_fetched_under_the_figure_and_keeps_them_for_an_empty_total()
+    {
+        await using var boot = await BootSilentAsync(SilentUrl);
+        var bytes = SplashPanel.GetInstance().SceneObject.Find(SplashPanel.BytesChild).GetComponent<TextWidget>();
+        Assert.Equal("", bytes.Text);
+
+        boot.Launcher.CallBackDownloadProcessSize("game_script_assembly.asset", 1_300_000, 3_600_000, 1, 3);
+        Assert.Equal(("18%", "1.2 MB of 3.4 MB"), (Figure(boot), bytes.Text));
+
+        boot.Launcher.CallBackDownloadProcessSize("game_script_assembly.asset", 5, 0, 1, 3);
+        Assert.Equal(("18%", "1.2 MB of 3.4 MB"), (Figure(boot), bytes.Text));
+    }
+
+    [Fact]
     public async Task Retries_come_three_real_seconds_after_an_error_with_the_same_request_and_the_third_error_quits_with_C2()
     {
         await using var boot = BootHarness.Create();

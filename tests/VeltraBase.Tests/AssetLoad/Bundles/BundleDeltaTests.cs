@@ -45,6 +45,9 @@ public sealed class BundleDeltaTests : BundleLoadFixture
         Assert.Equal("Hello again", ((SceneObject)AssetUtil.GetAsset(CacheType, "LoginPanel")).Children[0].Name);
         var fetched = Fetched().Skip(firstRun).ToArray();
         Assert.Contains("/bundles/" + login.PatchPath, fetched);
+        // The bytes figures count what came over the wire: the patch, not the file it makes.
+        if (!corruptPatch)
+            Assert.Contains((login.PatchSize, login.PatchSize), events.Bytes);
         Assert.Equal(corruptPatch, fetched.Contains("/bundles/ui/login"));
         Assert.Equal(corruptPatch, LogEntries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("the whole file is fetched instead")));
     }
