@@ -8,7 +8,7 @@ namespace Veltra.Demo;
 /// <summary>
 /// The demo's bundle set, built from the source folder shipped beside the program ("common" with texts, an
 /// icon atlas and the machine's font; "ui/lobby" and "ui/table" with object templates, "ui/table" also with
-/// the sheet of the reels' symbol pictures) into the resource
+/// the sheet of the reels' symbol pictures and the table's sound effects) into the resource
 /// server's layout: the MD5 list and the zip package at the root, the bundles below <see cref="Folder"/>.
 /// </summary>
 public static class DemoBundleSet
@@ -61,6 +61,8 @@ public static class DemoBundleSet
                 var sheet = SymbolPictures.PackSheet();
                 writer.AddText(SymbolSheet.PropertyListAsset, sheet.PropertyList);
                 writer.AddText(SymbolSheet.TextureAsset, sheet.Texture);
+                foreach (var sound in Enum.GetValues<TableSound>())
+                    writer.AddText(TableSounds.AssetName(sound), SoundEffects.Make(sound));
             }
         }).Build(serverRoot);
     }

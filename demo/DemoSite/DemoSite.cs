@@ -110,12 +110,38 @@ public sealed class DemoSite : IAsyncDisposable
         var inputs = ContentStamp.OfInputs(key.PublicKeyText, DemoScriptSet.InputFiles.Concat(DemoBundleSet.InputFiles));
         if (ContentStamp.IsCurrent(root, inputs) && !ExpiresWithinAWeek(root))
             return;
+        // The sets of the build before are kept beside the site, so that clients holding them fetch patches.
+        var sets = new[]
+        {
+            (Current: Path.Combine(root, ScriptSetLayout.RelativeFolder(ScriptSetLayout.DefaultResVersion)), Previous: PreviousScriptSetFolder(root),
+                Version: ScriptSetLayout.DefaultResVersion),
+            (Current: Path.Combine(root, DemoBundleSet.Folder), Previous: PreviousBundleFolder(root), Version: 0),
+        };
+        foreach (var (current, previous, _) in sets)
+        {
+            if (!Directory.Exists(current))
+                continue;
+            if (Directory.Exists(previous))
+                Directory.Delete(previous, recursive: true);
+            Directory.Move(current, previous);
+        }
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
         DemoScriptSet.Build(root, key);
         DemoBundleSet.Build(root, StatementSigning.By(key));
+        foreach (var (current, previous, version) in sets)
+        {
+            if (Directory.Exists(previous))
+                DeltaSetBuilder.Build(previous, current, current, StatementSigning.By(key), version);
+        }
         ContentStamp.Write(root, inputs);
     }
+
+    /// <summary>Where the script set of the build before the current one is kept (beside the site's folder, not served).</summary>
+    public static string PreviousScriptSetFolder(string root) => Path.TrimEndingDirectorySeparator(root) + ".previous";
+
+    /// <summary>Where the bundle folder of the build before the current one is kept (beside the site's folder, not served).</summary>
+    public static string PreviousBundleFolder(string root) => Path.TrimEndingDirectorySeparator(root) + ".previous-bundles";
 
     private static bool ExpiresWithinAWeek(string root)
     {
@@ -124,7 +150,7 @@ public sealed class DemoSite : IAsyncDisposable
             || statement.Expires - DateTimeOffset.UtcNow < TimeSpan.FromDays(7);
     }
 
-    /// <summary>Starts each server of the site; <see cref="DisposeAsync"/> stops them, the last started first.</summary>
+    /// <summary>Starts each server of the site side by side; <see cref="DisposeAsync"/> stops them side by side.</summary>
     private async Task StartServersAsync(DemoSiteSettings settings)
     {
         // Side by side; whichever started is kept, so that a failure of the other still stops it.
@@ -147,10 +173,12 @@ public sealed class DemoSite : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Stops every server the site started, all at once: the servers do not depend on one another, and a
+    /// run's end waits only for the slowest of them.</summary>
     public async ValueTask DisposeAsync()
     {
-        for (var i = _servers.Count - 1; i >= 0; i--)
-            await _servers[i].DisposeAsync();
+        var stopping = _servers.Select(server => server.DisposeAsync().AsTask()).ToArray();
         _servers.Clear();
+        await Task.WhenAll(stopping);
     }
 }

@@ -21,6 +21,11 @@ public sealed record DemoSiteSettings
     /// <summary>How fast the resource server answers; by default at once and at full speed.</summary>
     public AnswerPace Pace { get; init; } = AnswerPace.Unlimited;
 
-    /// <summary>How the demo game server runs; its key file is the client's payload key file by default.</summary>
-    public GameServerOptions GameServer { get; init; } = new() { KeyFile = VeltraCommon.Util.GameKeyFile.Path };
+    /// <summary>How the demo game server runs; its key file is the client's payload key file by default, and its
+    /// accounts live in "gameserver" in the persistent data folder, so they outlive the run.</summary>
+    public GameServerOptions GameServer { get; init; } = new()
+    {
+        KeyFile = VeltraCommon.Util.GameKeyFile.Path,
+        DataFolder = Path.Combine(Veltra.Engine.App.AppFolders.PersistentDataFolder, "gameserver"),
+    };
 }

@@ -15,4 +15,8 @@ public static class ResultCodes
     public const int StaleRequest = 8;
     /// <summary>A win that would take the balance past what 64 bits hold.</summary>
     public const int BalanceLimit = 9;
+    /// <summary>A login whose secret is not the account's.</summary>
+    public const int BadSecret = 10;
+    /// <summary>A login under a name blocked for a while after wrong secrets in a row.</summary>
+    public const int TooManyTries = 11;
 }

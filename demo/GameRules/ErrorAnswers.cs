@@ -24,6 +24,8 @@ public static class ErrorAnswers
         ResultCodes.BetAboveLimit => "bet above the table limit",
         ResultCodes.StaleRequest => "request id already used",
         ResultCodes.BalanceLimit => "balance limit reached",
+        ResultCodes.BadSecret => "this name belongs to another player",
+        ResultCodes.TooManyTries => "too many wrong secrets: try again later",
         ResultCodes.BadToken => "unknown player or token",
         ResultCodes.NotJoined => "join the table first",
         _ => "refused",

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veltra.Engine;
 using Veltra.Engine.Animation;
+using Veltra.Engine.Audio;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.UI;
 using Veltra.Skeletal;
@@ -11,6 +12,7 @@ namespace GameScripts;
 /// A corner of the first screen that animates: a coin skeleton spinning on track 0 with a chime event
 /// each turn (through a <see cref="GCSkeletonAnimation"/> view), and a badge whose clip pulses its
 /// colour with an event of its own half-way and one the view adds at the end (through a <see cref="GCAnimation"/> view).
+/// The badge tells whether the sound is on and that the M key mutes it.
 /// </summary>
 public static class AnimationCorner
 {
@@ -69,12 +71,29 @@ public static class AnimationCorner
         badge.AddComponent<PulseView>();
         var label = UiParts.Box(badge, "Label", Vector2.Zero, new Vector2(200, 44));
         var text = label.AddComponent<TextWidget>();
-        text.Text = "Bonus spin";
+        label.AddComponent<SoundBadge>();
         text.FontSize = 24;
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = Color.FromHex("#FFFFFFFF");
         return corner;
     }
+}
+
+/// <summary>The badge's text: the mute switch's state and its key, kept current while the badge shows.</summary>
+public sealed class SoundBadge : Component
+{
+    public const string OnText = "Sound on (M)";
+    public const string MutedText = "Muted (M)";
+
+    protected override void OnEnable()
+    {
+        AudioPlayer.MuteToggled += Show;
+        Show(AudioPlayer.Muted);
+    }
+
+    protected override void OnDisable() => AudioPlayer.MuteToggled -= Show;
+
+    private void Show(bool muted) => UiParts.Part<TextWidget>(SceneObject).Text = muted ? MutedText : OnText;
 }
 
 /// <summary>Spins the coin for ever and counts what the skeleton reports.</summary>

@@ -40,6 +40,19 @@ public static class UiParts
         return label;
     }
 
+    /// <summary>A plain button with a centred caption; a layout gives it its place and size. The control is on it,
+    /// so <see cref="UIControl.Interactable"/> switches its clicks on and off.</summary>
+    public static UIEventTriggerListener Button(SceneObject parent, string name, string caption, Action click, string color = "#2E7D5BFF")
+    {
+        var button = Box(parent, name, Vector2.Zero, Vector2.Zero);
+        button.AddComponent<ImageWidget>().Color = Color.FromHex(color);
+        button.AddComponent<UIControl>();
+        FillParent(Label(button, "Label", caption, 30, "#FFFFFFFF"));
+        var listener = UIEventTriggerListener.Get(button);
+        listener.onClick = _ => click();
+        return listener;
+    }
+
     /// <summary>An object with a rectangle of <paramref name="size"/> centred at <paramref name="position"/> of its parent.</summary>
     public static SceneObject Box(SceneObject parent, string name, Vector2 position, Vector2 size)
     {

@@ -7,7 +7,7 @@ namespace Veltra.Desktop;
 /// A Raylib window: keeps the screen size current, feeds mouse and keys to the UI and draws snapshots. Every
 /// button press and release and every key press reaches the UI in order, also when several fall between two
 /// frames (a quick tap). Escape ends the run unless the selected object takes it as its cancel key; so does the
-/// close button.
+/// close button. M is the mute key. The window opens the audio device, when there is one, as the engine's audio output.
 /// </summary>
 internal sealed class RaylibWindow : IFrameOutput
 {
@@ -19,6 +19,7 @@ internal sealed class RaylibWindow : IFrameOutput
     };
     private readonly SnapshotRenderer _renderer;
     private readonly ScreenSync _screen;
+    private readonly RaylibAudio? _audio;
     private readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.Open();
     private readonly List<X11ButtonEvents.ButtonEvent> _arrived = new();
     private readonly HashSet<PointerButton> _down = new();
@@ -43,6 +44,8 @@ internal sealed class RaylibWindow : IFrameOutput
         // The renderer makes its GPU buffers, so it needs the window's graphics context.
         _renderer = new SnapshotRenderer();
         _screen = new ScreenSync(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _audio = RaylibAudio.Open();
+        Veltra.Engine.Audio.AudioPlayer.Output = _audio;
     }
 
     public bool CloseRequested => _escaped || Raylib.WindowShouldClose();
@@ -111,6 +114,8 @@ internal sealed class RaylibWindow : IFrameOutput
                 ui.Cancel();
             else if (key == KeyboardKey.Escape)
                 _escaped = true;
+            else if (key == KeyboardKey.M)
+                Veltra.Engine.Audio.AudioPlayer.ToggleMute();
         }
         foreach (var (key, direction) in s_navigationKeys)
         {
@@ -131,6 +136,9 @@ internal sealed class RaylibWindow : IFrameOutput
     public void Dispose()
     {
         _buttonEvents?.Dispose();
+        if (Veltra.Engine.Audio.AudioPlayer.Output == _audio)
+            Veltra.Engine.Audio.AudioPlayer.Output = null;
+        _audio?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -37,8 +37,12 @@ public sealed record HostOptions
             (options, height) => options with { Desktop = options.Desktop with { Height = height } }),
         HostOption.Of(OptionValues.Checked("--resource-url", "URL",
                 "boot from the script set of this resource server instead of the embedded one (any HTTP server that serves a script set folder)",
-                text => ResourceUrl("--resource-url", text)),
+                text => HttpUrl("--resource-url", text)),
             (options, url) => options with { Boot = options.Boot with { ResourceUrl = url } }),
+        HostOption.Of(OptionValues.Checked("--lobby-url", "URL",
+                "the game's lobby (the server profile's http_url), such as a game server started alone prints; by default the embedded game server's",
+                text => HttpUrl("--lobby-url", text)),
+            (options, url) => options with { Boot = options.Boot with { LobbyUrl = url } }),
         HostOption.Of(OptionValues.Checked("--trusted-key", "KEY",
                 "public key that script sets must be signed with: base64 text, or a file holding it or its PEM form; by default the user's demo signing key",
                 text => TrustedKey("--trusted-key", text)),
@@ -117,7 +121,7 @@ public sealed record HostOptions
         }
     }
 
-    private static string ResourceUrl(string name, string text)
+    private static string HttpUrl(string name, string text)
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new UsageException($"Option '{name}' needs an http or https URL, not '{text}'.");

@@ -19,10 +19,11 @@ static async Task<int> RunAsync(HostOptions options)
     PackageFolders.Use();
     // The demo site finds (or builds) its content and starts its servers on the thread pool while this thread
     // loads the first scene and opens the window; the boot waits for it only once the window is up.
-    var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot));
+    var targetTask = Task.Run(() => BootTarget.ResolveAsync(options.Boot, serveFailedBuild: options.Watch));
     var loop = new GameLoop();
     BootTarget? target = null;
     BootSession? boot = null;
+    Veltra.Host.Modules.ModuleWatch? watch = null;
     try
     {
         Templates.LoadScene(FirstScene.ResourceName);
@@ -30,7 +31,11 @@ static async Task<int> RunAsync(HostOptions options)
         {
             target = targetTask.GetAwaiter().GetResult();
             boot = BootSession.Prepare(target.Settings, openUrl: options.Desktop.Headless ? null : DesktopBrowser.Open);
-            boot.StartLauncher(loop);
+            // A module under watch that does not build yet boots once it does.
+            if (target.ModuleBuildError is null)
+                boot.StartLauncher(loop);
+            if (options.Watch)
+                watch = Veltra.Host.Modules.ModuleWatch.Start(loop, boot, target);
         });
         return BootExit.Finish(boot ?? throw new InvalidOperationException("The window opened without starting the boot."), options, exitCode);
     }
@@ -57,6 +62,7 @@ static async Task<int> RunAsync(HostOptions options)
     }
     finally
     {
+        watch?.Dispose();
         if (boot != null)
             await boot.DisposeAsync();
         // A site still starting when the run ended early is stopped once it is up.

@@ -51,7 +51,8 @@ public sealed class DemoBundleSetTests : IDisposable
         var first = Load(loop, site.ResourceUrl);
 
         Assert.Empty(first.Errors);
-        Assert.Equal(new[] { "GET /bundles.md5.sig?v=1 200", "GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200" }.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "GET /bundles.md5.sig?v=1 200", "GET /bundles.md5?v=1 200", "GET /bundles.zip?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200",
+            "GET /bundles/delta.dat.sig?v=1 404" }.Order(StringComparer.Ordinal), BundleRequests(site).Order(StringComparer.Ordinal));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
         Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "TablePanel"));
         Assert.Equal(4, Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons")).SpriteCount);
@@ -66,7 +67,7 @@ public sealed class DemoBundleSetTests : IDisposable
 
         Assert.Empty(second.Errors);
         Assert.Equal(new[] {"GET /bundles.md5.sig?v=1 200", "GET /bundles.md5?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles?v=1 200", "GET /bundles/bundles.manifest?v=1 200",
-            "GET /bundles/ui/table?v=1 200", "GET /bundles/ui/table.manifest?v=1 200"}.Order(StringComparer.Ordinal), BundleRequests(site).Skip(before).Order(StringComparer.Ordinal));
+            "GET /bundles/ui/table?v=1 200", "GET /bundles/ui/table.manifest?v=1 200", "GET /bundles/delta.dat.sig?v=1 404"}.Order(StringComparer.Ordinal), BundleRequests(site).Skip(before).Order(StringComparer.Ordinal));
         Assert.Equal("2", Assert.IsType<BundleText>(AssetUtil.GetAsset(CacheType, "Edition")).Text);
         // Parked objects go while this thread is still the loop's.
         AssetUtil.DestoryAsset();

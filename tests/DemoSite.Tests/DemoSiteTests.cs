@@ -34,6 +34,27 @@ public sealed class DemoSiteTests : IDisposable
     }
 
     [Fact]
+    public async Task Stopping_the_site_with_idle_clients_on_every_server_stops_them_all_without_waiting_out_the_grace()
+    {
+        var site = await Site.StartAsync(Settings());
+        // Idle kept-alive connections, as a boot leaves them: two HTTP ones and the table's TCP one.
+        Assert.True((await _client.GetAsync(site.ResourceUrl + "/bundles.md5")).IsSuccessStatusCode);
+        await _client.GetAsync(site.Game.Lobby.LobbyUrl);
+        using var table = new System.Net.Sockets.TcpClient();
+        await table.ConnectAsync(System.Net.IPAddress.Loopback, site.Game.Table.Port);
+        var ports = new[] { new Uri(site.ResourceUrl).Port, new Uri(site.Game.Lobby.LobbyUrl).Port, site.Game.Table.Port };
+
+        // A server that waited for its clients would hold the stop for its whole grace of five seconds.
+        await site.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(4));
+
+        foreach (var port in ports)
+        {
+            using var probe = new System.Net.Sockets.TcpClient();
+            await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, port));
+        }
+    }
+
+    [Fact]
     public async Task The_site_serves_the_demo_script_set_signed_with_the_key_it_hands_out()
     {
         await using var site = await Site.StartAsync(Settings());
@@ -74,6 +95,41 @@ public sealed class DemoSiteTests : IDisposable
         await using var rebuilt = await Site.StartAsync(Settings());
         Assert.True(File.Exists(bundleFile));
         Assert.NotEqual(builtAt, File.GetLastWriteTimeUtc(listFile));
+    }
+
+    [Fact]
+    public async Task A_rebuilt_site_serves_signed_patches_from_the_script_set_of_the_build_before()
+    {
+        string bundle;
+        byte[] held;
+        await using (var first = await Site.StartAsync(Settings()))
+        {
+            // The build before differs from the next one in a run of the script bundle's bytes.
+            bundle = Path.Combine(first.ScriptSetFolder, ScriptSetLayout.ScriptBundle);
+            held = File.ReadAllBytes(bundle);
+            for (var i = held.Length / 2; i < held.Length / 2 + 64; i++)
+                held[i] ^= 0x55;
+            File.WriteAllBytes(bundle, held);
+        }
+
+        await using var rebuilt = await Site.StartAsync(Settings());
+
+        var remote = ScriptSetLayout.RemoteFolder(rebuilt.ResourceUrl, ScriptSetLayout.DefaultResVersion);
+        UpdateTrust.Folder = _temp.Combine("trust");
+        UpdateTrust.Trust(TrustRoot.OfKey(TrustKey.Parse(rebuilt.TrustedKey)));
+        try
+        {
+            var (index, refusal) = DeltaIndex.Trusted(await _client.GetByteArrayAsync(remote + "/" + DeltaIndex.SignatureFileName),
+                await _client.GetByteArrayAsync(remote + "/" + DeltaIndex.FileName), ScriptSetLayout.DefaultResVersion);
+            Assert.Null(refusal);
+            var entry = index.Find(ScriptSetLayout.ScriptBundle, Convert.ToHexString(System.Security.Cryptography.MD5.HashData(held)));
+            Assert.Equal(SignedFileList.Md5Hex(bundle), entry.NewMd5);
+            Assert.Equal(entry.PatchSize, (await _client.GetByteArrayAsync(remote + "/" + entry.PatchPath)).Length);
+        }
+        finally
+        {
+            UpdateTrust.Reset();
+        }
     }
 
     [Fact]

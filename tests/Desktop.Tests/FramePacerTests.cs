@@ -12,6 +12,9 @@ public class FramePacerTests
         var sinceStart = Stopwatch.StartNew();
         var pacer = new FramePacer();
         pacer.Wait(2, loop);
+        // The next frame's half second starts now, however late the first wait came back: a wait that began past
+        // its frame's end would run nothing and end at once.
+        pacer.Wait(0, loop);
         var mainThread = Environment.CurrentManagedThreadId;
         var ranOn = 0;
         // A thread of its own, so a busy thread pool cannot hold the post back past the frame.
@@ -31,7 +34,7 @@ public class FramePacerTests
         // Posted early in a frame of half a second, it ran before the wait ended, without a tick.
         Assert.Equal(mainThread, ranOn);
         Assert.Equal(0, loop.Clock.FrameCount);
-        // Two frames on the pacer's schedule, however late the first wait came back.
+        // Posted work does not cut the frame short: two frames of half a second have passed.
         Assert.True(sinceStart.Elapsed.TotalSeconds >= 0.99, $"two frames ended after {sinceStart.Elapsed.TotalSeconds} s");
     }
 }

@@ -12,7 +12,7 @@ public sealed class InProcessTableTests
     public void The_in_process_table_answers_through_the_in_process_dispatcher_queue()
     {
         var book = new AccountBook(new SlotMachine(1), 50);
-        var account = book.Login("offline");
+        var account = book.Login("offline", null).Account!;
         var dispatcher = new VeltraCommon.Net.SingleDispatcher(new InProcessTable(book));
 
         dispatcher.SendMsg(new JoinTableRequest { iMsgType = MessageTypes.JoinTable, lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);

@@ -29,6 +29,19 @@ public sealed class AnimationCornerTests
         Assert.Equal(3, laterQuads.QuadCount);
         Assert.NotEqual(firstQuads.Vertices[1].Position, laterQuads.Vertices[1].Position);
         Assert.InRange(corner.Find("Badge").GetComponent<ImageWidget>().Color.A, 0.35f, 1f);
+
+        // The badge tells the mute switch as the M key flips it.
+        var text = corner.Find("Badge/Label").GetComponent<TextWidget>();
+        Assert.Equal(SoundBadge.OnText, text.Text);
+        try
+        {
+            Veltra.Engine.Audio.AudioPlayer.ToggleMute();
+            Assert.Equal(SoundBadge.MutedText, text.Text);
+        }
+        finally
+        {
+            Veltra.Engine.Audio.AudioPlayer.Reset();
+        }
     }
 
     private QuadsDraw Quads() => _scene.UI.BuildSnapshot().Commands.OfType<QuadsDraw>()

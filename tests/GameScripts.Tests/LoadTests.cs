@@ -62,7 +62,7 @@ public sealed class LoadTests : IDisposable
 
         Assert.Equal(Clients * SpinsEach, _server.Book.SpinsApplied);
         foreach (var client in _clients)
-            Assert.Equal(_server.Book.BalanceOf(_server.Book.Login("load" + _clients.IndexOf(client))), client.Balance);
+            Assert.Equal(_server.Book.Find("load" + _clients.IndexOf(client))!.Balance, client.Balance);
         Assert.Equal(_server.Book.TotalOutcome, _clients.Sum(c => c.OutcomeTotal));
     }
 }

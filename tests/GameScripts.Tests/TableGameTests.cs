@@ -30,11 +30,11 @@ public sealed class TableGameTests : IDisposable
     private SlotClient _client;
     private MsgBoxView _box;
 
-    // Everything runs on the test's thread, which is the loop's main thread: the servers start and stop synchronously.
+    // The loop runs on the test's thread, its main thread; the servers start and stop synchronously, off the test's context.
     public TableGameTests()
     {
         Log.WriteToStandardOutput = false;
-        _server = DemoGameServer.StartAsync(new GameServerOptions { KeyFile = GameKeyFile.Path, StartingBalance = 100, Seed = LoseWinBigSeed }).GetAwaiter().GetResult();
+        _server = Task.Run(() => DemoGameServer.StartAsync(new GameServerOptions { KeyFile = GameKeyFile.Path, StartingBalance = 100, Seed = LoseWinBigSeed })).GetAwaiter().GetResult();
         _screen = TableScreen.Show(_scene.CanvasObject, "Veltra Slots");
         _box = MsgBoxView.Install(_scene.CanvasObject);
         var host = new SceneObject("SlotClient");
@@ -57,8 +57,16 @@ public sealed class TableGameTests : IDisposable
         _temp.Dispose();
     }
 
-    /// <summary>Stops a server on the test's thread, which is the loop's main thread, before the next frame runs.</summary>
-    private static void StopNow(IAsyncDisposable server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>
+    /// Stops a server before the next frame runs, off the test's context: the servers' awaits resume on the context
+    /// they were called on, and a continuation still running on the test framework's context when a test returns
+    /// moves Dispose to that continuation's thread, which is not the loop's main thread.
+    /// </summary>
+    private static void StopNow(IAsyncDisposable server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    /// <summary>Starts a table on the port of the one stopped, off the test's context for the reason <see cref="StopNow"/> gives.</summary>
+    private TableServer RestartTable(int port) =>
+        Task.Run(() => TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60))).GetAwaiter().GetResult();
 
     /// <summary>
     /// Frames of 1/60 s, each drawn (so the pointer hits what is on screen), until the condition holds. Game time
@@ -88,7 +96,7 @@ public sealed class TableGameTests : IDisposable
         _scene.Frame();
     }
 
-    private long ServerBalance => _server.Book.BalanceOf(_server.Book.Login("ann"));
+    private long ServerBalance => _server.Book.Find("ann")!.Balance;
 
     private string BoxText => _box.SceneObject.Find("Dialog").ActiveSelf ? _box.SceneObject.Find("Dialog/Panel/Message").GetComponent<TextWidget>().Text : null;
 
@@ -128,6 +136,33 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 4, 0, 1, 2, 3, 4], stops);
         Run(() => _screen.PictureResult >= 0);
         Assert.Equal(0, _screen.PictureResult);
+    }
+
+    [Fact]
+    public void The_secret_of_the_first_login_is_kept_for_its_owner_alone_and_lets_the_next_session_in()
+    {
+        var file = _client.SecretFile!;
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file.Path));
+        Assert.Equal(32, file.Read().Length);
+        var next = new SlotClient(new SceneObject("Next"), "ann", _server.Lobby.LobbyUrl, "#next");
+        next.Start(_scene.CanvasObject.AddComponent<DispatcherPoll>(), []);
+        try
+        {
+            Run(() => next.State == ClientState.Ready);
+            Assert.Equal(_client.UserId, next.UserId);
+
+            // Without the secret the name is another player's.
+            File.Delete(file.Path);
+            var other = new SlotClient(new SceneObject("Other"), "ann", _server.Lobby.LobbyUrl, "#other");
+            other.Start(_scene.CanvasObject.AddComponent<DispatcherPoll>(), []);
+            Run(() => other.State == ClientState.Lost);
+            other.Stop();
+        }
+        finally
+        {
+            next.Stop();
+        }
     }
 
     [Fact]
@@ -176,14 +211,75 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(0, _server.Book.SpinsApplied);
     }
 
+    [Fact]
+    public void The_bet_selector_steps_within_the_chips_and_the_table_limit_explains_each_refusal_and_the_spin_plays_its_bet()
+    {
+        Assert.Equal((SlotClient.DefaultBet, _server.Book.MaxBet), (_screen.Bets.Bet, _screen.Bets.Ladder.MaxBet));
+        Assert.Equal("BET 10", _screen.Bets.Label.Text);
+
+        // 100 chips: up to a bet of 100; the next step, 200, is more than the chips.
+        foreach (var expected in new long[] { 20, 50, 100 })
+        {
+            Click(_screen.Bets.RaiseButton);
+            Assert.Equal((expected, expected, null), (_screen.Bets.Bet, _client.Bet, BoxText));
+        }
+        Click(_screen.Bets.RaiseButton);
+        Assert.Equal(BetLadder.MoreThanChipsText(200, 100), BoxText);
+        Assert.Equal(100, _client.Bet);
+        CMsgBox.ShareMsgBox().CloseDialog();
+        _scene.Frame();
+        for (var i = 0; i < 4; i++)
+            Click(_screen.Bets.LowerButton);
+        Assert.Equal((5, "BET 5"), (_client.Bet, _screen.Bets.Label.Text));
+
+        Click(_screen.SpinButton);
+        // While the reels turn the selector takes no clicks.
+        Click(_screen.Bets.LowerButton);
+        Run(() => _screen.SpinsShown == 1);
+        Assert.Equal((5L, 5L), (_client.LastResult.lBet, _client.Bet));
+
+        Click(_screen.Bets.LowerButton);
+        Click(_screen.Bets.LowerButton);
+        Assert.Equal(1, _client.Bet);
+        Click(_screen.Bets.LowerButton);
+        Assert.Equal((1L, BetLadder.LowestBetText), (_client.Bet, BoxText));
+    }
+
+    [Fact]
+    public void The_paytable_shows_what_each_run_pays_at_the_bet_in_play_and_closes_with_escape_taking_the_clicks_meanwhile()
+    {
+        Click(_screen.Bets.RaiseButton);
+        Click(_screen.PaytableButton);
+
+        var paytable = _screen.Paytable;
+        Assert.True(paytable.IsOpen);
+        Assert.Equal(Symbols.Count, paytable.SymbolLabels.Count);
+        // The best paying first: the 7 pays 20, 50 and 100 bets.
+        Assert.Equal("7", paytable.SymbolLabels[0].Text);
+        Assert.Equal(["400", "1,000", "2,000"], paytable.Amounts[0].Select(a => a.Text));
+        var rows = paytable.Amounts.Select(row => row.Select(a => long.Parse(a.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        Assert.All(rows, row => Assert.True(row[0] < row[1] && row[1] < row[2], "a longer run pays more"));
+        Assert.All(rows.Zip(rows.Skip(1)), pair => Assert.True(pair.First[2] >= pair.Second[2], "the rows run from the best paying down"));
+        Assert.All(rows, row => Assert.All(row, amount => Assert.Equal(0, amount % 20)));
+
+        // Open, it lies over the table: a click where the spin button is does not spin.
+        Click(_screen.SpinButton);
+        Assert.Equal(0, _screen.SpinsStarted);
+        _scene.UI.Cancel();
+        _scene.Frame();
+        Assert.False(paytable.IsOpen);
+        Click(_screen.SpinButton);
+        Assert.Equal(1, _screen.SpinsStarted);
+    }
+
     [Theory]
     [InlineData("chips spent elsewhere", TableScreen.NotEnoughChipsText)]
-    [InlineData("a bet of nothing", null)]
+    [InlineData("a bet of nothing", BetLadder.LowestBetText)]
     public void A_spin_the_server_refuses_brings_the_reels_to_rest_and_frees_the_button(string refusal, string box)
     {
-        if (box != null)
+        if (box == TableScreen.NotEnoughChipsText)
             // The same player spends the chips elsewhere (a second window), so this table's balance is out of date.
-            _server.Book.Spin(_server.Book.Login("ann"), requestId: 1, bet: 100, out _);
+            _server.Book.Spin(_server.Book.Login("ann", _client.SecretFile!.Read()).Account!, requestId: 1, bet: 100, out _);
         else
             _client.Bet = 0;
         var applied = _server.Book.SpinsApplied;
@@ -227,7 +323,7 @@ public sealed class TableGameTests : IDisposable
         _scene.Clock.Advance(TableScreen.RetrySeconds);
         Run(() => _client.State == ClientState.Lost && BoxText == TableScreen.ConnectionLostText);
 
-        _restartedTable = TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60));
+        _restartedTable = RestartTable(port);
         Click(_box.SceneObject.Find("Dialog/Panel/Confirm"));
         Run(() => _client.State == ClientState.Ready && !_screen.Chips.GetUpdate());
 
@@ -244,7 +340,7 @@ public sealed class TableGameTests : IDisposable
     {
         StopNow(_restartedTable ?? _server.Table);
         whileDown?.Invoke();
-        _restartedTable = TableServer.Start(_server.Book, new IPEndPoint(IPAddress.Loopback, port), TimeSpan.FromSeconds(60));
+        _restartedTable = RestartTable(port);
         Run(() => BoxText == TableScreen.ConnectionLostText);
         _scene.Clock.Advance(TableScreen.RetrySeconds);
     }
@@ -270,16 +366,29 @@ public sealed class TableGameTests : IDisposable
     public void Only_a_big_win_plays_the_big_win_effect_and_the_next_spin_need_not_wait_for_it()
     {
         var wins = new List<long>();
+        var cues = new List<string>();
+        _screen.Cued += cue => cues.Add(cue.ToString());
         for (var spin = 1; spin <= 3; spin++)
         {
             Click(_screen.SpinButton);
+            Assert.All(_screen.Reels, r => Assert.False(r.Glows));
             Run(() => _screen.SpinsShown == spin);
             wins.Add(_client.LastResult.lWin);
             Assert.Equal(spin == 3 ? 1 : 0, _screen.BigWin.Plays);
+            // The winning line glows on the reels of its run, and the line beneath tells the amount.
+            var middle = _screen.Reels.Select(r => r.Shown[1]).ToArray();
+            var run = middle.TakeWhile(symbol => symbol == middle[0]).Count() is var same and >= 3 ? same : 0;
+            Assert.Equal(_screen.Reels.Select(r => r.Index < run && wins[^1] > 0), _screen.Reels.Select(r => r.Glows));
+            var expected = wins[^1] == 0 ? "" : (spin == 3 ? "BIG WIN " : "WIN ") + wins[^1] + " (" + run + " x ";
+            Assert.StartsWith(expected, _screen.WinLine.Text);
+            Assert.Equal(wins[^1] == 0, _screen.WinLine.Text == "");
         }
         Assert.Equal(0, wins[0]);
         Assert.InRange(wins[1], 1, TableScreen.BigWinMultiplier * SlotClient.DefaultBet - 1);
         Assert.True(wins[2] >= TableScreen.BigWinMultiplier * SlotClient.DefaultBet);
+        // Each spin sounds its start and every reel's stop; a win its chime, a big win its fanfare.
+        static string[] Spun(params string[] ending) => ["Spin", .. Enumerable.Repeat("ReelStop", 5), .. ending];
+        Assert.Equal([.. Spun(), .. Spun("Win"), .. Spun("BigWin")], cues);
 
         // The effect plays on, the button takes the next spin at once, and the reels turn under it.
         Assert.True(_screen.BigWin.IsPlaying);

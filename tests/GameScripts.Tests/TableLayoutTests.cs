@@ -45,7 +45,7 @@ public sealed class TableLayoutTests : IDisposable
     }
 
     private static Dictionary<string, Vector4> Parts(TableScreen table) =>
-        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton", "LoadingBar", "LoadingBar/Label", AnimationCorner.ObjectName }
+        new[] { "Title", "Avatar", "Reels", "Win", "Chips", "SpinButton", "BetDown", "Bet", "BetUp", "PaysButton", "LoadingBar", "LoadingBar/Label", AnimationCorner.ObjectName }
             .ToDictionary(n => n, n => Bounds(table.SceneObject.Find(n)));
 
     [Theory]
@@ -72,6 +72,19 @@ public sealed class TableLayoutTests : IDisposable
         Assert.Equal(height > width, table.Layout.IsPortrait);
         var bar = parts["LoadingBar"];
         Assert.True(Math.Abs((bar.X + bar.Z) / 2 - width / 2f) < 1 && height - bar.W < 0.1f * height, $"the loading bar {bar} sits centred at the foot");
+
+        // The paytable over the table: whole, in the middle, its rows and its button inside it.
+        table.Paytable.Open(10);
+        scene.Frame();
+        var paytable = Bounds(table.SceneObject.Find("Paytable/Panel"));
+        Assert.True(paytable.X >= -slack && paytable.Y >= -slack && paytable.Z <= width + slack && paytable.W <= height + slack, $"the paytable {paytable} leaves the screen");
+        Assert.True(Vector2.Distance(new((paytable.X + paytable.Z) / 2, (paytable.Y + paytable.W) / 2), new(width / 2f, height / 2f)) < 1, $"the paytable {paytable} is off centre");
+        foreach (var inner in table.Paytable.Amounts.SelectMany(row => row).Select(a => a.SceneObject).Append(table.Paytable.CloseButton))
+        {
+            var b = Bounds(inner);
+            Assert.True(b.X >= paytable.X - slack && b.Y >= paytable.Y - slack && b.Z <= paytable.Z + slack && b.W <= paytable.W + slack, $"{inner.Name} {b} leaves the paytable {paytable}");
+        }
+        table.Paytable.Close();
 
         // The message box over the table: whole and in the middle.
         var box = MsgBoxView.Install(table.SceneObject.Parent);

@@ -63,6 +63,13 @@ public sealed class TableLookTests : IDisposable
         Assert.Equal([true], ended);
     }
 
+    private sealed class RecordingOutput : Veltra.Engine.Audio.IAudioOutput
+    {
+        public List<string> Names { get; } = new();
+
+        public void Play(Veltra.Engine.Audio.Sound sound) => Names.Add(sound.Name);
+    }
+
     /// <summary>Which symbol's picture, as the set's art draws it, the sprite cuts out of its texture; -1 for none.</summary>
     private static int SymbolOf(Sprite sprite)
     {
@@ -129,6 +136,28 @@ public sealed class TableLookTests : IDisposable
         _screen.WinLine.Text = "WIN 40";
         _scene.Frame();
         Assert.True(_screen.WinLine.SceneObject.Find("IconBefore").ActiveSelf && _screen.WinLine.SceneObject.Find("IconAfter").ActiveSelf);
+
+        // The set's sounds: WAV files of some length each, heard through the output unless muted.
+        var heard = new RecordingOutput();
+        Veltra.Engine.Audio.AudioPlayer.Output = heard;
+        try
+        {
+            foreach (var cue in TableAudio.All)
+            {
+                var wave = TableAudio.Find(cue).WaveFile;
+                Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wave, 0, 4));
+                Assert.InRange(wave.Length, 2000, 100_000);
+                Assert.Contains(wave.Skip(44), b => b != 0);
+                TableAudio.Play(cue);
+            }
+            Veltra.Engine.Audio.AudioPlayer.ToggleMute();
+            TableAudio.Play(TableAudio.All[0]);
+            Assert.Equal(["sound_spin.wav", "sound_reelstop.wav", "sound_win.wav", "sound_bigwin.wav"], heard.Names);
+        }
+        finally
+        {
+            Veltra.Engine.Audio.AudioPlayer.Reset();
+        }
 
         if (SystemFonts.FindDefault() != null)
         {

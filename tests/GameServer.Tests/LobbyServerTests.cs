@@ -30,48 +30,61 @@ public sealed class LobbyServerTests : IAsyncLifetime
 
     private async Task<HttpResponseMessage> GetAsync(string query) => await _http.GetAsync(_server.Lobby.LobbyUrl + query);
 
-    /// <summary>Sends a body the way the client does: plain under "v", or sealed with the marker under "s".</summary>
-    private async Task<byte[]> AskAsync(object record, int type, bool seal)
+    /// <summary>Sends a body the way the client does with the key: sealed, with the marker, under "s".</summary>
+    private async Task<byte[]> AskAsync(object record, int type)
     {
         byte[] body = Messages.Encode(record, type);
-        string query = seal ? "?s=" + Convert.ToHexString([0xAF, 0xC5, KeyIndex, 0, .. _cipher.Seal(body, KeyIndex)]) : "?v=" + Convert.ToHexString(body);
-        var response = await GetAsync(query);
+        var response = await GetAsync("?s=" + Convert.ToHexString([0xAF, 0xC5, KeyIndex, 0, .. _cipher.Seal(body, KeyIndex)]));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         byte[] answer = Convert.FromHexString(await response.Content.ReadAsStringAsync());
-        if (!seal) return answer;
-
         Assert.True(Afc5Envelope.IsEnvelope(answer));
         Assert.Equal($"AFC5{KeyIndex:X2}00", System.Text.Encoding.ASCII.GetString(answer, 0, 8));
         return _cipher.Open(Convert.FromHexString(System.Text.Encoding.ASCII.GetString(answer, 8, answer.Length - 8)), KeyIndex);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_login_then_a_balance_request_answer_the_players_chips(bool seal)
+    [Fact]
+    public async Task A_login_then_a_balance_request_answer_the_players_chips()
     {
-        var login = Messages.Decode<LoginAnswer>(await AskAsync(new LoginRequest { strName = "ann" }, MessageTypes.Login, seal));
+        var login = Messages.Decode<LoginAnswer>(await AskAsync(new LoginRequest { strName = "ann" }, MessageTypes.Login));
         Assert.Equal((ResultCodes.Ok, 100L), (login.iResult, login.lBalance));
         Assert.Equal("/avatar/" + login.lUserId + ".png", login.strAvatarPath);
         Assert.Equal(("127.0.0.1", _server.Table.Port), (login.strTableHost, login.iTablePort));
 
         var balance = Messages.Decode<BalanceAnswer>(await AskAsync(
-            new BalanceRequest { lUserId = login.lUserId, strToken = login.strToken }, MessageTypes.GetBalance, seal));
+            new BalanceRequest { lUserId = login.lUserId, strToken = login.strToken }, MessageTypes.GetBalance));
         Assert.Equal(100, balance.lBalance);
+    }
+
+    private async Task<byte[]> LoginAsync(string name, string secret) =>
+        await AskAsync(new LoginRequest { strName = name, strSecret = secret }, MessageTypes.Login);
+
+    [Fact]
+    public async Task A_later_login_needs_the_secret_the_first_one_answered_so_another_players_name_is_refused()
+    {
+        var first = Messages.Decode<LoginAnswer>(await LoginAsync("ann", ""));
+        Assert.Equal(Wire.SecretSize, first.strSecret.Length);
+
+        foreach (var guess in new[] { "", "0123456789ABCDEF0123456789ABCDEF", first.strSecret.ToLowerInvariant() })
+        {
+            var refused = Messages.Decode<ErrorAnswer>(await LoginAsync("ann", guess));
+            Assert.Equal((MessageTypes.Error, ResultCodes.BadSecret, MessageTypes.Login), (refused.iMsgType, refused.iResult, refused.iRequestType));
+        }
+        var again = Messages.Decode<LoginAnswer>(await LoginAsync("ann", first.strSecret));
+        Assert.Equal((MessageTypes.LoginAnswer, first.lUserId, first.strToken, ""), (again.iMsgType, again.lUserId, again.strToken, again.strSecret ?? ""));
     }
 
     [Fact]
     public async Task A_retried_lobby_spin_is_applied_once_and_shows_in_the_history()
     {
-        var account = _server.Book.Login("bob");
+        var account = _server.Book.Login("bob", null).Account!;
         var spin = new LobbySpinRequest { lUserId = account.Id, strToken = account.Token, lBet = 10, lRequestId = 99 };
-        var first = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
-        var retried = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin, seal: true));
+        var first = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin));
+        var retried = Messages.Decode<SpinResult>(await AskAsync(spin, MessageTypes.LobbySpin));
 
         Assert.Equal(first.lBalance, retried.lBalance);
         Assert.Equal(1, _server.Book.SpinsApplied);
         var history = Messages.Decode<HistoryAnswer>(await AskAsync(
-            new HistoryRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.GetHistory, seal: false));
+            new HistoryRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.GetHistory));
         Assert.Equal(1, history.iCount);
         Assert.Equal((99L, 10L, first.lBalance), (history.arrEntries[0].lRequestId, history.arrEntries[0].lBet, history.arrEntries[0].lBalance));
     }
@@ -79,13 +92,23 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [Fact]
     public async Task A_request_with_a_wrong_token_or_an_unknown_type_gets_an_error_answer()
     {
-        var account = _server.Book.Login("cy");
+        var account = _server.Book.Login("cy", null).Account!;
         var refused = Messages.Decode<ErrorAnswer>(await AskAsync(
-            new BalanceRequest { lUserId = account.Id, strToken = "nope" }, MessageTypes.GetBalance, seal: false));
+            new BalanceRequest { lUserId = account.Id, strToken = "nope" }, MessageTypes.GetBalance));
         Assert.Equal(ResultCodes.BadToken, refused.iResult);
 
-        var unknown = Messages.Decode<ErrorAnswer>(await AskAsync(new TypeOnly(), 31337, seal: false));
+        var unknown = Messages.Decode<ErrorAnswer>(await AskAsync(new TypeOnly(), 31337));
         Assert.Equal(ResultCodes.UnknownMessageType, unknown.iResult);
+    }
+
+    [Fact]
+    public async Task A_lobby_that_holds_the_key_refuses_a_plain_message_which_would_carry_a_token_in_the_clear()
+    {
+        var response = await GetAsync("?v=" + Convert.ToHexString(Messages.Encode(new LoginRequest { strName = "ann" }, MessageTypes.Login)));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("sealed messages only", await response.Content.ReadAsStringAsync());
+        Assert.Null(_server.Book.Find("ann"));
     }
 
     [Theory]

@@ -70,14 +70,15 @@ public sealed class ProgramTests
     }
 
     [Fact]
-    public async Task A_named_key_file_needs_no_home_folder()
+    public async Task A_named_key_file_and_data_folder_need_no_home_folder()
     {
         using var temp = new TempFolder("server-key");
 
-        var exitCode = await StopSignals.RunAndStopAsync("GameServer.dll", ["--key-file", temp.Combine("keys.bin")], NoHome(temp),
+        var exitCode = await StopSignals.RunAndStopAsync("GameServer.dll", ["--key-file", temp.Combine("keys.bin"), "--data-folder", temp.Combine("data")], NoHome(temp),
             "table listening", StopSignals.Terminate, TimeSpan.FromSeconds(10));
 
         Assert.Equal(0, exitCode);
         Assert.True(File.Exists(temp.Combine("keys.bin")));
+        Assert.True(File.Exists(temp.Combine("data", Storage.SqliteAccountStore.FileName)));
     }
 }

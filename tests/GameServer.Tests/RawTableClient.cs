@@ -12,7 +12,13 @@ internal sealed class RawTableClient : IDisposable
     private readonly DataPackDefault _framer = new();
     private readonly byte[] _buffer = new byte[8192];
 
-    public RawTableClient(int port) => _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+    /// <param name="from">The loopback address to connect from (127.0.0.1 by default).</param>
+    public RawTableClient(int port, string from = null)
+    {
+        if (from != null)
+            _socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+        _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+    }
 
     public void Send(object record, int type) => SendRaw(_framer.Pack(Messages.Encode(record, type), false));
 

@@ -15,7 +15,7 @@ public sealed class TableServerTests : IAsyncLifetime
 
     private RawTableClient Joined(string name, out GameRules.Accounts.Account account)
     {
-        account = _server.Book.Login(name);
+        account = _server.Book.Login(name, null).Account!;
         var client = new RawTableClient(_server.Table.Port);
         client.Send(new JoinTableRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);
         var answer = client.Receive<JoinTableAnswer>(MessageTypes.JoinTableAnswer);
@@ -68,7 +68,7 @@ public sealed class TableServerTests : IAsyncLifetime
     [Fact]
     public void Spinning_before_joining_or_with_a_wrong_token_is_refused()
     {
-        var account = _server.Book.Login("dee");
+        var account = _server.Book.Login("dee", null).Account!;
         using var client = new RawTableClient(_server.Table.Port);
         client.Send(new SpinRequest { lBet = 1, lRequestId = 1 }, MessageTypes.Spin);
         Assert.Equal(ResultCodes.NotJoined, client.Receive<ErrorAnswer>(MessageTypes.Error).iResult);
@@ -152,7 +152,7 @@ public sealed class TableChipLimitTests
     {
         await using var server = await DemoGameServer.StartAsync(
             new GameServerOptions { StartingBalance = startingBalance, MaxBet = int.MaxValue, Seed = EightTimesSeed });
-        var account = server.Book.Login("max");
+        var account = server.Book.Login("max", null).Account!;
         using var client = new RawTableClient(server.Table.Port);
         client.Send(new JoinTableRequest { lUserId = account.Id, strToken = account.Token }, MessageTypes.JoinTable);
         client.Receive<JoinTableAnswer>(MessageTypes.JoinTableAnswer);

@@ -68,6 +68,15 @@ public class HostOptionsTests
         Assert.Null(defaults.ClockSkew);
     }
 
+    [Fact]
+    public void Reads_the_servers_to_boot_and_play_against()
+    {
+        var boot = HostOptions.Parse(["--resource-url", "http://127.0.0.1:8000/", "--lobby-url", "http://127.0.0.1:9090/lobby"]).Boot;
+
+        Assert.Equal(("http://127.0.0.1:8000", "http://127.0.0.1:9090/lobby"), (boot.ResourceUrl, boot.LobbyUrl));
+        Assert.Null(HostOptions.Parse([]).Boot.LobbyUrl);
+    }
+
     [Theory]
     [InlineData(null, Veltra.Engine.Logging.LogLevel.Info)]
     [InlineData("debug", Veltra.Engine.Logging.LogLevel.Debug)]
@@ -92,6 +101,8 @@ public class HostOptionsTests
     [InlineData("'0'", "--site-rate", "0")]
     [InlineData("'3000000'", "--site-rate", "3000000")]
     [InlineData("'--resource-url'", "--site-delay", "250", "--resource-url", "http://127.0.0.1:8000")]
+    [InlineData("'ftp://127.0.0.1/lobby'", "--lobby-url", "ftp://127.0.0.1/lobby")]
+    [InlineData("'lobby'", "--lobby-url", "lobby")]
     [InlineData("'/no/such/module'", "--module", "/no/such/module")]
     [InlineData("'--module'", "--watch")]
     public void Rejects_bad_arguments_with_a_message_naming_them(string named, params string[] args)

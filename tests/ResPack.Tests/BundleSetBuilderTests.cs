@@ -86,10 +86,11 @@ public sealed class BundleSetBuilderTests : IDisposable
             .Build(_root);
 
         var path = Path.Combine(set.BundleFolder, "ui", "login");
-        Assert.NotNull(Bundle.LoadFromFile(path, 0, (ulong)AssetAesDec.GetAssetOffset("ui/login")));
+        var login = Bundle.LoadFromFile(path, 0, (ulong)AssetAesDec.GetAssetOffset("ui/login"));
+        Assert.NotNull(login);
+        login.Unload(true);
         Assert.False(File.Exists(Path.Combine(_root, "bundles.md5")));
         var broken = new BundleSetBuilder().Add("a", w => w.AddText("T", "x"), "missing");
         Assert.Throws<InvalidOperationException>(() => broken.Build(_root));
-        OpenBundles.UnloadAll(true);
     }
 }

@@ -70,7 +70,10 @@ public sealed class LoopbackFileServer : IDisposable
     /// </summary>
     public void DropOnceAfter(string relativePath, long bytes) => Arm(relativePath, new Fault(FaultKind.Drop, bytes, 1));
 
-    /// <summary>The next <paramref name="times"/> GETs of the path send <paramref name="bytes"/> bytes and then nothing more until the client gives up.</summary>
+    /// <summary>
+    /// The next <paramref name="times"/> GETs of the path are answered as usual (headers, validators and range included),
+    /// but send <paramref name="bytes"/> bytes of the body and then nothing more until the client gives up.
+    /// </summary>
     public void StallAfter(string relativePath, long bytes, int times = int.MaxValue) => Arm(relativePath, new Fault(FaultKind.Stall, bytes, times));
 
     /// <summary>GET and HEAD of the path answer without a Content-Length (chunked body).</summary>
@@ -114,9 +117,10 @@ public sealed class LoopbackFileServer : IDisposable
             await next(context);
             return;
         }
-        if (fault.Kind == FaultKind.Drop)
+        if (fault.Kind is FaultKind.Drop or FaultKind.Stall)
         {
-            context.Response.Body = new CuttingStream(context, fault.Amount);
+            using var stalled = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+            context.Response.Body = new CuttingStream(context, fault.Amount, fault.Kind == FaultKind.Stall ? stalled.Token : null);
             try { await next(context); }
             catch (OperationCanceledException) { }
             return;
@@ -135,17 +139,6 @@ public sealed class LoopbackFileServer : IDisposable
                 if (HttpMethods.IsHead(request.Method))
                     return;
                 await context.Response.Body.WriteAsync(content);
-                return;
-            case FaultKind.Stall:
-                context.Response.ContentLength = content.Length;
-                await context.Response.Body.WriteAsync(content.AsMemory(0, (int)Math.Min(fault.Amount, content.Length)));
-                await context.Response.Body.FlushAsync();
-                using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
-                {
-                    try { await Task.Delay(Timeout.Infinite, both.Token); }
-                    catch (OperationCanceledException) { }
-                }
-                context.Abort();
                 return;
         }
     }
@@ -166,8 +159,11 @@ public sealed class LoopbackFileServer : IDisposable
 
     private enum FaultKind { Drop, Stall, NoLength, Status, Hold }
 
-    /// <summary>A response body that passes the first bytes on and then drops the connection.</summary>
-    private sealed class CuttingStream(HttpContext context, long limit) : Stream
+    /// <summary>
+    /// A response body that passes the first bytes on and then drops the connection, at once or, given
+    /// <paramref name="stallUntil"/>, once that is cancelled (the client gave up, or the server stops).
+    /// </summary>
+    private sealed class CuttingStream(HttpContext context, long limit, CancellationToken? stallUntil) : Stream
     {
         private readonly Stream _inner = context.Response.Body;
         private long _left = limit;
@@ -180,6 +176,11 @@ public sealed class LoopbackFileServer : IDisposable
             if (count == buffer.Length && _left > 0)
                 return;
             await _inner.FlushAsync(cancellationToken);
+            if (stallUntil is { } until)
+            {
+                try { await Task.Delay(Timeout.Infinite, until); }
+                catch (OperationCanceledException) { }
+            }
             context.Abort();
             throw new OperationCanceledException("cut");
         }

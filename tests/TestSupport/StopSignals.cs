@@ -20,7 +20,7 @@ public static class StopSignals
     public static async Task<int?> RunAndStopAsync(string assembly, string[] args, IReadOnlyDictionary<string, string> environment,
         string ready, int signal, TimeSpan limit)
     {
-        using var process = Process.Start(DotnetProgram.StartInfo(assembly, args, environment))!;
+        using var process = Process.Start(WithDefaultInterrupt(DotnetProgram.StartInfo(assembly, args, environment)))!;
         _ = process.StandardError.ReadToEndAsync();
         try
         {
@@ -41,5 +41,19 @@ public static class StopSignals
             if (!process.HasExited)
                 process.Kill(entireProcessTree: true);
         }
+    }
+
+    /// <summary>
+    /// Starts the program with Ctrl+C's default action, as from a terminal. A test run started in the background by a
+    /// shell without job control ignores Ctrl+C, the program would inherit that, and .NET leaves an ignored signal ignored.
+    /// </summary>
+    private static ProcessStartInfo WithDefaultInterrupt(ProcessStartInfo info)
+    {
+        if (!OperatingSystem.IsLinux())
+            return info;
+        info.ArgumentList.Insert(0, info.FileName);
+        info.ArgumentList.Insert(0, "--default-signal=INT");
+        info.FileName = "env";
+        return info;
     }
 }

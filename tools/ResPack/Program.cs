@@ -42,6 +42,7 @@ public static class Program
         root.Subcommands.Add(Demo(output));
         root.Subcommands.Add(Build(output));
         root.Subcommands.Add(Bundles(output));
+        root.Subcommands.Add(Delta(output));
         root.Subcommands.Add(Sheet(output));
         root.Subcommands.Add(Scramble(output));
         root.Subcommands.Add(PublicKey(output));
@@ -81,21 +82,25 @@ public static class Program
         var folder = Required(OptionValues.Text("--out", "DIR", "the folder the set is written to"));
         var key = KeyOption();
         var version = VersionOption();
+        var previous = PreviousOption();
         var signing = new SigningOptions(withRoots: true);
         var command = new Command("build", $"""
             Writes a script set for the module image FILE (with the files of the resource folder in the resource bundle)
             directly into DIR, signed for version N (default {ScriptSetLayout.DefaultResVersion}), with the chain of roots
-            beside it (the first root of its keys unless --roots names one).
-            """) { module, resources, folder, key, version };
+            beside it (the first root of its keys unless --roots names one). With --previous, the patches from that build
+            and their signed delta index go into DIR too (see 'delta').
+            """) { module, resources, folder, key, version, previous };
         signing.AddTo(command);
         command.SetAction(result =>
         {
             using var keys = SigningKeys.Load(result.GetValue(key));
             var source = ScriptSetSource.FromFiles(result.Given(module), result.GetValue(resources));
             var target = result.Given(folder);
-            foreach (var line in ScriptSetBuilder.Build(source, target, signing.Of(result, keys), result.GetValue(version)))
+            var terms = signing.Of(result, keys);
+            foreach (var line in ScriptSetBuilder.Build(source, target, terms, result.GetValue(version)))
                 output.WriteLine(line);
             output.WriteLine($"Script set written to {Path.GetFullPath(target)}, signed with {keys}");
+            WriteDelta(output, result.GetValue(previous), target, terms, result.GetValue(version));
         });
         return command;
     }
@@ -107,27 +112,70 @@ public static class Program
         var bundleFolder = OptionValues.Text("--folder", "NAME", "the folder of the bundles below DIR (default \"bundles\")");
         var prefixed = OptionValues.TrueOrFalse("--prefixed", "write the bundles with the leading-byte prefix");
         var key = KeyOption();
+        var previous = PreviousOption();
         var signing = new SigningOptions(withRoots: false);
         var command = new Command("bundles", """
             Writes the bundle set of the source folder below DIR in the resource server's layout: DIR/bundles.md5 with
             its signed statement DIR/bundles.md5.sig, DIR/bundles.zip and the bundles with their ".manifest" files and
             the manifest bundle "bundles" in DIR/NAME. Every folder of the source that holds files is a bundle
             (templates *.template.json, atlases *.atlas.json, textures, fonts, texts; a file .dependencies lists what
-            it needs).
-            """) { source, folder, bundleFolder, prefixed, key };
+            it needs). With --previous (the bundle folder DIR/NAME of the build before), the patches from that build and their
+            signed delta index go into DIR/NAME (see 'delta').
+            """) { source, folder, bundleFolder, prefixed, key, previous };
         signing.AddTo(command);
         command.SetAction(result =>
         {
             using var keys = SigningKeys.Load(result.GetValue(key));
-            var builder = new BundleSetBuilder { Prefixed = result.GetValue(prefixed), Signing = signing.Of(result, keys) };
+            var terms = signing.Of(result, keys);
+            var builder = new BundleSetBuilder { Prefixed = result.GetValue(prefixed), Signing = terms };
             if (result.GetValue(bundleFolder) is { } name)
                 builder.Folder = name;
             var set = builder.AddFolder(result.Given(source)).Build(result.Given(folder));
             foreach (var (bundle, md5) in set.Md5)
                 output.WriteLine(Md5ListFile.Line(bundle, md5));
             output.WriteLine($"Bundle set written to {Path.GetFullPath(set.Root)}, its list signed with {keys}");
+            WriteDelta(output, result.GetValue(previous), set.BundleFolder, terms, 0);
         });
         return command;
+    }
+
+    private static Command Delta(TextWriter output)
+    {
+        var from = Required(OptionValues.Text("--from", "OLD_SET", "the folder of the set as clients hold it"));
+        var to = Required(OptionValues.Text("--to", "NEW_SET", "the folder of the new set"));
+        var folder = Required(OptionValues.Text("--out", "DIR", "the folder the patches and the index are written to (usually NEW_SET)"));
+        var key = KeyOption();
+        var version = VersionOption();
+        var signing = new SigningOptions(withRoots: false);
+        var command = new Command("delta", $"""
+            Writes the patches from OLD_SET to NEW_SET: for every file of NEW_SET whose copy in OLD_SET differs, DIR/delta/PATH.OLDMD5.patch,
+            kept only when it is under {DeltaPatch.MaxShareOfFile:P0} of the file, and the delta index DIR/delta.dat (per patch: the old
+            file's MD5, the new file's MD5 and size, the patch's MD5 and size, the path) with its signed statement DIR/delta.dat.sig
+            (version N, default {ScriptSetLayout.DefaultResVersion}; a script set's launcher asks for its own version). Serve DIR with
+            the set: clients holding an old file fetch its patch, and any other client, or a failed patch, fetches the whole file.
+            """) { from, to, folder, key, version };
+        signing.AddTo(command);
+        command.SetAction(result =>
+        {
+            using var keys = SigningKeys.Load(result.GetValue(key));
+            foreach (var line in DeltaSetBuilder.Build(result.Given(from), result.Given(to), result.Given(folder), signing.Of(result, keys), result.GetValue(version)))
+                output.WriteLine(line);
+            output.WriteLine($"Delta index written to {Path.GetFullPath(Path.Combine(result.Given(folder), DeltaIndex.FileName))}, signed with {keys}");
+        });
+        return command;
+    }
+
+    private static Option<string> PreviousOption() =>
+        OptionValues.Text("--previous", "OLD_SET", "the folder of the build before, as clients hold it: patches from it are written beside the set");
+
+    /// <summary>The patches from <paramref name="previous"/> (when given) into the set just written, and their signed index.</summary>
+    private static void WriteDelta(TextWriter output, string? previous, string set, StatementSigning signing, int version)
+    {
+        if (previous == null)
+            return;
+        foreach (var line in DeltaSetBuilder.Build(previous, set, set, signing, version))
+            output.WriteLine(line);
+        output.WriteLine($"Delta index written to {Path.GetFullPath(Path.Combine(set, DeltaIndex.FileName))}");
     }
 
     private static Command Sheet(TextWriter output)

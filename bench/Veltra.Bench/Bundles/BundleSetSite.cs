@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Veltra.Bench.Delivery;
 using Veltra.Desktop;
 using Veltra.Engine;
 using Veltra.Engine.App;
@@ -12,9 +13,10 @@ using VeltraBase.AssetLoad.Interface;
 namespace Veltra.Bench.Bundles;
 
 /// <summary>
-/// A set of 100 bundles of 100 KB (each needs the one before it and the first bundle), written by the
-/// ResPack builder and served by loopback Kestrel; a local folder and a game loop on the real clock; and
-/// one whole load through the bundle loader (remote mode, no MD5 list or package: bundle by bundle).
+/// A set of 100 bundles of 100 KB (each needs the one before it and the first bundle; 202 files with the
+/// manifest bundle, 10 MB), written by the ResPack builder and served on loopback by the in-process server or
+/// by nginx; a local folder and a game loop on the real clock; and one whole load through the bundle loader
+/// (remote mode, no MD5 list or package: bundle by bundle).
 /// </summary>
 internal sealed class BundleSetSite : IDisposable
 {
@@ -23,13 +25,16 @@ internal sealed class BundleSetSite : IDisposable
     private const string ConfigName = "Configs/bench-bundles";
 
     private readonly TempFolder _temp = new("bench-bundles");
-    private readonly LoopbackFileServer _server;
-    private readonly GameLoop _loop = new();
+    private readonly ServedFolder _server;
+    // One loop for every site of the process: a loader lives in the scene of the loop made last.
+    private static readonly GameLoop SharedLoop = new();
+    private readonly GameLoop _loop = SharedLoop;
 
-    public BundleSetSite()
+    /// <param name="serve">the server of the set, given a folder it may use</param>
+    public BundleSetSite(Func<string, ServedFolder> serve)
     {
         Log.WriteToStandardOutput = false;
-        _server = LoopbackFileServer.Start(_temp.Combine("site"));
+        _server = serve(_temp.Combine("site"));
         var random = new Random(2025);
         var builder = new BundleSetBuilder { Md5ListName = null, ZipName = null };
         for (var i = 0; i < BundleCount; i++)
@@ -41,6 +46,7 @@ internal sealed class BundleSetSite : IDisposable
             Names.Add(Name(i));
         }
         builder.Build(_server.Folder);
+        // The app folders are the process's: every site's loads go to the folders of the site made last.
         AppFolders.UseRoot(_temp.Combine("app"));
         BuiltInResources.Add(ConfigName, "<AssetBundle directory=\"local\" name=\"bundles\" path=\"bundles\"><Manifest name=\"AssetBundleManifest\">"
             + string.Concat(Names.Select(n => $"<Asset tag=\"all\" name=\"{n}\"/>")) + "</Manifest></AssetBundle>");
@@ -48,15 +54,12 @@ internal sealed class BundleSetSite : IDisposable
 
     public List<string> Names { get; } = new();
 
-    /// <summary>Every file of a cold load: the manifest bundle, then each bundle and its ".manifest" file, relative to the bundle folder.</summary>
-    public IEnumerable<string> ServedFiles => new[] { "bundles", "bundles.manifest" }.Concat(Names.SelectMany(n => new[] { n, n + ".manifest" }));
+    public string ServerName => _server.Name;
 
-    public string ServedFolder => Path.Combine(_server.Folder, "bundles");
-
-    /// <summary>The in-process server's root.</summary>
-    public string BaseUrl => _server.BaseUrl;
-
-    public string UrlOf(string relative) => _server.UrlOf("bundles/" + relative);
+    /// <summary>Every file of a cold load, each URL and where curl puts it: the manifest bundle, then each bundle and its ".manifest" file.</summary>
+    public IEnumerable<(string Url, string Output)> Files =>
+        new[] { "bundles", "bundles.manifest" }.Concat(Names.SelectMany(n => new[] { n, n + ".manifest" }))
+            .Select(relative => (_server.UrlOf("bundles/" + relative) + "?v=1", Path.Combine(Local, relative)));
 
     public string Local => Path.Combine(AppFolders.PersistentDataFolder, "local");
 
@@ -64,47 +67,49 @@ internal sealed class BundleSetSite : IDisposable
     {
         if (Directory.Exists(Local))
             Directory.Delete(Local, recursive: true);
+        Directory.CreateDirectory(Local);
         AssetFileHash.Clear();
+    }
+
+    /// <summary>A local folder holding the whole set as a load leaves it; one load fills it when it does not.</summary>
+    public void FillLocal()
+    {
+        if (File.Exists(Path.Combine(Local, "AssetFileHash")))
+            return;
+        ClearLocal();
+        RunLoad();
     }
 
     /// <summary>The frames the last load ticked.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Copies the served set into <paramref name="folder"/> (another server's root), under the same relative names.</summary>
-    public void CopySetTo(string folder)
-    {
-        var target = Path.Combine(folder, "bundles");
-        foreach (var relative in ServedFiles)
-        {
-            var to = Path.Combine(target, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(Path.Combine(ServedFolder, relative), to, overwrite: true);
-        }
-    }
-
     /// <summary>
-    /// One whole load from <paramref name="baseUrl"/> (the in-process server when null); returns the number of
-    /// bundles loaded into the cache. The loop ticks as fast as it can, or, <paramref name="framesPerSecond"/>
-    /// above 0, paced as the desktop runner paces it.
+    /// One whole load; returns the number of bundles loaded into the cache. The loop ticks as fast as it can,
+    /// or, <paramref name="framesPerSecond"/> above 0, paced as the desktop runner paces it; <paramref name="inFlight"/>
+    /// above 0 sets the loader's files in flight.
     /// </summary>
-    public int RunLoad(string baseUrl = null, int framesPerSecond = 0)
+    public int RunLoad(int framesPerSecond = 0, int inFlight = 0)
     {
         AssetUtil.Reset();
         OpenBundles.UnloadAll(true);
         var mode = new AssetLoadXmlMode();
         mode.Init(ConfigName, ["all"]);
-        mode.SetAssetBundleURL(baseUrl ?? _server.BaseUrl);
+        mode.SetAssetBundleURL(_server.UrlOf("").TrimEnd('/'));
         var events = new Events();
         var pacer = new FramePacer();
         Frames = 0;
-        new SceneObject("Loader").AddComponent<AssetBundleManifestLoad>().StartLoad(mode, events, 1, null, true, false);
+        var loader = new SceneObject("Loader").AddComponent<AssetBundleManifestLoad>();
+        if (inFlight > 0)
+            loader.TransfersInFlight = inFlight;
+        loader.StartLoad(mode, events, 1, null, true, false);
         var watch = Stopwatch.StartNew();
         while (events.Loaded < 0)
         {
             _loop.Tick();
             Frames++;
+            // A paced load may end between two frames: the wait returns once it has.
             if (framesPerSecond > 0 && events.Loaded < 0)
-                pacer.Wait(framesPerSecond, _loop);
+                pacer.Wait(framesPerSecond, _loop, () => events.Loaded >= 0);
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
                 throw new TimeoutException("bundle load did not finish");
         }

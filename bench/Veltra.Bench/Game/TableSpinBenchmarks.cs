@@ -46,7 +46,7 @@ public class TableSpinBenchmarks
             var client = new SlotClient(new SceneObject("Client" + i, host), "bench" + i, _server.Lobby.LobbyUrl, "#" + i);
             client.Start(poll, []);
             _clients.Add(client);
-            var account = _server.Book.Login("raw" + i);
+            var account = _server.Book.Login("raw" + i, null).Account!;
             _sockets.Add(JoinedSocket(account.Id, account.Token));
         }
         StepUntil(() => _clients.All(c => c.State == ClientState.Ready));

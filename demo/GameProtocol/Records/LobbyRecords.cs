@@ -8,6 +8,8 @@ public class LoginRequest
 {
     public int iMsgType = MessageTypes.Login;
     [My(Wire.NameSize)] public string? strName;
+    /// <summary>The secret the account's first login answered; empty on a first login.</summary>
+    [My(Wire.SecretSize)] public string? strSecret;
 }
 
 public class LoginAnswer
@@ -21,6 +23,8 @@ public class LoginAnswer
     /// <summary>Where the table listens for this player.</summary>
     [My(Wire.HostSize)] public string? strTableHost;
     public int iTablePort;
+    /// <summary>On the account's first login, the secret every later login must give; otherwise empty.</summary>
+    [My(Wire.SecretSize)] public string? strSecret;
 }
 
 public class BalanceRequest : IPlayerRequest

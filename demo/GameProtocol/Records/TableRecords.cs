@@ -20,6 +20,8 @@ public class JoinTableAnswer
     public long lBalance;
     /// <summary>The highest spin request id the server applied for this player: a new spin's id must be above it.</summary>
     public long lLastRequestId;
+    /// <summary>The table limit: the highest bet it takes.</summary>
+    public long lMaxBet;
 }
 
 /// <summary>One spin. The request id makes a repeated request answer the first result again.</summary>

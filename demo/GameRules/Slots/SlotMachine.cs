@@ -35,15 +35,26 @@ public sealed class SlotMachine
         return new SpinOutcome(symbols, checked(bet * Multiplier(symbols)));
     }
 
+    /// <summary>The fewest equal symbols from the left reel that pay.</summary>
+    public const int ShortestRun = 3;
+
+    /// <summary>The row the symbols pay on.</summary>
+    public const int PayRow = 1;
+
     /// <summary>The bet multiplier of a set of symbols (reel r, row k at r * Rows + k).</summary>
-    public static int Multiplier(byte[] symbols)
+    public static int Multiplier(byte[] symbols) => WinningRun(symbols) is var run and >= ShortestRun ? PayOf(symbols[PayRow], run) : 0;
+
+    /// <summary>How many reels from the left show the first reel's symbol on the pay row, when that many pay; else 0.</summary>
+    public static int WinningRun(byte[] symbols)
     {
-        const int middle = 1;
-        byte first = symbols[middle];
+        byte first = symbols[PayRow];
         int run = 1;
-        while (run < Wire.Reels && symbols[run * Wire.Rows + middle] == first) run++;
-        return run >= 3 ? Pays[first][run - 3] : 0;
+        while (run < Wire.Reels && symbols[run * Wire.Rows + PayRow] == first) run++;
+        return run >= ShortestRun ? run : 0;
     }
+
+    /// <summary>The multiplier of a run of <paramref name="run"/> equal symbols (3 to 5).</summary>
+    public static int PayOf(int symbol, int run) => Pays[symbol][run - ShortestRun];
 }
 
 /// <summary>The symbols a spin shows and what it wins.</summary>

@@ -38,8 +38,9 @@ public sealed class TableSession
         if (request is null) return ErrorAnswers.Malformed(MessageTypes.JoinTable, "malformed join");
         var account = _book.Authenticate(request.lUserId, request.strToken);
         if (account == null) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
+        if (_book.Find(account.Id) is not { } stored) return ErrorAnswers.Refused(ResultCodes.BadToken, MessageTypes.JoinTable);
         Player = account;
-        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = _book.BalanceOf(account), lLastRequestId = _book.LastRequestIdOf(account) };
+        var answer = new JoinTableAnswer { lUserId = account.Id, lBalance = stored.Balance, lLastRequestId = stored.LastRequestId, lMaxBet = _book.MaxBet };
         return Messages.Encode(answer, MessageTypes.JoinTableAnswer);
     }
 

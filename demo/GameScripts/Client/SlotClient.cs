@@ -73,6 +73,9 @@ public sealed class SlotClient : IGameLogicCommand
 
     public long Bet { get; set; } = DefaultBet;
 
+    /// <summary>The table's limit on a bet, as its join answered it.</summary>
+    public long MaxBet { get; private set; } = AccountBook.DefaultMaxBet;
+
     public int SpinsPlayed { get; private set; }
 
     /// <summary>The latest spin the server answered, or null.</summary>
@@ -100,7 +103,8 @@ public sealed class SlotClient : IGameLogicCommand
         poll.Add(_tableGroup, this);
         if (IsOffline)
         {
-            _offlineAccount = _offlineBook.Login(_player);
+            _offlineAccount = _offlineBook.Login(_player, null).Account
+                ?? throw new InvalidOperationException("The offline table refused its player.");
             _loggedIn = true;
             UserId = _offlineAccount.Id;
             Token = _offlineAccount.Token;
@@ -234,7 +238,13 @@ public sealed class SlotClient : IGameLogicCommand
     /// <summary>Set by the poll before it hands over a notice: the key of the dispatcher it came from.</summary>
     internal string? NoticeKey { get; set; }
 
-    private void SendLogin() => DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = _player }, LobbyKey);
+    private void SendLogin() =>
+        DispatcherUtil.SendMsg(MessageTypes.Login, new LoginRequest { strName = _player, strSecret = SecretFile?.Read() ?? "" }, LobbyKey);
+
+    /// <summary>Where the account's secret is kept; null offline.</summary>
+    public PlayerSecretFile? SecretFile => _lobbyUrl is null ? null : _secretFile ??= new PlayerSecretFile(_lobbyUrl, _player);
+
+    private PlayerSecretFile? _secretFile;
 
     private void ConnectTable()
     {
@@ -250,6 +260,8 @@ public sealed class SlotClient : IGameLogicCommand
     {
         if (answer == null)
             return;
+        if (!string.IsNullOrEmpty(answer.strSecret))
+            SecretFile?.Write(answer.strSecret);
         _loggedIn = true;
         UserId = answer.lUserId;
         Token = answer.strToken;
@@ -265,6 +277,8 @@ public sealed class SlotClient : IGameLogicCommand
         if (answer == null)
             return;
         Balance = answer.lBalance;
+        if (answer.lMaxBet > 0)
+            MaxBet = answer.lMaxBet;
         // The server refuses ids at or below the last it applied (another window of this player may have spun).
         _nextRequestId = Math.Max(_nextRequestId, answer.lLastRequestId);
         State = ClientState.Ready;
@@ -302,6 +316,21 @@ public sealed class SlotClient : IGameLogicCommand
         if (error == null)
             return;
         Log.Warning("SlotClient: the server refused " + error.iRequestType + ": " + error.strText);
+        if (error.iRequestType == MessageTypes.JoinTable && error.iResult == ResultCodes.BadToken)
+        {
+            // The server forgot the session (it restarted): log in again, then join.
+            _loggedIn = false;
+            State = ClientState.LoggingIn;
+            SendLogin();
+            return;
+        }
+        if (error.iRequestType == MessageTypes.Login)
+        {
+            // The name is another player's, or blocked for now: nothing to play until a retry.
+            State = ClientState.Lost;
+            Notify(TableNotices.ConnectionLost, error.strText ?? "");
+            return;
+        }
         if (error.iRequestType != MessageTypes.Spin || _pending == null)
             return;
         _pending = null;

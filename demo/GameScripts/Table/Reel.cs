@@ -19,6 +19,7 @@ public sealed class Reel : GCAnimation
     public const float CellHeight = 110f;
     public const float Speed = 1800f;
     public const float PictureSide = 96f;
+    public static readonly Veltra.Engine.Graphics.Color GlowColor = Veltra.Engine.Graphics.Color.FromHex("#FFC83DFF");
 
     /// <summary>The method the spin clip's event calls at the end of each pass.</summary>
     private const string PassEvent = nameof(OnSpinPass);
@@ -27,6 +28,7 @@ public sealed class Reel : GCAnimation
     private readonly ImageWidget[] _pictures = new ImageWidget[Rows + 1];
     private readonly int[] _cellSymbols = new int[Rows + 1];
     private UIRect? _strip;
+    private ImageWidget? _glow;
     private int _nextFill;
     private bool _braking;
     private bool _showsPictures;
@@ -65,6 +67,11 @@ public sealed class Reel : GCAnimation
         reel.RegisterAnimation();
         reel.RegisterAnimationEvent(ReelClips.SpinName, PassEvent, 0);
         reel.RegisterAnimationEvent(ReelClips.StopName(index), nameof(AnimationEvent), 0);
+        // Behind the strip, so the symbol on the pay row shows over it.
+        reel._glow = UiParts.Box(window, "Glow", new Vector2(0, CellHeight * (1 - GameRules.Slots.SlotMachine.PayRow)), new Vector2(width, CellHeight))
+            .AddComponent<ImageWidget>();
+        reel._glow.Color = GlowColor;
+        reel._glow.Enabled = false;
         var strip = new SceneObject(ReelClips.StripPath, window);
         reel._strip = strip.AddComponent<UIRect>();
         reel._strip.Size = new Vector2(width, CellHeight * (Rows + 1));
@@ -136,6 +143,15 @@ public sealed class Reel : GCAnimation
         Show(Shown.Select(s => (byte)s).ToArray());
         if (_strip is not null)
             _strip.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Whether the symbol on the pay row glows as part of a winning line.</summary>
+    public bool Glows => _glow?.Enabled == true;
+
+    public void Glow(bool on)
+    {
+        if (_glow != null)
+            _glow.Enabled = on;
     }
 
     /// <summary>The stop clip's event.</summary>

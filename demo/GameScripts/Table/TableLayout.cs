@@ -7,7 +7,7 @@ namespace GameScripts.Table;
 
 /// <summary>
 /// Where the table's pieces go. A landscape screen is laid out on a 1280 × 720 design and a portrait one
-/// on 720 × 1280, where the reels shrink to the width and the balance stacks under the win line. The UI
+/// on 720 × 1280, where the reels shrink to the width, the balance stacks under the win line and the bet selector under the button. The UI
 /// root's canvases scale so that the whole design shows (with room to spare on a screen of another
 /// shape), the felt fills whatever the screen is, the picture keeps to the top left corner as the corner
 /// animation keeps to the top right, and the pieces that belong to a side follow that side into the extra
@@ -23,6 +23,11 @@ public sealed class TableLayout : Component
         Win,
         Chips,
         SpinButton,
+        BetDown,
+        Bet,
+        BetUp,
+        PaytableButton,
+        Paytable,
     }
 
     /// <summary>
@@ -46,6 +51,9 @@ public sealed class TableLayout : Component
     /// <summary>The centre of reel <paramref name="index"/> of <paramref name="reels"/> inside the block.</summary>
     public static Vector2 ReelPosition(int index, int reels) => new((index - (reels - 1) / 2f) * ReelPitch, 0);
 
+    /// <summary>The paytable's panel, the same in both designs.</summary>
+    public static readonly Vector2 PaytableSize = new(620, 600);
+
     private static readonly Vector2 ReelsBlock = ReelsSize(GameProtocol.Wire.Reels);
 
     // The corner animation takes the top right corner (330 × 100, 20 in from the edges) in both designs.
@@ -57,6 +65,12 @@ public sealed class TableLayout : Component
         [Piece.Win] = new(new(0, -185), new(800, 50)),
         [Piece.SpinButton] = new(new(0, -262), new(260, 80)),
         [Piece.Chips] = new(new(450, -262), new(300, 56), Follows: Side.Right),
+        // The bet selector mirrors the balance on the button's other side.
+        [Piece.BetDown] = new(new(-500, -262), new(64, 64), Follows: Side.Left),
+        [Piece.Bet] = new(new(-390, -262), new(150, 56), Follows: Side.Left),
+        [Piece.BetUp] = new(new(-280, -262), new(64, 64), Follows: Side.Left),
+        [Piece.PaytableButton] = new(new(190, -60), new(120, 56), Anchor: TopLeft),
+        [Piece.Paytable] = new(Vector2.Zero, PaytableSize),
     };
 
     private static readonly Dictionary<Piece, Spot> Portrait = new()
@@ -67,6 +81,11 @@ public sealed class TableLayout : Component
         [Piece.Win] = new(new(0, -190), new(680, 50)),
         [Piece.Chips] = new(new(0, -275), new(300, 56)),
         [Piece.SpinButton] = new(new(0, -410), new(260, 80)),
+        [Piece.BetDown] = new(new(-170, -520), new(64, 64)),
+        [Piece.Bet] = new(new(0, -520), new(180, 56)),
+        [Piece.BetUp] = new(new(170, -520), new(64, 64)),
+        [Piece.PaytableButton] = new(new(170, -80), new(120, 56), Anchor: TopLeft),
+        [Piece.Paytable] = new(Vector2.Zero, PaytableSize),
     };
 
     private readonly Dictionary<Piece, SceneObject> _pieces = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 using GameProtocol;
 using GameProtocol.Records;
 using Game_Logic.VeltraBase.Platform;
+using GameRules.Slots;
 using GameScripts.Client;
 using Veltra.Engine;
 using Veltra.Engine.App;
@@ -17,10 +18,11 @@ namespace GameScripts.Table;
 
 /// <summary>
 /// The table: a letter-spaced title, the player's picture, the balance rolling to each new value,
-/// five reels and the spin button (lit under the pointer, pressed while held, not interactable
-/// while the reels turn; the keyboard's submit spins too). It is a mediator of the client's table
-/// group and asks for spins with inside messages; message boxes tell of a bet the chips do not
-/// cover and of a lost connection (with a countdown to a retry).
+/// five reels, the bet selector, the PAYS button that opens the paytable and the spin button (lit under the pointer, pressed while held, not
+/// interactable while the reels turn; the keyboard's submit spins too). A winning line glows on the
+/// reels with the amount won beneath; the reels' start, each reel's stop and a win or a big win have their sounds. It is a mediator of the client's table group and asks for spins
+/// with inside messages; message boxes tell of a bet that is refused (by the selector or the server,
+/// with the reason) and of a lost connection (with a countdown to a retry).
 /// </summary>
 public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDownLoadInterface
 {
@@ -74,6 +76,15 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     public TableLayout Layout => Ui.Layout;
     public BigWinEffect BigWin => Ui.BigWin;
 
+    public BetSelector Bets => Ui.Bets;
+
+    /// <summary>Raised with each sound effect the table plays (silent ones too: no set, no device, muted).</summary>
+    public event Action<TableSound>? Cued;
+
+    public PaytablePanel Paytable => Ui.Paytable;
+
+    public SceneObject PaytableButton => SceneObject.Find("PaysButton") ?? throw new InvalidOperationException("The table has no PAYS button.");
+
     public static TableScreen Show(SceneObject? layer, string title)
     {
         var root = UiParts.FullScreen(layer, ObjectName, "#0E5A3AFF");
@@ -102,6 +113,13 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         var chips = chipsLabel.SceneObject.AddComponent<UIDigitalScroll>();
         chips.SetNum(0, 1);
         layout.Add(TableLayout.Piece.Chips, chipsLabel.SceneObject);
+        var bets = BetSelector.Build(SceneObject, layout, GameRules.Accounts.AccountBook.DefaultMaxBet, SlotClient.DefaultBet, () => _client?.Balance ?? 0);
+        bets.Changed += bet =>
+        {
+            if (_client != null)
+                _client.Bet = bet;
+        };
+        bets.Refused += Tell;
 
         var reels = Box(SceneObject, "Reels");
         for (var r = 0; r < Wire.Reels; r++)
@@ -132,7 +150,11 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 AskSpin();
         };
         var bigWin = BigWinEffect.Build(SceneObject, TableLayout.SpotOf(TableLayout.Piece.Reels, portrait: false).Position);
-        _parts = new Parts(layout, titleLabel, avatarPicture, chips, winLine, buttonPicture, buttonControl, listener, bigWin);
+        var pays = UiParts.Button(SceneObject, "PaysButton", "PAYS", () => Ui.Paytable.Open(Ui.Bets.Bet));
+        layout.Add(TableLayout.Piece.PaytableButton, pays.SceneObject);
+        // Last, so that it lies over the rest of the table.
+        var paytable = PaytablePanel.Build(SceneObject, layout);
+        _parts = new Parts(layout, titleLabel, avatarPicture, chips, winLine, buttonPicture, buttonControl, listener, bigWin, bets, paytable);
     }
 
     private void AskSpin()
@@ -142,7 +164,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         VeltraCommon.Util.InsideMsgUtil.SendInsideMsg(TableNotices.Spin, null, _client.TableKey);
         if (_client.State != ClientState.Spinning)
             return;
-        WinLine.Text = "";
+        ClearWin();
+        Cue(TableSound.Spin);
         SpinsStarted++;
         _reelsTurning = _reels.Count;
         foreach (var reel in _reels)
@@ -167,10 +190,14 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                     UIRawImageDownLoad.Load("avatar_" + client.UserId + ".png", client.AvatarUrl,
                         Path.Combine(AppFolders.TemporaryCacheFolder, "avatars") + "/", this);
                 }
+                Ui.Bets.Limit(client.MaxBet);
+                client.Bet = Ui.Bets.Bet;
                 RollTo(client.Balance);
                 Refresh();
                 break;
             case TableNotices.SpinResult when msgContent is SpinResult result:
+                if (_reelsTurning == 0)
+                    ClearWin();
                 _showing = result;
                 // A spin resent after a reconnect is answered while the reels rest: they turn again to land on it.
                 _reelsTurning = _reels.Count;
@@ -183,12 +210,13 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
                 break;
             case TableNotices.NotEnoughChips:
                 HaltReels();
-                CMsgBox.ShareMsgBox().SetMsgBoxBtnName("OK", "", "");
-                CMsgBox.ShareMsgBox().Show(NotEnoughChipsText, MsgBoxType.MESSAGE_TIP);
+                Tell(NotEnoughChipsText);
                 Refresh();
                 break;
             case TableNotices.SpinRefused:
                 HaltReels();
+                if (RefusalText(msgContent as int? ?? 0, client.MaxBet) is { } why)
+                    Tell(why);
                 Refresh();
                 break;
             case TableNotices.ConnectionLost:
@@ -240,6 +268,8 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
 
     private void OnReelStopped(Reel reel)
     {
+        if (_reelsTurning > 0)
+            Cue(TableSound.ReelStop);
         if (_reelsTurning == 0 || --_reelsTurning > 0)
             return;
         var result = _showing;
@@ -248,7 +278,9 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
             return;
         SpinsShown++;
         var bigWin = result.lWin >= BigWinMultiplier * result.lBet;
-        WinLine.Text = bigWin ? "BIG WIN " + result.lWin : result.lWin > 0 ? "WIN " + result.lWin : "";
+        ShowWin(result, bigWin);
+        if (result.lWin > 0)
+            Cue(bigWin ? TableSound.BigWin : TableSound.Win);
         if (bigWin)
         {
             Ui.BigWin.Play(result.lWin);
@@ -256,6 +288,47 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
         }
         RollTo(result.lBalance);
         Refresh();
+    }
+
+    /// <summary>The winning run glows on the pay row and the win line tells the amount and the run.</summary>
+    private void ShowWin(SpinResult result, bool bigWin)
+    {
+        var run = result.lWin > 0 ? SlotMachine.WinningRun(result.arrSymbols) : 0;
+        foreach (var reel in _reels)
+            reel.Glow(reel.Index < run);
+        WinLine.Text = run == 0 ? ""
+            : (bigWin ? "BIG WIN " : "WIN ") + result.lWin + " (" + run + " x " + Symbols.Names[result.arrSymbols[SlotMachine.PayRow] % Symbols.Count] + ")";
+    }
+
+    private void ClearWin()
+    {
+        WinLine.Text = "";
+        foreach (var reel in _reels)
+            reel.Glow(false);
+    }
+
+    /// <summary>Why the server refused a spin, in the player's words; null where the player has nothing to do about it.</summary>
+    public static string? RefusalText(int result, long maxBet) => result switch
+    {
+        ResultCodes.BetAboveLimit => BetLadder.AtLimitText(maxBet),
+        ResultCodes.BadBet => BetLadder.LowestBetText,
+        ResultCodes.BalanceLimit => BalanceLimitText,
+        _ => null,
+    };
+
+    public const string BalanceLimitText = "The balance cannot hold this win; the spin was not played.";
+
+    private void Cue(TableSound sound)
+    {
+        TableAudio.Play(sound);
+        Cued?.Invoke(sound);
+    }
+
+    /// <summary>A message box with an OK button.</summary>
+    private static void Tell(string text)
+    {
+        CMsgBox.ShareMsgBox().SetMsgBoxBtnName("OK", "", "");
+        CMsgBox.ShareMsgBox().Show(text, MsgBoxType.MESSAGE_TIP);
     }
 
     /// <summary>A host that cannot vibrate costs the big win its buzz, never the rest of the spin's ending.</summary>
@@ -285,6 +358,7 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private void Refresh()
     {
         Ui.ButtonControl.Interactable = _client is { State: ClientState.Ready } && !IsSpinning;
+        Ui.Bets.Interactable = Ui.ButtonControl.Interactable;
         if (Ui.ButtonControl.Interactable)
             UISystem.Of(Loop).Select(Ui.Button.SceneObject);
         PaintButton();
@@ -302,5 +376,5 @@ public sealed class TableScreen : Component, IGameLogicMediator, IUIRawImageDown
     private Parts Ui => UiParts.Made(_parts, this);
 
     private sealed record Parts(TableLayout Layout, TextWidget Title, RawImageWidget Avatar, UIDigitalScroll Chips, TextWidget WinLine,
-        ImageWidget Button, UIControl ButtonControl, UIEventTriggerListener Listener, BigWinEffect BigWin);
+        ImageWidget Button, UIControl ButtonControl, UIEventTriggerListener Listener, BigWinEffect BigWin, BetSelector Bets, PaytablePanel Paytable);
 }

@@ -48,9 +48,32 @@ public sealed class ClipPlayer : Component, IAnimated
 
     public int ClipCount => _states.Count;
 
-    public ClipState? this[string? name] => _states.FirstOrDefault(s => s.Name == name);
+    // Loops rather than queries: games ask these every frame, and a query allocates.
+    public ClipState? this[string? name]
+    {
+        get
+        {
+            foreach (var state in _states)
+            {
+                if (state.Name == name)
+                    return state;
+            }
+            return null;
+        }
+    }
 
-    public bool IsPlaying => _states.Any(s => s.Enabled);
+    public bool IsPlaying
+    {
+        get
+        {
+            foreach (var state in _states)
+            {
+                if (state.Enabled)
+                    return true;
+            }
+            return false;
+        }
+    }
 
     public bool IsStatePlaying(string name) => this[name]?.Enabled ?? false;
 

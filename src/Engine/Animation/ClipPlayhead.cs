@@ -96,8 +96,10 @@ internal sealed class ClipPlayhead
             : at < from && at >= to;
         if (!Repeats || length <= 0)
         {
-            foreach (var e in events)
+            // Indexed loops: this runs every frame, and an enumerator through the list's interface would allocate.
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 if (Within(e.Time, 0))
                     _crossed.Add((e.Time, e));
             }
@@ -113,8 +115,9 @@ internal sealed class ClipPlayhead
                 var start = segment * length;
                 // Odd ping-pong segments run through the clip backwards.
                 var reversed = pingPong && (segment & 1) != 0;
-                foreach (var e in events)
+                for (var i = 0; i < events.Count; i++)
                 {
+                    var e = events[i];
                     var at = start + (reversed ? length - e.Time : e.Time);
                     // At a ping-pong turn the end of one segment and the start of the next are one crossing.
                     if (Within(at, segment) && !_crossed.Contains((at, e)))

@@ -1,4 +1,5 @@
 using Veltra.Engine.Animation;
+using Veltra.Engine.Audio;
 using Veltra.Engine.Bundles;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.HostBridge;
@@ -8,7 +9,7 @@ namespace Veltra.Engine.App;
 
 /// <summary>
 /// The engine's process-wide state in one place: screen settings, device facts, host classes, the
-/// resource folder and what was read from it, open bundles and accepted script libraries.
+/// resource folder and what was read from it, open bundles, accepted script libraries and the audio output.
 /// </summary>
 public static class EngineState
 {
@@ -24,5 +25,6 @@ public static class EngineState
         GraphicsResources.Clear();
         AnimationAssetTypes.ClearLoaded();
         ScriptRuntime.Reset();
+        AudioPlayer.Reset();
     }
 }

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Collections;
 using Veltra.Engine.Logging;
@@ -22,7 +22,9 @@ namespace Veltra.Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    private static readonly ConcurrentDictionary<Type, bool> s_overridesUpdate = new();
+    // Weak on the type: a component type of a script module must not keep the module's load context alive.
+    private static readonly ConditionalWeakTable<Type, object> s_overridesUpdate = new();
+    private static readonly object s_updates = true, s_startsOnly = false;
 
     private bool _enabled = true;
     private bool _created;
@@ -66,9 +68,9 @@ public abstract class Component : EngineObject
     internal bool StartQueued { get; set; }
 
     /// <summary>Whether the type overrides <see cref="OnUpdate"/>; the loop visits only those each frame.</summary>
-    internal bool OverridesUpdate => s_overridesUpdate.GetOrAdd(GetType(), static type =>
+    internal bool OverridesUpdate => s_overridesUpdate.GetValue(GetType(), static type =>
         type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?.DeclaringType != typeof(Component));
+            ?.DeclaringType != typeof(Component) ? s_updates : s_startsOnly) == s_updates;
 
     /// <summary>
     /// The loop of the object this component sits on: its clock, scene and quit are the ones to use, never

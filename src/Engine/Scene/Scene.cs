@@ -73,6 +73,11 @@ public sealed class Scene
 
     internal void NoteDrawingChange() => DrawingVersion++;
 
+    /// <summary>Objects laid out before whose placement changed since the last snapshot, each once.</summary>
+    internal List<UI.UINode> MovedNodes { get; } = new();
+
+    internal void NoteMove(UI.UINode node) => MovedNodes.Add(node);
+
     internal void AddRoot(SceneObject o) => RootList.Add(o);
 
     internal void RemoveRoot(SceneObject o) => RootList.Remove(o);

@@ -12,5 +12,15 @@ internal sealed class ScriptLoadContext : AssemblyLoadContext
 {
     public ScriptLoadContext(string? name) : base("script:" + name, isCollectible: true) { }
 
+    /// <summary>True once unloading has begun: its types are on their way out and no longer found by name.</summary>
+    public bool IsUnloading { get; private set; }
+
+    /// <summary>Starts unloading; the context is collected once nothing refers to its code any more.</summary>
+    public void BeginUnload()
+    {
+        IsUnloading = true;
+        Unload();
+    }
+
     protected override Assembly? Load(AssemblyName assemblyName) => null;
 }

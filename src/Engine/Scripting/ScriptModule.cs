@@ -1,4 +1,5 @@
 using System.Reflection;
+using Veltra.Engine.App.Templates;
 using Veltra.Engine.Logging;
 
 namespace Veltra.Engine.Scripting;
@@ -61,7 +62,9 @@ public sealed class ScriptModule
         if (IsUnloaded)
             return;
         IsUnloaded = true;
-        _context.Unload();
+        ScriptRuntime.Forget(this);
+        ComponentTypes.Forget(Assembly);
+        _context.BeginUnload();
     }
 
     private IEnumerable<Type> LoadableTypes()

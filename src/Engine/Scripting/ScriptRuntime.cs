@@ -18,9 +18,27 @@ namespace Veltra.Engine.Scripting;
 public static class ScriptRuntime
 {
     private static readonly ConcurrentDictionary<string, AssemblyName> s_supplemented = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly List<ScriptModule> s_loaded = new();
 
     /// <summary>Names of the libraries whose images were accepted so far.</summary>
     public static IReadOnlyCollection<string> SupplementedLibraries => s_supplemented.Keys.ToArray();
+
+    /// <summary>The modules loaded and not unloaded yet, the first loaded first.</summary>
+    public static IReadOnlyList<ScriptModule> LoadedModules
+    {
+        get
+        {
+            lock (s_loaded)
+                return s_loaded.ToArray();
+        }
+    }
+
+    /// <summary>Unloads every loaded module: their code is collected once nothing of theirs is referred to any more.</summary>
+    public static void UnloadModules()
+    {
+        foreach (var module in LoadedModules)
+            module.Unload();
+    }
 
     /// <summary>Checks <paramref name="image"/> as the image of library <paramref name="libraryName"/> ("VeltraCommon.dll" or "VeltraCommon").</summary>
     public static MetadataCheckResult LoadMetadataForLibrary(byte[]? image, string? libraryName, MetadataMode mode)
@@ -59,7 +77,10 @@ public static class ScriptRuntime
         try
         {
             using var stream = new MemoryStream(image, writable: false);
-            return new ScriptModule(context, context.LoadFromStream(stream));
+            var module = new ScriptModule(context, context.LoadFromStream(stream));
+            lock (s_loaded)
+                s_loaded.Add(module);
+            return module;
         }
         catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
         {
@@ -69,8 +90,19 @@ public static class ScriptRuntime
         }
     }
 
-    /// <summary>Forgets the accepted libraries (tests).</summary>
-    public static void Reset() => s_supplemented.Clear();
+    /// <summary>Forgets the accepted libraries and the loaded modules (tests).</summary>
+    public static void Reset()
+    {
+        s_supplemented.Clear();
+        lock (s_loaded)
+            s_loaded.Clear();
+    }
+
+    internal static void Forget(ScriptModule module)
+    {
+        lock (s_loaded)
+            s_loaded.Remove(module);
+    }
 
     private static string LibraryName(string fileName) =>
         fileName.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? fileName[..^4] : fileName;

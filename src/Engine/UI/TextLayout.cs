@@ -8,12 +8,22 @@ internal static class TextLayout
 {
     private readonly record struct Line(int Start, int End, float Width);
 
-    /// <summary>Fills <paramref name="mesh"/> with one quad per character and returns each quad's codepoint.</summary>
+    // Scratch space of the layouts on this thread (each loop lays out on its own main thread): a text laid out
+    // again every frame allocates nothing.
+    [ThreadStatic]
+    private static float[]? s_advances;
+    [ThreadStatic]
+    private static List<Line>? s_lines;
+
+    /// <summary>
+    /// Fills <paramref name="mesh"/> with one quad per character and returns each quad's codepoint (0 for the second
+    /// half of a surrogate pair), in <paramref name="codepoints"/> when it has the text's length.
+    /// </summary>
     public static int[] Build(MeshBuilder mesh, string text, FontMetrics metrics, float size, TextAlignment alignment,
-        bool wrap, float lineSpacing, Rect rect, Color color)
+        bool wrap, float lineSpacing, Rect rect, Color color, int[]? codepoints = null)
     {
-        var codepoints = Codepoints(text);
-        var advances = codepoints.Select(c => c < 0 ? 0f : metrics.Advance(c) * size).ToArray();
+        codepoints = Codepoints(text, codepoints);
+        var advances = Advances(codepoints, metrics, size);
         var lines = SplitLines(text, advances, wrap ? rect.Width : float.PositiveInfinity);
         var lineHeight = size * lineSpacing;
         var blockHeight = lines.Count == 0 ? 0 : size + (lines.Count - 1) * lineHeight;
@@ -39,21 +49,36 @@ internal static class TextLayout
                 x += advances[i];
             }
         }
-        return codepoints.Select(c => Math.Max(c, 0)).ToArray();
+        for (var i = 0; i < codepoints.Length; i++)
+            codepoints[i] = Math.Max(codepoints[i], 0);
+        return codepoints;
     }
 
     /// <summary>Width of the widest hard line.</summary>
     public static float Measure(string text, FontMetrics metrics, float size)
     {
-        var codepoints = Codepoints(text);
-        var advances = codepoints.Select(c => c < 0 ? 0f : metrics.Advance(c) * size).ToArray();
-        return SplitLines(text, advances, float.PositiveInfinity).Select(l => l.Width).DefaultIfEmpty(0f).Max();
+        var advances = Advances(Codepoints(text, null), metrics, size);
+        var widest = 0f;
+        foreach (var line in SplitLines(text, advances, float.PositiveInfinity))
+            widest = Math.Max(widest, line.Width);
+        return widest;
+    }
+
+    /// <summary>Each character's advance (0 for the second half of a surrogate pair), in this thread's scratch array.</summary>
+    private static float[] Advances(int[] codepoints, FontMetrics metrics, float size)
+    {
+        if (s_advances is null || s_advances.Length < codepoints.Length)
+            s_advances = new float[Math.Max(codepoints.Length, 64)];
+        var advances = s_advances;
+        for (var i = 0; i < codepoints.Length; i++)
+            advances[i] = codepoints[i] < 0 ? 0f : metrics.Advance(codepoints[i]) * size;
+        return advances;
     }
 
     /// <summary>One entry per UTF-16 character: its codepoint, or -1 for the second half of a surrogate pair.</summary>
-    private static int[] Codepoints(string text)
+    private static int[] Codepoints(string text, int[]? into)
     {
-        var result = new int[text.Length];
+        var result = into is not null && into.Length == text.Length ? into : new int[text.Length];
         for (var i = 0; i < text.Length; i++)
         {
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
@@ -72,7 +97,8 @@ internal static class TextLayout
     /// <summary>Lines as character ranges; a line break belongs to the line it ends. Widths leave out trailing spaces.</summary>
     private static List<Line> SplitLines(string text, float[] advances, float maxWidth)
     {
-        var lines = new List<Line>();
+        var lines = s_lines ??= new List<Line>();
+        lines.Clear();
         if (text.Length == 0)
             return lines;
         var start = 0;

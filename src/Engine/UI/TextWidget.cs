@@ -64,24 +64,31 @@ public sealed class TextWidget : UIGraphic
     public float WidestLineWidth => TextLayout.Measure(_text, EffectiveFont.Metrics, _fontSize);
 
     protected override void BuildMesh(MeshBuilder mesh, Rect rect) =>
-        _codepoints = TextLayout.Build(mesh, _text, EffectiveFont.Metrics, _fontSize, _alignment, _wrap, _lineSpacing, rect, Color);
+        _codepoints = TextLayout.Build(mesh, _text, EffectiveFont.Metrics, _fontSize, _alignment, _wrap, _lineSpacing, rect, Color, _codepoints);
 
     protected internal override DrawCommand? CreateDrawCommand(MeshBuilder mesh, Matrix3x2 toScreen)
     {
         var codepoints = _codepoints;
-        var glyphs = new List<GlyphDraw>(mesh.QuadCount);
-        for (var q = 0; q < mesh.QuadCount && q < codepoints.Length; q++)
+        var quads = Math.Min(mesh.QuadCount, codepoints.Length);
+        var drawn = 0;
+        for (var q = 0; q < quads; q++)
+            drawn += codepoints[q] > ' ' ? 1 : 0;
+        if (drawn == 0)
+            return null;
+        var glyphs = new GlyphDraw[drawn];
+        var n = 0;
+        for (var q = 0; q < quads; q++)
         {
             if (codepoints[q] <= ' ')
                 continue;
             var topLeft = mesh.GetVertex(q * 4);
-            glyphs.Add(new GlyphDraw(codepoints[q],
+            glyphs[n++] = new GlyphDraw(codepoints[q],
                 Screen(topLeft.Position, toScreen),
                 Screen(mesh.GetVertex(q * 4 + 1).Position, toScreen),
                 Screen(mesh.GetVertex(q * 4 + 3).Position, toScreen),
-                topLeft.Color));
+                topLeft.Color);
         }
-        return glyphs.Count == 0 ? null : new TextDraw(EffectiveFont, glyphs);
+        return new TextDraw(EffectiveFont, glyphs);
     }
 
     private static Vector2 Screen(Vector3 position, Matrix3x2 toScreen) => Vector2.Transform(new Vector2(position.X, position.Y), toScreen);

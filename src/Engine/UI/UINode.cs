@@ -36,6 +36,11 @@ internal sealed class UINode
     /// <summary>The clip the object was drawn in at the last walk, in screen pixels; null when nothing clips it.</summary>
     public Rect? ScreenClip { get; set; }
 
+    /// <summary>The commands that start and end the object's clip, from the last walk.</summary>
+    public ClipDraw? ClipStart { get; set; }
+
+    public ClipDraw? ClipEnd { get; set; }
+
     /// <summary>The object's own placement or rectangle settings changed since its last layout.</summary>
     public bool PlacementChanged { get; private set; } = true;
 
@@ -91,6 +96,28 @@ internal sealed class UINode
             && _invertible && LayoutRect.Contains(Vector2.Transform(screenPoint, _screenToLocal));
     }
 
+    /// <summary>The canvas list whose last walk drew this object, and the number of that walk.</summary>
+    public CanvasDrawList? WalkedBy { get; private set; }
+
+    public int WalkNumber { get; private set; }
+
+    /// <summary>Where this object's own drawn widgets lie in <see cref="WalkedBy"/>'s items.</summary>
+    public int FirstItem { get; private set; }
+
+    public int ItemCount { get; private set; }
+
+    /// <summary>Waiting in the scene's list of moved objects.</summary>
+    public bool MoveNoted { get; set; }
+
+    /// <summary>Records that walk <paramref name="walk"/> of <paramref name="list"/> drew this object's widgets as its items from <paramref name="firstItem"/> on.</summary>
+    public void NoteWalk(CanvasDrawList list, int walk, int firstItem, int itemCount)
+    {
+        WalkedBy = list;
+        WalkNumber = walk;
+        FirstItem = firstItem;
+        ItemCount = itemCount;
+    }
+
     /// <summary>Looks up the UI components again after one was added or removed.</summary>
     public void RefreshParts()
     {
@@ -121,7 +148,8 @@ internal sealed class UINode
         Effects = Collect<MeshEffect>(components, effects);
         if (canvas is null)
             DrawList = null;
-        MarkPlacementChanged();
+        PlacementChanged = true;
+        MarkDirty();
     }
 
     private static T[] Collect<T>(IReadOnlyList<Component> components, int count) where T : Component
@@ -138,15 +166,23 @@ internal sealed class UINode
         return found;
     }
 
-    /// <summary>The object's placement or rectangle settings changed: it is laid out again, and its canvases walked.</summary>
+    /// <summary>
+    /// The object's placement or rectangle settings changed: it is laid out again. An object that was laid out
+    /// before is noted with the scene, so that the next snapshot lays out again only it and what lies below it
+    /// (its canvas is walked again only when the move changes more than placements); one never laid out waits
+    /// for the walk its creation or activation asked for.
+    /// </summary>
     public void MarkPlacementChanged()
     {
         PlacementChanged = true;
-        MarkDirty();
+        if (LayoutStamp == 0 || MoveNoted)
+            return;
+        MoveNoted = true;
+        _owner.Loop.Scene.NoteMove(this);
     }
 
-    /// <summary>Something that shows in the frame changed on this object: every canvas above it is walked again.</summary>
-    public void MarkDirty()
+    /// <summary>Marks every canvas above the object for a walk, without telling the scene (the snapshot is being built).</summary>
+    public void MarkCanvasesDirty()
     {
         // Reference tests: a destroyed object compares equal to null, and its parents still need the mark.
         for (var node = _owner; node is not null; node = node.Parent)
@@ -154,6 +190,15 @@ internal sealed class UINode
             if (node.UI.Canvas is not null)
                 node.UI.CanvasDirty = true;
         }
+    }
+
+    /// <summary>The object this node belongs to.</summary>
+    public SceneObject Owner => _owner;
+
+    /// <summary>Something that shows in the frame changed on this object: every canvas above it is walked again.</summary>
+    public void MarkDirty()
+    {
+        MarkCanvasesDirty();
         _owner.Loop.Scene.NoteDrawingChange();
     }
 }

@@ -73,18 +73,24 @@ public sealed class UIRect : Component
     }
 
     /// <summary>The rectangle in its own space for a parent rectangle given in the parent's space.</summary>
-    public Rect ComputeRect(Rect parent)
-    {
-        var size = AnchorArea(parent).Size + Size;
-        return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-    }
+    public Rect ComputeRect(Rect parent) => ComputeRect(parent, out _);
 
     /// <summary>Where the pivot lies in the parent's space.</summary>
     public Vector2 ComputePivotPosition(Rect parent)
     {
-        var area = AnchorArea(parent);
-        var offset = new Vector2(SceneObject.LocalPosition.X, SceneObject.LocalPosition.Y);
-        return area.Min + area.Size * Pivot + AnchoredPosition + offset;
+        ComputeRect(parent, out var pivotPosition);
+        return pivotPosition;
+    }
+
+    /// <summary>The rectangle in its own space, and where its pivot lies in the parent's space, for a parent rectangle.</summary>
+    public Rect ComputeRect(Rect parent, out Vector2 pivotPosition)
+    {
+        var areaMin = parent.Min + parent.Size * _anchorMin;
+        var areaSize = parent.Min + parent.Size * _anchorMax - areaMin;
+        var local = SceneObject.LocalPosition;
+        pivotPosition = areaMin + areaSize * _pivot + _anchoredPosition + new Vector2(local.X, local.Y);
+        var size = areaSize + _size;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>A changed setting lays the object out again in the next snapshot.</summary>
@@ -95,7 +101,4 @@ public sealed class UIRect : Component
         field = value;
         SceneObject?.UI.MarkPlacementChanged();
     }
-
-    private Rect AnchorArea(Rect parent) =>
-        Rect.FromMinMax(parent.Min + parent.Size * AnchorMin, parent.Min + parent.Size * AnchorMax);
 }

@@ -37,6 +37,9 @@ public sealed class BootSession : IAsyncDisposable
 
     public DesktopHostClasses? Host { get; private set; }
 
+    /// <summary>The scene's objects just before the launcher was put on it: what a module's teardown leaves; null before.</summary>
+    public Modules.ShellObjects? Shell { get; private set; }
+
     public static string SharedResourceFolder => Path.Combine(AppFolders.PersistentDataFolder, "shared");
 
     public static string LobbyReportFile => Path.Combine(AppFolders.PersistentDataFolder, "lobby", "lobby_report.json");
@@ -75,9 +78,41 @@ public sealed class BootSession : IAsyncDisposable
         {
             _preloadPicture = PreloadPicture.Show();
             var launcherObject = loop.Scene.FindByName("Launcher") ?? new SceneObject("Launcher");
-            launcherObject.AddComponent<CodeStrippingManager>();
-            launcherObject.AddComponent<GameLauncher>();
+            Shell = Modules.ShellObjects.Of(loop.Scene);
+            AddLauncher(launcherObject);
         }, null);
+    }
+
+    /// <summary>Whether <see cref="StartLauncher"/> has been called.</summary>
+    public bool LauncherStarted => _loop != null;
+
+    /// <summary>Boots again in the running window, without the splash, once the module has been torn down (main thread).</summary>
+    public void RestartLauncher()
+    {
+        var loop = _loop ?? throw new InvalidOperationException("The launcher has not been started.");
+        loop.MainThread.CheckAccess();
+        Outcome = BootOutcome.Running;
+        var launcherObject = loop.Scene.FindByName("Launcher") ?? throw new InvalidOperationException("The launcher's object is gone.");
+        foreach (var component in new Component?[] { launcherObject.GetComponent<GameLauncher>(), launcherObject.GetComponent<CodeStrippingManager>() })
+        {
+            if (component != null)
+                SceneObject.DestroyNow(component);
+        }
+        GameLauncher.ShowsSplash = false;
+        try
+        {
+            AddLauncher(launcherObject);
+        }
+        finally
+        {
+            GameLauncher.ShowsSplash = true;
+        }
+    }
+
+    private static void AddLauncher(SceneObject launcherObject)
+    {
+        launcherObject.AddComponent<CodeStrippingManager>();
+        launcherObject.AddComponent<GameLauncher>();
     }
 
     /// <summary>Undoes what <see cref="Prepare"/> and the boot registered: the hand-over hook, the host

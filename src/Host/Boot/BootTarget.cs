@@ -11,11 +11,19 @@ namespace Veltra.Host.Boot;
 /// </summary>
 public sealed class BootTarget : IAsyncDisposable
 {
-    private BootTarget(BootSettings settings, DemoSite? site)
+    private BootTarget(BootSettings settings, DemoSite? site, string? signingKeyPath = null, string? moduleBuildError = null)
     {
         Settings = settings;
         Site = site;
+        SigningKeyPath = signingKeyPath;
+        ModuleBuildError = moduleBuildError;
     }
+
+    /// <summary>Why the module under development did not build, when it was to be served anyway (nothing is served yet); else null.</summary>
+    public string? ModuleBuildError { get; }
+
+    /// <summary>The key file the served sets are signed with; null is the user's demo key.</summary>
+    public string? SigningKeyPath { get; }
 
     /// <summary>The requested settings with the resource URL and the trusted key filled in.</summary>
     public BootSettings Settings { get; }
@@ -29,14 +37,25 @@ public sealed class BootTarget : IAsyncDisposable
     public static string ModuleSiteFolder => Path.Combine(AppFolders.TemporaryCacheFolder, "module-server");
 
     /// <param name="signingKeyPath">The demo signing key file; null is the user's default key.</param>
-    public static async Task<BootTarget> ResolveAsync(BootSettings requested, string? signingKeyPath = null)
+    /// <param name="serveFailedBuild">A module under development that does not build starts the site all the same
+    /// (a watch builds it again); otherwise its <see cref="ModuleBuildException"/> ends the call.</param>
+    public static async Task<BootTarget> ResolveAsync(BootSettings requested, string? signingKeyPath = null, bool serveFailedBuild = false)
     {
+        string? buildError = null;
         if (requested.ResourceUrl != null)
             return new BootTarget(requested with { TrustedKey = requested.TrustedKey ?? DemoSite.UserTrustedKey(signingKeyPath) }, null);
         if (requested.Module != null)
         {
-            requested.Module.Build();
-            ModuleSite.Write(ModuleSiteFolder, requested.Module, signingKeyPath);
+            try
+            {
+                requested.Module.Build();
+                ModuleSite.Write(ModuleSiteFolder, requested.Module, signingKeyPath);
+            }
+            catch (ModuleBuildException e) when (serveFailedBuild)
+            {
+                Log.Error("BootTarget: " + e.Message);
+                buildError = e.Message;
+            }
         }
         var site = await DemoSite.StartAsync(new DemoSiteSettings
         {
@@ -51,7 +70,7 @@ public sealed class BootTarget : IAsyncDisposable
             ResourceUrl = site.ResourceUrl,
             TrustedKey = requested.TrustedKey ?? site.TrustedKey,
             LobbyUrl = requested.LobbyUrl ?? site.Game?.Lobby.LobbyUrl,
-        }, site);
+        }, site, signingKeyPath, buildError);
     }
 
     public async ValueTask DisposeAsync()

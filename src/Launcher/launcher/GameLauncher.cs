@@ -45,6 +45,9 @@ public class GameLauncher : Component, IAssetFileDownloader
     /// returned; false when the module did not load, has no GameEntry.Start, or its Start failed.</summary>
     public static event Action<bool> HandOverEnded;
 
+    /// <summary>Whether a boot shows the splash; a host that boots a new build of the module in a running window goes straight to it.</summary>
+    public static bool ShowsSplash { get; set; } = true;
+
     protected override void OnCreate()
     {
         var clock = Loop.Clock;
@@ -52,7 +55,8 @@ public class GameLauncher : Component, IAssetFileDownloader
         clock.SyncCount = 0;
         ScreenSettings.SleepTimeout = ScreenSettings.NeverSleep;
 
-        ShowSplashPanel();
+        if (ShowsSplash)
+            ShowSplashPanel();
         TransferAssembly();
     }
 
@@ -241,6 +245,46 @@ public class GameLauncher : Component, IAssetFileDownloader
             return;
         }
         m_signedStatement = verdict.Statement;
+        FetchDeltaIndex();
+    }
+
+    /// <summary>
+    /// The set's delta index and its statement, when the server has them: changed files whose local copy an accepted
+    /// index names come as patches. Without one (a plain server, a refused or malformed index) every file comes whole.
+    /// </summary>
+    private void FetchDeltaIndex() => StartRoutine(FetchDeltaIndexRoutine());
+
+    private IEnumerator FetchDeltaIndexRoutine()
+    {
+        using var statement = DeltaRequest(DeltaIndex.SignatureFileName, FileStatement.MaxBytes);
+        yield return statement.Send();
+        if (statement.Error != null)
+        {
+            // Most servers have none: a plain set.
+            Log.Info("GameLauncher the set has no delta index: " + statement.Error);
+            StartUpdateWith(null);
+            yield break;
+        }
+        using var content = DeltaRequest(DeltaIndex.FileName, DeltaIndex.MaxBytes);
+        yield return content.Send();
+        var (index, refusal) = DeltaIndex.Trusted(((MemoryResponseBody)statement.Body).Data,
+            content.Error == null ? ((MemoryResponseBody)content.Body).Data : null, m_iResVersion);
+        if (refusal != null)
+            Log.Warning("GameLauncher takes no patches: the delta index is not used, " + refusal);
+        StartUpdateWith(index);
+    }
+
+    private static WebRequest DeltaRequest(string name, int maxBytes)
+    {
+        var request = WebRequest.Get(SmallFileUrl(name));
+        request.MaxBodyBytes = maxBytes;
+        request.Body = new MemoryResponseBody();
+        return request;
+    }
+
+    private void StartUpdateWith(DeltaIndex index)
+    {
+        AssetFileDownloader.GetInstance().SetDeltaIndex(index);
         StartUpdate();
     }
 

@@ -262,7 +262,7 @@ public partial class AssetBundleManifestLoad
     private bool CheckZipBody(string name, byte[] body)
     {
         if (m_dicParseAssetBundleData.ContainsKey(name))
-            return CheckBody(name, body, isBundle: false, prefixed: false);
+            return CheckBody(name, body, Outcome.Md5, isBundle: false, prefixed: false);
         if (body.Length >= 4 && body[0] == 'P' && body[1] == 'K')
             return true;
         RecordFailure(name, "the body is not a zip package");

@@ -40,7 +40,7 @@ public partial class AssetBundleManifestLoad
     {
         var name = m_assetLoadMode.GetAssetBundleName();
         // The manifest bundle's record is always downloaded next, from the first URL: its two files travel beside this request.
-        if (m_iAssetBundleDownloadURLIndex == 0 && TransfersInFlight >= 3)
+        if (m_iAssetBundleDownloadURLIndex == 0 && TransfersInFlight > 1)
         {
             Prefetch(name);
             Prefetch(name + ManifestSuffix);
@@ -49,7 +49,7 @@ public partial class AssetBundleManifestLoad
         if (Outcome.Bundle != null)
             Outcome.AttemptSucceeded = CompareWithManifestBundle(Outcome.Bundle);
         if (!Outcome.AttemptSucceeded)
-            m_pRun.SentAhead.Release();
+            m_pRun.Ahead?.Release();
     }
 
     /// <summary>One attempt at the manifest bundle through <paramref name="proxy"/>; the bytes are kept on disk as well.</summary>
@@ -149,7 +149,7 @@ public partial class AssetBundleManifestLoad
             RecordWritten();
         }
         // Nothing sent ahead is wanted once the loop ends (a write failed, a step failed, or every record came).
-        m_pRun.SentAhead.Release();
+        m_pRun.Ahead?.Release();
         // The load goes on, or ends, only once every write has ended.
         var writes = m_pRun.Writes.AllEnded;
         if (!writes.IsCompleted)
@@ -182,43 +182,49 @@ public partial class AssetBundleManifestLoad
     private IEnumerator DownloadRecord(AssetBundleData record, string proxy)
     {
         var name = record.assetBundleName;
-        // The files of this record and of the next few travel side by side; each request is taken over by its fetch.
+        if (proxy == null && !m_pRun.DeltaIndexAsked)
+            yield return FetchDeltaIndex();
+        // The files of this record and of those after it go into the download list, several under way at once; each is taken over by its fetch.
         if (proxy == null)
             PrefetchRecords(m_iCurrentNum);
         if (!record.assetBundleDone)
         {
-            yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
+            Outcome.Body = null;
+            if (proxy == null && m_pRun.Patches.TryGetValue(name, out var patch))
+                yield return FetchPatched(patch, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
+            if (Outcome.Body == null)
+                yield return Fetch(proxy, name, 4, 2 * m_iCurrentNum, 2 * m_iTotalNum);
             var prefixed = m_assetLoadMode.IsAssetDecrypt() && name != m_assetLoadMode.GetAssetBundleName();
-            record.assetBundleDone = Outcome.Body != null && CheckBody(name, Outcome.Body, isBundle: true, prefixed);
+            record.assetBundleDone = Outcome.Body != null && CheckBody(name, Outcome.Body, Outcome.Md5, isBundle: true, prefixed);
             if (record.assetBundleDone)
-                WriteInBackground(Outcome.Body, name, record);
+                WriteInBackground(Outcome.Body, Outcome.Md5, name, record);
         }
         if (!record.assetBundleManifestDone)
         {
             var manifestName = name + ManifestSuffix;
             yield return Fetch(proxy, manifestName, 4, 2 * m_iCurrentNum + 1, 2 * m_iTotalNum);
-            record.assetBundleManifestDone = Outcome.Body != null && CheckBody(manifestName, Outcome.Body, isBundle: false, prefixed: false);
+            record.assetBundleManifestDone = Outcome.Body != null && CheckBody(manifestName, Outcome.Body, Outcome.Md5, isBundle: false, prefixed: false);
             if (record.assetBundleManifestDone)
-                WriteInBackground(Outcome.Body, manifestName);
+                WriteInBackground(Outcome.Body, Outcome.Md5, manifestName);
         }
         Outcome.AttemptSucceeded = record.assetBundleDone && record.assetBundleManifestDone;
         // A failed attempt starts its retry afresh, perhaps from another base: nothing sent ahead is kept.
         if (!Outcome.AttemptSucceeded)
-            m_pRun.SentAhead.Release();
+            m_pRun.Ahead?.Release();
     }
 
     /// <summary>
     /// Hands a checked body to a loading thread to be written whole under the local folder; its record is
     /// recorded once the write has ended (see <see cref="RecordWritten"/>).
     /// </summary>
-    private void WriteInBackground(byte[] body, string localName, AssetBundleData bundleOf = null)
+    private void WriteInBackground(byte[] body, string md5, string localName, AssetBundleData bundleOf = null)
     {
         var folder = m_strAssetBundlePath;
         m_pRun.Writes.Start(() =>
         {
             // The bundle file's own digest is recorded with its hash, so a later change on disk can be told apart.
             if (bundleOf != null)
-                bundleOf.assetBundleFileHash = Md5Digest.OfBytes(body);
+                bundleOf.assetBundleFileHash = md5 ?? Md5Digest.OfBytes(body);
             return SaveBody(body, folder, localName);
         });
     }
@@ -241,18 +247,17 @@ public partial class AssetBundleManifestLoad
     }
 
     /// <summary>
-    /// Sends for the missing files of the record at <paramref name="first"/> and of the records after it, in
-    /// list order, up to <see cref="TransfersInFlight"/> files.
+    /// Sends for the missing files of the record at <paramref name="first"/> and of every record after it, in
+    /// list order; <see cref="TransfersInFlight"/> of them are under way at once.
     /// </summary>
     private void PrefetchRecords(int first)
     {
-        var files = 0;
-        for (var i = first; i < m_iTotalNum && files < TransfersInFlight; i++)
+        for (var i = first; i < m_iTotalNum; i++)
         {
             var record = m_lisDownloadAssetBundleData[i];
-            if (!record.assetBundleDone && files++ < TransfersInFlight)
+            if (!record.assetBundleDone && !m_pRun.Patches.ContainsKey(record.assetBundleName))
                 Prefetch(record.assetBundleName);
-            if (!record.assetBundleManifestDone && files++ < TransfersInFlight)
+            if (!record.assetBundleManifestDone)
                 Prefetch(record.assetBundleName + ManifestSuffix);
         }
     }

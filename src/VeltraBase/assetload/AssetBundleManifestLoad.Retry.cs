@@ -99,6 +99,7 @@ public partial class AssetBundleManifestLoad
     {
         Outcome.Body = null;
         Outcome.Bundle = null;
+        Outcome.Md5 = null;
         if (proxy == null)
         {
             var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
@@ -119,18 +120,20 @@ public partial class AssetBundleManifestLoad
         }
     }
 
-    /// <summary>A GET with the engine's web request; also used for the copy out of the package folder.</summary>
+    /// <summary>
+    /// A GET with the engine's web request (also used for the copy out of the package folder), or, for a file
+    /// of the download list sent for ahead, its transfer taken over.
+    /// </summary>
     private IEnumerator FetchDirect(string url, WebRequest request, int kind, int current, int total)
     {
         // What was sent ahead is a plain GET: a request for a bundle opened in memory sends its own.
-        if (!request.IsSent && request.Body is MemoryResponseBody && m_pRun.SentAhead.TryTake(url, out var sentAhead))
+        if (!request.IsSent && request.Body is MemoryResponseBody && m_pRun.Ahead?.TakeOver(url) is { } ahead)
         {
             request.Dispose();
-            request = sentAhead;
-            m_pWebRequest = request;
+            yield return TakeOver(m_pRun.Ahead, ahead, url, kind, current, total);
+            yield break;
         }
-        else
-            m_pWebRequest = SendDirect(url, request);
+        m_pWebRequest = SendDirect(url, request);
         // Progress each frame; the routine goes on as soon as the request ends, between frames too.
         var untilDone = Wait.ForTaskOrFrame(request.Completion);
         while (!request.IsDone)
@@ -149,6 +152,31 @@ public partial class AssetBundleManifestLoad
         ReleaseWebRequest(abort: false);
     }
 
+    /// <summary>Waits for a transfer sent ahead, reporting its progress each frame, and takes its body and digest.</summary>
+    private IEnumerator TakeOver(FilesAhead list, DownloadTransfer transfer, string url, int kind, int current, int total)
+    {
+        var ended = new TaskCompletionSource();
+        transfer.Ended += _ => ended.TrySetResult();
+        var untilDone = Wait.ForTaskOrFrame(ended.Task);
+        while (!transfer.IsDone)
+        {
+            Report(kind, current, total, Fraction(transfer.Progress));
+            yield return untilDone;
+        }
+        if (transfer.Error != null)
+            RecordFailure(url, transfer.Error);
+        else
+        {
+            Outcome.Body = transfer.Data;
+            Outcome.Md5 = transfer.Md5?.ToLowerInvariant();
+            Report(kind, current, total, 1f);
+        }
+        list.Taken(transfer);
+    }
+
+    private static float Fraction((long Received, long Total) progress) =>
+        progress.Total > 0 ? (float)progress.Received / progress.Total : 0f;
+
     private WebRequest SendDirect(string url, WebRequest request)
     {
         _log(url);
@@ -157,11 +185,23 @@ public partial class AssetBundleManifestLoad
         return request.Send();
     }
 
-    /// <summary>Starts a direct GET of <paramref name="relativeName"/> now, unless one is under way, for a later <see cref="Fetch"/> of the same name to take over.</summary>
+    /// <summary>Sends for <paramref name="relativeName"/> ahead of its turn, after what was sent before it, for a later <see cref="Fetch"/> of the same name to take over.</summary>
     private void Prefetch(string relativeName)
     {
         var url = RequestUrl(m_strAssetBundleDownloadPath, relativeName);
-        m_pRun.SentAhead.Send(url, () => SendDirect(url, WebRequest.Get(url)));
+        m_pRun.Ahead ??= new FilesAhead(TransfersInFlight, TransferOf);
+        m_pRun.Ahead.Queue(url);
+    }
+
+    /// <summary>A transfer into memory with the rules of the loader's direct requests: the time-out and the certificate check.</summary>
+    private DownloadTransfer TransferOf(string url)
+    {
+        _log(url);
+        return new DownloadTransfer(url, url, null, null)
+        {
+            IdleTimeoutSeconds = RequestTimeoutSeconds,
+            CertificateCheck = VeltraWebCertificateDefault.Check,
+        };
     }
 
     private IEnumerator FetchThroughProxy(string url, string proxy, int kind, int current, int total, long maxBytes)
@@ -197,12 +237,12 @@ public partial class AssetBundleManifestLoad
     /// when the list names it; otherwise a bundle must open (at its prefix offset when files are prefixed).
     /// A failed check is recorded like a failed attempt.
     /// </summary>
-    private bool CheckBody(string name, byte[] body, bool isBundle, bool prefixed)
+    private bool CheckBody(string name, byte[] body, string md5, bool isBundle, bool prefixed)
     {
         string problem = null;
         if (m_dicParseAssetBundleData.TryGetValue(name, out var listed))
         {
-            if (Md5Digest.OfBytes(body) != listed.assetBundleHash)
+            if ((md5 ?? Md5Digest.OfBytes(body)) != listed.assetBundleHash)
                 problem = "MD5 differs from the MD5 list";
         }
         else if (isBundle)

@@ -184,8 +184,10 @@ public class AssetDownloader : Component
             Fail(serial, transfer.Error);
             return;
         }
-        if (transfer.Proxy != null)
-            Process(serial, transfer.Progress.Received, transfer.Progress.Total);
+        // The last figures, whole: a transfer quicker than a frame has none reported otherwise.
+        var (received, total) = transfer.Progress;
+        if (total > 0)
+            Process(serial, received, total);
         Finish(serial, transfer.MoveIntoPlace());
     }
 

@@ -85,7 +85,7 @@ public partial class AssetFileDownloader
         string intranetFolder, out string refused)
     {
         refused = null;
-        var changed = new List<ResourceFileList.Entry>();
+        var changed = new List<(ResourceFileList.Entry Entry, string Local, string LocalMd5)>();
         foreach (var entry in entries)
         {
             var local = ContainedPath.Resolve(task.strLocalSaveDir, entry.RelativePath);
@@ -94,11 +94,16 @@ public partial class AssetFileDownloader
                 refused = entry.RelativePath;
                 return false;
             }
-            if (GetFileMD5(local) != entry.Md5)
-                changed.Add(entry);
+            var localMd5 = GetFileMD5(local);
+            if (localMd5 != entry.Md5)
+                changed.Add((entry, local, localMd5));
         }
-        foreach (var entry in changed)
+        foreach (var (entry, local, localMd5) in changed)
         {
+            var patch = task.deltaIndex?.Find(entry.RelativePath, localMd5);
+            task.lisDownloadFileDelta.Add(patch != null && string.Equals(patch.NewMd5, entry.Md5, StringComparison.OrdinalIgnoreCase)
+                ? (patch, remoteFolder + "/" + patch.PatchPath, intranetFolder + "/" + patch.PatchPath, local)
+                : null);
             task.lisDownloadFile.Add(remoteFolder + "/" + entry.RelativePath);
             task.lisDownloadFile2.Add(intranetFolder + "/" + entry.RelativePath);
             task.lisDownloadFileSaveDic.Add(entry.Folder);

@@ -26,9 +26,15 @@ public partial class AssetFileDownloader
             var tempPath = ContainedPath.Resolve(folder, names.ResourceUpdateTemp);
             if (finalPath == null || tempPath == null || Path.GetFileName(finalPath) != names.Final)
                 break;
+            var patch = task.lisDownloadFileDelta[i];
             scheduler.Enqueue(new DownloadTransfer(url, GetNewUrl(task, task.lisDownloadFile2[i]), tempPath, finalPath,
                 "Request Resource Update With Proxy Exception:")
-            { MaxBodyBytes = ListedFileMaxBytes });
+            {
+                MaxBodyBytes = ListedFileMaxBytes,
+                Delta = patch is var (entry, patchUrl, patchUrl2, basePath)
+                    ? new DeltaSource(GetNewUrl(task, patchUrl), GetNewUrl(task, patchUrl2), basePath, entry)
+                    : null,
+            });
         }
         if (scheduler.Count == 0)
             ListedFileUnusable(task);

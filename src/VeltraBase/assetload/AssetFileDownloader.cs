@@ -42,6 +42,7 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
 
     internal List<string> m_listProxy = new();
     internal Func<string, bool> m_fileListCheck;
+    internal DeltaIndex m_deltaIndex;
     internal bool m_bResourceUpdateExtraUrlPathMode;
     internal string m_strUpdateExtra;
     internal bool m_bResourceUpdateVerMode;
@@ -95,6 +96,13 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
     /// compared or fetched (a signature check); a list it refuses ends the task with <see cref="ErrorFileListRefused"/>.
     /// </summary>
     public void SetFileListCheck(Func<string, bool> check) => m_fileListCheck = check;
+
+    /// <summary>
+    /// The delta index later resource updates look their changed files up in (a trusted one: see
+    /// <see cref="DeltaIndex.Trusted"/>): a file whose local copy is the old file of a patch fetches the patch;
+    /// null fetches whole files.
+    /// </summary>
+    public void SetDeltaIndex(DeltaIndex index) => m_deltaIndex = index;
 
     public void SetResourceUpdateVer(bool bSet, string strUpdateVer)
     {
@@ -236,6 +244,7 @@ public partial class AssetFileDownloader : Component, IAssetDownloader
             strProxy = null,
             listProxy = new List<string>(m_listProxy),
             fileListCheck = versionUpdate ? m_fileListCheck : null,
+            deltaIndex = versionUpdate ? m_deltaIndex : null,
         });
         CheckFileDownload();
     }

@@ -18,6 +18,9 @@ internal sealed class AttemptOutcome
     /// <summary>The body of the last fetch; null after a failure.</summary>
     public byte[] Body { get; set; }
 
+    /// <summary>The MD5 of <see cref="Body"/> in lower-case hexadecimal when it was worked out while the body arrived, else null.</summary>
+    public string Md5 { get; set; }
+
     /// <summary>The bundle of the last fetch, when it asked for one.</summary>
     public Bundle Bundle { get; set; }
 }

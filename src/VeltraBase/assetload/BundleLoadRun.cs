@@ -15,7 +15,8 @@ internal sealed class BundleLoadRun
 
     public AttemptOutcome Outcome { get; } = new();
 
-    public SentAheadRequests SentAhead { get; } = new();
+    /// <summary>The download list's files sent for ahead of their turn; made with the download phase's first file.</summary>
+    public FilesAhead Ahead { get; set; }
 
     /// <summary>The writes of downloaded files, on loading threads.</summary>
     public RecordWrites Writes { get; } = new();
@@ -37,6 +38,12 @@ internal sealed class BundleLoadRun
     /// <summary>Cancels the proxy fetch in flight, if any; a fetch reports progress only while it is the current one.</summary>
     public CancellationTokenSource ProxyCancel { get; set; }
 
+    /// <summary>True once the set's delta index was asked for in this run.</summary>
+    public bool DeltaIndexAsked { get; set; }
+
+    /// <summary>The patches this run fetches in place of whole bundle files, by bundle name.</summary>
+    public Dictionary<string, DeltaIndex.Entry> Patches { get; } = new(StringComparer.Ordinal);
+
     public void CancelProxyFetch()
     {
         var cancel = ProxyCancel;
@@ -48,7 +55,7 @@ internal sealed class BundleLoadRun
     public void Drop()
     {
         Running = false;
-        SentAhead.Release();
+        Ahead?.Release();
         Writes.WaitAndClear();
         CancelProxyFetch();
     }

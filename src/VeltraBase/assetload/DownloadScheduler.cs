@@ -5,9 +5,10 @@ namespace VeltraBase.AssetLoad;
 /// bundles): up to <see cref="MaxInFlight"/> transfers of the list are under way at once, and they are
 /// handed back one by one, in list order, on the main thread.
 /// <para>
-/// Use: <see cref="Enqueue"/> the transfers in list order. The scheduler starts the first
-/// <see cref="MaxInFlight"/> of them, and the next one each time the head (the first transfer not yet
-/// taken) is taken. When the head has ended, <see cref="HeadEnded"/> is raised for it (or poll
+/// Use: <see cref="Enqueue"/> the transfers in list order. The scheduler keeps <see cref="MaxInFlight"/> of
+/// them under way, the head counting until it is taken, and starts the next in list order whenever a place is
+/// free, as long as no more than twice that many are started and not yet taken (a slow head keeps at most
+/// <see cref="MaxInFlight"/> finished transfers waiting behind it). When the head (the first transfer not yet taken) has ended, <see cref="HeadEnded"/> is raised for it (or poll
 /// <see cref="Head"/> from a routine); the owner does its per-file work (final name, records, callbacks)
 /// and then calls <see cref="Take"/>, or <see cref="Retry"/> after a failure, or <see cref="Clear"/> to
 /// give up on the rest. Transfers behind the head may end first: they wait, done, until they are the head,
@@ -41,7 +42,7 @@ public sealed class DownloadScheduler
     /// <summary>Raised on the main thread for the head once it has ended, before any transfer behind it is handed.</summary>
     public event Action<DownloadTransfer> HeadEnded;
 
-    /// <summary>Adds a transfer at the end of the list; it starts once fewer than <see cref="MaxInFlight"/> transfers are ahead of it.</summary>
+    /// <summary>Adds a transfer at the end of the list; it starts in its turn, once one of those ahead of it has ended.</summary>
     public DownloadTransfer Enqueue(DownloadTransfer transfer)
     {
         ArgumentNullException.ThrowIfNull(transfer);
@@ -51,7 +52,7 @@ public sealed class DownloadScheduler
         return transfer;
     }
 
-    /// <summary>Takes the ended head off the list; the next waiting transfer starts, and the next head is handed when it has ended.</summary>
+    /// <summary>Takes the ended head off the list; waiting transfers may start, and the next head is handed when it has ended.</summary>
     public void Take()
     {
         var head = Head ?? throw new InvalidOperationException("The download list is empty.");
@@ -87,15 +88,22 @@ public sealed class DownloadScheduler
 
     private void StartWaiting()
     {
-        for (var i = 0; i < Math.Min(MaxInFlight, _list.Count); i++)
+        // Only the first 2 x MaxInFlight transfers of the list can have started. The head holds its place until it is
+        // taken, ended or not, so one in flight is one file after another; one that ended behind it frees its place.
+        var window = Math.Min(2 * MaxInFlight, _list.Count);
+        var running = _list.Take(window).Where((t, i) => t.IsStarted && (i == 0 || !t.IsDone)).Count();
+        for (var i = 0; i < window && running < MaxInFlight; i++)
         {
-            if (!_list[i].IsStarted)
-                _list[i].Start(Proxy);
+            if (_list[i].IsStarted)
+                continue;
+            _list[i].Start(Proxy);
+            running++;
         }
     }
 
     private void OnEnded(DownloadTransfer transfer)
     {
+        StartWaiting();
         if (transfer == Head)
             HandHead();
     }

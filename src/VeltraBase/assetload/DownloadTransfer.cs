@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Veltra.Engine;
+using Veltra.Engine.Logging;
 using Veltra.Engine.Threading;
 using Veltra.Engine.Web;
 
@@ -25,6 +26,7 @@ public sealed class DownloadTransfer : IWaitable
     private byte[] _data;
     private int _attempt;
     private bool _discarded;
+    private bool _patchFailed;
 
     /// <param name="url">the address fetched directly</param>
     /// <param name="proxyUrl">the address fetched through a proxy</param>
@@ -53,8 +55,23 @@ public sealed class DownloadTransfer : IWaitable
     /// <summary>Largest body accepted (0: no cap); a larger one ends the transfer with an error.</summary>
     public long MaxBodyBytes { get; set; }
 
+    /// <summary>Seconds a direct transfer may go without receiving anything before it fails; 0 keeps the engine's default.</summary>
+    public int IdleTimeoutSeconds { get; set; }
+
+    /// <summary>The server certificate check of a direct transfer over HTTPS; null keeps the engine's default.</summary>
+    public CertificateCheck CertificateCheck { get; set; }
+
     /// <summary>Direct transfers into a file continue its partial file when it has a validator (see <see cref="PartialDownload"/>).</summary>
     public bool Resume { get; set; } = true;
+
+    /// <summary>
+    /// The patch fetched instead of the whole file; null fetches the file. A patch that cannot be fetched or does not
+    /// make the file its index names is dropped with a warning, and the whole file is fetched at once in its place.
+    /// </summary>
+    public DeltaSource Delta { get; set; }
+
+    /// <summary>True while the transfer fetches its patch rather than its whole file.</summary>
+    public bool FetchesPatch => Delta != null && !_patchFailed && TempPath != null;
 
     /// <summary>The proxy ("host:port") of the latest start; null when it went direct.</summary>
     public string Proxy { get; private set; }
@@ -125,7 +142,8 @@ public sealed class DownloadTransfer : IWaitable
     public void Stop()
     {
         _attempt++;
-        if (_request is { IsDone: false } running && TempPath != null && !_discarded)
+        // A patch's answer says nothing of the whole file: its partial result is never resumed.
+        if (_request is { IsDone: false } running && TempPath != null && !_discarded && !FetchesPatch)
             PartialDownload.KeepValidatorOfUnfinished(running, TempPath);
         _request?.Dispose();
         _request = null;
@@ -143,6 +161,9 @@ public sealed class DownloadTransfer : IWaitable
         lock (_gate)
             _discarded = true;
         Stop();
+        // A body kept in memory leaves nothing on disk to remove: no need to wait for the abort.
+        if (TempPath == null || !IsStarted)
+            return;
         try
         {
             // The abort ends the exchange within a moment; its last write is done once the request has finished.
@@ -151,15 +172,23 @@ public sealed class DownloadTransfer : IWaitable
         catch (AggregateException)
         {
         }
-        if (TempPath != null && IsStarted)
-            lock (_gate)
-                PartialDownload.Delete(TempPath);
+        lock (_gate)
+            PartialDownload.Delete(TempPath);
     }
 
     private void StartDirect(int attempt)
     {
+        if (FetchesPatch)
+        {
+            StartPatch(attempt);
+            return;
+        }
         var request = _request = WebRequest.Get(Url);
         request.MaxBodyBytes = MaxBodyBytes;
+        if (IdleTimeoutSeconds > 0)
+            request.IdleTimeoutSeconds = IdleTimeoutSeconds;
+        if (CertificateCheck != null)
+            request.CertificateCheck = CertificateCheck;
         _resumedFrom = 0;
         if (TempPath == null)
             request.Body = new MemoryResponseBody { ComputeMd5 = true };
@@ -175,6 +204,41 @@ public sealed class DownloadTransfer : IWaitable
         }
         request.Completed += _ => DirectEnded(attempt, request);
         request.Send();
+    }
+
+    private void StartPatch(int attempt)
+    {
+        var request = _request = WebRequest.Get(Delta.PatchUrl);
+        request.MaxBodyBytes = Delta.Entry.PatchSize;
+        _resumedFrom = 0;
+        PartialDownload.Delete(TempPath);
+        var body = new PatchResponseBody(Delta, TempPath);
+        request.Body = body;
+        request.Completed += _ => PatchEnded(attempt, request.Error ?? body.Failure(), body.ResultMd5);
+        request.Send();
+    }
+
+    /// <summary>A patch that made the file: done. Any other end drops the patch and fetches the whole file in the same attempt.</summary>
+    private void PatchEnded(int attempt, string failure, string resultMd5)
+    {
+        if (attempt != _attempt)
+            return;
+        if (failure == null)
+        {
+            Md5 = resultMd5;
+            End(null, false);
+            return;
+        }
+        Log.Warning("AssetDownloader patch " + (Proxy == null ? Delta.PatchUrl : Delta.PatchProxyUrl) + " failed (" + failure
+            + "); the whole file is fetched instead");
+        _patchFailed = true;
+        _request?.Dispose();
+        _request = null;
+        PartialDownload.Delete(TempPath);
+        if (Proxy == null)
+            StartDirect(attempt);
+        else
+            StartThroughProxy(attempt, Proxy);
     }
 
     private void DirectEnded(int attempt, WebRequest request)
@@ -203,21 +267,30 @@ public sealed class DownloadTransfer : IWaitable
     {
         var cancel = _proxyCancel = new CancellationTokenSource();
         var mainThread = MainThreadContext.OfRunningLoop;
-        var errorText = ProxyError + ProxyUrl;
+        var patch = FetchesPatch ? Delta : null;
+        var url = patch?.PatchProxyUrl ?? ProxyUrl;
+        var errorText = ProxyError + url;
         _proxyDone = _proxyTotal = 0;
         // The body arrives whole in memory; its digest and file are made on a worker thread, and only the end comes back.
-        VeltraHttpClient.Get(ProxyUrl, proxy, (long done, long total) =>
+        VeltraHttpClient.Get(url, proxy, (long done, long total) =>
             {
                 if (attempt == _attempt)
                     (_proxyDone, _proxyTotal) = (done, total);
-            }, cancel.Token, MaxBodyBytes)
+            }, cancel.Token, patch?.Entry.PatchSize ?? MaxBodyBytes)
             .ContinueWith(fetch =>
             {
-                var (error, writeFailed, md5) = fetch.Result == null ? (errorText, false, null) : StoreProxyBody(fetch.Result, errorText);
+                var (error, writeFailed, md5) = fetch.Result == null ? (errorText, false, null)
+                    : patch != null ? ApplyProxyPatch(patch, fetch.Result)
+                    : StoreProxyBody(fetch.Result, errorText);
                 void Deliver(object _)
                 {
                     if (attempt != _attempt)
                         return;
+                    if (patch != null)
+                    {
+                        PatchEnded(attempt, error, md5);
+                        return;
+                    }
                     Md5 = md5;
                     if (error == null && TempPath == null)
                         _data = fetch.Result;
@@ -228,6 +301,24 @@ public sealed class DownloadTransfer : IWaitable
                 else
                     mainThread.Post(Deliver, null);
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private (string Error, bool WriteFailed, string Md5) ApplyProxyPatch(DeltaSource patch, byte[] body)
+    {
+        lock (_gate)
+        {
+            if (_discarded)
+                return ("discarded", false, null);
+            var applied = new PatchResponseBody(patch, TempPath);
+            try
+            {
+                return (applied.ApplyWhole(body), false, applied.ResultMd5);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (e.Message, true, null);
+            }
+        }
     }
 
     private (string Error, bool WriteFailed, string Md5) StoreProxyBody(byte[] body, string errorText)

@@ -103,7 +103,18 @@ public class GCAnimation : Component
     private AnimationClip ClipAt(int clipIndex) =>
         mAnimation != null && clipIndex >= 0 && clipIndex < mAnimationClip.Count ? mAnimationClip[clipIndex] : null;
 
-    private AnimationClip ClipNamed(string name) => mAnimation is null ? null : mAnimationClip.Find(c => c.Name == name);
+    private AnimationClip ClipNamed(string name)
+    {
+        // A loop rather than a predicate, which would be made anew on each call.
+        if (mAnimation is null)
+            return null;
+        foreach (var clip in mAnimationClip)
+        {
+            if (clip.Name == name)
+                return clip;
+        }
+        return null;
+    }
 
     private ClipState StateOf(AnimationClip clip) => clip is null ? null : mAnimation.States.FirstOrDefault(s => s.Clip == clip);
 }

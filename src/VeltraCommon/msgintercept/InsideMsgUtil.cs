@@ -28,6 +28,14 @@ public static class InsideMsgUtil
         else Debugger.LogError("InsideMsgUtil key not found，key=" + dispatcherKey);
     }
 
+    /// <summary>Empties every handler group and forgets them all, with the default key (a module torn down).</summary>
+    public static void UnregisterAllHandleMsgDispatcher()
+    {
+        foreach (var group in m_dicHandleMsgDispatcher.Values)
+            group.ClearGameLogic();
+        Reset();
+    }
+
     /// <summary>Delivers a record to the group as a received message; an unknown key raises <see cref="KeyNotFoundException"/>.</summary>
     public static void SendNetMsg(int iMsgType, object msgStruct, string dispatcherKey) =>
         Deliver(iMsgType, RecordBytes.Of(msgStruct), dispatcherKey);

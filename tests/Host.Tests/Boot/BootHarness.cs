@@ -7,6 +7,7 @@ using Veltra.Engine.App.Templates;
 using Veltra.Engine.Time;
 using Veltra.Host;
 using Veltra.Host.Boot;
+using Veltra.Host.Modules;
 using Veltra.TestSupport;
 using VeltraBase;
 using VeltraCommon.Util;
@@ -83,23 +84,26 @@ public sealed class BootHarness : IAsyncDisposable
     }
 
     /// <summary>Prepares the session (against <paramref name="resourceUrl"/>, or the test's site, or a site of the target's own) and starts the launcher.</summary>
-    public async Task BootAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false)
+    /// <param name="module">A module under development, served by a site of the target's own instead of the demo.</param>
+    public async Task BootAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false, ModuleProject module = null)
     {
-        await PrepareAsync(resourceUrl, trustedKey, ownSite);
+        await PrepareAsync(resourceUrl, trustedKey, ownSite || module != null, module);
         Templates.LoadScene(FirstScene.ResourceName);
         Session.StartLauncher(Loop);
     }
 
     /// <summary>Prepares the session and the host classes only; the test puts the launcher where it wants.</summary>
-    public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false)
+    /// <param name="serveFailedBuild">A module that does not build starts the site all the same, as under a watch.</param>
+    public async Task PrepareAsync(string resourceUrl = null, string trustedKey = null, bool ownSite = false, ModuleProject module = null, bool serveFailedBuild = false)
     {
         var requested = new BootSettings
         {
+            Module = module,
             ResourceUrl = ownSite ? null : resourceUrl ?? Site?.ResourceUrl,
             TrustedKey = trustedKey,
             LobbyUrl = ownSite ? null : Site?.Game?.Lobby.LobbyUrl,
         };
-        Target = await BootTarget.ResolveAsync(requested, KeyPath);
+        Target = await BootTarget.ResolveAsync(requested, KeyPath, serveFailedBuild);
         Session = BootSession.Prepare(Target.Settings, () => ProcessEnded = true);
     }
 

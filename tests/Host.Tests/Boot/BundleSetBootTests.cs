@@ -52,7 +52,7 @@ public sealed class BundleSetBootTests
                 Assert.True(picture.Enabled);
                 Assert.Equal("ReelSymbols", picture.Sprite?.Texture.Name);
                 Assert.Equal("coin", cold.Layer.Find("TableScreen/Chips/IconBefore")?.GetComponent<ImageWidget>().Sprite?.Name);
-                Assert.Equal(new[] { "/bundles.md5", "/bundles.md5.sig", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest" }.Order(StringComparer.Ordinal), BundleRequests(cold).Order(StringComparer.Ordinal));
+                Assert.Equal(new[] { "/bundles.md5", "/bundles.md5.sig", "/bundles.zip", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/delta.dat.sig" }.Order(StringComparer.Ordinal), BundleRequests(cold).Order(StringComparer.Ordinal));
                 Assert.IsType<SceneObject>(AssetUtil.GetAsset(CacheType, "LobbyPanel"));
                 Assert.IsType<SpriteAtlas>(AssetUtil.GetAsset(CacheType, "Icons"));
                 if (SystemFonts.FindDefault() != null)
@@ -70,7 +70,7 @@ public sealed class BundleSetBootTests
             WaitForBundles(warm, warmLog);
 
             Assert.Contains(warmLog.Entries, e => e.Message == "DemoBundles LoadAssetFinal");
-            Assert.Equal(new[] { "/bundles.md5", "/bundles.md5.sig", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/ui/table", "/bundles/ui/table.manifest" }.Order(StringComparer.Ordinal), BundleRequests(warm).Order(StringComparer.Ordinal));
+            Assert.Equal(new[] { "/bundles.md5", "/bundles.md5.sig", "/bundles/bundles", "/bundles/bundles", "/bundles/bundles.manifest", "/bundles/ui/table", "/bundles/ui/table.manifest", "/bundles/delta.dat.sig" }.Order(StringComparer.Ordinal), BundleRequests(warm).Order(StringComparer.Ordinal));
             Assert.Equal("2", Assert.IsType<BundleText>(AssetUtil.GetAsset(CacheType, "Edition")).Text);
             AssetUtil.DestoryAsset();
         }

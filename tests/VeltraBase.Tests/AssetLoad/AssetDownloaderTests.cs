@@ -24,10 +24,10 @@ public sealed class AssetDownloaderTests : DownloadFixture
         Loop.TickUntil(() => _listener.Reports > before, Limit);
     }
 
-    private void RunUpdate(string url, string proxy = null, string folder = null)
+    private void RunUpdate(string url, string proxy = null, string folder = null, AssetDownloader downloader = null)
     {
         var before = _listener.Reports;
-        _downloader.RequestResourceUpdateTask(Worker, url, proxy, folder ?? Local, _listener);
+        (downloader ?? _downloader).RequestResourceUpdateTask(Worker, url, proxy, folder ?? Local, _listener);
         Loop.TickUntil(() => _listener.Reports > before, Limit);
     }
 
@@ -166,6 +166,25 @@ public sealed class AssetDownloaderTests : DownloadFixture
         Assert.Equal(content, File.ReadAllBytes(LocalFile("big.bin")));
         Assert.Equal("bytes=" + kept + "-", Server.RequestsFor("big.bin").Last().Range);
         Assert.InRange(_listener.Progress[^1].Total, 999_000, 1_000_000);
+    }
+
+    [Fact]
+    public void A_long_body_keeps_its_validator_from_its_answer_on_so_a_process_stopped_part_way_resumes_it()
+    {
+        var content = Server.AddFile("long.bin", Bytes(2_000_000, 35));
+        Server.StallAfter("long.bin", 300_000, times: 1);
+        _downloader.RequestResourceUpdateTask(Worker, Server.UrlOf("long.bin"), null, Local, _listener);
+        Loop.TickUntil(() => File.Exists(LocalFile("long.bin.bak")) && new FileInfo(LocalFile("long.bin.bak")).Length == 300_000, Limit);
+
+        // What a process stopped now would leave (no end of the transfer has run): the bytes, and beside them their validator.
+        Assert.Equal(ServedETag("long.bin"), File.ReadAllText(LocalFile("long.bin.bak.validator")));
+
+        SceneObject.DestroyNow(_downloader.SceneObject);
+        RunUpdate(Server.UrlOf("long.bin"), downloader: new SceneObject("after a restart").AddComponent<AssetDownloader>());
+
+        Assert.Equal([Worker], _listener.Done);
+        Assert.Equal(content, File.ReadAllBytes(LocalFile("long.bin")));
+        Assert.Equal("bytes=300000-", Server.RequestsFor("long.bin").Last().Range);
     }
 
     // The range asked for: none (or from 0) without a validator; with one, "If-Range" beside it lets the server

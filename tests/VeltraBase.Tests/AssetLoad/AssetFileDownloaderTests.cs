@@ -263,27 +263,27 @@ public sealed class AssetFileDownloaderTests : DownloadFixture
     [Fact]
     public void With_several_transfers_in_flight_files_are_named_checked_and_reported_in_list_order()
     {
-        var files = Enumerable.Range(0, 7).Select(i => ($"part{i % 2}/f{i}.bin", Bytes(30_000 + i, 40 + i))).ToArray();
+        var files = Enumerable.Range(0, 10).Select(i => ($"part{i % 2}/f{i}.bin", Bytes(30_000 + i, 40 + i))).ToArray();
         Publish(files);
         var release = new TaskCompletionSource();
         Server.Hold("assembly/part0/f0.bin", release.Task);
         var client = new DiskCheckingClient(Loop, Local);
 
         _manager.ResourceUpdate(ListUrl, Local, client, 1);
-        // The first file is held back by the server; the three behind it arrive whole, and wait.
-        Loop.TickUntil(() => files[1..4].All(f => File.Exists(LocalFile(f.Item1 + ".bak")) && new FileInfo(LocalFile(f.Item1 + ".bak")).Length == f.Item2.Length), Limit);
+        // The first file is held back by the server; the files behind it arrive whole, and wait: four under way at
+        // once, and no more than four of them waiting done behind the first, so the ninth is not asked for yet.
+        Loop.TickUntil(() => files[1..8].All(f => File.Exists(LocalFile(f.Item1 + ".bak")) && new FileInfo(LocalFile(f.Item1 + ".bak")).Length == f.Item2.Length), Limit);
         Loop.RunFor(0.1);
         Assert.DoesNotContain(client.Calls, c => c.StartsWith("FileDone"));
         Assert.All(files, f => Assert.False(File.Exists(LocalFile(f.Item1))));
-        // No more than four are under way at once: the fifth is not asked for until the first is taken.
-        Assert.Empty(Server.RequestsFor("assembly/part0/f4.bin"));
+        Assert.Empty(Server.RequestsFor("assembly/part0/f8.bin"));
 
         release.SetResult();
         Loop.TickUntil(() => client.Finished, Limit);
 
         client.AssertSequence(new[] { "Progress files.dat 1 1*", "VerFileDone" }
-            .Concat(files.SelectMany((f, i) => new[] { $"Progress f{i}.bin {i} 7*", $"FileDone f{i}.bin {i + 1} 7" }))
-            .Append("AllOK f6.bin").ToArray());
+            .Concat(files.SelectMany((f, i) => new[] { $"Progress f{i}.bin {i} 10*", $"FileDone f{i}.bin {i + 1} 10" }))
+            .Append("AllOK f9.bin").ToArray());
         // At each file's callback exactly the files before it, and it, have their final names.
         Assert.Equal(files.Select((_, i) => string.Join(",", files.Take(i + 1).Select(f => f.Item1).Order(StringComparer.Ordinal))), client.NamedAtEachFileDone);
         Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(LocalFile(f.Item1))));

@@ -8,7 +8,7 @@ namespace GameServer.Lobby;
 /// <summary>
 /// The lobby over HTTP, as the shell's HTTP dispatcher speaks it: GET "/lobby" with the request
 /// body as upper-case hexadecimal in the query, under the key "s" when it is sealed (it then
-/// starts with the marker AF C5 &lt;key index&gt; 00) or "v" when it is plain. The answer is the
+/// starts with the marker AF C5 &lt;key index&gt; 00) or "v" when it is plain (refused by a lobby that holds the key). The answer is the
 /// hexadecimal text of the answer body, sealed in an "AFC5" envelope under the request's key
 /// index when the request was sealed. Pictures are served at "/avatar/ID.png".
 /// </summary>
@@ -56,6 +56,8 @@ public sealed class LobbyServer : IAsyncDisposable
     {
         Interlocked.Increment(ref _requestCount);
         bool isSealed = request.Query.ContainsKey("s");
+        // A lobby that holds the key takes sealed messages only: a plain one would carry a token in the clear.
+        if (!isSealed && _cipher != null) return Results.BadRequest("this lobby takes sealed messages only");
         string? hex = isSealed ? request.Query["s"] : request.Query["v"];
         if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0 || !IsHex(hex)) return Results.BadRequest("the message is not hexadecimal text");
         byte[] body = Convert.FromHexString(hex);

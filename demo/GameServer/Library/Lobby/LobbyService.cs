@@ -41,10 +41,11 @@ public sealed class LobbyService
     private byte[] Login(LoginRequest? request)
     {
         if (request == null || string.IsNullOrWhiteSpace(request.strName)) return ErrorAnswers.Malformed(MessageTypes.Login, "malformed login");
-        var account = _book.Login(request.strName.Trim());
+        var login = _book.Login(request.strName.Trim(), request.strSecret);
+        if (login.Account is not { } account) return ErrorAnswers.Refused(login.Code, MessageTypes.Login);
         var answer = new LoginAnswer
         {
-            lUserId = account.Id, lBalance = _book.BalanceOf(account), strToken = account.Token,
+            lUserId = account.Id, lBalance = _book.BalanceOf(account), strToken = account.Token, strSecret = login.NewSecret ?? "",
             strAvatarPath = AvatarPath(account.Id), strTableHost = _table.Address.ToString(), iTablePort = _table.Port,
         };
         return Messages.Encode(answer, MessageTypes.LoginAnswer);

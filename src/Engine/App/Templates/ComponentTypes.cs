@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.Loader;
 
 namespace Veltra.Engine.App.Templates;
 
@@ -26,8 +27,18 @@ internal static class ComponentTypes
         };
     }
 
+    /// <summary>Drops the types of <paramref name="assembly"/> found so far (a script module being unloaded).</summary>
+    public static void Forget(Assembly assembly)
+    {
+        foreach (var (name, type) in s_found)
+        {
+            if (type.Assembly == assembly)
+                s_found.TryRemove(name, out _);
+        }
+    }
+
     private static List<Type> Matching(string name) => AppDomain.CurrentDomain.GetAssemblies()
-        .Where(a => !a.IsDynamic)
+        .Where(a => !a.IsDynamic && AssemblyLoadContext.GetLoadContext(a) is not Scripting.ScriptLoadContext { IsUnloading: true })
         .SelectMany(LoadableTypes)
         .Where(t => (t.Name == name || t.FullName == name) && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
         .Distinct()

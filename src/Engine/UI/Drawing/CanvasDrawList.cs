@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Veltra.Engine.Graphics;
 using Veltra.Engine.Logging;
 
@@ -8,7 +9,9 @@ namespace Veltra.Engine.UI;
 /// The retained drawn widgets and hit targets of one canvas drawn over the whole screen. Walked again
 /// only when something under the canvas was marked (see <see cref="UINode.MarkDirty"/>) or the screen or
 /// canvas scale changed; a walk lays out again only objects whose placement or parent's layout changed,
-/// and each widget hands back its last command while its mesh and placement stay the same.
+/// and each widget hands back its last command while its mesh and placement stay the same. An object
+/// that only moved is laid out again with what lies below it, without a walk (<see cref="TryMove"/>):
+/// its items take the new placement in place and are listed in <see cref="MovedItems"/>.
 /// Canvas space has its origin at the bottom-left corner and grows upwards; screen space has it
 /// at the top-left corner and grows downwards.
 /// </summary>
@@ -16,6 +19,8 @@ internal sealed class CanvasDrawList
 {
     private readonly List<DrawItem> _items = new();
     private readonly List<UIGraphic> _hitTargets = new();
+    private readonly List<int> _movedItems = new();
+    private SceneObject? _root;
     // The clip of the object being visited, in screen pixels; null while nothing clips.
     private Rect? _clip;
 
@@ -24,6 +29,82 @@ internal sealed class CanvasDrawList
 
     /// <summary>The widgets that receive the pointer, in drawing order (the last one is on top).</summary>
     public IReadOnlyList<UIGraphic> HitTargets => _hitTargets;
+
+    /// <summary>Where each item's vertices begin in the snapshot's vertex buffer, as the last batching wrote them.</summary>
+    public List<int> FirstVertices { get; } = new();
+
+    /// <summary>Counts the walks; an object records the walk that last drew it.</summary>
+    public int WalkNumber { get; private set; }
+
+    /// <summary>Whether the canvas is among those the snapshot draws.</summary>
+    public bool Drawn { get; set; }
+
+    /// <summary>Items that took a new placement since the last batching, in no order.</summary>
+    public List<int> MovedItems => _movedItems;
+
+    /// <summary>A moved item is a command of its own (a text), so the vertex buffer cannot be patched in place.</summary>
+    public bool MovedCommands { get; private set; }
+
+    /// <summary>The moves were batched: nothing is waiting to be patched.</summary>
+    public void ClearMoves()
+    {
+        _movedItems.Clear();
+        MovedCommands = false;
+    }
+
+    /// <summary>
+    /// Lays out again an object of the last walk whose placement changed, and everything below it whose layout that
+    /// changes, and gives their items the new placement. Returns false, having changed nothing the next walk relies
+    /// on, when the move changes more than placements (a rectangle's size, a clip): the canvas must be walked.
+    /// </summary>
+    public bool TryMove(UINode node)
+    {
+        var owner = node.Owner;
+        if (ReferenceEquals(owner, _root) || owner.Parent is not { } parent)
+            return false;
+        return Relayout(owner, parent.UI);
+    }
+
+    private bool Relayout(SceneObject child, UINode parentUi)
+    {
+        var ui = child.UI;
+        if (!ui.NeedsLayout(parentUi.LayoutStamp))
+            return true;
+        if (ui.Clip is { IsActiveAndEnabled: true })
+            return false;
+        var (rect, toParent) = Place(child, parentUi.LayoutRect);
+        // Widgets build their meshes for their rectangle: a new size is drawn anew by a walk.
+        if (rect != ui.LayoutRect)
+            return false;
+        var stamp = ui.LayoutStamp;
+        ui.SetLayout(rect, toParent * parentUi.ToScreen, parentUi.LayoutStamp);
+        if (ui.LayoutStamp == stamp)
+            return true;
+        var items = CollectionsMarshal.AsSpan(_items);
+        for (var i = ui.FirstItem; i < ui.FirstItem + ui.ItemCount; i++)
+        {
+            ref var item = ref items[i];
+            if (item.Graphic is not { } graphic || item.Mesh is not { } mesh)
+                return false;
+            if (item.Command is not null)
+            {
+                item.Command = graphic.CommandFor(mesh, ui.ToScreen);
+                if (item.Command is null)
+                    return false;
+                MovedCommands = true;
+            }
+            item.ToScreen = ui.ToScreen;
+            _movedItems.Add(i);
+        }
+        var children = child.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var next = children[i];
+            if (IsDrawnChild(next) && !Relayout(next, ui))
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>Walks the canvas on <paramref name="canvasObject"/> again if needed; returns whether its commands may have changed.</summary>
     public bool Update(SceneObject canvasObject, Vector2 screen)
@@ -40,9 +121,12 @@ internal sealed class CanvasDrawList
         if (!node.CanvasDirty && node.LayoutStamp == stamp)
             return false;
         node.CanvasDirty = false;
+        _root = canvasObject;
         _items.Clear();
         _hitTargets.Clear();
+        ClearMoves();
         _clip = null;
+        WalkNumber++;
         Visit(canvasObject);
         return true;
     }
@@ -57,21 +141,22 @@ internal sealed class CanvasDrawList
         if (clips)
         {
             _clip = Intersect(ScreenBounds(ui.LayoutRect, ui.ToScreen), outerClip);
-            AddCommand(new ClipDraw(_clip));
+            AddCommand(ui.ClipStart = Kept(ui.ClipStart, _clip));
         }
         ui.ScreenClip = _clip;
         var graphics = ui.Graphics;
+        var firstItem = _items.Count;
         for (var i = 0; i < graphics.Length; i++)
         {
             if (graphics[i].IsActiveAndEnabled)
                 AddGraphic(graphics[i], ui);
         }
+        ui.NoteWalk(this, WalkNumber, firstItem, _items.Count - firstItem);
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            // The parent is active in the hierarchy, so the child is when it is active itself.
-            if (!child.ActiveSelf || child.IsGoingAway || IsSwitchedOffCanvas(child))
+            if (!IsDrawnChild(child))
                 continue;
             var childUi = child.UI;
             if (childUi.NeedsLayout(ui.LayoutStamp))
@@ -84,9 +169,12 @@ internal sealed class CanvasDrawList
         if (clips)
         {
             _clip = outerClip;
-            AddCommand(new ClipDraw(outerClip));
+            AddCommand(ui.ClipEnd = Kept(ui.ClipEnd, outerClip));
         }
     }
+
+    /// <summary>The clip command of the last walk while its rectangle stays the same, so a walk allocates none.</summary>
+    private static ClipDraw Kept(ClipDraw? kept, Rect? rect) => kept is not null && kept.ScreenRect == rect ? kept : new ClipDraw(rect);
 
     private void AddCommand(DrawCommand command) => _items.Add(new DrawItem(null, command, null, default, null));
 
@@ -109,13 +197,17 @@ internal sealed class CanvasDrawList
         return Rect.FromMinMax(min, max);
     }
 
+    /// <summary>Whether a child of a drawn object is drawn: the parent is active in the hierarchy, so the child is when it is active itself.</summary>
+    private static bool IsDrawnChild(SceneObject child) => child.ActiveSelf && !child.IsGoingAway && !IsSwitchedOffCanvas(child);
+
     /// <summary>A switched-off canvas hides its whole tree, nested canvases included, wherever it sits.</summary>
     private static bool IsSwitchedOffCanvas(SceneObject node) => node.UI.Canvas is { Enabled: false };
 
     /// <summary>The child's rectangle in its own space and the transform from there to the parent's space.</summary>
     private static (Rect Rect, Matrix3x2 ToParent) Place(SceneObject child, Rect parentRect)
     {
-        var scale = Matrix3x2.CreateScale(child.LocalScale.X, child.LocalScale.Y);
+        var localScale = child.LocalScale;
+        var scale = Matrix3x2.CreateScale(localScale.X, localScale.Y);
         var angle = child.LocalEulerAngles.Z;
         var turned = angle == 0f ? scale : scale * Matrix3x2.CreateRotation(angle * (MathF.PI / 180f));
         var ui = child.UI.Rect;
@@ -125,8 +217,8 @@ internal sealed class CanvasDrawList
             var offset = new Vector2(child.LocalPosition.X, child.LocalPosition.Y);
             return (parentRect, turned * Matrix3x2.CreateTranslation(offset));
         }
-        var rect = ui.ComputeRect(parentRect);
-        return (rect, turned * Matrix3x2.CreateTranslation(ui.ComputePivotPosition(parentRect)));
+        var rect = ui.ComputeRect(parentRect, out var pivotPosition);
+        return (rect, turned * Matrix3x2.CreateTranslation(pivotPosition));
     }
 
     private void AddGraphic(UIGraphic graphic, UINode node)

@@ -29,10 +29,13 @@ internal sealed class DrawBatcher
             Add(commands[i]);
     }
 
-    public void Add(List<DrawItem> items)
+    /// <summary>Batches a canvas's items; <paramref name="firstVertices"/> gets where each item's vertices begin.</summary>
+    public void Add(List<DrawItem> items, List<int> firstVertices)
     {
+        firstVertices.Clear();
         foreach (ref readonly var item in CollectionsMarshal.AsSpan(items))
         {
+            firstVertices.Add(_vertexCount);
             if (item.Command != null)
             {
                 Add(item.Command);
@@ -44,6 +47,13 @@ internal sealed class DrawBatcher
             mesh.WriteScreenQuads(item.ToScreen, Reserve(count));
             Extend(DrawBatchKind.Quads, item.Texture, count);
         }
+    }
+
+    /// <summary>Writes the quads of a mesh item again where the last batching put them (the item moved, its mesh is the same).</summary>
+    public void Rewrite(in DrawItem item, int firstVertex)
+    {
+        if (item.Mesh is { } mesh)
+            mesh.WriteScreenQuads(item.ToScreen, _vertices.AsSpan(firstVertex, mesh.QuadCount * 4));
     }
 
     public void Add(DrawCommand command)

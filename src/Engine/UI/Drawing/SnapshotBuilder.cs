@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Veltra.Engine.Graphics;
 
 namespace Veltra.Engine.UI;
@@ -26,20 +27,72 @@ internal sealed class SnapshotBuilder
             _sceneVersion = scene.DrawingVersion;
             changed |= FindCanvases(scene);
         }
+        var moved = ApplyMoves(scene);
         foreach (var canvas in _canvases)
         {
             changed |= ListOf(canvas).Update(canvas, screen);
         }
-        if (!changed && _last is not null)
+        if (!changed && !moved && _last is not null)
         {
             _last.Frame = frame;
             return _last;
         }
-        _batcher.Clear();
-        foreach (var canvas in _canvases)
-            _batcher.Add(ListOf(canvas).Items);
+        if (changed || _last is null || !PatchMoves())
+        {
+            _batcher.Clear();
+            foreach (var canvas in _canvases)
+            {
+                var list = ListOf(canvas);
+                _batcher.Add(list.Items, list.FirstVertices);
+                list.ClearMoves();
+            }
+        }
         _last = new DrawSnapshot(frame, screen, clearColor, this, _batcher);
         return _last;
+    }
+
+    /// <summary>
+    /// Lays out again the objects that moved since the last snapshot, each in the canvas whose last walk drew it;
+    /// a move that needs more than a new placement marks its canvas for a walk. Returns whether any item moved.
+    /// </summary>
+    private bool ApplyMoves(Scene scene)
+    {
+        var nodes = scene.MovedNodes;
+        var moved = false;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            node.MoveNoted = false;
+            // Laid out since by a moved parent's layout, or going away (which marked its canvas).
+            if (!node.PlacementChanged || node.Owner.IsGoingAway)
+                continue;
+            var list = node.WalkedBy;
+            if (list is null || list.WalkNumber != node.WalkNumber || !list.Drawn || !list.TryMove(node))
+                node.MarkCanvasesDirty();
+            else
+                moved = true;
+        }
+        nodes.Clear();
+        return moved;
+    }
+
+    /// <summary>Rewrites the vertices of the moved items in place; false when a moved item is a command of its own.</summary>
+    private bool PatchMoves()
+    {
+        foreach (var canvas in _canvases)
+        {
+            if (ListOf(canvas).MovedCommands)
+                return false;
+        }
+        foreach (var canvas in _canvases)
+        {
+            var list = ListOf(canvas);
+            var items = CollectionsMarshal.AsSpan(list.Items);
+            foreach (var i in list.MovedItems)
+                _batcher.Rewrite(items[i], list.FirstVertices[i]);
+            list.ClearMoves();
+        }
+        return true;
     }
 
     /// <summary>The commands of the last snapshot, made (and kept by their widgets) on first reading.</summary>
@@ -108,8 +161,12 @@ internal sealed class SnapshotBuilder
             same = ReferenceEquals(_found[i], _canvases[i]);
         if (same)
             return false;
+        foreach (var canvas in _canvases)
+            ListOf(canvas).Drawn = false;
         _canvases.Clear();
         _canvases.AddRange(_found);
+        foreach (var canvas in _canvases)
+            ListOf(canvas).Drawn = true;
         return true;
     }
 

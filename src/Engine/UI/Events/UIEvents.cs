@@ -10,7 +10,7 @@ public static class UIEvents
     {
         for (var node = start; node != null; node = node.Parent)
         {
-            if (ReceiversOn<T>(node).Any())
+            if (HasReceiver<T>(node))
                 return node;
         }
         return null;
@@ -19,16 +19,15 @@ public static class UIEvents
     /// <summary>Calls every enabled receiver of type <typeparamref name="T"/> on <paramref name="target"/>; false when there is none.</summary>
     public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class
     {
-        if (target is null)
+        // Asked every frame for the selected object, which mostly has no such receiver: that answer allocates nothing.
+        if (target is null || !HasReceiver<T>(target))
             return false;
-        var any = false;
         foreach (var receiver in ReceiversOn<T>(target).ToArray())
         {
-            any = true;
             try { call(receiver); }
             catch (Exception e) { Log.Exception(e); }
         }
-        return any;
+        return true;
     }
 
     /// <summary>Finds the receiving object from <paramref name="start"/> upwards and calls its receivers; returns that object or null.</summary>
@@ -37,6 +36,17 @@ public static class UIEvents
         var target = FindReceiver<T>(start);
         Execute(target, call);
         return target;
+    }
+
+    private static bool HasReceiver<T>(SceneObject node) where T : class
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i].IsActiveAndEnabled)
+                return true;
+        }
+        return false;
     }
 
     private static IEnumerable<T> ReceiversOn<T>(SceneObject node) where T : class =>

@@ -29,6 +29,10 @@ public class AssetFileDownloaderData
     public List<string> lisDownloadFileSaveDic = new();
     /// <summary>The MD5 the file list gives for each listed file; a fetched file must match it.</summary>
     public List<string> lisDownloadFileMd5 = new();
+    /// <summary>The delta index the file list's changed files are looked up in; null fetches them whole.</summary>
+    public DeltaIndex deltaIndex = null;
+    /// <summary>For each listed file, the patch fetched instead of it (with its address and the copy it applies to), or null.</summary>
+    internal List<(DeltaIndex.Entry Entry, string Url, string Url2, string BasePath)?> lisDownloadFileDelta = new();
     /// <summary>Proxy in use; null means direct.</summary>
     public string strProxy = null;
     /// <summary>Proxies not yet tried, in order.</summary>

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Linq.Expressions;
 using System.Reflection;
 using static System.Linq.Expressions.Expression;
@@ -24,11 +24,13 @@ internal static class RecordCodecBuilder
         [typeof(ulong)] = ("UInt64", 8),
     };
 
-    private static readonly ConcurrentDictionary<Type, RecordCodec> s_cache = new();
+    // Weak on the type: the record types of a script module must not keep the module's load context alive.
+    private static readonly ConditionalWeakTable<Type, RecordCodec> s_cache = new();
     private static readonly object s_buildLock = new();
     private static readonly HashSet<Type> s_building = new();
 
-    /// <summary>The codec used last: records of one type are often encoded in a row.</summary>
+    /// <summary>The codec used last: records of one type are often encoded in a row. Never one of a script
+    /// module's types, which would keep the module alive after it was unloaded.</summary>
     private static RecordCodec s_last;
 
     public static RecordCodec Get(Type type)
@@ -37,7 +39,8 @@ internal static class RecordCodecBuilder
         if (last != null && last.Type == type) return last;
         if (s_cache.TryGetValue(type, out var codec))
         {
-            s_last = codec;
+            if (!type.IsCollectible)
+                s_last = codec;
             return codec;
         }
         lock (s_buildLock)
@@ -50,7 +53,7 @@ internal static class RecordCodecBuilder
     {
         if (s_cache.TryGetValue(type, out var codec)) return codec;
         codec = Build(type);
-        s_cache[type] = codec;
+        s_cache.AddOrUpdate(type, codec);
         return codec;
     }
 
