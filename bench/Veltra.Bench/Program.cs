@@ -9,7 +9,8 @@ public static class Program
     /// loads alternated with curl against the in-process server and nginx: ... -- bundles [--rounds N]; for the
     /// resource update's: ... -- resource-update [--rounds N] [--in-flight N]; for a delta update against whole files:
     /// ... -- delta-update [--rounds N]; for the module watch loop in a
-    /// window: ... -- reload [--rounds N]
+    /// window: ... -- reload [--rounds N]; for the game server's spins per second with each account store:
+    /// ... -- store-load [--clients N,N] [--spins S]
     /// </summary>
     public static void Main(string[] args)
     {
@@ -19,6 +20,8 @@ public static class Program
             Download.ResourceUpdateComparison.Run(args);
         else if (args.Length > 0 && args[0] == Download.DeltaUpdateComparison.Command)
             Download.DeltaUpdateComparison.Run(args);
+        else if (args.Length > 0 && args[0] == Game.StoreLoadDriver.Command)
+            Game.StoreLoadDriver.Run(args);
         else if (args.Length > 0 && args[0] == "reload")
             Modules.ModuleReloadDriver.Run(args);
         else

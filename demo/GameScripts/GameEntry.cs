@@ -37,6 +37,8 @@ public static class GameEntry
         Client.Start(poll, [Screen]);
         if (options.AutoplaySpins > 0)
             Autoplay.Start(Screen, Client, options.AutoplaySpins);
+        if (options.ShowPaytable)
+            Screen.Paytable.Open(Client.Bet);
         GameScripts.Table.LoadingBar.Show(Screen.SceneObject);
         GameScripts.DemoBundles.Install(GameLauncher.m_abGameResXml);
         SplashPanel.GetInstance()?.RemoveSplash();

@@ -20,7 +20,7 @@ internal sealed class RaylibWindow : IFrameOutput
     private readonly SnapshotRenderer _renderer;
     private readonly ScreenSync _screen;
     private readonly RaylibAudio? _audio;
-    private readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.Open();
+    private readonly X11ButtonEvents? _buttonEvents;
     private readonly List<X11ButtonEvents.ButtonEvent> _arrived = new();
     private readonly HashSet<PointerButton> _down = new();
     private System.Numerics.Vector2 _mouse = new(float.NaN);
@@ -28,14 +28,17 @@ internal sealed class RaylibWindow : IFrameOutput
 
     public RaylibWindow(DesktopOptions options)
     {
-        var problem = DisplayProbe.Problem();
-        if (problem != null)
-            throw new WindowUnavailableException(problem);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        using (DisplayProbe.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the platform refused to open it");
+        // Only once the window is up: its connection then never meets the window's while that one opens, and
+        // a window that failed leaves none behind.
+        _buttonEvents = X11ButtonEvents.Open();
         // The runner paces frames itself, the same way as without a window.
         Raylib.SetTargetFPS(0);
         // Escape is read with the other keys: it is the UI's cancel key before it ends the run.

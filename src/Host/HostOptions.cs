@@ -61,6 +61,8 @@ public sealed record HostOptions
             (options, spins) => options with { Boot = options.Boot with { Play = options.Boot.Play with { AutoplaySpins = spins } } }),
         HostOption.Of(new Option<bool>("--offline") { Description = "play against the table inside the process instead of the game server" },
             (options, offline) => options with { Boot = options.Boot with { Play = options.Boot.Play with { Offline = offline } } }),
+        HostOption.Of(new Option<bool>("--show-paytable") { Description = "open the demo game's paytable over the table at the start (to take its picture)" },
+            (options, show) => options with { Boot = options.Boot with { Play = options.Boot.Play with { ShowPaytable = show } } }),
         HostOption.Of(OptionValues.WholeNumber("--site-delay", "MS", "the embedded resource server holds back each answer by MS milliseconds"),
             (options, delay) => options with { Boot = options.Boot with { SitePace = options.Boot.SitePace with { Delay = TimeSpan.FromMilliseconds(delay) } } }),
         HostOption.Of(OptionValues.WholeNumber("--site-rate", "KB",

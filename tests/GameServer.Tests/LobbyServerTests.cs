@@ -122,11 +122,22 @@ public sealed class LobbyServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_players_picture_is_a_png_the_engine_decodes()
+    public async Task A_players_picture_is_a_png_the_engine_decodes_drawn_for_that_player_alone()
     {
         byte[] png = await _http.GetByteArrayAsync(_server.Lobby.BaseUrl + "/avatar/7.png");
         var texture = new Veltra.Engine.Graphics.Texture(1, 1);
         Assert.True(texture.LoadImage(png));
         Assert.Equal((Lobby.AvatarPicture.Size, Lobby.AvatarPicture.Size), (texture.Width, texture.Height));
+        Assert.Equal(png, await _http.GetByteArrayAsync(_server.Lobby.BaseUrl + "/avatar/7.png"));
+
+        // A face, not a flat disc: ground, skin, hair or shirt, eyes and mouth make several colours; and each of
+        // many neighbouring ids has a picture of its own.
+        var colours = new HashSet<Veltra.Engine.Graphics.Color>();
+        for (var y = 0; y < texture.Height; y++)
+            for (var x = 0; x < texture.Width; x++)
+                colours.Add(texture.GetPixel(x, y));
+        Assert.True(colours.Count >= 4, $"only {colours.Count} colours");
+        var pictures = Enumerable.Range(1, 40).Select(id => Convert.ToBase64String(Lobby.AvatarPicture.Png(id))).ToHashSet();
+        Assert.Equal(40, pictures.Count);
     }
 }

@@ -89,11 +89,13 @@ public class ProgramTests
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for X11 desktops");
         var display = namesAnAbsentDisplay ? AbsentDisplay() : "";
 
-        var (exitCode, output) = RunWithDisplay(display, "--frames", "3");
+        var (exitCode, output) = RunSeparately(null, new() { ["DISPLAY"] = display }, "--frames", "3");
 
-        Assert.True(exitCode == 1, output);
-        Assert.Contains("The window cannot be opened", output);
-        Assert.Contains("--headless", output);
+        Assert.True(exitCode == 1, output.Error);
+        // One line that says why and what to do, with nothing of the native window code's after it.
+        var line = Assert.Single(output.Error.Trim().Split('\n'));
+        Assert.StartsWith("The window cannot be opened", line);
+        Assert.Contains("--headless", line);
     }
 
     /// <summary>A display number no X server of this machine listens on.</summary>

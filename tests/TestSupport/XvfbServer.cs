@@ -27,40 +27,38 @@ public sealed class XvfbServer : IDisposable
     /// <summary>One line that says why window tests are skipped.</summary>
     public const string NotInstalledReason = "Xvfb is not installed (Debian package xvfb); window tests are skipped.";
 
-    /// <summary>Starts a server and waits until its socket exists; throws when it does not come up within the time-out.</summary>
-    public static XvfbServer Start(int width = 1280, int height = 720, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts a server on a display number it picks itself and waits until it accepts connections; throws when it
+    /// does not come up within the time-out. The server takes its number under its own lock and names it only once
+    /// it listens, so parallel test runs never share a display that one of them then stops.
+    /// </summary>
+    /// <param name="resetsWhenIdle">Whether the server resets each time its last client leaves, as one started by
+    /// hand does (and refuses connections while it resets); test displays normally stay up as they are.</param>
+    public static XvfbServer Start(int width = 1280, int height = 720, TimeSpan? timeout = null, bool resetsWhenIdle = false)
     {
         var path = FindProgram() ?? throw new InvalidOperationException(NotInstalledReason);
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
-        for (var number = 90 + Environment.ProcessId % 50; ; number++)
+        var info = new ProcessStartInfo(path)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-                continue;
-            var info = new ProcessStartInfo(path)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
-                info.ArgumentList.Add(arg);
-            var process = Process.Start(info)!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}"))
-                Thread.Sleep(20);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                var server = new XvfbServer(process, number);
-                server.UseForThisProcess();
-                return server;
-            }
-            if (!process.HasExited)
-                process.Kill();
-            process.Dispose();
-            if (DateTime.UtcNow >= deadline)
-                throw new TimeoutException("Xvfb did not start in time.");
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // The number comes on standard output once the server listens.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            info.ArgumentList.Add(arg);
+        if (!resetsWhenIdle)
+            info.ArgumentList.Add("-noreset");
+        var process = Process.Start(info)!;
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(timeout ?? TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out var number))
+        {
+            ChildProcess.Stop(process);
+            throw new TimeoutException("Xvfb did not start in time.");
         }
+        var server = new XvfbServer(process, number);
+        server.UseForThisProcess();
+        return server;
     }
 
     /// <summary>Sets DISPLAY and software rendering for managed code and for native libraries.</summary>

@@ -20,6 +20,9 @@ public sealed record GameOptions
     /// <summary>Plays against the table inside the process instead of the lobby and the TCP table.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>Opens the paytable over the table at the start.</summary>
+    public bool ShowPaytable { get; init; }
+
     public static GameOptions Load(string? assetFolder = null)
     {
         var path = Path.Combine(assetFolder ?? AppFolders.AssetFolder ?? "", FileName);
@@ -32,6 +35,7 @@ public sealed record GameOptions
             PlayerName = reader.GetString(Section, "player", "player"),
             AutoplaySpins = Math.Max(0, reader.GetInt(Section, "autoplay", 0)),
             Offline = reader.GetInt(Section, "offline", 0) != 0,
+            ShowPaytable = reader.GetInt(Section, "paytable", 0) != 0,
         };
     }
 }

@@ -78,6 +78,8 @@ public sealed class PaytablePanel : Component
             for (var c = 0; c < AmountColumns.Length; c++)
                 Ui.Amounts[row][c].Text = Amount(SymbolOrder[row], c + 3, bet).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         }
+        // Over whatever was put on the table since it was built.
+        SceneObject.SetAsLastSibling();
         SceneObject.SetActive(true);
         UISystem.Of(Loop).Select(CloseButton);
     }

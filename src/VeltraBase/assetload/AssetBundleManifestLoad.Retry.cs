@@ -164,13 +164,16 @@ public partial class AssetBundleManifestLoad
             yield return untilDone;
         }
         if (transfer.Error != null)
-            RecordFailure(url, transfer.Error);
-        else
         {
-            Outcome.Body = transfer.Data;
-            Outcome.Md5 = transfer.Md5?.ToLowerInvariant();
-            Report(kind, current, total, 1f);
+            // The attempt fails with this file and its retry starts afresh: taking the file would start the next
+            // one of the list, which nobody waits for, before the attempt ends.
+            RecordFailure(url, transfer.Error);
+            list.Release();
+            yield break;
         }
+        Outcome.Body = transfer.Data;
+        Outcome.Md5 = transfer.Md5?.ToLowerInvariant();
+        Report(kind, current, total, 1f);
         list.Taken(transfer);
     }
 

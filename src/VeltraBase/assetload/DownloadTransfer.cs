@@ -309,10 +309,14 @@ public sealed class DownloadTransfer : IWaitable
         {
             if (_discarded)
                 return ("discarded", false, null);
-            var applied = new PatchResponseBody(patch, TempPath);
             try
             {
-                return (applied.ApplyWhole(body), false, applied.ResultMd5);
+                var (file, failure) = PatchApplier.ApplyInMemory(File.ReadAllBytes(patch.BasePath), body, patch.Entry);
+                if (file == null)
+                    return (failure, false, null);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(TempPath))!);
+                File.WriteAllBytes(TempPath, file);
+                return (null, false, patch.Entry.NewMd5);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

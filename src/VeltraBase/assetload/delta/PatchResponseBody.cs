@@ -17,8 +17,6 @@ internal sealed class PatchResponseBody : ResponseBody
     private PatchApplier _applier;
     private long _patchBytes;
     private string _resultMd5;
-    private string _failure;
-    private string _wholePatchMd5;
 
     public PatchResponseBody(DeltaSource source, string partialPath)
     {
@@ -34,34 +32,11 @@ internal sealed class PatchResponseBody : ResponseBody
     public string Failure()
     {
         var entry = _source.Entry;
-        var patchMd5 = _wholePatchMd5 ?? Md5;
-        if (_failure != null)
-            return _failure;
-        if (_patchBytes != entry.PatchSize || !string.Equals(patchMd5, entry.PatchMd5, StringComparison.OrdinalIgnoreCase))
+        if (_patchBytes != entry.PatchSize || !string.Equals(Md5, entry.PatchMd5, StringComparison.OrdinalIgnoreCase))
             return "the patch is not the one its index names";
-        if (_resultMd5 == null || _applier.Written != entry.NewSize || _resultMd5 != entry.NewMd5)
+        if (_resultMd5 == null || _applier?.Written != entry.NewSize || _resultMd5 != entry.NewMd5)
             return "the patched file is not the one its index names";
         return null;
-    }
-
-    /// <summary>Applies a patch that arrived whole (through a proxy); returns null or why it failed.</summary>
-    public string ApplyWhole(byte[] patch)
-    {
-        _wholePatchMd5 = Md5Digest.OfBytes(patch, upperCase: true);
-        try
-        {
-            Open(200, patch.Length);
-            Write(patch);
-        }
-        catch (InvalidDataException e)
-        {
-            _failure = e.Message;
-        }
-        finally
-        {
-            Close();
-        }
-        return Failure();
     }
 
     protected override void Open(int statusCode, long? expectedLength)

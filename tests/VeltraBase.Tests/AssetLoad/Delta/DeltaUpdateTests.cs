@@ -90,6 +90,33 @@ public sealed class DeltaUpdateTests : DownloadFixture
         Assert.False(File.Exists(LocalFile("a.bin.tmp") + ".validator"));
     }
 
+    /// <summary>The same faults for a patch at hand whole (through a proxy, or in the bundle loader): nothing is made of a bad one.</summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("corrupted patch")]
+    [InlineData("patch for another base")]
+    [InlineData("base changed on disk")]
+    [InlineData("truncated patch")]
+    [InlineData("result larger than the index says")]
+    public void A_patch_at_hand_whole_makes_the_new_file_or_nothing(string fault)
+    {
+        var transfer = Transfer(fault);
+        var entry = transfer.Delta.Entry;
+        var patch = File.ReadAllBytes(Path.Combine(Server.Folder, "set", entry.PatchPath));
+        if (fault == "truncated patch")
+            patch = patch[..(patch.Length / 2)];
+
+        var (file, failure) = PatchApplier.ApplyInMemory(File.ReadAllBytes(transfer.Delta.BasePath), patch, entry);
+
+        if (fault == "none")
+        {
+            Assert.Null(failure);
+            Assert.Equal(_new, file);
+        }
+        else
+            Assert.Equal((null, true), (file, failure?.Length > 0));
+    }
+
     [Fact]
     public void A_resource_update_fetches_the_patch_of_a_held_file_and_reports_as_for_the_whole_file()
     {
