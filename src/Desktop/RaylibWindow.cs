@@ -32,7 +32,7 @@ internal sealed class RaylibWindow : IFrameOutput
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            WindowOpenGuard.Watch(() => Raylib.InitWindow(options.Width, options.Height, options.Title));
         }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("the platform refused to open it");

@@ -81,21 +81,65 @@ public class ProgramTests
             Assert.Contains("Try 'Veltra --help'.", output);
     }
 
+    public enum DisplayState { Unset, Absent, OneConnectionShort }
+
     [SkippableTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_window_run_without_a_display_says_so_and_ends_with_exit_code_one(bool namesAnAbsentDisplay)
+    [InlineData(DisplayState.Unset)]
+    [InlineData(DisplayState.Absent)]
+    // The check before the window takes the last free connection, so the window library's own is refused: that
+    // library crashes right after, and the run must still end with the line and the exit code.
+    [InlineData(DisplayState.OneConnectionShort)]
+    public void A_window_run_without_a_display_says_so_and_ends_with_exit_code_one(DisplayState state)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for X11 desktops");
-        var display = namesAnAbsentDisplay ? AbsentDisplay() : "";
+        Skip.If(state == DisplayState.OneConnectionShort && !(XvfbServer.IsInstalled && SyntheticInput.IsAvailable), XvfbServer.NotInstalledReason);
+        using var server = state == DisplayState.OneConnectionShort ? XvfbServer.Start(320, 240, clientLimit: 64) : null;
+        using var held = new DisposableList();
+        if (server != null)
+            FillButOne(held);
+        var display = state switch { DisplayState.Unset => "", DisplayState.Absent => AbsentDisplay(), _ => server!.Display };
 
         var (exitCode, output) = RunSeparately(null, new() { ["DISPLAY"] = display }, "--frames", "3");
 
         Assert.True(exitCode == 1, output.Error);
-        // One line that says why and what to do, with nothing of the native window code's after it.
-        var line = Assert.Single(output.Error.Trim().Split('\n'));
+        // One line that says why and what to do, with nothing of the native window code's after it (a full
+        // display's refusal is printed by the X client library itself).
+        var line = Assert.Single(output.Error.Trim().Split('\n'), l => l != "Maximum number of clients reached");
         Assert.StartsWith("The window cannot be opened", line);
         Assert.Contains("--headless", line);
+    }
+
+    /// <summary>Connects to the display until it refuses, then lets one connection go.</summary>
+    private static void FillButOne(DisposableList held)
+    {
+        for (var attempt = 0; attempt < 1000; attempt++)
+        {
+            try
+            {
+                held.Add(SyntheticInput.Open());
+            }
+            catch (InvalidOperationException)
+            {
+                held.ReleaseLast();
+                return;
+            }
+        }
+        throw new InvalidOperationException("the display took every connection");
+    }
+
+    private sealed class DisposableList : IDisposable
+    {
+        private readonly List<IDisposable> _items = new();
+
+        public void Add(IDisposable item) => _items.Add(item);
+
+        public void ReleaseLast()
+        {
+            _items[^1].Dispose();
+            _items.RemoveAt(_items.Count - 1);
+        }
+
+        public void Dispose() => _items.ForEach(i => i.Dispose());
     }
 
     /// <summary>A display number no X server of this machine listens on.</summary>

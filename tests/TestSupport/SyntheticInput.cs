@@ -11,6 +11,9 @@ public sealed class SyntheticInput : IDisposable
     private const string X11 = "libX11.so.6";
     private const string XTest = "libXtst.so.6";
     private const ulong EscapeKeysym = 0xFF1B;
+
+    /// <summary>The keysym of the letter m.</summary>
+    public const ulong MKeysym = 0x6D;
     private readonly IntPtr _display;
 
     private SyntheticInput(IntPtr display) => _display = display;
@@ -36,9 +39,12 @@ public sealed class SyntheticInput : IDisposable
     }
 
     /// <summary>Presses and releases Escape at once.</summary>
-    public void TapEscape()
+    public void TapEscape() => TapKey(EscapeKeysym);
+
+    /// <summary>Presses and releases the key of <paramref name="keysym"/> at once.</summary>
+    public void TapKey(ulong keysym)
     {
-        var code = XKeysymToKeycode(_display, (nuint)EscapeKeysym);
+        var code = XKeysymToKeycode(_display, (nuint)keysym);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
         XFlush(_display);

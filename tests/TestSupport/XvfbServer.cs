@@ -34,7 +34,8 @@ public sealed class XvfbServer : IDisposable
     /// </summary>
     /// <param name="resetsWhenIdle">Whether the server resets each time its last client leaves, as one started by
     /// hand does (and refuses connections while it resets); test displays normally stay up as they are.</param>
-    public static XvfbServer Start(int width = 1280, int height = 720, TimeSpan? timeout = null, bool resetsWhenIdle = false)
+    /// <param name="clientLimit">How many connections the server takes at most (its own default when null; 64 or more).</param>
+    public static XvfbServer Start(int width = 1280, int height = 720, TimeSpan? timeout = null, bool resetsWhenIdle = false, int? clientLimit = null)
     {
         var path = FindProgram() ?? throw new InvalidOperationException(NotInstalledReason);
         var info = new ProcessStartInfo(path)
@@ -48,6 +49,11 @@ public sealed class XvfbServer : IDisposable
             info.ArgumentList.Add(arg);
         if (!resetsWhenIdle)
             info.ArgumentList.Add("-noreset");
+        if (clientLimit is { } limit)
+        {
+            info.ArgumentList.Add("-maxclients");
+            info.ArgumentList.Add(limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         var process = Process.Start(info)!;
         process.BeginErrorReadLine();
         var line = process.StandardOutput.ReadLineAsync();
