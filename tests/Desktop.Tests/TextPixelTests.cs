@@ -38,8 +38,8 @@ public sealed class TextPixelTests
         var color = EngineColor.FromHex(hex);
         return new QuadsDraw(null, new[]
         {
-            new DrawVertex(new Vector2(x, y), Vector2.Zero, color), new DrawVertex(new Vector2(x + w, y), Vector2.UnitX, color),
-            new DrawVertex(new Vector2(x + w, y + h), Vector2.One, color), new DrawVertex(new Vector2(x, y + h), Vector2.UnitY, color),
+            new DrawVertex(new Vector2(x, y), Vector2.Zero, color), new DrawVertex(new Vector2(x + w, y), new Vector2(1, 0), color),
+            new DrawVertex(new Vector2(x + w, y + h), Vector2.One, color), new DrawVertex(new Vector2(x, y + h), new Vector2(0, 1), color),
         });
     }
 

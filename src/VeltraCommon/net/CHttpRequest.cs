@@ -85,6 +85,15 @@ public class CHttpRequest
             m_strReqMsg = url + "&" + key + msg + otherData;
     }
 
+    /// <summary>
+    /// The request URL as the log shows it. A plain message ("v") is the record's bytes in hexadecimal, logins and
+    /// tokens among them, so the log gets only its length; a sealed one ("s") is shown as it is.
+    /// </summary>
+    private string LoggedRequestUrl =>
+        m_strQueryKey == "v" && !string.IsNullOrEmpty(m_strMsg)
+            ? m_strReqMsg.Replace(m_strMsg, "<" + m_strMsg.Length + " characters withheld>", StringComparison.Ordinal)
+            : m_strReqMsg;
+
     public void SetDefaultRequest(bool bUseBakURL, bool bUseDplus, string strDplusIP)
     {
         m_sDplusIP = strDplusIP;
@@ -114,7 +123,7 @@ public class CHttpRequest
         m_iSendTime = (int)RealTimeSinceStartup();
         Debugger.Log("CHttpRequest Send() msgType=" + Tools.IntTo0xStr(m_iMsgType) + ",m_iSendTime=" + m_iSendTime
             + ",m_iAlreadyTryConnect=" + m_iAlreadyTryConnect + "," + m_iTryConnectMaxCount + ",m_bRetry=" + m_bRetry
-            + ",m_bDplusIP=" + m_bDplusIP + ",uniqueId=" + m_iReqID + ",dplus=" + m_sDplusIP + ",url_New=" + m_strReqMsg);
+            + ",m_bDplusIP=" + m_bDplusIP + ",uniqueId=" + m_iReqID + ",dplus=" + m_sDplusIP + ",url_New=" + LoggedRequestUrl);
     }
 
     /// <summary>The client of one try; a web build supplies its own.</summary>
@@ -131,7 +140,7 @@ public class CHttpRequest
         }
         catch (Exception e)
         {
-            Debugger.LogWarning("CHttpRequest CancelRequest() " + m_strReqMsg + e.Message + " cancelled");
+            Debugger.LogWarning("CHttpRequest CancelRequest() " + LoggedRequestUrl + e.Message + " cancelled");
         }
         m_cSimpleHttp = null;
         m_strError = "request is timeout.";

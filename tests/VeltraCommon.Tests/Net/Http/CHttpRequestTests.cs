@@ -1,5 +1,6 @@
 using System.Text;
 using Veltra.Engine;
+using Veltra.Engine.Logging;
 using Veltra.TestSupport;
 using VeltraCommon.Net;
 using VeltraCommon.Net.HttpImpl;
@@ -60,6 +61,22 @@ public class CHttpRequestTests : IDisposable
         Assert.Equal("http://b/a?v=0A1B", plain.m_strReqMsg);
         encrypted.SetDefaultRequest(true, false, null);
         Assert.Equal("http://b/a?s=0A1B", encrypted.m_strReqMsg);
+    }
+
+    [Theory]
+    [InlineData(false, "?v=<16 characters withheld>")]
+    [InlineData(true, "?s=C0FFEE00DEADBEEF")]
+    public void A_plain_message_is_withheld_from_the_log_and_a_sealed_one_is_shown(bool sealedMessage, string logged)
+    {
+        using var log = Log.Capture();
+        using var server = LoopbackGameServer.Start();
+        CHttpRequest.m_bUseAes = sealedMessage;
+        var record = Record(server.UrlOf("game"), msg: "C0FFEE00DEADBEEF");
+        record.Send();
+
+        var lines = log.Messages(LogLevel.Debug).Where(m => m.StartsWith("CHttpRequest Send()", StringComparison.Ordinal)).ToList();
+        Assert.Contains(lines, line => line.EndsWith(",url_New=" + server.UrlOf("game") + logged, StringComparison.Ordinal));
+        Assert.Equal(sealedMessage, log.Entries.Any(e => e.Message.Contains("C0FFEE00DEADBEEF", StringComparison.Ordinal)));
     }
 
     [Fact]
